@@ -1,0 +1,460 @@
+using System.Reflection;
+using Hoseline.Platform.Physics;
+using Hoseline.Platform.Services;
+using Hoseline.Platform.Timing;
+
+namespace Hoseline.Platform.Scene;
+
+/// <summary>
+/// A set of scene objects. The playing scene runs hooks; a template holder keeps objects that never tick.
+/// </summary>
+public sealed class Scene
+{
+    /// <summary>The playing scene.</summary>
+    public static Scene Active { get; internal set; } = new(true);
+
+    /// <summary>Where templates live: outside the playing scene, no hooks, no ticks.</summary>
+    public static Scene TemplateHolder { get; internal set; } = new(false);
+
+    private readonly List<SceneObject> _objects = new();
+    private readonly Dictionary<string, List<SceneObject>> _byTag = new();
+    private readonly List<Behaviour> _live = new();
+    private readonly List<Behaviour> _startQueue = new();
+    private readonly List<Behaviour> _tickBuffer = new();
+    private readonly List<Behaviour> _startBuffer = new();
+    private readonly List<SceneObject> _destroyQueue = new();
+    private readonly List<SceneObject> _destroyBuffer = new();
+    private readonly List<Behaviour> _removeQueue = new();
+    private readonly List<(double At, SceneObject Obj)> _delayedDestroy = new();
+    private bool _needCompact;
+    private PhysicsWorld? _physics;
+
+    internal Scene(bool live)
+    {
+        IsLive = live;
+        Sequences = new SequenceScheduler(this);
+    }
+
+    public bool IsLive { get; }
+    internal SequenceScheduler Sequences { get; }
+
+    /// <summary>This scene's physics world.</summary>
+    public PhysicsWorld Physics => _physics ??= new PhysicsWorld(this);
+    internal bool HasPhysics => _physics != null;
+
+    /// <summary>All objects in creation order (including inactive ones).</summary>
+    public IReadOnlyList<SceneObject> Objects => _objects;
+
+    public int BehaviourCount => _live.Count;
+
+    // ---- Registration -------------------------------------------------------------------------
+
+    internal void Register(SceneObject o)
+    {
+        _objects.Add(o);
+        if (o.Tag != Tags.Untagged) AddToTag(o, o.Tag);
+    }
+
+    internal void RetagObject(SceneObject o, string oldTag, string newTag)
+    {
+        if (oldTag != Tags.Untagged && _byTag.TryGetValue(oldTag, out var list)) list.Remove(o);
+        if (newTag != Tags.Untagged) AddToTag(o, newTag);
+    }
+
+    private void AddToTag(SceneObject o, string tag)
+    {
+        if (!_byTag.TryGetValue(tag, out var list)) _byTag[tag] = list = new List<SceneObject>();
+        // Keep creation order so searches are stable.
+        int i = list.Count;
+        while (i > 0 && list[i - 1].Id > o.Id) i--;
+        list.Insert(i, o);
+    }
+
+    internal void OnBehaviourAttached(Behaviour b)
+    {
+        b.hooks = HookTable.For(b.GetType());
+        Sync(b);
+    }
+
+    /// <summary>Brings a behaviour's hooks in line with its object's state: creation, enable or disable.</summary>
+    internal void Sync(Behaviour b)
+    {
+        var o = b.sceneObject;
+        if (o == null || b.removed || !IsLive) return;
+        bool active = o.activeInHierarchy && !o.IsDestroyed;
+        if (active && !b.awoken)
+        {
+            b.awoken = true;
+            _live.Add(b);
+            Guard(b, static x => x.Awake());
+            if (b.removed || o.IsDestroyed) return;
+            active = o.activeInHierarchy;
+        }
+        bool want = active && b.Enabled;
+        if (want && !b.enableNotified)
+        {
+            b.enableNotified = true;
+            if (!b.started && !b.startQueued)
+            {
+                b.startQueued = true;
+                _startQueue.Add(b);
+            }
+            Guard(b, static x => x.OnEnable());
+        }
+        else if (!want && b.enableNotified)
+        {
+            b.enableNotified = false;
+            Guard(b, static x => x.OnDisable());
+        }
+    }
+
+    /// <summary>Recomputes active-in-hierarchy for a subtree and runs the enable or disable hooks that follow.</summary>
+    internal void UpdateActiveState(SceneObject root)
+    {
+        if (!IsLive)
+        {
+            return;
+        }
+        // First settle the flags of the whole subtree, then run hooks, so hooks see a consistent tree.
+        SetActiveFlags(root);
+        SyncSubtree(root);
+    }
+
+    private static void SetActiveFlags(SceneObject o)
+    {
+        bool parentActive = o.Parent?.activeInHierarchy ?? true;
+        o.activeInHierarchy = parentActive && o.ActiveSelf && !o.IsDestroyed;
+        for (int i = 0; i < o.children.Count; i++) SetActiveFlags(o.children[i]);
+    }
+
+    private void SyncSubtree(SceneObject o)
+    {
+        bool wasStopped = !o.activeInHierarchy;
+        // Copy: hooks may add or remove behaviours and children.
+        var bs = o.behaviours.Count == 0 ? Array.Empty<Behaviour>() : o.behaviours.ToArray();
+        foreach (var b in bs)
+        {
+            Sync(b);
+            if (wasStopped) b.StopAllSequences();
+        }
+        if (o.children.Count == 0) return;
+        var cs = o.children.ToArray();
+        foreach (var c in cs)
+            if (c.Parent == o) SyncSubtree(c);
+    }
+
+    // ---- Destruction --------------------------------------------------------------------------
+
+    /// <summary>Destroys the object and its subtree at the end of the frame.</summary>
+    public void Destroy(SceneObject o)
+    {
+        if (o.IsDestroyed || o.IsDestroyPending) return;
+        if (!IsLive)
+        {
+            DestroyNow(o);
+            return;
+        }
+        o.ForEachInSubtree(static x => x.IsDestroyPending = true);
+        _destroyQueue.Add(o);
+    }
+
+    /// <summary>Destroys the object after <paramref name="delay"/> seconds of game time.</summary>
+    public void Destroy(SceneObject o, float delay)
+    {
+        if (delay <= 0f) { Destroy(o); return; }
+        _delayedDestroy.Add((GameTime.Time + delay, o));
+    }
+
+    /// <summary>Takes a behaviour off its object at the end of the frame.</summary>
+    public void Remove(Behaviour b)
+    {
+        if (b.removed || b.removePending) return;
+        if (!IsLive) { FinishRemove(b); return; }
+        b.removePending = true;
+        _removeQueue.Add(b);
+    }
+
+    /// <summary>Runs the end-of-frame destruction: delayed destroys that are due, destroyed objects, removed behaviours.</summary>
+    internal void ProcessDestruction()
+    {
+        if (_delayedDestroy.Count > 0)
+        {
+            double now = GameTime.Time;
+            for (int i = _delayedDestroy.Count - 1; i >= 0; i--)
+            {
+                if (_delayedDestroy[i].At <= now)
+                {
+                    var o = _delayedDestroy[i].Obj;
+                    _delayedDestroy.RemoveAt(i);
+                    Destroy(o);
+                }
+            }
+        }
+        // Destroy hooks may destroy more: loop until settled.
+        int guard = 0;
+        while ((_destroyQueue.Count > 0 || _removeQueue.Count > 0) && guard++ < 64)
+        {
+            if (_removeQueue.Count > 0)
+            {
+                var rs = _removeQueue.ToArray();
+                _removeQueue.Clear();
+                foreach (var b in rs) FinishRemove(b);
+            }
+            if (_destroyQueue.Count > 0)
+            {
+                _destroyBuffer.Clear();
+                _destroyBuffer.AddRange(_destroyQueue);
+                _destroyQueue.Clear();
+                foreach (var o in _destroyBuffer) DestroyNow(o);
+            }
+        }
+        Compact();
+    }
+
+    private void FinishRemove(Behaviour b)
+    {
+        if (b.removed) return;
+        var o = b.sceneObject;
+        if (b.enableNotified)
+        {
+            b.enableNotified = false;
+            Guard(b, static x => x.OnDisable());
+        }
+        b.StopAllSequences();
+        if (b.awoken) Guard(b, static x => x.OnDestroy());
+        b.removed = true;
+        o?.behaviours.Remove(b);
+        _needCompact = true;
+    }
+
+    internal void DestroyNow(SceneObject o)
+    {
+        if (o.IsDestroyed) return;
+        // Children go first so a parent's destroy hook still sees an intact object of its own.
+        o.IsDestroyPending = true;
+        var cs = o.children.ToArray();
+        foreach (var c in cs) DestroyNow(c);
+        var bs = o.behaviours.ToArray();
+        foreach (var b in bs)
+        {
+            if (b.removed) continue;
+            if (b.enableNotified)
+            {
+                b.enableNotified = false;
+                Guard(b, static x => x.OnDisable());
+            }
+            b.StopAllSequences();
+            if (b.awoken) Guard(b, static x => x.OnDestroy());
+            b.removed = true;
+        }
+        o.behaviours.Clear();
+        o.Parent?.children.Remove(o);
+        o.SetParentRaw(null);
+        o.IsDestroyed = true;
+        o.activeInHierarchy = false;
+        if (o.Tag != Tags.Untagged && _byTag.TryGetValue(o.Tag, out var list)) list.Remove(o);
+        _needCompact = true;
+    }
+
+    private void Compact()
+    {
+        if (!_needCompact) return;
+        _needCompact = false;
+        _objects.RemoveAll(static o => o.IsDestroyed);
+        _live.RemoveAll(static b => b.removed);
+        _startQueue.RemoveAll(static b => b.removed);
+    }
+
+    /// <summary>Loads another scene: every root object not marked to survive is destroyed now, then <paramref name="build"/> runs.</summary>
+    public void LoadScene(Action<Scene>? build)
+    {
+        var roots = new List<SceneObject>();
+        foreach (var o in _objects)
+            if (o.Parent == null && !o.surviveSceneLoad && !o.IsDestroyed) roots.Add(o);
+        foreach (var r in roots) DestroyNow(r);
+        _destroyQueue.RemoveAll(static o => o.IsDestroyed);
+        Compact();
+        build?.Invoke(this);
+    }
+
+    // ---- Search -------------------------------------------------------------------------------
+
+    /// <summary>The first active object with the tag, in creation order.</summary>
+    public SceneObject? FindWithTag(string tag)
+    {
+        if (!_byTag.TryGetValue(tag, out var list)) return null;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].activeInHierarchy) return list[i];
+        return null;
+    }
+
+    /// <summary>Adds every active object with the tag to <paramref name="into"/>, in creation order.</summary>
+    public void FindAllWithTag(string tag, List<SceneObject> into)
+    {
+        if (!_byTag.TryGetValue(tag, out var list)) return;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].activeInHierarchy) into.Add(list[i]);
+    }
+
+    public List<SceneObject> FindAllWithTag(string tag)
+    {
+        var l = new List<SceneObject>();
+        FindAllWithTag(tag, l);
+        return l;
+    }
+
+    /// <summary>The active objects with the tag, without copying (valid until the next scene change).</summary>
+    public IReadOnlyList<SceneObject> TaggedUnfiltered(string tag) =>
+        _byTag.TryGetValue(tag, out var list) ? list : Array.Empty<SceneObject>();
+
+    /// <summary>The first behaviour of type T on an active object (or on any object when asked), in creation order.</summary>
+    public T? FindFirst<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var o in _objects)
+        {
+            if (o.IsDestroyed || (!includeInactive && !o.activeInHierarchy)) continue;
+            foreach (var b in o.behaviours)
+            {
+                if (b is T t && !b.removed && (includeInactive || b.Enabled)) return t;
+            }
+        }
+        return null;
+    }
+
+    public void FindAll<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        foreach (var o in _objects)
+        {
+            if (o.IsDestroyed || (!includeInactive && !o.activeInHierarchy)) continue;
+            foreach (var b in o.behaviours)
+                if (b is T t && !b.removed && (includeInactive || b.Enabled)) into.Add(t);
+        }
+    }
+
+    public List<T> FindAll<T>(bool includeInactive = false) where T : class
+    {
+        var l = new List<T>();
+        FindAll(l, includeInactive);
+        return l;
+    }
+
+    // ---- Frame phases -------------------------------------------------------------------------
+
+    internal void RunStarts()
+    {
+        if (_startQueue.Count == 0) return;
+        _startBuffer.Clear();
+        _startBuffer.AddRange(_startQueue);
+        _startQueue.Clear();
+        foreach (var b in _startBuffer)
+        {
+            b.startQueued = false;
+            if (b.removed || b.started) continue;
+            if (!b.enableNotified)
+            {
+                // Disabled again before it could start: start on its next enable.
+                continue;
+            }
+            b.started = true;
+            Guard(b, static x => x.Start());
+        }
+        _startBuffer.Clear();
+    }
+
+    internal void RunTicks(BehaviourHooks hook)
+    {
+        _tickBuffer.Clear();
+        foreach (var b in _live)
+            if ((b.hooks & hook) != 0 && b.enableNotified) _tickBuffer.Add(b);
+        var buf = _tickBuffer;
+        for (int i = 0; i < buf.Count; i++)
+        {
+            var b = buf[i];
+            // Something earlier in the loop may have disabled or destroyed it.
+            if (!b.enableNotified || b.removed) continue;
+            // A behaviour enabled this frame ticks only after its start hook ran.
+            if (!b.started) continue;
+            try
+            {
+                switch (hook)
+                {
+                    case BehaviourHooks.Update: b.Update(); break;
+                    case BehaviourHooks.FixedUpdate: b.FixedUpdate(); break;
+                    case BehaviourHooks.LateUpdate: b.LateUpdate(); break;
+                }
+            }
+            catch (Exception e)
+            {
+                ReportHookFailure(b, e);
+            }
+        }
+        buf.Clear();
+    }
+
+    /// <summary>Sends the application's pause or resume to every enabled behaviour.</summary>
+    public void BroadcastPause(bool paused)
+    {
+        foreach (var b in _live.ToArray())
+            if (b.enableNotified) Guard(b, x => x.OnApplicationPause(paused));
+    }
+
+    public void BroadcastQuit()
+    {
+        foreach (var b in _live.ToArray())
+            if (b.enableNotified) Guard(b, static x => x.OnApplicationQuit());
+    }
+
+    /// <summary>When true (tests), an exception in a hook is rethrown instead of logged.</summary>
+    public static bool RethrowHookFailures { get; set; }
+
+    internal static void Guard(Behaviour b, Action<Behaviour> hook)
+    {
+        try
+        {
+            hook(b);
+        }
+        catch (Exception e)
+        {
+            ReportHookFailure(b, e);
+        }
+    }
+
+    private static void ReportHookFailure(Behaviour b, Exception e)
+    {
+        if (RethrowHookFailures) throw new HookFailureException(b, e);
+        Log.Error($"{b.GetType().Name} on {b.sceneObject?.Name}: {e.GetType().Name}: {e.Message}");
+    }
+}
+
+/// <summary>An exception thrown by a behaviour's hook, carried out of the frame loop in tests.</summary>
+public sealed class HookFailureException(Behaviour behaviour, Exception inner)
+    : Exception($"{behaviour.GetType().Name} on {behaviour.sceneObject?.Name} failed: {inner.Message}", inner)
+{
+    public Behaviour Behaviour { get; } = behaviour;
+}
+
+/// <summary>Which tick hooks a behaviour type overrides, found once per type, so idle ones cost nothing.</summary>
+internal static class HookTable
+{
+    private static readonly Dictionary<Type, BehaviourHooks> Cache = new();
+
+    public static BehaviourHooks For(Type t)
+    {
+        lock (Cache)
+        {
+            if (Cache.TryGetValue(t, out var h)) return h;
+            h = BehaviourHooks.None;
+            if (Overrides(t, "Update")) h |= BehaviourHooks.Update;
+            if (Overrides(t, "FixedUpdate")) h |= BehaviourHooks.FixedUpdate;
+            if (Overrides(t, "LateUpdate")) h |= BehaviourHooks.LateUpdate;
+            Cache[t] = h;
+            return h;
+        }
+    }
+
+    private static bool Overrides(Type t, string name)
+    {
+        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+        return m != null && m.DeclaringType != typeof(Behaviour);
+    }
+}

@@ -1,0 +1,194 @@
+using System.Collections;
+using System.Numerics;
+using System.Reflection;
+
+namespace Hoseline.Platform.Scene;
+
+/// <summary>
+/// Object templates: stored trees that are copied (spawned) at run time. A copy is deep: every object and
+/// behaviour of the tree is new, references that point inside the tree (also inside lists and arrays) point
+/// at the copies, and references outside stay shared.
+/// </summary>
+public static class Templates
+{
+    /// <summary>Makes a template root: an object outside the playing scene that never ticks.</summary>
+    public static SceneObject Create(string name) => new(name, Scene.TemplateHolder, null);
+
+    /// <summary>Spawns a copy at the template's stored local placement, under <paramref name="parent"/> if given.</summary>
+    public static SceneObject Spawn(SceneObject template, SceneObject? parent = null)
+    {
+        var scene = parent?.Scene ?? Scene.Active;
+        return Copy(template, scene, parent, null, null);
+    }
+
+    /// <summary>Spawns a copy at a world position and rotation, under <paramref name="parent"/> if given.</summary>
+    public static SceneObject Spawn(SceneObject template, Vector3 position, Quaternion rotation, SceneObject? parent = null)
+    {
+        var scene = parent?.Scene ?? Scene.Active;
+        return Copy(template, scene, parent, position, rotation);
+    }
+
+    /// <summary>Spawns a copy of the behaviour's object and returns the copied behaviour.</summary>
+    public static T Spawn<T>(T template, SceneObject? parent = null) where T : Behaviour
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var scene = parent?.Scene ?? Scene.Active;
+        Copy(template.SceneObject, scene, parent, null, null, map);
+        return (T)map[template];
+    }
+
+    public static T Spawn<T>(T template, Vector3 position, Quaternion rotation, SceneObject? parent = null) where T : Behaviour
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var scene = parent?.Scene ?? Scene.Active;
+        Copy(template.SceneObject, scene, parent, position, rotation, map);
+        return (T)map[template];
+    }
+
+    /// <summary>Copies a tree into the template holder (a template made from another object).</summary>
+    public static SceneObject CopyAsTemplate(SceneObject source) => Copy(source, Scene.TemplateHolder, null, null, null);
+
+    internal static SceneObject Copy(SceneObject source, Scene scene, SceneObject? parent, Vector3? position, Quaternion? rotation,
+        Dictionary<object, object>? map = null)
+    {
+        if (source.IsDestroyed) throw new InvalidOperationException($"Cannot spawn destroyed object {source.Name}.");
+        map ??= new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var pairs = new List<(Behaviour Src, Behaviour Dst)>();
+
+        // 1. Objects and empty behaviours, all inactive while the tree is built so no hook runs early.
+        var root = CopyObjects(source, scene, parent, map, pairs);
+
+        // 2. Field values, remapped into the copy.
+        foreach (var (src, dst) in pairs) CopyFields(src, dst, map);
+
+        // 3. Placement.
+        if (position.HasValue) root.Position = position.Value;
+        if (rotation.HasValue) root.Rotation = rotation.Value;
+
+        // 4. Wake the tree: creation and enable hooks in tree order.
+        root.SetActiveRaw(source.ActiveSelf);
+        scene.UpdateActiveState(root);
+        return root;
+    }
+
+    private static SceneObject CopyObjects(SceneObject src, Scene scene, SceneObject? parent, Dictionary<object, object> map,
+        List<(Behaviour, Behaviour)> pairs)
+    {
+        var dst = new SceneObject(src.Name, scene, parent, suspended: true);
+        dst.CopyPlacementFrom(src);
+        map[src] = dst;
+        foreach (var b in src.behaviours)
+        {
+            if (b.removed || b.removePending) continue;
+            var copy = (Behaviour)CreateInstance(b.GetType());
+            map[b] = copy;
+            dst.AttachRaw(copy);
+            pairs.Add((b, copy));
+        }
+        foreach (var c in src.children)
+        {
+            if (c.IsDestroyed || c.IsDestroyPending) continue;
+            var cc = CopyObjects(c, scene, dst, map, pairs);
+            cc.SetActiveRaw(c.ActiveSelf);
+        }
+        return dst;
+    }
+
+    private static object CreateInstance(Type t)
+    {
+        try
+        {
+            return Activator.CreateInstance(t, nonPublic: true)!;
+        }
+        catch (MissingMethodException)
+        {
+            throw new InvalidOperationException($"{t.Name} needs a parameterless constructor to be copied from a template.");
+        }
+    }
+
+    private static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
+
+    private static FieldInfo[] FieldsOf(Type t)
+    {
+        lock (FieldCache)
+        {
+            if (FieldCache.TryGetValue(t, out var fs)) return fs;
+            var list = new List<FieldInfo>();
+            for (var k = t; k != null && k != typeof(Behaviour) && k != typeof(object); k = k.BaseType)
+            {
+                foreach (var f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    if (f.IsDefined(typeof(NotCopiedAttribute), false)) continue;
+                    if (typeof(Delegate).IsAssignableFrom(f.FieldType)) continue;
+                    list.Add(f);
+                }
+            }
+            fs = list.ToArray();
+            FieldCache[t] = fs;
+            return fs;
+        }
+    }
+
+    private static void CopyFields(Behaviour src, Behaviour dst, Dictionary<object, object> map)
+    {
+        dst.CopyEnabledFrom(src);
+        foreach (var f in FieldsOf(src.GetType()))
+        {
+            var value = f.GetValue(src);
+            var copied = CopyValue(value, map);
+            if (f.IsInitOnly)
+            {
+                // readonly List<T>: refill the copy's own list.
+                if (copied is IList srcList && f.GetValue(dst) is IList dstList && !dstList.IsFixedSize)
+                {
+                    dstList.Clear();
+                    foreach (var item in srcList) dstList.Add(item);
+                    continue;
+                }
+            }
+            f.SetValue(dst, copied);
+        }
+        if (dst is ITemplateCopyAware aware) aware.OnCopiedFrom(src);
+    }
+
+    private static object? CopyValue(object? value, Dictionary<object, object> map)
+    {
+        switch (value)
+        {
+            case null:
+                return null;
+            case SceneObject o:
+                return map.TryGetValue(o, out var mo) ? mo : o;
+            case Behaviour b:
+                return map.TryGetValue(b, out var mb) ? mb : b;
+            case Array a:
+            {
+                var et = a.GetType().GetElementType()!;
+                var na = Array.CreateInstance(et, a.Length);
+                if (et.IsValueType || et == typeof(string))
+                {
+                    Array.Copy(a, na, a.Length);
+                }
+                else
+                {
+                    for (int i = 0; i < a.Length; i++) na.SetValue(CopyValue(a.GetValue(i), map), i);
+                }
+                return na;
+            }
+            case IList l when l.GetType().IsGenericType && l.GetType().GetGenericTypeDefinition() == typeof(List<>):
+            {
+                var nl = (IList)Activator.CreateInstance(l.GetType(), l.Count)!;
+                foreach (var item in l) nl.Add(CopyValue(item, map));
+                return nl;
+            }
+            default:
+                return value;
+        }
+    }
+}
+
+/// <summary>A behaviour that needs to fix up its own state after a template copy filled its fields.</summary>
+public interface ITemplateCopyAware
+{
+    void OnCopiedFrom(Behaviour source);
+}

@@ -1,0 +1,115 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Hoseline.Platform.Services;
+
+namespace Hoseline.Platform.Storage;
+
+/// <summary>
+/// The persistent settings store: integers, floats and texts under string keys. It lives in settings.json in
+/// the data folder and is replaced atomically on every change. A file that cannot be read is logged, kept aside
+/// as settings.json.bad and the store starts empty.
+/// </summary>
+public static class SettingsStore
+{
+    public const string FileName = "settings.json";
+    private static Dictionary<string, Entry>? _entries;
+
+    private readonly record struct Entry(char Kind, long I, float F, string? S);
+
+    private static Dictionary<string, Entry> Entries => _entries ??= Load();
+
+    public static bool HasKey(string key) => Entries.ContainsKey(key);
+
+    public static int GetInt(string key, int fallback = 0) =>
+        Entries.TryGetValue(key, out var e) && e.Kind == 'i' ? (int)e.I : fallback;
+
+    public static float GetFloat(string key, float fallback = 0f) =>
+        Entries.TryGetValue(key, out var e) && e.Kind == 'f' ? e.F : fallback;
+
+    public static string GetString(string key, string fallback = "") =>
+        Entries.TryGetValue(key, out var e) && e.Kind == 's' ? e.S ?? "" : fallback;
+
+    public static void SetInt(string key, int value) => Put(key, new Entry('i', value, 0, null));
+    public static void SetFloat(string key, float value) => Put(key, new Entry('f', 0, value, null));
+    public static void SetString(string key, string value) => Put(key, new Entry('s', 0, 0, value ?? ""));
+
+    public static void DeleteKey(string key)
+    {
+        if (Entries.Remove(key)) Save();
+    }
+
+    public static void DeleteAll()
+    {
+        Entries.Clear();
+        Save();
+    }
+
+    private static void Put(string key, Entry e)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (Entries.TryGetValue(key, out var old) && old == e) return;
+        Entries[key] = e;
+        Save();
+    }
+
+    /// <summary>Writes the store now (every change already does).</summary>
+    public static void Save()
+    {
+        var root = new JsonObject();
+        foreach (var (k, e) in Entries)
+        {
+            root[k] = e.Kind switch
+            {
+                'i' => new JsonObject { ["int"] = e.I },
+                'f' => new JsonObject { ["float"] = e.F.ToString("R", CultureInfo.InvariantCulture) },
+                _ => new JsonObject { ["text"] = e.S },
+            };
+        }
+        try
+        {
+            AtomicFile.WriteAllText(DataFolder.File(FileName), root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn($"settings: could not write {FileName}: {ex.Message}");
+        }
+    }
+
+    private static Dictionary<string, Entry> Load()
+    {
+        var d = new Dictionary<string, Entry>(StringComparer.Ordinal);
+        string path;
+        try
+        {
+            path = Path.Combine(DataFolder.Path, FileName);
+            if (!File.Exists(path)) return d;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return d;
+        }
+        try
+        {
+            var node = JsonNode.Parse(File.ReadAllText(path)) as JsonObject ?? throw new FormatException("not a JSON object");
+            foreach (var (k, v) in node)
+            {
+                if (v is not JsonObject o || o.Count != 1) throw new FormatException($"entry \"{k}\" is not {{\"int\"|\"float\"|\"text\": value}}");
+                if (o["int"] is JsonNode iv) d[k] = new Entry('i', iv.GetValue<long>(), 0, null);
+                else if (o["float"] is JsonNode fv) d[k] = new Entry('f', 0, float.Parse(fv.GetValue<string>(), CultureInfo.InvariantCulture), null);
+                else if (o["text"] is JsonNode tv) d[k] = new Entry('s', 0, 0, tv.GetValue<string>());
+                else throw new FormatException($"entry \"{k}\" has an unknown kind");
+            }
+            return d;
+        }
+        catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException or IOException or OverflowException)
+        {
+            var aside = AtomicFile.KeepAside(path);
+            Log.Warn($"settings: {path} is unreadable ({ex.Message}); kept as {aside ?? "(could not move)"}, starting with empty settings");
+            return new Dictionary<string, Entry>(StringComparer.Ordinal);
+        }
+    }
+
+    /// <summary>Forgets what was loaded; the next access reads the file again.</summary>
+    internal static void Unload() => _entries = null;
+}

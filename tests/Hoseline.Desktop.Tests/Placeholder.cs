@@ -1,0 +1,5 @@
+namespace Hoseline.Desktop.Tests;
+
+internal static class AssemblyMarker
+{
+}

@@ -1,0 +1,5 @@
+namespace Hoseline.Game.Tests;
+
+internal static class AssemblyMarker
+{
+}
