@@ -1,5 +1,0 @@
-namespace Hoseline.Game.Tests;
-
-internal static class AssemblyMarker
-{
-}
