@@ -295,29 +295,26 @@ public static class RunnerSetup
     }
 
     /// <summary>
-    /// The camera rig: a follower at the camera's start offset from the runner, with the camera itself on a child
-    /// that shakes on a win.
+    /// Makes <paramref name="cameraObject"/> follow the runner from above and behind, keeping that offset, and shake
+    /// on a win.
     /// </summary>
-    public static SceneObject BuildCamera(SceneObject runner, SceneObject? parent = null)
+    public static CameraFollow AttachCamera(SceneObject cameraObject, SceneObject runner)
     {
-        var rig = new SceneObject("CameraRig", parent);
-        rig.Position = runner.Position + CameraOffset;
-        var cameraObject = new SceneObject("Main Camera", rig)
-        {
-            LocalRotation = MathUtil.Euler(CameraPitch, 0f, 0f),
-        };
-        var camera = cameraObject.Add<Camera>();
+        cameraObject.Position = runner.Position + CameraOffset;
+        cameraObject.Rotation = MathUtil.Euler(CameraPitch, 0f, 0f);
+        var camera = cameraObject.Get<Camera>() ?? cameraObject.Add<Camera>();
         camera.fieldOfView = 55f;
         camera.farClip = 120f;
-        cameraObject.Add<CameraShake>().shakeAmount = 0.05f;
-        var follow = rig.Add<CameraFollow>();
+        var follow = cameraObject.Get<CameraFollow>() ?? cameraObject.Add<CameraFollow>();
         follow.target = runner;
         follow.offset = CameraOffset;
         follow.speed = 3f;
         follow.xSpeed = 1.5f;
         follow.maxX = 1.5f;
         follow.minZ = -30f;
-        return rig;
+        var shake = cameraObject.Get<CameraShake>() ?? cameraObject.Add<CameraShake>();
+        shake.shakeAmount = 0.05f;
+        return follow;
     }
 
     /// <summary>Camera position relative to the runner at the start: above and behind.</summary>
@@ -325,32 +322,4 @@ public static class RunnerSetup
 
     /// <summary>Camera tilt down in degrees.</summary>
     public const float CameraPitch = 47f;
-
-    /// <summary>
-    /// The floating joystick under <paramref name="canvasRoot"/>: an invisible area over the whole play field that
-    /// takes the finger, a translucent base shown where the finger lands and a knob that follows the drag.
-    /// </summary>
-    public static FloatingJoystick BuildJoystick(SceneObject canvasRoot)
-    {
-        var area = new SceneObject("FloatingJoystick", canvasRoot);
-        area.Add<UiRect>().Stretch();
-        var areaImage = area.Add<UiImage>();
-        areaImage.color = Color.Clear;
-        var background = new SceneObject("Background", area);
-        background.Add<UiRect>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300f, 300f), new Vector2(0.5f, 0.5f));
-        var bgImage = background.Add<UiImage>();
-        bgImage.shape = ImageShape.Circle;
-        bgImage.color = new Color(1f, 1f, 1f, 0.28f);
-        bgImage.raycastTarget = false;
-        var handle = new SceneObject("Handle", background);
-        handle.Add<UiRect>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(130f, 130f), new Vector2(0.5f, 0.5f));
-        var handleImage = handle.Add<UiImage>();
-        handleImage.shape = ImageShape.Circle;
-        handleImage.color = new Color(1f, 1f, 1f, 0.85f);
-        handleImage.raycastTarget = false;
-        var joystick = area.Add<FloatingJoystick>();
-        joystick.background = background;
-        joystick.handle = handle;
-        return joystick;
-    }
 }
