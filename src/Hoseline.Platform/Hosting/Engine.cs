@@ -100,6 +100,7 @@ public static class Engine
         Rendering.Camera.main = null;
         Audio.AudioListener.Reset();
         Haptics.Reset();
+        Pipwick.Reset();
         Physics.Physics.gravity = new System.Numerics.Vector3(0f, -9.81f, 0f);
         Physics.Physics.queriesHitTriggers = true;
         Draw = null;
