@@ -25,7 +25,8 @@ public static class AudioListener
 /// <summary>
 /// A sound source on a scene object: one main clip (play, pause, stop, loop, volume, pitch) and any number of
 /// one-shots on top. Playback is tracked here in real time, so the state is the same with or without a sound
-/// device; the audio backend only mirrors it. Disabling the source (or hiding its object) stops it.
+/// device; the audio backend only mirrors it. Disabling the source (or hiding its object) stops it, and a disabled
+/// source does not start.
 /// </summary>
 public sealed class SoundSource : Behaviour
 {

@@ -69,7 +69,8 @@ public static class AudioSystem
     internal static void Play(SoundSource s)
     {
         StopMain(s);
-        if (s.clip == null || s.clip.Samples.Length == 0) return;
+        // Like a hidden speaker, a source that is disabled or on an inactive object plays nothing.
+        if (s.clip == null || s.clip.Samples.Length == 0 || !s.IsActiveAndEnabled) return;
         var v = Rent(s, s.clip, s.loop, oneShot: false, scale: 1f);
         s.main = v;
         s.playing = true;
@@ -79,7 +80,7 @@ public static class AudioSystem
 
     internal static void PlayOneShot(SoundSource s, SoundClip? c, float scale)
     {
-        if (c == null || c.Samples.Length == 0) return;
+        if (c == null || c.Samples.Length == 0 || !s.IsActiveAndEnabled) return;
         if (float.IsNaN(scale)) scale = 0f;
         var v = Rent(s, c, loop: false, oneShot: true, scale: Math.Max(0f, scale));
         v.Paused = false;

@@ -119,7 +119,10 @@ public class SoundSourceTests : EngineTest
         var auto = new SceneObject("auto");
         auto.SetActive(false);
         var a = auto.Add(new SoundSource { clip = Short, playOnAwake = true });
+        a.Play();
+        a.PlayOneShot(Short);
         Assert.False(a.isPlaying);
+        Assert.Equal(0, AudioSystem.VoiceCount);
         auto.SetActive(true);
         Assert.True(a.isPlaying);
     }
