@@ -373,7 +373,7 @@ public sealed class Scene
         {
             var b = buf[i];
             // Something earlier in the loop may have disabled or destroyed it.
-            if (!b.enableNotified || b.removed) continue;
+            if (!b.enableNotified || b.removed || b.removePending || b.sceneObject!.IsDestroyPending) continue;
             // A behaviour enabled this frame ticks only after its start hook ran.
             if (!b.started) continue;
             try

@@ -189,7 +189,7 @@ internal sealed class SequenceScheduler
         _buffer.Clear();
         foreach (var s in _all)
         {
-            if (s.IsDone) continue;
+            if (s.IsDone || s.Owner.sceneObject is { IsDestroyPending: true }) continue;
             bool ready = kind switch
             {
                 Sequence.WaitKind.EndOfFrame => s.Wait == Sequence.WaitKind.EndOfFrame,
