@@ -87,6 +87,8 @@ public static class Engine
     /// </summary>
     public static void Reset(int seed = 1)
     {
+        // The old scene's physics holds unmanaged memory: let it go before starting over.
+        if (Scene.Scene.Active.HasPhysics) Scene.Scene.Active.Physics.Dispose();
         Scene.Scene.Active = new Scene.Scene(true);
         Scene.Scene.TemplateHolder = new Scene.Scene(false);
         GameTime.Reset();

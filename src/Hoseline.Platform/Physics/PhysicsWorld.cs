@@ -1,152 +1,954 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Hoseline.Platform.Scene;
+using Hoseline.Platform.Services;
+using Hoseline.Platform.Timing;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 
 namespace Hoseline.Platform.Physics;
 
-// API CONTRACT (placeholder bodies): the physics layer over Jitter2 fills these in, keeping the public names.
-
-/// <summary>The physics of one scene: bodies, colliders, triggers, contacts and queries.</summary>
-public sealed class PhysicsWorld
+/// <summary>
+/// The physics of one scene: bodies, colliders, triggers, contacts and queries, over a Jitter2 world.
+/// Colliders and bodies register themselves when enabled; the world builds their Jitter bodies lazily (at the next step
+/// or query) in the order they asked, so that a scene built the same way simulates the same way in every process.
+/// Trigger and contact notifications are gathered during a step and sent after it, ordered by registration; changes made
+/// from inside them are applied once they have all been sent.
+/// </summary>
+public sealed partial class PhysicsWorld : IDisposable
 {
-    internal PhysicsWorld(Scene.Scene scene) => Scene = scene;
+    /// <summary>A kinematic body that jumps further than this in one step is moved there instead of swept along.</summary>
+    private const float KinematicDriveLimit = 2f;
+
+    private World? _world;
+    private readonly List<BodyLink> _links = new();
+    /// <summary>Registered colliders in registration order.</summary>
+    private readonly List<Collider> _colliders = new();
+    private readonly List<Behaviour> _dirty = new();
+    private readonly List<IDynamicTreeProxy> _candidates = new();
+    private readonly List<Collider> _scratchColliders = new();
+    private List<TriggerPair> _prev = new();
+    private List<TriggerPair> _now = new();
+    private readonly List<TriggerEvent> _events = new();
+    private readonly List<TriggerEvent> _removalExits = new();
+    private readonly List<ContactRecord> _contacts = new();
+    private readonly DynamicTree.RayCastFilterPre _rayPre;
+    private readonly DynamicTree.RayCastFilterPost _rayPost;
+    private readonly BroadPhaseRule _broadPhase = new();
+    private int _nextSeq;
+    private bool _flushing;
+    private bool _dispatching;
+    private int _querySyncFrame = -1;
+    private int _rayMask;
+    private bool _rayHitsTriggers;
+
+    internal PhysicsWorld(Scene.Scene scene)
+    {
+        Scene = scene;
+        _rayPre = RayPre;
+        _rayPost = RayPost;
+        _sweepPre = SweepPre;
+        _sweepPost = SweepPost;
+    }
 
     public Scene.Scene Scene { get; }
+
+    /// <summary>Number of colliders taking part in the simulation.</summary>
+    public int ColliderCount => _colliders.Count;
+
+    /// <summary>Number of Jitter bodies in the world.</summary>
+    internal int BodyCount => _links.Count;
+
+    internal World? JitterWorld => _world;
+
+    public void Dispose()
+    {
+        _world?.Dispose();
+        _world = null;
+        _links.Clear();
+        _colliders.Clear();
+        _dirty.Clear();
+        _prev.Clear();
+        _now.Clear();
+        _removalExits.Clear();
+    }
+
+    private World EnsureWorld()
+    {
+        if (_world != null) return _world;
+        _world = new World
+        {
+            // Identical results across processes need the deterministic solver; gravity is ours (see SyncBeforeStep).
+            SolveMode = SolveMode.Deterministic,
+            Gravity = JVector.Zero,
+            BroadPhaseFilter = _broadPhase,
+        };
+        return _world;
+    }
+
+    // ---- Registration -------------------------------------------------------------------------
+
+    internal void MarkDirty(Behaviour b)
+    {
+        switch (b)
+        {
+            case Collider c:
+                // Its trigger pairs end the moment it is switched off, even if it comes back before the next step.
+                if (c.registered && !IsLive(c)) EndPairs(c);
+                if (c.physicsDirty) return;
+                c.physicsDirty = true;
+                break;
+            case Rigidbody rb:
+                if (rb.physicsDirty) return;
+                rb.physicsDirty = true;
+                break;
+            default:
+                return;
+        }
+        _dirty.Add(b);
+    }
+
+    /// <summary>The scene asked to take a behaviour off its object: a body or collider leaves the simulation now.</summary>
+    internal void OnRemoveRequested(Behaviour b) => MarkDirty(b);
+
+    internal static bool IsLive(Behaviour b) =>
+        b.enableNotified && !b.removed && !b.removePending && b.sceneObject is { IsDestroyed: false };
+
+    private static bool Deliverable(Collider c) => c.registered && IsLive(c);
+
+    /// <summary>Applies pending registrations in the order they were asked for.</summary>
+    internal void Flush()
+    {
+        if (_flushing || _dispatching || _dirty.Count == 0) return;
+        _flushing = true;
+        try
+        {
+            // Reconciling a body marks its colliders, which then join the end of the list.
+            for (int i = 0; i < _dirty.Count; i++)
+            {
+                switch (_dirty[i])
+                {
+                    case Rigidbody rb:
+                        rb.physicsDirty = false;
+                        ReconcileBody(rb);
+                        break;
+                    case Collider c:
+                        c.physicsDirty = false;
+                        ReconcileCollider(c);
+                        break;
+                }
+            }
+            _dirty.Clear();
+        }
+        finally
+        {
+            _flushing = false;
+        }
+    }
+
+    private static Rigidbody? CarrierOf(Collider c)
+    {
+        if (c is CharacterController) return null;
+        var bs = c.SceneObject.behaviours;
+        for (int i = 0; i < bs.Count; i++)
+            if (bs[i] is Rigidbody { link: not null } rb && IsLive(rb)) return rb;
+        return null;
+    }
+
+    private void ReconcileBody(Rigidbody rb)
+    {
+        bool want = IsLive(rb);
+        if (want && rb.link == null)
+        {
+            // Only one live body per object carries its colliders.
+            var bs = rb.SceneObject.behaviours;
+            for (int i = 0; i < bs.Count; i++)
+                if (bs[i] is Rigidbody { link: not null } other && other != rb && IsLive(other)) return;
+
+            var link = CreateLink(rb.SceneObject, rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic);
+            link.Rb = rb;
+            rb.link = link;
+            link.Mass = rb.mass;
+            ApplyDamping(link, rb, GameTime.FixedDeltaTime);
+            if (!rb.isKinematic)
+            {
+                link.Body.Velocity = rb.velocity.ToJ();
+                link.Body.AngularVelocity = rb.angularVelocity.ToJ();
+            }
+            link.LastVelocity = rb.velocity;
+            link.LastAngular = rb.angularVelocity;
+            UpdateMass(link);
+            for (int i = 0; i < bs.Count; i++)
+                if (bs[i] is Collider c and not CharacterController) MarkDirty(c);
+        }
+        else if (!want && rb.link != null)
+        {
+            var link = rb.link;
+            rb.link = null;
+            _scratchColliders.Clear();
+            _scratchColliders.AddRange(link.Colliders);
+            foreach (var c in _scratchColliders)
+            {
+                DetachShape(c);
+                MarkDirty(c);
+            }
+            _scratchColliders.Clear();
+            RemoveLink(link);
+            // Another body on the object may take over.
+            var bs = rb.SceneObject.behaviours;
+            for (int i = 0; i < bs.Count; i++)
+                if (bs[i] is Rigidbody other && other != rb && IsLive(other)) MarkDirty(other);
+        }
+    }
+
+    private void ReconcileCollider(Collider c)
+    {
+        if (!IsLive(c))
+        {
+            if (c.registered) Unregister(c);
+            return;
+        }
+        BodyLink target;
+        if (c is CharacterController cc)
+        {
+            target = c.ownLink ??= CreateControllerLink(cc);
+        }
+        else
+        {
+            var carrier = CarrierOf(c);
+            if (carrier != null)
+            {
+                target = carrier.link!;
+                if (c.ownLink != null)
+                {
+                    if (c.link == c.ownLink) DetachShape(c);
+                    RemoveLink(c.ownLink);
+                    c.ownLink = null;
+                }
+            }
+            else
+            {
+                target = c.ownLink ??= CreateLink(c.SceneObject, MotionType.Static);
+            }
+        }
+        if (!c.registered)
+        {
+            c.registered = true;
+            if (c.seq == 0) c.seq = ++_nextSeq;
+            InsertBySeq(c);
+        }
+        if (c.link == target) return;
+        if (c.link != null) DetachShape(c);
+        AttachShape(c, target);
+    }
+
+    private void InsertBySeq(Collider c)
+    {
+        int i = _colliders.Count;
+        while (i > 0 && _colliders[i - 1].seq > c.seq) i--;
+        _colliders.Insert(i, c);
+    }
+
+    private void Unregister(Collider c)
+    {
+        DetachShape(c);
+        if (c.ownLink != null)
+        {
+            RemoveLink(c.ownLink);
+            c.ownLink = null;
+        }
+        c.registered = false;
+        _colliders.Remove(c);
+        EndPairs(c);
+    }
+
+    /// <summary>Ends every trigger pair of <paramref name="c"/>; the leaves go out with the next notifications.</summary>
+    private void EndPairs(Collider c)
+    {
+        int before = _removalExits.Count;
+        for (int i = _prev.Count - 1; i >= 0; i--)
+        {
+            var p = _prev[i];
+            if (p.A == c || p.B == c)
+            {
+                _removalExits.Add(new TriggerEvent(TriggerKind.Exit, p.A, p.B));
+                _prev.RemoveAt(i);
+            }
+        }
+        // Keep the order of leaves the same as the pairs' order.
+        if (_removalExits.Count > before && _removalExits.Count > 1) _removalExits.Sort(static (x, y) => x.Key.CompareTo(y.Key));
+    }
+
+    private BodyLink CreateLink(SceneObject obj, MotionType motion)
+    {
+        var world = EnsureWorld();
+        var link = new BodyLink(this, obj);
+        var body = world.CreateRigidBody();
+        link.Body = body;
+        body.Tag = link;
+        body.AffectedByGravity = false;
+        body.Damping = (0f, 0f);
+        body.BeginCollide += link.OnBeginCollide;
+        body.MotionType = motion;
+        link.Motion = motion;
+        link.Scale = obj.LossyScale;
+        body.Position = obj.Position.ToJ();
+        body.Orientation = obj.Rotation.ToJ();
+        link.PoseVersion = obj.TransformVersion;
+        _links.Add(link);
+        return link;
+    }
+
+    private BodyLink CreateControllerLink(CharacterController cc)
+    {
+        var link = CreateLink(cc.SceneObject, MotionType.Kinematic);
+        link.Controller = cc;
+        link.Body.Orientation = JQuaternion.Identity;
+        link.Body.Position = cc.SceneObject.TransformPoint(cc.center).ToJ();
+        return link;
+    }
+
+    private void RemoveLink(BodyLink link)
+    {
+        WakePartners(link.Body);
+        _world!.Remove(link.Body);
+        _links.Remove(link);
+    }
+
+    private static void WakePartners(RigidBody body)
+    {
+        // Bodies resting on something that goes away must not stay asleep in the air.
+        foreach (var arbiter in body.Contacts)
+        {
+            var other = arbiter.Body1 == body ? arbiter.Body2 : arbiter.Body1;
+            if (other.MotionType == MotionType.Dynamic) other.SetActivationState(true);
+        }
+    }
+
+    private void AttachShape(Collider c, BodyLink link)
+    {
+        var p = c.ComputeParams(link.Scale);
+        var shape = ShapeBuilder.Build(c, p);
+        c.shape = shape;
+        c.built = p;
+        c.link = link;
+        link.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        link.Colliders.Add(c);
+        if (link.Rb != null) UpdateMass(link);
+    }
+
+    private void DetachShape(Collider c)
+    {
+        var link = c.link;
+        if (link == null || c.shape == null) return;
+        WakePartners(link.Body);
+        link.Body.RemoveShape(c.shape, MassInertiaUpdateMode.Preserve);
+        link.Colliders.Remove(c);
+        c.shape = null;
+        c.link = null;
+        if (link.Rb != null) UpdateMass(link);
+    }
+
+    private static void RebuildShape(Collider c, in ShapeParams p)
+    {
+        var link = c.link!;
+        WakePartners(link.Body);
+        link.Body.RemoveShape(c.shape!, MassInertiaUpdateMode.Preserve);
+        var shape = ShapeBuilder.Build(c, p);
+        c.shape = shape;
+        c.built = p;
+        link.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        if (link.Rb != null) UpdateMass(link);
+    }
+
+    private static void UpdateMass(BodyLink link)
+    {
+        float m = link.Rb != null && link.Rb.mass > 1e-4f ? link.Rb.mass : 1f;
+        link.Body.SetMassInertia(m);
+        link.Mass = link.Rb?.mass ?? m;
+    }
+
+    private static void ApplyDamping(BodyLink link, Rigidbody rb, float dt)
+    {
+        link.Drag = rb.drag;
+        link.AngularDrag = rb.angularDrag;
+        link.DampingStep = dt;
+        if (link.Motion != MotionType.Dynamic)
+        {
+            link.Body.Damping = (0f, 0f);
+            return;
+        }
+        link.Body.Damping = (Math.Clamp(rb.drag * dt, 0f, 1f), Math.Clamp(rb.angularDrag * dt, 0f, 1f));
+    }
+
+    // ---- Stepping -----------------------------------------------------------------------------
 
     /// <summary>One fixed step: move bodies, then report triggers and contacts.</summary>
     internal void Step(float dt)
     {
+        if (_world == null && _dirty.Count == 0 && _removalExits.Count == 0) return;
+        Flush();
+        if (_world != null)
+        {
+            SyncBeforeStep(dt);
+            _contacts.Clear();
+            _world.Step(dt, false);
+            WriteBack();
+            FindTriggerPairs();
+        }
+        BuildEvents();
+        Dispatch(withContacts: true);
+        // Apply what the notifications changed; leaves they cause go out in this step too.
+        for (int guard = 0; guard < 8 && (_dirty.Count > 0 || _removalExits.Count > 0); guard++)
+        {
+            Flush();
+            if (_removalExits.Count == 0) break;
+            _events.Clear();
+            _events.AddRange(_removalExits);
+            _removalExits.Clear();
+            Dispatch(withContacts: false);
+        }
     }
 
+    private void SyncBeforeStep(float dt)
+    {
+        var g = Physics.gravity;
+        for (int i = 0; i < _links.Count; i++)
+        {
+            var link = _links[i];
+            var obj = link.Obj;
+            var body = link.Body;
+            int version = obj.TransformVersion;
+            bool moved = version != link.PoseVersion;
+            if (moved) link.Scale = obj.LossyScale;
+            CheckShapes(link);
+
+            if (link.Controller != null)
+            {
+                if (moved)
+                {
+                    body.Position = obj.TransformPoint(link.Controller.center).ToJ();
+                    link.PoseVersion = version;
+                }
+                continue;
+            }
+            var rb = link.Rb;
+            if (rb == null)
+            {
+                if (moved) PlaceStatic(link, version);
+                continue;
+            }
+
+            ApplySettings(link, rb, dt);
+            if (link.Motion == MotionType.Kinematic)
+            {
+                if (moved)
+                {
+                    var target = obj.Position;
+                    var delta = target - body.Position.ToV();
+                    if (delta.LengthSquared() < KinematicDriveLimit * KinematicDriveLimit)
+                    {
+                        // Driving it by velocity carries the dynamic bodies it pushes.
+                        body.Velocity = (delta / dt).ToJ();
+                        link.Driving = true;
+                    }
+                    else
+                    {
+                        body.Position = target.ToJ();
+                        if (link.Driving) body.Velocity = JVector.Zero;
+                        link.Driving = false;
+                    }
+                    var rot = obj.Rotation;
+                    if (body.Orientation.ToQ() != rot) body.Orientation = rot.ToJ();
+                    link.PoseVersion = version;
+                }
+                else if (link.Driving)
+                {
+                    body.Velocity = JVector.Zero;
+                    link.Driving = false;
+                }
+                continue;
+            }
+
+            // Dynamic.
+            if (moved)
+            {
+                body.Position = obj.Position.ToJ();
+                body.Orientation = obj.Rotation.ToJ();
+                link.PoseVersion = version;
+            }
+            var vel = rb.velocity;
+            bool wake = moved;
+            if (vel != link.LastVelocity) wake = true;
+            if (rb.angularVelocity != link.LastAngular)
+            {
+                body.AngularVelocity = rb.angularVelocity.ToJ();
+                link.LastAngular = rb.angularVelocity;
+                wake = true;
+            }
+            if (rb.pendingAcceleration != Vector3.Zero)
+            {
+                vel += rb.pendingAcceleration * dt;
+                rb.pendingAcceleration = Vector3.Zero;
+                wake = true;
+            }
+            if (wake) body.SetActivationState(true);
+            // Gravity goes into the velocity before the step (semi-implicit Euler), so a thrown body follows
+            // the textbook arc of the step length.
+            bool falls = rb.useGravity && (wake || body.IsActive);
+            if (falls) vel += g * dt;
+            if (wake || falls) body.Velocity = vel.ToJ();
+        }
+    }
+
+    private static void PlaceStatic(BodyLink link, int version)
+    {
+        link.Body.Position = link.Obj.Position.ToJ();
+        link.Body.Orientation = link.Obj.Rotation.ToJ();
+        link.PoseVersion = version;
+    }
+
+    private static void CheckShapes(BodyLink link)
+    {
+        var cs = link.Colliders;
+        for (int i = 0; i < cs.Count; i++)
+        {
+            var c = cs[i];
+            var p = c.ComputeParams(link.Scale);
+            if (p != c.built) RebuildShape(c, p);
+        }
+    }
+
+    private void ApplySettings(BodyLink link, Rigidbody rb, float dt)
+    {
+        var want = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        if (link.Motion != want)
+        {
+            var body = link.Body;
+            body.MotionType = want;
+            link.Motion = want;
+            link.Driving = false;
+            if (want == MotionType.Dynamic)
+            {
+                body.Velocity = rb.velocity.ToJ();
+                body.AngularVelocity = rb.angularVelocity.ToJ();
+                link.LastVelocity = rb.velocity;
+                link.LastAngular = rb.angularVelocity;
+                UpdateMass(link);
+            }
+            else
+            {
+                body.Velocity = JVector.Zero;
+                body.AngularVelocity = JVector.Zero;
+            }
+            body.SetActivationState(true);
+            ApplyDamping(link, rb, dt);
+        }
+        if (rb.mass != link.Mass) UpdateMass(link);
+        if (rb.drag != link.Drag || rb.angularDrag != link.AngularDrag || dt != link.DampingStep) ApplyDamping(link, rb, dt);
+    }
+
+    private void WriteBack()
+    {
+        for (int i = 0; i < _links.Count; i++)
+        {
+            var link = _links[i];
+            var rb = link.Rb;
+            if (rb == null || link.Motion != MotionType.Dynamic) continue;
+            var body = link.Body;
+            bool active = body.IsActive;
+            if (!active && !link.WasActive) continue;
+            link.WasActive = active;
+            var obj = link.Obj;
+            obj.Position = body.Position.ToV();
+            obj.Rotation = body.Orientation.ToQ();
+            link.PoseVersion = obj.TransformVersion;
+            var v = active ? body.Velocity.ToV() : Vector3.Zero;
+            var w = active ? body.AngularVelocity.ToV() : Vector3.Zero;
+            rb.velocity = link.LastVelocity = v;
+            rb.angularVelocity = link.LastAngular = w;
+        }
+    }
+
+    /// <summary>Before a query: apply registrations and bring static colliders and capsules up to their objects (once a frame).</summary>
+    private void PrepareQuery()
+    {
+        if (_dispatching) return;
+        Flush();
+        if (_world == null) return;
+        int frame = GameTime.FrameCount;
+        if (frame == _querySyncFrame) return;
+        _querySyncFrame = frame;
+        for (int i = 0; i < _links.Count; i++)
+        {
+            var link = _links[i];
+            if (link.Rb != null) continue;
+            int version = link.Obj.TransformVersion;
+            if (version == link.PoseVersion) continue;
+            link.Scale = link.Obj.LossyScale;
+            CheckShapes(link);
+            if (link.Controller != null)
+            {
+                link.Body.Position = link.Obj.TransformPoint(link.Controller.center).ToJ();
+                link.PoseVersion = version;
+            }
+            else PlaceStatic(link, version);
+        }
+    }
+
+    // ---- Contacts -----------------------------------------------------------------------------
+
+    internal void OnBeginCollide(BodyLink link, Arbiter arbiter)
+    {
+        // Both bodies raise the event; keep the first body's call.
+        if (arbiter.Body1 != link.Body) return;
+        ref var cd = ref arbiter.Handle.Data;
+        var a = FindCollider(arbiter.Body1, cd.Key.Key1, cd.Key.Key2);
+        var b = FindCollider(arbiter.Body2, cd.Key.Key1, cd.Key.Key2);
+        if (a == null || b == null || a == b) return;
+        var rec = new ContactRecord
+        {
+            A = a,
+            B = b,
+            VelocityA = arbiter.Body1.Velocity.ToV(),
+            VelocityB = arbiter.Body2.Velocity.ToV(),
+        };
+        var p1 = arbiter.Body1.Position.ToV();
+        var p2 = arbiter.Body2.Position.ToV();
+        uint mask = cd.UsageMask;
+        if ((mask & ContactData.MaskContact0) != 0) rec.Add(cd.Contact0, p1, p2);
+        if ((mask & ContactData.MaskContact1) != 0) rec.Add(cd.Contact1, p1, p2);
+        if ((mask & ContactData.MaskContact2) != 0) rec.Add(cd.Contact2, p1, p2);
+        if ((mask & ContactData.MaskContact3) != 0) rec.Add(cd.Contact3, p1, p2);
+        _contacts.Add(rec);
+    }
+
+    private static Collider? FindCollider(RigidBody body, ulong key1, ulong key2)
+    {
+        var shapes = body.Shapes;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            var s = shapes[i];
+            if ((s.ShapeId == key1 || s.ShapeId == key2) && s is IColliderShape cs) return cs.Owner;
+        }
+        return null;
+    }
+
+    // ---- Triggers -----------------------------------------------------------------------------
+
+    private void FindTriggerPairs()
+    {
+        _now.Clear();
+        var tree = _world!.DynamicTree;
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var t = _colliders[i];
+            if (!t.built.Trigger || t.shape == null || !IsLive(t)) continue;
+            var box = t.shape.WorldBoundingBox;
+            _candidates.Clear();
+            var sink = new ProxySink(_candidates);
+            tree.Query(ref sink, in box);
+            for (int k = 0; k < _candidates.Count; k++)
+            {
+                if (_candidates[k] is not IColliderShape { Owner: var o } || o == t) continue;
+                // Two triggers meet once: from the one registered first.
+                if (o.built.Trigger && o.seq < t.seq) continue;
+                if (o.link == t.link || o.sceneObject == t.sceneObject || !IsLive(o)) continue;
+                if (!Overlaps(t, o)) continue;
+                _now.Add(t.seq < o.seq ? new TriggerPair(t, o) : new TriggerPair(o, t));
+            }
+        }
+        _candidates.Clear();
+        if (_now.Count > 1) CollectionsMarshal.AsSpan(_now).Sort(default(TriggerPairOrder));
+    }
+
+    private static bool Overlaps(Collider a, Collider b)
+    {
+        var ba = a.link!.Body;
+        var bb = b.link!.Body;
+        RigidBodyShape sa = a.shape!, sb = b.shape!;
+        var qa = ba.Orientation;
+        var qb = bb.Orientation;
+        var pa = ba.Position;
+        var pb = bb.Position;
+        return NarrowPhase.Overlap(in sa, in sb, in qa, in qb, in pa, in pb);
+    }
+
+    private void BuildEvents()
+    {
+        _events.Clear();
+        _events.AddRange(_removalExits);
+        _removalExits.Clear();
+        var prev = _prev;
+        var now = _now;
+        int i = 0, j = 0;
+        while (i < prev.Count || j < now.Count)
+        {
+            if (j == now.Count || (i < prev.Count && prev[i].Key < now[j].Key))
+            {
+                _events.Add(new TriggerEvent(TriggerKind.Exit, prev[i].A, prev[i].B));
+                i++;
+            }
+            else if (i == prev.Count || now[j].Key < prev[i].Key)
+            {
+                _events.Add(new TriggerEvent(TriggerKind.Enter, now[j].A, now[j].B));
+                j++;
+            }
+            else
+            {
+                _events.Add(new TriggerEvent(TriggerKind.Stay, now[j].A, now[j].B));
+                i++;
+                j++;
+            }
+        }
+        _prev = now;
+        _now = prev;
+        _now.Clear();
+    }
+
+    // ---- Notifications ------------------------------------------------------------------------
+
+    private void Dispatch(bool withContacts)
+    {
+        _dispatching = true;
+        try
+        {
+            for (int k = 0; k < _events.Count; k++) Deliver(_events[k]);
+            if (withContacts && _contacts.Count > 0)
+            {
+                if (_contacts.Count > 1) CollectionsMarshal.AsSpan(_contacts).Sort(default(ContactOrder));
+                for (int k = 0; k < _contacts.Count; k++) DeliverContact(_contacts[k]);
+            }
+        }
+        finally
+        {
+            _dispatching = false;
+            _events.Clear();
+            if (withContacts) _contacts.Clear();
+        }
+    }
+
+    private static void Deliver(in TriggerEvent e)
+    {
+        bool exit = e.Kind == TriggerKind.Exit;
+        if (!exit && !(Deliverable(e.A) && Deliverable(e.B))) return;
+        SendTrigger(e.Kind, e.A.sceneObject, e.B);
+        // The first side's handlers may have switched either collider off.
+        if (!exit && !(Deliverable(e.A) && Deliverable(e.B))) return;
+        SendTrigger(e.Kind, e.B.sceneObject, e.A);
+    }
+
+    private static void SendTrigger(TriggerKind kind, SceneObject? obj, Collider other)
+    {
+        if (obj == null || obj.IsDestroyed) return;
+        var list = obj.behaviours;
+        int n = list.Count;
+        for (int i = 0; i < n && i < list.Count; i++)
+        {
+            var b = list[i];
+            if (b.removed || !b.enableNotified) continue;
+            try
+            {
+                switch (kind)
+                {
+                    case TriggerKind.Enter: b.OnTriggerEnter(other); break;
+                    case TriggerKind.Stay: b.OnTriggerStay(other); break;
+                    default: b.OnTriggerExit(other); break;
+                }
+            }
+            catch (Exception ex) when (ex is not HookFailureException)
+            {
+                ReportFailure(b, ex);
+            }
+        }
+    }
+
+    private static void DeliverContact(in ContactRecord rec)
+    {
+        if (!Deliverable(rec.A) || !Deliverable(rec.B)) return;
+        SendCollision(rec.A.sceneObject, rec.B, in rec, -1f, rec.VelocityB - rec.VelocityA);
+        if (!Deliverable(rec.A) || !Deliverable(rec.B)) return;
+        SendCollision(rec.B.sceneObject, rec.A, in rec, 1f, rec.VelocityA - rec.VelocityB);
+    }
+
+    private static void SendCollision(SceneObject? obj, Collider other, in ContactRecord rec, float normalSign, Vector3 relativeVelocity)
+    {
+        if (obj == null || obj.IsDestroyed) return;
+        var list = obj.behaviours;
+        int n = list.Count;
+        Collision? collision = null;
+        for (int i = 0; i < n && i < list.Count; i++)
+        {
+            var b = list[i];
+            if (b.removed || !b.enableNotified) continue;
+            // Each receiver gets its own report, so one that keeps it is not surprised later.
+            collision = new Collision { collider = other, rigidbody = other.attachedRigidbody, relativeVelocity = relativeVelocity };
+            // The points lie on the other collider's surface: where the receiver touched it.
+            for (int k = 0; k < rec.Count; k++)
+            {
+                var point = normalSign > 0f ? rec.PointOnA(k) : rec.PointOnB(k);
+                collision.contacts.Add(new ContactPoint { point = point, normal = rec.Normal(k) * normalSign });
+            }
+            try
+            {
+                b.OnCollisionEnter(collision);
+            }
+            catch (Exception ex) when (ex is not HookFailureException)
+            {
+                ReportFailure(b, ex);
+            }
+        }
+    }
+
+    internal static void ReportFailure(Behaviour b, Exception e)
+    {
+        if (Hoseline.Platform.Scene.Scene.RethrowHookFailures) throw new HookFailureException(b, e);
+        Log.Error($"{b.GetType().Name} on {b.sceneObject?.Name}: {e.GetType().Name}: {e.Message}");
+    }
+
+    // ---- Ray casts ----------------------------------------------------------------------------
+
+    /// <summary>
+    /// First hit along a ray against the layers of <paramref name="layerMask"/>; trigger volumes count when
+    /// <see cref="Physics.queriesHitTriggers"/> is on. A ray that starts inside a collider ignores that collider.
+    /// </summary>
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = Layers.AllMask)
     {
         hit = default;
-        return false;
+        PrepareQuery();
+        if (_world == null || !(maxDistance > 0f)) return false;
+        float len = direction.Length();
+        if (!(len > 1e-12f) || !float.IsFinite(len)) return false;
+        var dir = direction / len;
+        _rayMask = layerMask;
+        _rayHitsTriggers = Physics.queriesHitTriggers;
+        if (!_world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxDistance, _rayPre, _rayPost, out var proxy, out var normal, out var lambda))
+            return false;
+        if (proxy is not IColliderShape cs) return false;
+        hit.collider = cs.Owner;
+        hit.distance = lambda;
+        hit.point = origin + dir * lambda;
+        hit.normal = normal.ToV();
+        return true;
     }
-}
 
-/// <summary>Queries and settings of the playing scene's physics.</summary>
-public static class Physics
-{
-    /// <summary>Gravity in m/s² (default (0, −9.81, 0)).</summary>
-    public static Vector3 gravity = new(0f, -9.81f, 0f);
-
-    /// <summary>Whether ray casts stop at trigger volumes (on by default).</summary>
-    public static bool queriesHitTriggers = true;
-
-    /// <summary>First hit along a ray against the layers of <paramref name="layerMask"/>.</summary>
-    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = Layers.AllMask)
-        => Hoseline.Platform.Scene.Scene.Active.Physics.Raycast(origin, direction, out hit, maxDistance, layerMask);
-
-    public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = Layers.AllMask)
-        => Raycast(origin, direction, out _, maxDistance, layerMask);
-}
-
-public struct RaycastHit
-{
-    public Vector3 point;
-    public Vector3 normal;
-    public float distance;
-    public Collider collider;
-    public readonly SceneObject sceneObject => collider.SceneObject;
-}
-
-/// <summary>A collider on a scene object: solid or a trigger volume; static unless its object has a <see cref="Rigidbody"/>.</summary>
-public abstract class Collider : Behaviour
-{
-    public bool isTrigger;
-    /// <summary>Centre offset in the object's local space.</summary>
-    public Vector3 center;
-    public Rigidbody? attachedRigidbody => SceneObject.Get<Rigidbody>();
-}
-
-public sealed class BoxCollider : Collider
-{
-    /// <summary>Full size in local units (scaled by the object's world scale).</summary>
-    public Vector3 size = Vector3.One;
-}
-
-public sealed class SphereCollider : Collider
-{
-    public float radius = 0.5f;
-}
-
-public sealed class CapsuleCollider : Collider
-{
-    public float radius = 0.5f;
-    /// <summary>Total height including the caps.</summary>
-    public float height = 2f;
-    /// <summary>Axis: 0 = X, 1 = Y, 2 = Z.</summary>
-    public int direction = 1;
-}
-
-public enum ForceMode { Force, Impulse, VelocityChange, Acceleration }
-
-/// <summary>A physics body: dynamic or kinematic, with velocity, gravity and drag.</summary>
-public sealed class Rigidbody : Behaviour
-{
-    public float mass = 1f;
-    /// <summary>Linear drag: velocity is multiplied by (1 − drag × step) each physics step.</summary>
-    public float drag;
-    public float angularDrag = 0.05f;
-    public bool useGravity = true;
-    public bool isKinematic;
-    public Vector3 velocity;
-    public Vector3 angularVelocity;
-
-    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force) { }
-    public void MovePosition(Vector3 position) => SceneObject.Position = position;
-}
-
-[Flags]
-public enum CollisionFlags { None = 0, Sides = 1, Above = 2, Below = 4 }
-
-/// <summary>A kinematic capsule moved by a displacement; slides along solid colliders and reports what it hits.</summary>
-public sealed class CharacterController : Behaviour
-{
-    public float radius = 0.5f;
-    public float height = 2f;
-    public Vector3 center = new(0f, 1f, 0f);
-    public float skinWidth = 0.08f;
-    public float slopeLimit = 45f;
-    public float stepOffset = 0.3f;
-    public bool isGrounded { get; internal set; }
-    public Vector3 velocity { get; internal set; }
-
-    /// <summary>Moves by <paramref name="displacement"/>, sliding along walls; reports hits to the object's behaviours.</summary>
-    public CollisionFlags Move(Vector3 displacement)
+    private bool RayPre(IDynamicTreeProxy proxy)
     {
-        SceneObject.Position += displacement;
-        return CollisionFlags.None;
+        if (proxy is not IColliderShape { Owner: var c }) return false;
+        if (!IsLive(c) || (c.built.Trigger && !_rayHitsTriggers)) return false;
+        int layer = c.sceneObject!.Layer;
+        return layer is >= 0 and < 32 && (_rayMask & (1 << layer)) != 0;
+    }
+
+    // A ray that starts inside a shape reports it at distance 0: skip it and look further.
+    private static bool RayPost(DynamicTree.RayCastResult result) => result.Lambda > 0f;
+
+    /// <summary>Bodies in a pair that involves a trigger never push each other.</summary>
+    private sealed class BroadPhaseRule : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is IColliderShape a && a.Owner.built.Trigger) return false;
+            if (proxyB is IColliderShape b && b.Owner.built.Trigger) return false;
+            return true;
+        }
     }
 }
 
-public struct ContactPoint
+/// <summary>One Jitter body and the colliders riding on it.</summary>
+internal sealed class BodyLink
 {
-    public Vector3 point;
-    public Vector3 normal;
+    public BodyLink(PhysicsWorld world, SceneObject obj)
+    {
+        Obj = obj;
+        OnBeginCollide = a => world.OnBeginCollide(this, a);
+    }
+
+    public RigidBody Body = null!;
+    public readonly SceneObject Obj;
+    /// <summary>The physics body that owns this Jitter body; null for a static collider or a character capsule.</summary>
+    public Rigidbody? Rb;
+    public CharacterController? Controller;
+    public readonly List<Collider> Colliders = new(2);
+    public readonly Action<Arbiter> OnBeginCollide;
+    /// <summary>The object's transform version the body was last placed from (or wrote back).</summary>
+    public int PoseVersion;
+    public Vector3 Scale;
+    public MotionType Motion;
+    public Vector3 LastVelocity;
+    public Vector3 LastAngular;
+    public float Mass;
+    public float Drag;
+    public float AngularDrag;
+    public float DampingStep;
+    public bool Driving;
+    public bool WasActive = true;
 }
 
-/// <summary>A contact between two solid colliders, as seen from one of them.</summary>
-public sealed class Collision
+internal readonly struct TriggerPair(Collider a, Collider b)
 {
-    public Collider collider = null!;
-    public SceneObject sceneObject => collider.SceneObject;
-    public Rigidbody? rigidbody;
-    public Vector3 relativeVelocity;
-    public readonly List<ContactPoint> contacts = new();
-    public ContactPoint GetContact(int i) => contacts[i];
-    public int contactCount => contacts.Count;
+    public readonly Collider A = a;
+    public readonly Collider B = b;
+    public readonly ulong Key = PairKey(a, b);
+
+    public static ulong PairKey(Collider a, Collider b) => ((ulong)(uint)a.seq << 32) | (uint)b.seq;
 }
 
-/// <summary>A collider hit by a moving character capsule.</summary>
-public sealed class ControllerColliderHit
+internal readonly struct TriggerPairOrder : IComparer<TriggerPair>
 {
-    public CharacterController controller = null!;
-    public Collider collider = null!;
-    public SceneObject sceneObject => collider.SceneObject;
-    public Rigidbody? rigidbody => collider.attachedRigidbody;
-    public Vector3 point;
-    public Vector3 normal;
-    public Vector3 moveDirection;
-    public float moveLength;
+    public int Compare(TriggerPair x, TriggerPair y) => x.Key.CompareTo(y.Key);
+}
+
+internal enum TriggerKind : byte { Enter, Stay, Exit }
+
+internal readonly struct TriggerEvent(TriggerKind kind, Collider a, Collider b)
+{
+    public readonly TriggerKind Kind = kind;
+    public readonly Collider A = a;
+    public readonly Collider B = b;
+    public ulong Key => TriggerPair.PairKey(A, B);
+}
+
+/// <summary>A contact that began during a step, copied out of Jitter's recycled arbiter.</summary>
+internal struct ContactRecord
+{
+    public Collider A;
+    public Collider B;
+    public Vector3 VelocityA;
+    public Vector3 VelocityB;
+    public int Count;
+    // Per contact: the point on A's surface, the point on B's surface, the normal from A toward B.
+    private Vector3 _a0, _a1, _a2, _a3;
+    private Vector3 _b0, _b1, _b2, _b3;
+    private Vector3 _n0, _n1, _n2, _n3;
+
+    public readonly ulong Key => A.seq < B.seq ? TriggerPair.PairKey(A, B) : TriggerPair.PairKey(B, A);
+
+    public void Add(in ContactData.Contact c, Vector3 bodyA, Vector3 bodyB)
+    {
+        var pa = bodyA + c.RelativePosition1.ToV();
+        var pb = bodyB + c.RelativePosition2.ToV();
+        var n = c.Normal.ToV();
+        switch (Count)
+        {
+            case 0: _a0 = pa; _b0 = pb; _n0 = n; break;
+            case 1: _a1 = pa; _b1 = pb; _n1 = n; break;
+            case 2: _a2 = pa; _b2 = pb; _n2 = n; break;
+            case 3: _a3 = pa; _b3 = pb; _n3 = n; break;
+            default: return;
+        }
+        Count++;
+    }
+
+    public readonly Vector3 PointOnA(int i) => i switch { 0 => _a0, 1 => _a1, 2 => _a2, _ => _a3 };
+    public readonly Vector3 PointOnB(int i) => i switch { 0 => _b0, 1 => _b1, 2 => _b2, _ => _b3 };
+    public readonly Vector3 Normal(int i) => i switch { 0 => _n0, 1 => _n1, 2 => _n2, _ => _n3 };
+}
+
+internal readonly struct ContactOrder : IComparer<ContactRecord>
+{
+    public int Compare(ContactRecord x, ContactRecord y) => x.Key.CompareTo(y.Key);
 }

@@ -172,6 +172,8 @@ public sealed class Scene
         if (!IsLive) { FinishRemove(b); return; }
         b.removePending = true;
         _removeQueue.Add(b);
+        // A body or collider taken off its object leaves the simulation at once, not at the end of the frame.
+        _physics?.OnRemoveRequested(b);
     }
 
     /// <summary>Runs the end-of-frame destruction: delayed destroys that are due, destroyed objects, removed behaviours.</summary>

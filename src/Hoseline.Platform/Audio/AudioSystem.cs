@@ -1,0 +1,211 @@
+using Hoseline.Platform.Hosting;
+using Hoseline.Platform.Timing;
+
+namespace Hoseline.Platform.Audio;
+
+/// <summary>
+/// Tracks every playing voice in real time and mirrors it to the audio backend: starts and stops at once,
+/// volume and pitch changes (including the master volume) once per frame after the late ticks.
+/// A source's loop flag is taken when it starts playing.
+/// </summary>
+public static class AudioSystem
+{
+    internal sealed class Voice
+    {
+        public int Id;
+        public SoundSource Owner = null!;
+        public SoundClip Clip = null!;
+        public bool Loop;
+        public bool OneShot;
+        public float Scale = 1f;
+        public double Time;
+        public bool Paused;
+        public bool Fresh;
+        public float SentVolume;
+        public float SentPitch;
+    }
+
+    private static readonly List<Voice> Voices = new();
+    private static readonly Stack<Voice> Free = new();
+    private static IAudioBackend _backend = SilentAudioBackend.Instance;
+    private static int _nextId;
+
+    static AudioSystem()
+    {
+        Engine.RegisterReset(OnEngineReset);
+        Engine.AfterLateUpdate += Update;
+    }
+
+    /// <summary>The sound device (silent unless the desktop puts in its own). Changing it stops what plays.</summary>
+    public static IAudioBackend Backend
+    {
+        get => _backend;
+        set
+        {
+            var next = value ?? SilentAudioBackend.Instance;
+            if (ReferenceEquals(next, _backend)) return;
+            StopAll();
+            _backend = next;
+        }
+    }
+
+    /// <summary>Voices playing or paused (main clips and one-shots).</summary>
+    public static int VoiceCount => Voices.Count;
+
+    private static void OnEngineReset()
+    {
+        StopAll();
+        // The engine reset dropped every subscriber; join again.
+        Engine.AfterLateUpdate -= Update;
+        Engine.AfterLateUpdate += Update;
+    }
+
+    /// <summary>Stops every voice (the backend keeps running).</summary>
+    public static void StopAll()
+    {
+        for (int i = Voices.Count - 1; i >= 0; i--) End(i);
+    }
+
+    internal static void Play(SoundSource s)
+    {
+        StopMain(s);
+        // Like a hidden speaker, a source that is disabled or on an inactive object plays nothing.
+        if (s.clip == null || s.clip.Samples.Length == 0 || !s.IsActiveAndEnabled) return;
+        var v = Rent(s, s.clip, s.loop, oneShot: false, scale: 1f);
+        s.main = v;
+        s.playing = true;
+        s.paused = false;
+        Begin(v);
+    }
+
+    internal static void PlayOneShot(SoundSource s, SoundClip? c, float scale)
+    {
+        if (c == null || c.Samples.Length == 0 || !s.IsActiveAndEnabled) return;
+        if (float.IsNaN(scale)) scale = 0f;
+        var v = Rent(s, c, loop: false, oneShot: true, scale: Math.Max(0f, scale));
+        v.Paused = false;
+        Begin(v);
+    }
+
+    internal static void SetPaused(SoundSource s, bool paused)
+    {
+        s.paused = paused && s.playing;
+        foreach (var v in Voices)
+        {
+            if (v.Owner != s || v.Paused == paused) continue;
+            v.Paused = paused;
+            _backend.SetPaused(v.Id, paused);
+        }
+    }
+
+    internal static void Stop(SoundSource s)
+    {
+        for (int i = Voices.Count - 1; i >= 0; i--)
+            if (Voices[i].Owner == s) End(i);
+        s.playing = false;
+        s.paused = false;
+        s.main = null;
+    }
+
+    private static void StopMain(SoundSource s)
+    {
+        if (s.main != null)
+        {
+            int i = Voices.IndexOf(s.main);
+            if (i >= 0) End(i);
+        }
+        s.main = null;
+        s.playing = false;
+        s.paused = false;
+    }
+
+    private static Voice Rent(SoundSource owner, SoundClip clip, bool loop, bool oneShot, float scale)
+    {
+        var v = Free.Count > 0 ? Free.Pop() : new Voice();
+        v.Id = ++_nextId;
+        v.Owner = owner;
+        v.Clip = clip;
+        v.Loop = loop;
+        v.OneShot = oneShot;
+        v.Scale = scale;
+        v.Time = 0;
+        v.Paused = false;
+        v.Fresh = true;
+        return v;
+    }
+
+    private static void Begin(Voice v)
+    {
+        Voices.Add(v);
+        v.SentVolume = EffectiveVolume(v);
+        v.SentPitch = EffectivePitch(v.Owner);
+        _backend.Start(v.Id, v.Clip, v.Loop, v.SentVolume, v.SentPitch);
+    }
+
+    private static void End(int index)
+    {
+        var v = Voices[index];
+        Voices.RemoveAt(index);
+        _backend.Stop(v.Id);
+        if (v.Owner.main == v)
+        {
+            v.Owner.main = null;
+            v.Owner.playing = false;
+            v.Owner.paused = false;
+        }
+        v.Owner = null!;
+        v.Clip = null!;
+        Free.Push(v);
+    }
+
+    private static float EffectiveVolume(Voice v)
+    {
+        float vol = float.IsNaN(v.Owner.volume) ? 0f : Math.Clamp(v.Owner.volume, 0f, 1f);
+        return Math.Clamp(vol * v.Scale, 0f, 1f) * AudioListener.volume;
+    }
+
+    private static float EffectivePitch(SoundSource s) => float.IsNaN(s.pitch) ? 1f : Math.Clamp(s.pitch, 0.05f, 3f);
+
+    /// <summary>Advances every voice by the frame's real time, ends finished clips and sends changed volumes and pitches.</summary>
+    public static void Update()
+    {
+        double dt = GameTime.UnscaledDeltaTime;
+        for (int i = Voices.Count - 1; i >= 0; i--)
+        {
+            var v = Voices[i];
+            if (v.Owner.IsRemoved)
+            {
+                End(i);
+                continue;
+            }
+            float pitch = EffectivePitch(v.Owner);
+            if (v.Fresh) v.Fresh = false;
+            else if (!v.Paused)
+            {
+                v.Time += dt * pitch;
+                double len = v.Clip.Length;
+                if (v.Time >= len)
+                {
+                    if (!v.Loop)
+                    {
+                        End(i);
+                        continue;
+                    }
+                    v.Time %= len;
+                }
+            }
+            float vol = EffectiveVolume(v);
+            if (vol != v.SentVolume)
+            {
+                v.SentVolume = vol;
+                _backend.SetVolume(v.Id, vol);
+            }
+            if (pitch != v.SentPitch)
+            {
+                v.SentPitch = pitch;
+                _backend.SetPitch(v.Id, pitch);
+            }
+        }
+        _backend.Update();
+    }
+}

@@ -1,0 +1,83 @@
+using System.Numerics;
+using Hoseline.Platform.Scene;
+using Jitter2.Collision.Shapes;
+
+namespace Hoseline.Platform.Physics;
+
+/// <summary>
+/// A collider on a scene object: solid or a trigger volume; static unless its object has a <see cref="Rigidbody"/>.
+/// Sizes are in the object's local units and scale with its world scale. Enabling, disabling and removing it
+/// take effect at the next physics step (or query); disabling or removing it reports a trigger leave.
+/// </summary>
+public abstract class Collider : Behaviour
+{
+    public bool isTrigger;
+    /// <summary>Centre offset in the object's local space.</summary>
+    public Vector3 center;
+
+    /// <summary>The physics body on the same object, if any.</summary>
+    public Rigidbody? attachedRigidbody => SceneObject.Get<Rigidbody>();
+
+    // Runtime state of the physics world; never copied by templates.
+    [NotCopied] internal bool physicsDirty;
+    [NotCopied] internal bool registered;
+    /// <summary>Registration order in its world: the key that orders every event deterministically.</summary>
+    [NotCopied] internal int seq;
+    [NotCopied] internal BodyLink? link;
+    /// <summary>The body this collider owns when no physics body carries it (static colliders, the character capsule).</summary>
+    [NotCopied] internal BodyLink? ownLink;
+    [NotCopied] internal RigidBodyShape? shape;
+    [NotCopied] internal ShapeParams built;
+
+    protected internal override void OnEnable() => SceneObject.Scene.Physics.MarkDirty(this);
+    protected internal override void OnDisable() => sceneObject?.Scene.Physics.MarkDirty(this);
+    protected internal override void OnDestroy() => sceneObject?.Scene.Physics.MarkDirty(this);
+
+    /// <summary>The shape parameters for the object's current world scale.</summary>
+    internal abstract ShapeParams ComputeParams(Vector3 scale);
+
+    private protected static Vector3 Abs(Vector3 v) => Vector3.Abs(v);
+}
+
+public sealed class BoxCollider : Collider
+{
+    /// <summary>Full size in local units (scaled by the object's world scale).</summary>
+    public Vector3 size = Vector3.One;
+
+    internal override ShapeParams ComputeParams(Vector3 scale) =>
+        new(ShapeKind.Box, Abs(size * scale), center * scale, 1, isTrigger);
+}
+
+public sealed class SphereCollider : Collider
+{
+    public float radius = 0.5f;
+
+    internal override ShapeParams ComputeParams(Vector3 scale)
+    {
+        var s = Abs(scale);
+        float r = MathF.Abs(radius) * MathF.Max(s.X, MathF.Max(s.Y, s.Z));
+        return new(ShapeKind.Sphere, new Vector3(r, 0f, 0f), center * scale, 1, isTrigger);
+    }
+}
+
+public sealed class CapsuleCollider : Collider
+{
+    public float radius = 0.5f;
+    /// <summary>Total height including the caps.</summary>
+    public float height = 2f;
+    /// <summary>Axis: 0 = X, 1 = Y, 2 = Z.</summary>
+    public int direction = 1;
+
+    internal override ShapeParams ComputeParams(Vector3 scale)
+    {
+        var s = Abs(scale);
+        int axis = direction is >= 0 and <= 2 ? direction : 1;
+        float along = axis == 0 ? s.X : axis == 1 ? s.Y : s.Z;
+        float across = axis == 0 ? MathF.Max(s.Y, s.Z) : axis == 1 ? MathF.Max(s.X, s.Z) : MathF.Max(s.X, s.Y);
+        float r = MathF.Abs(radius) * across;
+        float h = MathF.Abs(height) * along;
+        // A capsule shorter than its two caps is a sphere.
+        float cylinder = MathF.Max(0f, h - 2f * r);
+        return new(ShapeKind.Capsule, new Vector3(r, cylinder, 0f), center * scale, axis, isTrigger);
+    }
+}

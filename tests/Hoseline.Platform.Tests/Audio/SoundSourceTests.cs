@@ -1,0 +1,129 @@
+using Hoseline.Platform.Audio;
+using Hoseline.Platform.Scene;
+using Xunit;
+
+namespace Hoseline.Platform.Tests.Audio;
+
+public class SoundSourceTests : EngineTest
+{
+    // 0.1 s of silence: six frames at 60 per second.
+    private static readonly SoundClip Short = new("short", new float[4410]);
+
+    private sealed class RecordingBackend : IAudioBackend
+    {
+        public readonly List<string> calls = new();
+        public readonly Dictionary<int, float> volumes = new();
+        public void Start(int voice, SoundClip clip, bool loop, float volume, float pitch)
+        {
+            calls.Add($"start {clip.Name}{(loop ? " loop" : "")}");
+            volumes[voice] = volume;
+        }
+        public void SetPaused(int voice, bool paused) => calls.Add(paused ? "pause" : "resume");
+        public void SetVolume(int voice, float volume) => volumes[voice] = volume;
+        public void SetPitch(int voice, float pitch) => calls.Add($"pitch {pitch}");
+        public void Stop(int voice)
+        {
+            calls.Add("stop");
+            volumes.Remove(voice);
+        }
+        public void Update() { }
+    }
+
+    public override void Dispose()
+    {
+        AudioSystem.Backend = SilentAudioBackend.Instance;
+        base.Dispose();
+    }
+
+    private static SoundSource Source(SoundClip? clip = null, bool loop = false) =>
+        new SceneObject("speaker").Add(new SoundSource { clip = clip ?? Short, loop = loop });
+
+    [Fact]
+    public void Play_pause_resume_and_stop_move_the_state_and_a_clip_ends_after_its_length()
+    {
+        var s = Source();
+        Assert.False(s.isPlaying);
+        s.Play();
+        Assert.True(s.isPlaying);
+        Host.Frames(3);
+        s.Pause();
+        Assert.False(s.isPlaying);
+        Host.Frames(30); // paused time does not count
+        s.UnPause();
+        Assert.True(s.isPlaying);
+        Host.Frames(3);
+        Assert.True(s.isPlaying);
+        Host.Frames(2);
+        Assert.False(s.isPlaying); // 0.1 s played
+        Assert.Equal(0, AudioSystem.VoiceCount);
+
+        s.Play();
+        s.Stop();
+        Assert.False(s.isPlaying);
+        s.UnPause(); // a stopped source stays stopped
+        Assert.False(s.isPlaying);
+        s.Pause();
+        Assert.False(s.isPlaying);
+    }
+
+    [Fact]
+    public void A_loop_keeps_playing_pitch_speeds_it_up_and_hiding_the_object_stops_it()
+    {
+        var loop = Source(loop: true);
+        var fast = Source();
+        fast.pitch = 2f;
+        loop.Play();
+        fast.Play();
+        Host.Frames(4);
+        Assert.False(fast.isPlaying); // 0.1 s at double speed is over after three frames
+        Host.Frames(60);
+        Assert.True(loop.isPlaying);
+        Assert.InRange(loop.time, 0f, Short.Length);
+        loop.SceneObject.SetActive(false);
+        Assert.False(loop.isPlaying);
+    }
+
+    [Fact]
+    public void One_shots_play_on_top_and_the_device_hears_source_volume_times_master_volume()
+    {
+        var rec = new RecordingBackend();
+        AudioSystem.Backend = rec;
+        var s = Source(new SoundClip("long", new float[44100]), loop: true);
+        s.volume = 0.5f;
+        s.Play();
+        s.PlayOneShot(Short, 0.5f);
+        s.PlayOneShot(null!);
+        Assert.Equal(2, AudioSystem.VoiceCount);
+        Assert.Equal(new[] { 0.5f, 0.25f }, rec.volumes.Values.OrderDescending());
+
+        AudioListener.volume = 0.5f;
+        s.volume = 0.8f;
+        Host.Frame();
+        Assert.Equal(new[] { 0.4f, 0.2f }, rec.volumes.Values.OrderDescending());
+        Host.Frames(10); // the one-shot ends, the loop goes on
+        Assert.Single(rec.volumes);
+        Assert.True(s.isPlaying);
+
+        s.PlayOneShot(Short);
+        s.Stop(); // stops the one-shots too
+        Assert.Empty(rec.volumes);
+        Assert.Equal(new[] { "start long loop", "start short", "stop", "start short", "stop", "stop" }, rec.calls);
+    }
+
+    [Fact]
+    public void A_source_without_a_clip_or_on_its_own_does_nothing_harmful()
+    {
+        var s = new SceneObject("empty").Add(new SoundSource());
+        s.Play();
+        Assert.False(s.isPlaying);
+        var auto = new SceneObject("auto");
+        auto.SetActive(false);
+        var a = auto.Add(new SoundSource { clip = Short, playOnAwake = true });
+        a.Play();
+        a.PlayOneShot(Short);
+        Assert.False(a.isPlaying);
+        Assert.Equal(0, AudioSystem.VoiceCount);
+        auto.SetActive(true);
+        Assert.True(a.isPlaying);
+    }
+}
