@@ -1,6 +1,7 @@
 using System.Numerics;
 using Hoseline.Game.Character;
 using Hoseline.Game.Flow;
+using Hoseline.Game.Profile;
 using Hoseline.Game.Water;
 using Hoseline.Platform.Input;
 using Hoseline.Platform.Physics;
@@ -78,6 +79,7 @@ public sealed class AutoplayPlayer : IInputBackend
     }
 
     private bool _menuPress;
+    private bool _steering;
 
     private void Decide()
     {
@@ -93,7 +95,12 @@ public sealed class AutoplayPlayer : IInputBackend
             Menus(game);
             return;
         }
-        _menuPress = false;
+        if (_menuPress)
+        {
+            // Lift the finger of the tap that started play before steering with it.
+            Release("starting");
+            return;
+        }
         if (GameTime.TimeScale <= 0f)
         {
             // Frozen by the tutorial's hint: lift the finger and spray from here for a while.
@@ -124,17 +131,18 @@ public sealed class AutoplayPlayer : IInputBackend
         _held = false;
         if (_tapCooldown > 0) { _tapCooldown--; Phase = "menu"; return; }
 
-        var tap = game.TapToPlay;
-        if (tap != null && tap.ActiveInHierarchy)
-        {
-            if (FindPressPoint(tap, out var p)) Tap(p, "tap to play");
-            return;
-        }
-        // The win and game-over pages: buy what an early player would, then go on.
-        var button = PickButton(game.LevelwinCanvas) ?? PickButton(game.GameOverCanvas);
+        // A page with a way on (an offer to collect, the win page, the game-over page) comes first: buy what an
+        // early player would, then go on.
+        var button = PickButton();
         if (button != null && FindPressPoint(button.SceneObject, out var at))
         {
             Tap(at, "button " + button.SceneObject.Name);
+            return;
+        }
+        var tap = game.TapToPlay;
+        if (tap != null && tap.ActiveInHierarchy && FindPressPoint(tap, out var p))
+        {
+            Tap(p, "tap to play");
             return;
         }
         Phase = "menu";
@@ -142,6 +150,7 @@ public sealed class AutoplayPlayer : IInputBackend
 
     private void Tap(Vector2 at, string what)
     {
+        _steering = false;
         _pointer = at;
         _held = true;
         _menuPress = true;
@@ -149,37 +158,33 @@ public sealed class AutoplayPlayer : IInputBackend
         Phase = what;
     }
 
-    private UiButton? PickButton(SceneObject? page)
+    private UiButton? PickButton()
     {
-        if (page == null || !page.ActiveInHierarchy) return null;
         _buttons.Clear();
-        page.GetAllInChildren(_buttons);
-        UiButton? upgrade = null, other = null;
+        Scene.Active.FindAll(_buttons);
+        UiButton? upgrade = null, onward = null;
+        bool wayOnShown = false;
         foreach (var b in _buttons)
         {
-            if (!b.IsActiveAndEnabled || !b.interactable || !b.SceneObject.ActiveInHierarchy) continue;
-            if (IsUpgrade(b))
+            if (!b.SceneObject.ActiveInHierarchy) continue;
+            var upgradeButton = b.SceneObject.Get<UpgradeButton>();
+            if (upgradeButton == null && Rank(b.SceneObject.Name) < Onward.Length) wayOnShown = true;
+            if (!b.interactable) continue;
+            if (upgradeButton != null)
             {
                 // Tank height first: more water per trip.
-                if (upgrade == null || b.SceneObject.Name.Contains("Stack", StringComparison.OrdinalIgnoreCase)) upgrade = b;
+                if (upgrade == null || upgradeButton.upgradeOptions == UpgradeOptions.StackHeight) upgrade = b;
             }
-            else if (other == null || Prefers(b, other))
+            else if (Rank(b.SceneObject.Name) < Onward.Length && (onward == null || Prefers(b, onward)))
             {
-                other = b;
+                onward = b;
             }
         }
-        return upgrade ?? other;
+        // Upgrades only on a page that offers a way on (the win page), not on the main menu.
+        return wayOnShown && upgrade != null && FindPressPoint(upgrade.SceneObject, out _) ? upgrade : onward;
     }
 
-    private static bool IsUpgrade(UiButton b)
-    {
-        var bs = b.SceneObject.Behaviours;
-        for (int i = 0; i < bs.Count; i++)
-            if (bs[i].GetType().Name == "UpgradeButton") return true;
-        return false;
-    }
-
-    private static readonly string[] Onward = ["Continue", "Next", "PlayAgain", "Retry", "Again", "Claim", "Collect"];
+    private static readonly string[] Onward = ["Collect", "Claim", "Continue", "Next", "PlayAgain", "Retry", "Again"];
 
     private static bool Prefers(UiButton a, UiButton b) => Rank(a.SceneObject.Name) < Rank(b.SceneObject.Name);
 
@@ -232,6 +237,12 @@ public sealed class AutoplayPlayer : IInputBackend
         MarkFires();
 
         var fire = runner.FindClosestTarget();
+        if (fire == null && !runner.stageCompleted)
+        {
+            // No fire left: lifting the finger wins the level.
+            Release("clear");
+            return;
+        }
         if (fire == null)
         {
             // Level won (or nothing to put out): on to the finish line.
@@ -437,12 +448,13 @@ public sealed class AutoplayPlayer : IInputBackend
             return;
         }
         var joystick = Scene.Active.FindFirst<FloatingJoystick>();
-        if (!_held)
+        if (!_held || !_steering)
         {
             // Put the finger down where the joystick takes it; the drag starts on the next frame.
             _pressOrigin = PressOrigin(joystick);
             _pointer = _pressOrigin;
             _held = true;
+            _steering = true;
             _heldFrames = 0;
             return;
         }
@@ -482,6 +494,7 @@ public sealed class AutoplayPlayer : IInputBackend
     {
         Phase = phase;
         _held = false;
+        _steering = false;
         _menuPress = false;
         _stick = Vector2.Zero;
     }
