@@ -132,12 +132,6 @@ public static class RunnerSetup
 
         var jet = BuildJet(model, out var splash);
 
-        var tankBehaviour = root.Add<WaterShoot>();
-        tankBehaviour.water = jet;
-        tankBehaviour.animator = animator;
-        tankBehaviour.handRigging = rig;
-        tankBehaviour.stackObjects = pieces;
-
         var smoke = new SceneObject("TrailSmoke", root) { LocalPosition = new Vector3(0f, 0.1f, -0.2f) };
         var trail = smoke.Add<ParticleEmitter>();
         trail.playOnAwake = false;
@@ -153,6 +147,13 @@ public static class RunnerSetup
         trail.coneAngle = 40f;
 
         var runner = root.Add<RigidbodyCharacter>();
+        // The tank ticks after the runner, so an empty tank has the last word on the "Shooting" pose.
+        var tankBehaviour = root.Add<WaterShoot>();
+        tankBehaviour.water = jet;
+        tankBehaviour.animator = animator;
+        tankBehaviour.handRigging = rig;
+        tankBehaviour.stackObjects = pieces;
+
         runner.animator = animator;
         runner.waterShoot = tankBehaviour;
         runner.characterChild = model;

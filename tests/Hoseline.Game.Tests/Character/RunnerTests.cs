@@ -132,6 +132,7 @@ public class RunnerTests : GameplayTest
         BuildGame();
         var fire = MakeFire(new Vector3(0f, 0f, 40f), 1.5f);
         StartPlay(3);
+        Rig.Tank.stackDecreaseTime = 100f;
         Seconds(1.1f);
         fire.Position = Rig.Root.Position + new Vector3(0f, 0f, 0.3f);
         Frames(3);
