@@ -17,10 +17,11 @@ public abstract class FlowTest : GameTest
         GameClock.Current = Clock;
     }
 
-    /// <summary>Builds the main scene (optionally after preparing the save file or settings) and runs its first frame.</summary>
+    /// <summary>Builds the main scene and runs its first two frames (the menu's pieces start on the second).</summary>
     protected MainScene Start(GameLaunchOptions? options = null)
     {
         Scene = MainScene.Build(options);
+        Host.Frame();
         Host.Frame();
         return Scene;
     }
