@@ -54,6 +54,7 @@ public static class Program
                 Level = r.GetValue(level) is string lv ? Path.GetFullPath(lv) : null,
                 Autoplay = r.GetValue(autoplay),
             };
+            if (!GameEntry.Prepare(options, out exit)) return;
             exit = DesktopApp.Run(options);
         });
 
