@@ -1,0 +1,47 @@
+using Hoseline.Platform.Rendering;
+using Hoseline.Platform.Scene;
+
+namespace Hoseline.Game.Fire;
+
+/// <summary>
+/// The shared templates: the fire every spread or explosion clones, the coin the fire grid pools and the effect
+/// played at every upgrade. Lives for the whole run; a later pool removes its own object.
+/// </summary>
+public sealed class ParticlePool : Behaviour
+{
+    public static ParticlePool? Instance;
+
+    /// <summary>The coin template the fire grid pools and shows on a win.</summary>
+    public SceneObject? coin;
+    /// <summary>The template of every fire spawned in play.</summary>
+    public Fire? fireGameObject;
+    [NotCopied] public Queue<Fire> firePool = new();
+    public int poolSize = 10;
+    /// <summary>The effect played at every upgrade.</summary>
+    public ParticleEmitter? upgradePs;
+
+    protected override void Awake()
+    {
+        if (Instance.Exists()) Destroy(SceneObject);
+        else
+        {
+            Instance = this;
+            SceneObject.SurviveSceneLoad();
+        }
+        firePool = new Queue<Fire>(poolSize);
+        if (fireGameObject == null) return;
+        // The copies only serve as templates to clone: they are kept outside the playing scene so that they
+        // never burn where the pool stands.
+        var holder = Templates.Create(SceneObject.Name + " fires");
+        for (int i = 0; i < poolSize; i++) firePool.Enqueue(Templates.Spawn(fireGameObject, holder));
+    }
+
+    /// <summary>A fire template to clone: the copies are handed out in turn.</summary>
+    public Fire? FireObject()
+    {
+        if (firePool.Count == 0) return fireGameObject;
+        var f = firePool.Dequeue();
+        firePool.Enqueue(f);
+        return f;
+    }
+}

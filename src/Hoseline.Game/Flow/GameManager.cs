@@ -1,0 +1,268 @@
+using System.Globalization;
+using Hoseline.Game.Presentation;
+using Hoseline.Game.Profile;
+using Hoseline.Platform.Audio;
+using Hoseline.Platform.Rendering;
+using Hoseline.Platform.Scene;
+using Hoseline.Platform.Services;
+using Hoseline.Platform.Storage;
+using Hoseline.Platform.Timing;
+using Hoseline.Platform.Ui;
+
+namespace Hoseline.Game.Flow;
+
+/// <summary>The four pages of the interface.</summary>
+public enum PageState
+{
+    MainMenu = 0,
+    Play = 1,
+    LevelWin = 2,
+    GameOver = 3,
+}
+
+/// <summary>The notification type of the game manager's static events.</summary>
+public delegate void GameDelegate();
+
+/// <summary>
+/// Owns the flow of play: switches the pages, starts a level, ends it as a win or a loss, moves on to the next
+/// level, pays and charges coins, saves the profile after each of these, stamps the time when the application is
+/// paused or quits, and announces each moment through its static events.
+/// </summary>
+public sealed class GameManager : Behaviour
+{
+    public static GameManager? Instance;
+
+    /// <summary>The next level is about to be prepared.</summary>
+    public static event GameDelegate? OnNextLevel;
+    /// <summary>Build or reset the level for the current profile level.</summary>
+    public static event GameDelegate? OnPrepareLevel;
+    public static event GameDelegate? OnLevelWin;
+    /// <summary>The level ended, won or lost.</summary>
+    public static event GameDelegate? OnLevelEnd;
+    public static event GameDelegate? OnLevelFail;
+    /// <summary>The coin count changed.</summary>
+    public static event GameDelegate? OnCoinsColl;
+    /// <summary>Play starts from the tap-to-play page.</summary>
+    public static event GameDelegate? OnLevelStart;
+    /// <summary>Raised once before the first frame tick, ahead of everything else.</summary>
+    public static event GameDelegate? SetLevelStats;
+
+    public SceneObject? TapToPlay;
+    public SceneObject? mainCamera;
+    public SceneObject? cameraStart;
+    public SceneObject? skipLevelButton;
+    public ParticleEmitter? coinCollect;
+    public SceneObject? LevelwinCanvas;
+    public SceneObject? progressCanvas;
+    public UiText? levelText;
+    public SceneObject? GameOverCanvas;
+    public SceneObject? NewHighScore;
+    public SceneObject? MenuUI;
+    public ConfigButton? configBtn;
+    public SceneObject? IncrementalUI;
+    public SceneObject? floatingJoystick;
+    public SceneObject? title;
+    public SceneObject? OfflineEarningsCanvas;
+    public Fade? titleFade;
+    public UiText? highscore;
+    public Player player = null!;
+    public int levelFailCounter;
+    public UiText? coinsText;
+    public bool gameOver;
+    public bool vibration;
+    public bool debugStart;
+    public int score;
+    public UiButton? vibrationButton;
+    public float energyFillrate;
+    public string offlineTime = "OfflineTime";
+
+    protected override void Awake()
+    {
+        SetShown(OfflineEarningsCanvas, true);
+        GameTime.TargetFrameRate = 60;
+        if (Instance.Exists())
+        {
+            Destroy(SceneObject);
+        }
+        else
+        {
+            Instance = this;
+            gameOver = true;
+            SceneObject.SurviveSceneLoad();
+        }
+        player.LoadPlayer();
+        SetText(highscore, player.highscore);
+        SetText(coinsText, player.coins);
+    }
+
+    protected override void Start()
+    {
+        SetLevelStats?.Invoke();
+        OnPrepareLevel?.Invoke();
+        titleFade = title?.Get<Fade>();
+        SetPageState(PageState.MainMenu);
+    }
+
+    /// <summary>Switches the interface to a page; the main menu also prepares the level again.</summary>
+    public void SetPageState(PageState state)
+    {
+        SetLevelText();
+        SetShown(floatingJoystick, false);
+        SetShown(MenuUI, true);
+        SetShown(progressCanvas, true);
+        SetShown(LevelwinCanvas, false);
+        SetShown(GameOverCanvas, false);
+        SetShown(TapToPlay, false);
+        SetShown(NewHighScore, false);
+        configBtn?.CloseConfig();
+        SetShown(skipLevelButton, false);
+        SetShown(IncrementalUI, false);
+        switch (state)
+        {
+            case PageState.MainMenu:
+                SetLevelText();
+                SetShown(title, true);
+                gameOver = true;
+                SetShown(IncrementalUI, true);
+                OnPrepareLevel?.Invoke();
+                SetShown(TapToPlay, true);
+                break;
+            case PageState.Play:
+                SetShown(floatingJoystick, true);
+                SetShown(progressCanvas, true);
+                titleFade?.DisableCoro();
+                gameOver = false;
+                break;
+            case PageState.LevelWin:
+                SetShown(IncrementalUI, true);
+                SetShown(title, false);
+                SetShown(LevelwinCanvas, true);
+                break;
+            case PageState.GameOver:
+                SetShown(progressCanvas, true);
+                SetShown(title, false);
+                SetShown(GameOverCanvas, true);
+                break;
+        }
+    }
+
+    /// <summary>The tap-to-play area was touched.</summary>
+    public void StartGame()
+    {
+        OnLevelStart?.Invoke();
+        SetPageState(PageState.Play);
+    }
+
+    /// <summary>Back to play without preparing the level again.</summary>
+    public void Continue()
+    {
+        SaveSystem.SavePlayer(player);
+        SetPageState(PageState.Play);
+    }
+
+    /// <summary>The runner reached the finish line: build the level of the current profile level and play it.</summary>
+    public void NextLevel()
+    {
+        SaveSystem.SavePlayer(player);
+        OnNextLevel?.Invoke();
+        OnPrepareLevel?.Invoke();
+        SetPageState(PageState.Play);
+        Pipwick.OnGameStarted(player.level.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Ends the level as a win or a loss; ignored while no level is played.</summary>
+    public void LevelFinish(bool win)
+    {
+        if (gameOver) return;
+        gameOver = true;
+        OnLevelEnd?.Invoke();
+        if (player.tutorialPlayed)
+            Pipwick.OnGameFinished(win, player.level, player.level.ToString(CultureInfo.InvariantCulture));
+        else
+            Pipwick.OnGameFinished(win, 0f, "0");
+
+        if (win)
+        {
+            Haptics.Play(HapticPattern.Success);
+            player.failCounter = 0;
+            levelFailCounter = 0;
+            if (player.tutorialPlayed) player.level += 1;
+            player.tutorialPlayed = true;
+            OnLevelWin?.Invoke();
+            SetPageState(PageState.LevelWin);
+        }
+        else
+        {
+            OnLevelFail?.Invoke();
+            Haptics.Play(HapticPattern.Failure);
+            player.failCounter += 1;
+            SetPageState(PageState.GameOver);
+            levelFailCounter += 1;
+        }
+
+        if (score > player.highscore)
+        {
+            SetShown(NewHighScore, true);
+            player.highscore = score;
+            SetText(highscore, score);
+        }
+        SaveSystem.SavePlayer(player);
+    }
+
+    /// <summary>Retry: the main menu rebuilds the same level.</summary>
+    public void PlayAgain() => SetPageState(PageState.MainMenu);
+
+    /// <summary>Every coin movement goes through here: pays (or, negative, charges) and saves.</summary>
+    public void OnCoinCollect(int c)
+    {
+        Haptics.Play(HapticPattern.Selection);
+        player.coins += c;
+        SetText(coinsText, player.coins);
+        OnCoinsColl?.Invoke();
+        SaveSystem.SavePlayer(player);
+    }
+
+    public void SoundToggle() => AudioListener.volume = AudioListener.volume < 0.5f ? 1f : 0f;
+
+    public void OnNoVibration()
+    {
+        Haptics.Enabled = !Haptics.Enabled;
+        Haptics.Play(HapticPattern.Success);
+    }
+
+    public void Prepare() => OnPrepareLevel?.Invoke();
+
+    public void DEBUGlevel()
+    {
+        player.failCounter = 0;
+        player.level += 1;
+    }
+
+    public void LevelFailed() => player.failCounter += 1;
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused) WriteTimeStamp();
+        else SetShown(OfflineEarningsCanvas, true);
+    }
+
+    protected override void OnApplicationQuit() => WriteTimeStamp();
+
+    private void WriteTimeStamp() =>
+        SettingsStore.SetString(offlineTime, OfflineClock.ToStamp(GameClock.Now).ToString(CultureInfo.InvariantCulture));
+
+    private void SetLevelText()
+    {
+        if (levelText != null) levelText.text = "Level " + player.level.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private static void SetText(UiText? label, int value)
+    {
+        if (label != null) label.text = value.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private static void SetShown(SceneObject? o, bool shown)
+    {
+        if (o.Exists()) o!.SetActive(shown);
+    }
+}

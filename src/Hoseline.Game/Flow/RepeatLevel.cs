@@ -1,0 +1,46 @@
+using System.Numerics;
+using Hoseline.Game.Profile;
+using Hoseline.Platform.Scene;
+
+namespace Hoseline.Game.Flow;
+
+/// <summary>
+/// Gives a level an alternative layout once the player's level number has moved more than ten past the level it
+/// was built for, so a catalogue entry met again on a later cycle looks different.
+/// </summary>
+public sealed class RepeatLevel : Behaviour
+{
+    public int originalLevel;
+    public Vector3 newRotation;
+    public Vector3 newPosition;
+    public List<SceneObject> newObjects = new();
+    public List<SceneObject> disableOnRepeat = new();
+    public Player? player;
+
+    protected override void OnEnable()
+    {
+        player = FindFirst<Player>();
+        if (player != null && player.level > originalLevel + 10)
+        {
+            SetNewLvl();
+            return;
+        }
+        SetOriginalLvl();
+    }
+
+    public void SetNewLvl()
+    {
+        foreach (var o in disableOnRepeat) o?.SetActive(false);
+        SceneObject.LocalEulerAngles = newRotation;
+        SceneObject.LocalPosition = newPosition;
+        foreach (var o in newObjects) o?.SetActive(true);
+    }
+
+    public void SetOriginalLvl()
+    {
+        foreach (var o in newObjects) o?.SetActive(false);
+        SceneObject.LocalEulerAngles = Vector3.Zero;
+        SceneObject.LocalPosition = Vector3.Zero;
+        Remove(this);
+    }
+}

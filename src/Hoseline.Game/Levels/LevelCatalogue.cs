@@ -1,0 +1,94 @@
+using System.Text.Json;
+using Hoseline.Game.Flow;
+
+namespace Hoseline.Game.Levels;
+
+/// <summary>
+/// The shipped catalogue: content/levels/catalogue.json lists the tutorial levels and the regular levels in play
+/// order, by file name relative to the catalogue:
+/// <code>{ "tutorial": ["tutorial.json"], "levels": ["street-01.json", "street-02.json"] }</code>
+/// </summary>
+public sealed class LevelCatalogue
+{
+    public List<ScriptableLevelPrefabs> tutorial { get; } = new();
+    public List<ScriptableLevelPrefabs> levels { get; } = new();
+
+    private static readonly string[] Keys = { "tutorial", "levels" };
+
+    /// <summary>Loads and checks the catalogue in <paramref name="directory"/> (default: the shipped one) and every level it lists.</summary>
+    public static LevelCatalogue Load(string? directory = null)
+    {
+        directory ??= ContentPaths.FindLevelsDirectory()
+            ?? throw new LevelFileException(Path.Combine("content", "levels", ContentPaths.CatalogueFile), "the level catalogue was not found beside the program or above it");
+        var cataloguePath = Path.Combine(directory, ContentPaths.CatalogueFile);
+        var shown = ContentPaths.CatalogueFile;
+        string text;
+        try
+        {
+            text = File.ReadAllText(cataloguePath);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            throw new LevelFileException(cataloguePath, "the file does not exist");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new LevelFileException(cataloguePath, "cannot be read: " + e.Message, e);
+        }
+
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (JsonException e)
+        {
+            throw new LevelFileException(shown, $"not valid JSON (line {(e.LineNumber ?? 0) + 1})", e);
+        }
+
+        var catalogue = new LevelCatalogue();
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) throw new LevelFileException(shown, "the catalogue must be a JSON object");
+            foreach (var p in root.EnumerateObject())
+                if (Array.IndexOf(Keys, p.Name) < 0)
+                    throw new LevelFileException(shown, $"unknown field \"{p.Name}\" (expected one of: tutorial, levels)");
+            ReadList(root, "tutorial", directory, shown, catalogue.tutorial, required: false);
+            ReadList(root, "levels", directory, shown, catalogue.levels, required: true);
+        }
+        if (catalogue.levels.Count == 0) throw new LevelFileException(shown, "\"levels\" lists no level");
+        return catalogue;
+    }
+
+    /// <summary>A catalogue of one level file, played over and over (the --level option).</summary>
+    public static LevelCatalogue Single(string path)
+    {
+        var c = new LevelCatalogue();
+        c.levels.Add(LevelFile.Load(path));
+        return c;
+    }
+
+    private static void ReadList(JsonElement root, string key, string directory, string shown, List<ScriptableLevelPrefabs> into, bool required)
+    {
+        if (!root.TryGetProperty(key, out var list))
+        {
+            if (required) throw new LevelFileException(shown, $"\"{key}\" is missing");
+            return;
+        }
+        if (list.ValueKind != JsonValueKind.Array) throw new LevelFileException(shown, $"\"{key}\" must be an array of level file names");
+        int i = 0;
+        foreach (var item in list.EnumerateArray())
+        {
+            if (item.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(item.GetString()))
+                throw new LevelFileException(shown, $"{key}[{i}]: expected a level file name");
+            var name = item.GetString()!;
+            if (Path.IsPathRooted(name) || name.Split('/', '\\').Contains(".."))
+                throw new LevelFileException(shown, $"{key}[{i}]: \"{name}\" must be a file inside the levels folder");
+            var path = Path.Combine(directory, name);
+            if (!File.Exists(path)) throw new LevelFileException(name, $"the file does not exist (listed in {shown} as {key}[{i}])");
+            into.Add(LevelFile.Load(path, name));
+            i++;
+        }
+    }
+}

@@ -1,0 +1,342 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using System.Reflection;
+using System.Text.Json;
+using Hoseline.Game.Flow;
+using Hoseline.Game.Setup;
+using Hoseline.Platform.Rendering;
+using Hoseline.Platform.Scene;
+
+namespace Hoseline.Game.Levels;
+
+/// <summary>
+/// Reads one level file into a catalogue entry. A level file is a JSON object:
+/// <code>
+/// {
+///   "sky":   { "top": "#6FB7E8", "horizon": "#D8ECF5" },
+///   "fog":   { "enabled": true, "color": "#D8ECF5", "start": 40, "end": 120 },
+///   "track": { "template": "Street" },
+///   "contents": [
+///     { "template": "Meta", "position": [0, 0, 60] },
+///     { "template": "Fire", "position": [1.5, 0, 20], "rotation": [0, 90, 0], "scale": 1.2,
+///       "fields": { "Fire": { "startScale": 0.8 } } }
+///   ]
+/// }
+/// </code>
+/// Every placement names a registered template; "position" and "rotation" (Euler degrees) are three numbers,
+/// "scale" one number or three; "fields" sets public fields of the template's behaviours by behaviour type name.
+/// Anything unknown or of the wrong kind is an error that names the file and the place in it.
+/// </summary>
+public static class LevelFile
+{
+    private static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    private static readonly string[] TopKeys = { "sky", "fog", "track", "contents" };
+    private static readonly string[] SkyKeys = { "top", "horizon" };
+    private static readonly string[] FogKeys = { "enabled", "color", "start", "end" };
+    private static readonly string[] PlacementKeys = { "template", "name", "position", "rotation", "scale", "active", "fields" };
+
+    /// <summary>Reads and checks a level file; <paramref name="displayName"/> is used in messages (default: the path).</summary>
+    public static ScriptableLevelPrefabs Load(string path, string? displayName = null)
+    {
+        var shown = displayName ?? path;
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (FileNotFoundException)
+        {
+            throw new LevelFileException(shown, "the file does not exist");
+        }
+        catch (DirectoryNotFoundException)
+        {
+            throw new LevelFileException(shown, "the file does not exist");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new LevelFileException(shown, "cannot be read: " + e.Message, e);
+        }
+        return Parse(text, shown);
+    }
+
+    /// <summary>Builds an entry from a level file's text; <paramref name="file"/> names it in messages.</summary>
+    public static ScriptableLevelPrefabs Parse(string json, string file)
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(json, Options);
+        }
+        catch (JsonException e)
+        {
+            throw new LevelFileException(file, $"not valid JSON (line {(e.LineNumber ?? 0) + 1}): {FirstSentence(e.Message)}", e);
+        }
+        using (doc)
+        {
+            var r = new Reader(file);
+            return r.Level(doc.RootElement);
+        }
+    }
+
+    private static string FirstSentence(string m)
+    {
+        int i = m.IndexOf(" Path:", StringComparison.Ordinal);
+        return i > 0 ? m[..i] : m;
+    }
+
+    private sealed class Reader(string file)
+    {
+        private LevelFileException Error(string where, string what) =>
+            new(file, string.IsNullOrEmpty(where) ? what : $"{where}: {what}");
+
+        public ScriptableLevelPrefabs Level(JsonElement root)
+        {
+            if (root.ValueKind != JsonValueKind.Object) throw Error("", "a level file must be a JSON object");
+            CheckKeys(root, "", TopKeys);
+            var entry = new ScriptableLevelPrefabs { name = Path.GetFileNameWithoutExtension(file) };
+
+            var top = RenderSettings.skyTop;
+            var horizon = RenderSettings.skyHorizon;
+            if (root.TryGetProperty("sky", out var sky))
+            {
+                Expect(sky, JsonValueKind.Object, "sky");
+                CheckKeys(sky, "sky", SkyKeys);
+                if (sky.TryGetProperty("top", out var t)) top = ColorValue(t, "sky.top");
+                if (sky.TryGetProperty("horizon", out var h)) horizon = ColorValue(h, "sky.horizon");
+            }
+            var skybox = new Material(top, "Sky " + entry.name) { unlit = true };
+            skybox.SetColor("_SkyTop", top);
+            skybox.SetColor("_SkyHorizon", horizon);
+            entry.skybox = skybox;
+
+            if (root.TryGetProperty("fog", out var fog))
+            {
+                Expect(fog, JsonValueKind.Object, "fog");
+                CheckKeys(fog, "fog", FogKeys);
+                if (fog.TryGetProperty("enabled", out var en)) entry.fog = BoolValue(en, "fog.enabled");
+                if (fog.TryGetProperty("color", out var c)) entry.fogColor = ColorValue(c, "fog.color");
+                if (fog.TryGetProperty("start", out var s)) entry.fogStartDistance = IntValue(s, "fog.start");
+                if (fog.TryGetProperty("end", out var e)) entry.fogEndDistance = IntValue(e, "fog.end");
+            }
+
+            if (!root.TryGetProperty("track", out var track)) throw Error("", "\"track\" is missing (every level needs a track template)");
+            var trackRoot = Place(track, "track", null);
+            entry.pistaMesh = trackRoot;
+
+            if (root.TryGetProperty("contents", out var contents))
+            {
+                Expect(contents, JsonValueKind.Array, "contents");
+                if (contents.GetArrayLength() > 0)
+                {
+                    var level = Templates.Create("Level " + entry.name);
+                    int i = 0;
+                    foreach (var item in contents.EnumerateArray())
+                    {
+                        Place(item, $"contents[{i}]", level);
+                        i++;
+                    }
+                    entry.levelPrefab = level;
+                }
+            }
+            return entry;
+        }
+
+        /// <summary>Copies the named template (under <paramref name="parent"/>, or as a template of its own) and applies the placement.</summary>
+        private SceneObject Place(JsonElement p, string where, SceneObject? parent)
+        {
+            Expect(p, JsonValueKind.Object, where);
+            CheckKeys(p, where, PlacementKeys);
+            if (!p.TryGetProperty("template", out var nameEl) || nameEl.ValueKind != JsonValueKind.String)
+                throw Error(where, "\"template\" (the template's name) is missing");
+            var name = nameEl.GetString()!;
+            if (!TemplateRegistry.TryGet(name, out var template))
+                throw Error(where + ".template", $"unknown template \"{name}\" (known: {string.Join(", ", TemplateRegistry.Names)})");
+
+            var o = parent == null ? Templates.CopyAsTemplate(template) : Templates.Spawn(template, parent);
+            if (p.TryGetProperty("name", out var n)) o.Name = StringValue(n, where + ".name");
+            if (p.TryGetProperty("position", out var pos)) o.LocalPosition = Vector3Value(pos, where + ".position");
+            if (p.TryGetProperty("rotation", out var rot)) o.LocalEulerAngles = Vector3Value(rot, where + ".rotation");
+            if (p.TryGetProperty("scale", out var sc))
+                o.LocalScale = sc.ValueKind == JsonValueKind.Number ? new Vector3(FloatValue(sc, where + ".scale")) : Vector3Value(sc, where + ".scale");
+            if (p.TryGetProperty("active", out var act)) o.SetActive(BoolValue(act, where + ".active"));
+            if (p.TryGetProperty("fields", out var fields)) ApplyFields(o, name, fields, where + ".fields");
+            return o;
+        }
+
+        private void ApplyFields(SceneObject o, string templateName, JsonElement fields, string where)
+        {
+            Expect(fields, JsonValueKind.Object, where);
+            foreach (var byType in fields.EnumerateObject())
+            {
+                var at = $"{where}.{byType.Name}";
+                var behaviour = FindBehaviour(o, byType.Name);
+                if (behaviour == null)
+                {
+                    var have = o.GetAllInChildren<Behaviour>(includeInactive: true).Select(b => b.GetType().Name).Distinct();
+                    throw Error(at, $"template \"{templateName}\" has no behaviour \"{byType.Name}\" (it has: {string.Join(", ", have)})");
+                }
+                Expect(byType.Value, JsonValueKind.Object, at);
+                foreach (var f in byType.Value.EnumerateObject())
+                {
+                    var fat = $"{at}.{f.Name}";
+                    var field = behaviour.GetType().GetField(f.Name, BindingFlags.Instance | BindingFlags.Public);
+                    if (field == null || field.IsInitOnly || field.IsDefined(typeof(NotCopiedAttribute), false))
+                        throw Error(fat, $"{byType.Name} has no field \"{f.Name}\" that a level can set");
+                    var value = Convert(f.Value, field.FieldType, fat);
+                    field.SetValue(behaviour, value);
+                }
+            }
+        }
+
+        private static Behaviour? FindBehaviour(SceneObject o, string typeName)
+        {
+            foreach (var b in o.Behaviours)
+                if (b.GetType().Name == typeName) return b;
+            foreach (var b in o.GetAllInChildren<Behaviour>(includeInactive: true))
+                if (b.GetType().Name == typeName) return b;
+            return null;
+        }
+
+        private object Convert(JsonElement v, Type t, string where)
+        {
+            if (t == typeof(int)) return IntValue(v, where);
+            if (t == typeof(float)) return FloatValue(v, where);
+            if (t == typeof(double)) return (double)FloatValue(v, where);
+            if (t == typeof(bool)) return BoolValue(v, where);
+            if (t == typeof(string)) return StringValue(v, where);
+            if (t == typeof(Vector3)) return Vector3Value(v, where);
+            if (t == typeof(Vector2)) return Vector2Value(v, where);
+            if (t == typeof(Color)) return ColorValue(v, where);
+            if (t.IsEnum)
+            {
+                var s = StringValue(v, where);
+                if (!Enum.GetNames(t).Contains(s, StringComparer.Ordinal))
+                    throw Error(where, $"\"{s}\" is not one of {string.Join(", ", Enum.GetNames(t))}");
+                return Enum.Parse(t, s);
+            }
+            if (t.IsArray && t.GetArrayRank() == 1)
+            {
+                var et = t.GetElementType()!;
+                Expect(v, JsonValueKind.Array, where);
+                var arr = Array.CreateInstance(et, v.GetArrayLength());
+                int i = 0;
+                foreach (var item in v.EnumerateArray()) { arr.SetValue(Convert(item, et, $"{where}[{i}]"), i); i++; }
+                return arr;
+            }
+            if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
+            {
+                var et = t.GetGenericArguments()[0];
+                Expect(v, JsonValueKind.Array, where);
+                var list = (IList)Activator.CreateInstance(t)!;
+                int i = 0;
+                foreach (var item in v.EnumerateArray()) { list.Add(Convert(item, et, $"{where}[{i}]")); i++; }
+                return list;
+            }
+            throw Error(where, $"a field of type {t.Name} cannot be set from a level file");
+        }
+
+        private void CheckKeys(JsonElement o, string where, string[] known)
+        {
+            foreach (var p in o.EnumerateObject())
+                if (Array.IndexOf(known, p.Name) < 0)
+                    throw Error(where, $"unknown field \"{p.Name}\" (expected one of: {string.Join(", ", known)})");
+        }
+
+        private void Expect(JsonElement v, JsonValueKind kind, string where)
+        {
+            if (v.ValueKind != kind) throw Error(where, $"expected {Describe(kind)}, found {Found(v)}");
+        }
+
+        private static string Describe(JsonValueKind k) => k switch
+        {
+            JsonValueKind.Object => "an object",
+            JsonValueKind.Array => "an array",
+            JsonValueKind.String => "a text",
+            JsonValueKind.Number => "a number",
+            _ => k.ToString().ToLowerInvariant(),
+        };
+
+        private static string Found(JsonElement v)
+        {
+            var raw = v.GetRawText();
+            if (raw.Length > 40) raw = raw[..40] + "...";
+            return raw;
+        }
+
+        private int IntValue(JsonElement v, string where)
+        {
+            if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i)) return i;
+            throw Error(where, $"expected a whole number, found {Found(v)}");
+        }
+
+        private float FloatValue(JsonElement v, string where)
+        {
+            if (v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var d))
+            {
+                var f = (float)d;
+                if (float.IsFinite(f)) return f;
+            }
+            throw Error(where, $"expected a number, found {Found(v)}");
+        }
+
+        private bool BoolValue(JsonElement v, string where) => v.ValueKind switch
+        {
+            JsonValueKind.True => true,
+            JsonValueKind.False => false,
+            _ => throw Error(where, $"expected true or false, found {Found(v)}"),
+        };
+
+        private string StringValue(JsonElement v, string where)
+        {
+            if (v.ValueKind == JsonValueKind.String) return v.GetString()!;
+            throw Error(where, $"expected a text, found {Found(v)}");
+        }
+
+        private float[] Numbers(JsonElement v, string where, int min, int max)
+        {
+            if (v.ValueKind == JsonValueKind.Array)
+            {
+                int n = v.GetArrayLength();
+                if (n >= min && n <= max)
+                {
+                    var a = new float[n];
+                    int i = 0;
+                    foreach (var item in v.EnumerateArray()) { a[i] = FloatValue(item, $"{where}[{i}]"); i++; }
+                    return a;
+                }
+            }
+            var count = min == max ? $"{min}" : $"{min} or {max}";
+            throw Error(where, $"expected an array of {count} numbers, found {Found(v)}");
+        }
+
+        private Vector3 Vector3Value(JsonElement v, string where)
+        {
+            var a = Numbers(v, where, 3, 3);
+            return new Vector3(a[0], a[1], a[2]);
+        }
+
+        private Vector2 Vector2Value(JsonElement v, string where)
+        {
+            var a = Numbers(v, where, 2, 2);
+            return new Vector2(a[0], a[1]);
+        }
+
+        private Color ColorValue(JsonElement v, string where)
+        {
+            if (v.ValueKind == JsonValueKind.String)
+            {
+                var s = v.GetString()!;
+                if (s.Length is 7 or 9 && s[0] == '#' && uint.TryParse(s.AsSpan(1), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var hex))
+                {
+                    if (s.Length == 7) return Color.FromHex(hex);
+                    return Color.FromHex(hex >> 8, (hex & 255) / 255f);
+                }
+                throw Error(where, $"expected a colour \"#RRGGBB\" or \"#RRGGBBAA\", found {Found(v)}");
+            }
+            var a = Numbers(v, where, 3, 4);
+            return new Color(a[0], a[1], a[2], a.Length == 4 ? a[3] : 1f);
+        }
+    }
+}

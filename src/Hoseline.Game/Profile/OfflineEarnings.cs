@@ -1,0 +1,139 @@
+using System.Globalization;
+using System.Numerics;
+using Hoseline.Game.Flow;
+using Hoseline.Platform.Scene;
+using Hoseline.Platform.Services;
+using Hoseline.Platform.Storage;
+using Hoseline.Platform.Timing;
+using Hoseline.Platform.Ui;
+
+namespace Hoseline.Game.Profile;
+
+/// <summary>The notification type of <see cref="OfflineEarnings.OnCollect"/>.</summary>
+public delegate void Earnings();
+
+/// <summary>
+/// The offline-reward page: pays coins at the upgraded hourly rate for the time since the last pause or quit,
+/// capped at 5000. Hides itself at once when there is nothing to pay.
+/// </summary>
+public sealed class OfflineEarnings : Behaviour
+{
+    /// <summary>The reward was collected; the coin images glide away.</summary>
+    public static event Earnings? OnCollect;
+
+    /// <summary>Most coins one absence can pay.</summary>
+    public const float MaxReward = 5000f;
+
+    public Player? player;
+    public string offlineTime = "OfflineTime";
+    public UiText? earnedText;
+    public int earned;
+    public SceneObject? earningsCanvas;
+    public UiButton? button;
+    public List<Vector3> startPos = new();
+    public List<SceneObject> coins = new();
+    public string offlineEarningsKey = "offlineEarnings";
+
+    /// <summary>The sound manager's win sound and coin sound, when wired.</summary>
+    public static Action? PlayCollectSounds;
+
+    protected override void Awake()
+    {
+        startPos.Clear();
+        for (int i = 0; i < coins.Count; i++) startPos.Add(Vector3.Zero);
+        for (int i = 0; i < coins.Count; i++)
+        {
+            var c = coins[i];
+            if (c == null) continue;
+            if (c.ActiveSelf) startPos[i] = c.Position;
+            else c.Position = startPos[i];
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        earned = CalcOfflineEarnings();
+        if (earned == 0)
+        {
+            (earningsCanvas ?? SceneObject).SetActive(false);
+            return;
+        }
+        if (button != null) button.interactable = true;
+        for (int i = 0; i < coins.Count; i++)
+        {
+            var c = coins[i];
+            if (c == null || c.ActiveSelf) continue;
+            if (i < startPos.Count) c.Position = startPos[i];
+            c.SetActive(true);
+        }
+    }
+
+    /// <summary>The reward for the time since the stored stamp; 0 without a stamp, a rate or a readable stamp.</summary>
+    public int CalcOfflineEarnings()
+    {
+        if (!SettingsStore.HasKey(offlineTime) || !SettingsStore.HasKey(offlineEarningsKey)) return 0;
+        if (!OfflineClock.TryParse(SettingsStore.GetString(offlineTime), out var then)) return 0;
+        double seconds = (GameClock.Now - then).TotalSeconds;
+        float rate = SettingsStore.GetFloat(offlineEarningsKey);
+        int reward = Reward(rate, (float)seconds);
+        if (earnedText != null) earnedText.text = "Your offline reward: " + reward.ToString(CultureInfo.InvariantCulture);
+        return reward;
+    }
+
+    /// <summary>Coins for <paramref name="seconds"/> away at <paramref name="rate"/> coins an hour.</summary>
+    public static int Reward(float rate, float seconds)
+    {
+        float r = MathF.Min(MaxReward, rate / 3600f * seconds);
+        if (!float.IsFinite(r) || r <= 0f) return 0;
+        return (int)r;
+    }
+
+    /// <summary>The collect button: pays the reward once.</summary>
+    public void Collect()
+    {
+        if (button != null) button.interactable = false;
+        PlayCollectSounds?.Invoke();
+        Haptics.Play(HapticPattern.Success);
+        GameManager.Instance?.OnCoinCollect(earned);
+        OnCollect?.Invoke();
+    }
+}
+
+/// <summary>A coin image that glides to its target when the offline reward is collected, then hides.</summary>
+public sealed class MoveToTarget : Behaviour
+{
+    public SceneObject? target;
+    public bool move;
+    public float speed;
+    public bool coin = true;
+    public List<SceneObject> disableOnReach = new();
+    public float startZ;
+
+    /// <summary>The sound manager's coin sound, when wired.</summary>
+    public static Action? PlayCoinSound;
+
+    protected override void OnEnable()
+    {
+        move = false;
+        OfflineEarnings.OnCollect -= MoveObject;
+        OfflineEarnings.OnCollect += MoveObject;
+    }
+
+    protected override void OnDisable() => OfflineEarnings.OnCollect -= MoveObject;
+
+    public void MoveObject() => move = true;
+
+    protected override void Update()
+    {
+        if (!move || target == null) return;
+        float t = Math.Clamp(GameTime.DeltaTime * speed, 0f, 1f);
+        var to = target.Position;
+        SceneObject.Position = Vector3.Lerp(SceneObject.Position, to, t);
+        if (Vector3.DistanceSquared(SceneObject.Position, to) < 0.001f)
+        {
+            foreach (var o in disableOnReach) o?.SetActive(false);
+            PlayCoinSound?.Invoke();
+            SceneObject.SetActive(false);
+        }
+    }
+}

@@ -1,0 +1,179 @@
+using System.Numerics;
+using System.Reflection;
+using Hoseline.Game.Fire;
+using Hoseline.Game.Flow;
+using Hoseline.Game.Levels;
+using Hoseline.Game.Profile;
+using Hoseline.Platform.Hosting;
+using Hoseline.Platform.Rendering;
+using Hoseline.Platform.Scene;
+using Hoseline.Platform.Ui;
+
+namespace Hoseline.Game.Setup;
+
+/// <summary>How the game is started.</summary>
+public sealed class GameLaunchOptions
+{
+    /// <summary>Play this one level file over and over instead of the shipped catalogue.</summary>
+    public string? LevelFile { get; init; }
+
+    /// <summary>A levels folder (with its catalogue.json) other than the shipped one.</summary>
+    public string? LevelsDirectory { get; init; }
+
+    /// <summary>A catalogue already loaded (tests); takes precedence over the two above.</summary>
+    public LevelCatalogue? Catalogue { get; init; }
+}
+
+/// <summary>
+/// Marks a static method <c>void M(MainScene scene)</c> that adds a subsystem's objects to the main scene (the runner,
+/// the joystick behaviour, the camera rig, the fire grid, the sound manager...). Such methods run in
+/// <see cref="Order"/> (then by name) after the profile, pool, upgrades, catalogue and pages exist and before the
+/// game manager is created, so everything they make is awake before the game manager prepares the first level.
+/// </summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class MainSceneSetupAttribute(int order = 0) : Attribute
+{
+    public int Order { get; } = order;
+}
+
+/// <summary>
+/// The main scene: the game manager, the profile, the upgrade system, the particle pool, the level catalogue, the
+/// camera and every page of the interface, wired together. <see cref="Build"/> is the one entry point for the
+/// desktop, the headless host and the tests.
+/// </summary>
+public sealed partial class MainScene
+{
+    static MainScene()
+    {
+        Engine.RegisterReset(() => Current = null);
+    }
+
+    /// <summary>The scene built last (cleared by an engine reset).</summary>
+    public static MainScene? Current { get; private set; }
+
+    public GameManager Game { get; private set; } = null!;
+    public Player Player { get; private set; } = null!;
+    public UpgradeSystem Upgrades { get; private set; } = null!;
+    public ParticlePool Pool { get; private set; } = null!;
+    public LevelPrefabs Levels { get; private set; } = null!;
+    public LevelCatalogue Catalogue { get; private set; } = null!;
+    public Camera Camera { get; private set; } = null!;
+
+    /// <summary>The root of the interface (a Canvas).</summary>
+    public SceneObject Interface { get; private set; } = null!;
+
+    /// <summary>
+    /// The on-screen joystick's object (shown only on the play page): a full-screen area that takes the pointer, with
+    /// <see cref="JoystickBackground"/> and <see cref="JoystickHandle"/> under it. The joystick behaviour attaches here.
+    /// </summary>
+    public SceneObject Joystick { get; private set; } = null!;
+    public SceneObject JoystickBackground { get; private set; } = null!;
+    public SceneObject JoystickHandle { get; private set; } = null!;
+
+    /// <summary>The play page's layer (above the world, below the menu bar): a place for in-play interface pieces.</summary>
+    public SceneObject PlayLayer { get; private set; } = null!;
+
+    /// <summary>Where the coins on the interface fly to (the coin meter's icon).</summary>
+    public SceneObject CoinMeter { get; private set; } = null!;
+
+    /// <summary>Parent of the world objects that belong to the main scene rather than to a level.</summary>
+    public SceneObject World { get; private set; } = null!;
+
+    /// <summary>
+    /// Builds the main scene in the playing scene. A level file or catalogue that cannot be used throws
+    /// <see cref="LevelFileException"/> (its message names the file and the problem) before anything is made.
+    /// </summary>
+    public static MainScene Build(GameLaunchOptions? options = null)
+    {
+        options ??= new GameLaunchOptions();
+        TemplateRegistry.EnsureSources();
+        var catalogue = options.Catalogue
+            ?? (options.LevelFile != null ? LevelCatalogue.Single(options.LevelFile) : LevelCatalogue.Load(options.LevelsDirectory));
+
+        var s = new MainScene { Catalogue = catalogue };
+        Current = s;
+        s.BuildWorld();
+        s.BuildSingletons();
+        s.BuildInterface();
+        s.RunSetupSteps();
+        s.BuildGameManager();
+        return s;
+    }
+
+    /// <summary>Checks a level file the way <see cref="Build"/> would load it; throws <see cref="LevelFileException"/>.</summary>
+    public static void ValidateLevelFile(string path)
+    {
+        TemplateRegistry.EnsureSources();
+        LevelCatalogue.Single(path);
+    }
+
+    private void BuildWorld()
+    {
+        World = new SceneObject("World");
+        var cam = new SceneObject("Main Camera");
+        cam.Position = new Vector3(0f, 9f, -8f);
+        cam.EulerAngles = new Vector3(38f, 0f, 0f);
+        Camera = cam.Add<Camera>();
+        Camera.fieldOfView = 55f;
+        var profile = new SceneObject("Profile");
+        Player = profile.Add<Player>();
+    }
+
+    private void BuildSingletons()
+    {
+        var pool = new SceneObject("Particle Pool");
+        var effect = new SceneObject("Upgrade Effect", pool);
+        effect.Position = new Vector3(0f, 1f, 2f);
+        var ps = effect.Add(new ParticleEmitter
+        {
+            playOnAwake = false, loop = false, emissionRate = 0f, lifetime = 0.9f, startSpeed = 5f, startSize = 0.35f,
+            startColor = Color.FromHex(0x7FD8FF), endColor = Color.FromHex(0xFFFFFF, 0f), coneAngle = 60f, maxParticles = 60,
+            gravityModifier = 0.6f,
+        });
+        Pool = pool.Add(new ParticlePool
+        {
+            coin = TemplateRegistry.TryGet("Coin", out var coin) ? coin : null,
+            fireGameObject = TemplateRegistry.TryGet("Fire", out var fire) ? fire.Get<Fire.Fire>() : null,
+            upgradePs = ps,
+        });
+
+        var upgrades = new SceneObject("Upgrade System");
+        Upgrades = upgrades.Add(new UpgradeSystem { player = Player });
+
+        var levels = new SceneObject("Level Catalogue");
+        var lp = new LevelPrefabs { player = Player };
+        lp.levelPrefabs.AddRange(Catalogue.levels);
+        lp.tutorialPrefabs.AddRange(Catalogue.tutorial);
+        Levels = levels.Add(lp);
+        levels.Add(new LevelSettings { player = Player });
+    }
+
+    private void RunSetupSteps()
+    {
+        var steps = new List<(int Order, string Name, MethodInfo Method)>();
+        foreach (var t in typeof(MainScene).Assembly.GetTypes())
+        {
+            foreach (var m in t.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
+            {
+                var a = m.GetCustomAttribute<MainSceneSetupAttribute>();
+                if (a == null) continue;
+                var ps = m.GetParameters();
+                if (ps.Length != 1 || ps[0].ParameterType != typeof(MainScene))
+                    throw new InvalidOperationException($"main scene setup {t.Name}.{m.Name} must take one MainScene");
+                steps.Add((a.Order, t.FullName + "." + m.Name, m));
+            }
+        }
+        steps.Sort((x, y) => x.Order != y.Order ? x.Order.CompareTo(y.Order) : string.CompareOrdinal(x.Name, y.Name));
+        foreach (var step in steps)
+        {
+            try
+            {
+                step.Method.Invoke(null, new object[] { this });
+            }
+            catch (TargetInvocationException e) when (e.InnerException != null)
+            {
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
+            }
+        }
+    }
+}

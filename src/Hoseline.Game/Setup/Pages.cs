@@ -1,0 +1,342 @@
+using System.Numerics;
+using Hoseline.Game.Flow;
+using Hoseline.Game.Presentation;
+using Hoseline.Game.Profile;
+using Hoseline.Platform.Rendering;
+using Hoseline.Platform.Scene;
+using Hoseline.Platform.Ui;
+using static Hoseline.Game.Setup.PagesKit;
+
+namespace Hoseline.Game.Setup;
+
+// The pages of the interface. Everything is laid out on the 1080×1920 portrait reference canvas.
+public sealed partial class MainScene
+{
+    private static readonly Vector2 Center = new(0.5f, 0.5f);
+    private static readonly Vector2 Top = new(0.5f, 1f);
+    private static readonly Vector2 Bottom = new(0.5f, 0f);
+    private static readonly Vector2 TopLeft = new(0f, 1f);
+    private static readonly Vector2 TopRight = new(1f, 1f);
+
+    // Page objects, handed to the game manager.
+    public SceneObject MenuUI { get; private set; } = null!;
+    public SceneObject ProgressPage { get; private set; } = null!;
+    public SceneObject TitlePage { get; private set; } = null!;
+    public SceneObject TapToPlayArea { get; private set; } = null!;
+    public SceneObject UpgradePanel { get; private set; } = null!;
+    public SceneObject WinPage { get; private set; } = null!;
+    public SceneObject GameOverPage { get; private set; } = null!;
+    public SceneObject OfflinePage { get; private set; } = null!;
+    public SceneObject NewHighScoreBadge { get; private set; } = null!;
+    public SceneObject SkipLevelButton { get; private set; } = null!;
+    public UiButton ContinueButton { get; private set; } = null!;
+    public UiButton RetryButton { get; private set; } = null!;
+    public UiButton CollectButton { get; private set; } = null!;
+    public UiText LevelText { get; private set; } = null!;
+    public UiText CoinsText { get; private set; } = null!;
+    public UiText HighScoreText { get; private set; } = null!;
+    public ConfigButton Settings { get; private set; } = null!;
+    public UpdateProgressBar ProgressBar { get; private set; } = null!;
+    public LevelProgressionImages ProgressionStrip { get; private set; } = null!;
+    public OfflineEarnings OfflineReward { get; private set; } = null!;
+    public UpgradeButton WaterButton { get; private set; } = null!;
+    public UpgradeButton TankButton { get; private set; } = null!;
+    public UpgradeButton OfflineButton { get; private set; } = null!;
+    public Fade TitleFade { get; private set; } = null!;
+
+    private void BuildInterface()
+    {
+        Interface = new SceneObject("Interface");
+        Interface.Layer = Layers.Ui;
+        Interface.Add<Canvas>();
+        var rootRect = Interface.Add<UiRect>();
+        rootRect.anchorMin = Vector2.Zero;
+        rootRect.anchorMax = Vector2.One;
+        rootRect.sizeDelta = Vector2.Zero;
+
+        // Order of siblings is drawing order: the tap-to-play area lies under every button.
+        BuildTapToPlay();
+        BuildPlayLayer();
+        BuildProgress();
+        BuildTitle();
+        BuildWinPage();
+        BuildGameOverPage();
+        BuildUpgradePanel();
+        BuildMenuBar();
+        BuildOfflinePage();
+    }
+
+    private void BuildTapToPlay()
+    {
+        TapToPlayArea = Fill(Interface, "Tap To Play");
+        Image(TapToPlayArea, Color.Clear, ImageShape.Solid, 0f, raycast: true);
+        TapToPlayArea.Add<TapToPlay>();
+
+        var hint = Element(TapToPlayArea, "Hint", Center, new Vector2(0f, -60f), new Vector2(560f, 130f));
+        Image(hint, Shade, ImageShape.Rounded, 65f);
+        Text(hint, "Label", "TAP TO PLAY", 64f, Color.White, Center, new Vector2(40f, 0f), new Vector2(440f, 110f));
+        var finger = Element(hint, "Finger", new Vector2(0f, 0.5f), new Vector2(70f, 0f), new Vector2(90f));
+        Image(finger, Color.White, ImageShape.Solid, 0f, icon: "finger");
+        hint.Add(new BtnPulse { growthBound = 1.08f, shrinkBound = 0.94f, approachSpeed = 0.004f });
+        TapToPlayArea.SetActive(false);
+    }
+
+    private void BuildPlayLayer()
+    {
+        PlayLayer = Fill(Interface, "Play");
+        Joystick = Fill(PlayLayer, "Joystick");
+        Image(Joystick, Color.Clear, ImageShape.Solid, 0f, raycast: true);
+        JoystickBackground = Element(Joystick, "Background", new Vector2(0.5f, 0.25f), Vector2.Zero, new Vector2(300f));
+        Image(JoystickBackground, new Color(1f, 1f, 1f, 0.28f), ImageShape.Circle, 150f);
+        JoystickHandle = Element(JoystickBackground, "Handle", Center, Vector2.Zero, new Vector2(140f));
+        Image(JoystickHandle, new Color(1f, 1f, 1f, 0.9f), ImageShape.Circle, 70f);
+        Joystick.SetActive(false);
+    }
+
+    private void BuildProgress()
+    {
+        ProgressPage = Fill(Interface, "Progress");
+
+        LevelText = Text(ProgressPage, "Level", "Level 1", 76f, Color.White, Top, new Vector2(0f, -210f), new Vector2(700f, 100f));
+
+        var bar = Element(ProgressPage, "Progress Bar", Top, new Vector2(0f, -290f), new Vector2(640f, 44f));
+        var fill = bar.Add<UiFillImage>();
+        fill.color = Orange;
+        fill.shape = ImageShape.Rounded;
+        fill.cornerRadius = 22f;
+        fill.raycastTarget = false;
+        fill.backgroundColor = new Color(0f, 0f, 0f, 0.3f);
+        fill.fillAmount = 0f;
+        ProgressBar = bar.Add(new UpdateProgressBar { progressFillbar = fill });
+
+        // The five-level strip: a finished marker and a current marker (with its number) per slot.
+        var strip = Element(ProgressPage, "Level Strip", Top, new Vector2(0f, -380f), new Vector2(700f, 110f));
+        var images = new LevelProgressionImages { player = Player, imagesParent = strip };
+        var line = Element(strip, "Line", Center, Vector2.Zero, new Vector2(560f, 12f));
+        Image(line, new Color(1f, 1f, 1f, 0.45f), ImageShape.Rounded, 6f);
+        for (int i = 0; i < 5; i++)
+        {
+            var x = (i - 2) * 140f;
+            var slot = Element(strip, "Slot " + (i + 1), Center, new Vector2(x, 0f), new Vector2(64f));
+            Image(slot, new Color(1f, 1f, 1f, 0.55f), ImageShape.Circle, 32f);
+            var done = Element(slot, "Finished", Center, Vector2.Zero, new Vector2(64f));
+            images.finishedLvl.Add(Image(done, Green, ImageShape.Circle, 32f, icon: "check"));
+            var cur = Element(slot, "Current", Center, Vector2.Zero, new Vector2(100f));
+            images.currentLvl.Add(Image(cur, Orange, ImageShape.Circle, 50f));
+            images.lvlText.Add(Text(cur, "Number", "", 48f, Color.White, Center, Vector2.Zero, new Vector2(100f, 80f)));
+        }
+        ProgressionStrip = strip.Add(images);
+
+        var scoreLabel = Text(ProgressPage, "Score", "", 60f, Color.White, Top, new Vector2(0f, -470f), new Vector2(400f, 80f));
+        var pop = Element(ProgressPage, "Bonus", Top, new Vector2(180f, -470f), new Vector2(200f, 80f));
+        Text(pop, "Label", "", 56f, Gold, Center, Vector2.Zero, new Vector2(200f, 80f));
+        pop.Add(new GrowOnActivation { startScale = 0.6f, maxScale = 1f, growSpeed = 3f });
+        pop.Add<NextStage>();
+        pop.SetActive(false);
+        scoreLabel.SceneObject.Add(new ScoreCounter { scoreText = scoreLabel, extraScore = { pop } });
+    }
+
+    private void BuildTitle()
+    {
+        // The title's own image is a white flash over the screen, clear on the menu; play start flashes it.
+        TitlePage = Fill(Interface, "Title");
+        Image(TitlePage, new Color(1f, 1f, 1f, 0f), ImageShape.Solid, 0f);
+        var logo = Element(TitlePage, "Logo", Center, new Vector2(0f, 330f), new Vector2(1000f, 420f));
+        Text(logo, "Shadow", "HOSELINE", 180f, Darker(Flame, 0.6f), Center, new Vector2(0f, 40f - 12f), new Vector2(1000f, 220f), outline: false);
+        Text(logo, "Name", "HOSELINE", 180f, Color.White, Center, new Vector2(0f, 40f), new Vector2(1000f, 220f));
+        var tagline = Element(logo, "Tagline", Center, new Vector2(0f, -110f), new Vector2(760f, 96f));
+        Image(tagline, Flame, ImageShape.Rounded, 48f);
+        Text(tagline, "Label", "PUT OUT EVERY FIRE", 52f, Color.White, Center, Vector2.Zero, new Vector2(740f, 90f));
+        TitleFade = TitlePage.Add<Fade>();
+        TitlePage.Add(new TitleFlash { logo = logo });
+    }
+
+    private void BuildUpgradePanel()
+    {
+        UpgradePanel = Fill(Interface, "Upgrades");
+        WaterButton = UpgradeCard(UpgradePanel, "Water Strength", "POWER", "drop", Blue, -340f, UpgradeOptions.WaterStrength);
+        TankButton = UpgradeCard(UpgradePanel, "Tank Height", "TANK", "tank", Green, 0f, UpgradeOptions.StackHeight);
+        OfflineButton = UpgradeCard(UpgradePanel, "Offline Earnings", "OFFLINE", "clock", Gold, 340f, UpgradeOptions.OfflineEarnings);
+        var perHour = Text(OfflineButton.SceneObject, "Per Hour", "/ HOUR", 30f, Ink, Center, new Vector2(0f, 8f), new Vector2(260f, 40f), outline: false);
+        perHour.bold = true;
+        // The badge that marks the offline button as new.
+        var badge = Element(OfflineButton.SceneObject, "New", TopRight, new Vector2(-20f, -10f), new Vector2(130f, 64f));
+        Image(badge, Flame, ImageShape.Rounded, 32f);
+        Text(badge, "Label", "NEW", 40f, Color.White, Center, Vector2.Zero, new Vector2(130f, 60f));
+        badge.SetActive(false);
+        Upgrades.offlineButton = OfflineButton.SceneObject;
+        Upgrades.offlineButtonNew = badge;
+        UpgradePanel.SetActive(false);
+    }
+
+    private UpgradeButton UpgradeCard(SceneObject parent, string name, string caption, string icon, Color color, float x, UpgradeOptions option)
+    {
+        var size = new Vector2(300f, 380f);
+        var card = Element(parent, name, Bottom, new Vector2(x, 80f + size.Y / 2f), size);
+        Image(card, Darker(Card, 0.82f), ImageShape.Rounded, 44f, raycast: true);
+        var face = Element(card, "Face", Center, new Vector2(0f, 10f), size);
+        Image(face, Card, ImageShape.Rounded, 44f);
+        var header = Element(face, "Header", Top, new Vector2(0f, -50f), new Vector2(260f, 76f));
+        Image(header, color, ImageShape.Rounded, 38f);
+        Text(header, "Caption", caption, 46f, Color.White, Center, Vector2.Zero, new Vector2(250f, 70f));
+        var iconObj = Element(face, "Icon", Center, new Vector2(0f, 40f), new Vector2(120f));
+        Image(iconObj, color, ImageShape.Circle, 60f, icon: icon);
+        var levelText = Text(face, "Level", "Level 1", 40f, Ink, Center, new Vector2(0f, -50f), new Vector2(280f, 56f), outline: false);
+        var pricePill = Element(face, "Price", Bottom, new Vector2(0f, 56f), new Vector2(240f, 76f));
+        Image(pricePill, Green, ImageShape.Rounded, 38f);
+        var coin = Element(pricePill, "Coin", new Vector2(0f, 0.5f), new Vector2(42f, 0f), new Vector2(54f));
+        Image(coin, Gold, ImageShape.Circle, 27f, icon: "coin");
+        var priceText = Text(pricePill, "Amount", "30", 48f, Color.White, Center, new Vector2(24f, 0f), new Vector2(170f, 70f));
+
+        var finger = Element(card, "Finger", Top, new Vector2(60f, 40f), new Vector2(120f));
+        Image(finger, Color.White, ImageShape.Solid, 0f, icon: "finger");
+        finger.Add(new BtnPulse { growthBound = 1.15f, shrinkBound = 0.9f, approachSpeed = 0.012f });
+        finger.SetActive(false);
+
+        card.Add<UiButton>();
+        var b = card.Add(new UpgradeButton
+        {
+            upgradeOptions = option,
+            priceText = priceText,
+            currentLevelText = levelText,
+            player = Player,
+            dedo = finger,
+        });
+        var ui = card.Get<UiButton>()!;
+        ui.onClick.Add(b.Upgrade);
+        return b;
+    }
+
+    private void BuildMenuBar()
+    {
+        MenuUI = Fill(Interface, "Menu Bar");
+
+        // Coin meter, top right.
+        var coins = Element(MenuUI, "Coins", TopRight, new Vector2(-40f, -50f), new Vector2(330f, 112f), new Vector2(1f, 1f));
+        Image(coins, Shade, ImageShape.Rounded, 56f);
+        CoinMeter = Element(coins, "Coin", new Vector2(0f, 0.5f), new Vector2(56f, 0f), new Vector2(96f));
+        Image(CoinMeter, Gold, ImageShape.Circle, 48f, icon: "coin");
+        CoinsText = Text(coins, "Amount", "0", 66f, Color.White, new Vector2(1f, 0.5f), new Vector2(-120f, 2f), new Vector2(210f, 100f), TextAlign.Right);
+
+        // Settings, top left, with its fold-out of sound and vibration buttons.
+        var gear = RoundButton(MenuUI, "Settings", "gear", TopLeft, new Vector2(40f, -50f), 112f, Shade, null, new Vector2(0f, 1f));
+        Settings = gear.SceneObject.Add<ConfigButton>();
+        gear.onClick.Add(Settings.ToggleConfig);
+        var sound = RoundButton(MenuUI, "Sound", "sound", TopLeft, new Vector2(96f, -230f), 104f, Blue, null);
+        var soundOn = Element(sound.SceneObject, "On", Center, Vector2.Zero, new Vector2(104f));
+        Image(soundOn, Blue, ImageShape.Circle, 52f, icon: "sound");
+        var soundOff = Element(sound.SceneObject, "Off", Center, Vector2.Zero, new Vector2(104f));
+        Image(soundOff, Darker(Blue, 0.6f), ImageShape.Circle, 52f, icon: "mute");
+        var soundButton = sound.SceneObject.Add(new SoundButton { activeObject = soundOn, disableObject = soundOff });
+        sound.onClick.Add(() => Game.SoundToggle());
+        sound.onClick.Add(soundButton.ToggleButton);
+        var vibrate = RoundButton(MenuUI, "Vibration", "vibrate", TopLeft, new Vector2(96f, -360f), 104f, Blue, () => Game.OnNoVibration());
+        foreach (var b in new[] { sound.SceneObject, vibrate.SceneObject })
+        {
+            b.Add<Configbtn>();
+            b.SetActive(false);
+            Settings.buttons.Add(b);
+        }
+
+        // Best score, beside the settings.
+        var best = Element(MenuUI, "Best", TopLeft, new Vector2(176f, -50f), new Vector2(250f, 112f), new Vector2(0f, 1f));
+        Image(best, Shade, ImageShape.Rounded, 56f);
+        Text(best, "Caption", "BEST", 34f, Gold, new Vector2(0.5f, 0.72f), Vector2.Zero, new Vector2(230f, 40f));
+        HighScoreText = Text(best, "Amount", "0", 54f, Color.White, new Vector2(0.5f, 0.32f), Vector2.Zero, new Vector2(230f, 64f));
+
+        SkipLevelButton = RoundButton(MenuUI, "Skip Level", "skip", TopRight, new Vector2(-96f, -230f), 104f, Shade, () => Game.DEBUGlevel()).SceneObject;
+        SkipLevelButton.SetActive(false);
+    }
+
+    private void BuildWinPage()
+    {
+        WinPage = Fill(Interface, "Level Win");
+        var banner = Element(WinPage, "Banner", Center, new Vector2(0f, 300f), new Vector2(980f, 300f));
+        Text(banner, "Title", "LEVEL COMPLETE!", 120f, Gold, Center, new Vector2(0f, 40f), new Vector2(980f, 160f));
+        Text(banner, "Subtitle", "Every fire is out", 56f, Color.White, Center, new Vector2(0f, -70f), new Vector2(900f, 80f));
+        NewHighScoreBadge = Element(WinPage, "New High Score", Center, new Vector2(0f, 110f), new Vector2(440f, 90f));
+        Image(NewHighScoreBadge, Flame, ImageShape.Rounded, 45f);
+        Text(NewHighScoreBadge, "Label", "NEW BEST!", 54f, Color.White, Center, Vector2.Zero, new Vector2(420f, 84f));
+        NewHighScoreBadge.SetActive(false);
+        ContinueButton = Button(WinPage, "Continue", "CONTINUE", Bottom, new Vector2(0f, 620f), new Vector2(640f, 170f), Green, () => Game.Continue(), 80f);
+        WinPage.SetActive(false);
+    }
+
+    private void BuildGameOverPage()
+    {
+        GameOverPage = Fill(Interface, "Game Over");
+        Image(GameOverPage, Dim, ImageShape.Solid, 0f);
+        var card = Element(GameOverPage, "Card", Center, new Vector2(0f, 40f), new Vector2(880f, 700f));
+        Image(card, Card, ImageShape.Rounded, 60f);
+        var header = Element(card, "Header", Top, new Vector2(0f, -90f), new Vector2(760f, 130f));
+        Image(header, Flame, ImageShape.Rounded, 65f);
+        Text(header, "Title", "LEVEL FAILED", 84f, Color.White, Center, Vector2.Zero, new Vector2(740f, 120f));
+        var icon = Element(card, "Icon", Center, new Vector2(0f, 30f), new Vector2(180f));
+        Image(icon, Orange, ImageShape.Circle, 90f, icon: "fire");
+        Text(card, "Hint", "The fire got you. Keep water in the tank!", 44f, Ink, Center, new Vector2(0f, -120f), new Vector2(800f, 70f), outline: false);
+        RetryButton = Button(card, "Retry", "RETRY", Bottom, new Vector2(0f, 120f), new Vector2(560f, 160f), Orange, () => Game.PlayAgain(), 80f);
+        GameOverPage.SetActive(false);
+    }
+
+    private void BuildOfflinePage()
+    {
+        OfflinePage = Fill(Interface, "Offline Earnings");
+        var backdrop = Fill(OfflinePage, "Backdrop");
+        Image(backdrop, Dim, ImageShape.Solid, 0f, raycast: true);
+        var card = Element(OfflinePage, "Card", Center, new Vector2(0f, 0f), new Vector2(880f, 860f));
+        Image(card, Card, ImageShape.Rounded, 60f);
+        var header = Element(card, "Header", Top, new Vector2(0f, -90f), new Vector2(760f, 130f));
+        Image(header, Blue, ImageShape.Rounded, 65f);
+        Text(header, "Title", "WELCOME BACK!", 80f, Color.White, Center, Vector2.Zero, new Vector2(740f, 120f));
+        var pile = Element(card, "Pile", Center, new Vector2(0f, 70f), new Vector2(220f));
+        Image(pile, Gold, ImageShape.Circle, 110f, icon: "coin");
+        var earned = Text(card, "Reward", "Your offline reward: 0", 52f, Ink, Center, new Vector2(0f, -120f), new Vector2(820f, 80f), outline: false);
+        CollectButton = Button(card, "Collect", "COLLECT", Bottom, new Vector2(0f, 120f), new Vector2(560f, 160f), Green, () => OfflineReward.Collect(), 80f);
+
+        var reward = new OfflineEarnings { player = Player, earnedText = earned, earningsCanvas = OfflinePage, button = CollectButton };
+        // Coins that glide from the pile to the coin meter; the first to arrive closes the card, the last the page.
+        var offsets = new[] { new Vector2(-90f, 40f), new Vector2(80f, 60f), new Vector2(-40f, -60f), new Vector2(100f, -40f), new Vector2(0f, 90f), new Vector2(-120f, -10f) };
+        for (int i = 0; i < offsets.Length; i++)
+        {
+            var c = Element(OfflinePage, "Coin " + (i + 1), Center, new Vector2(0f, 70f) + offsets[i], new Vector2(80f));
+            Image(c, Gold, ImageShape.Circle, 40f, icon: "coin");
+            var move = c.Add(new MoveToTarget { target = CoinMeter, speed = 7f - i * 0.5f });
+            if (i == 0) { move.disableOnReach.Add(card); move.disableOnReach.Add(backdrop); }
+            if (i == offsets.Length - 1) move.disableOnReach.Add(OfflinePage);
+            reward.coins.Add(c);
+        }
+        OfflineReward = OfflinePage.Add(reward);
+        OfflinePage.SetActive(false);
+    }
+
+    private void BuildGameManager()
+    {
+        // The progress bar follows the runner once one exists.
+        var runner = Platform.Scene.Scene.Active.FindWithTag(Tags.Player);
+        if (runner != null) ProgressBar.playerCharacter = runner;
+        foreach (var b in new[] { WaterButton, TankButton, OfflineButton }) b.nextButton = ContinueButton;
+
+        var gm = new SceneObject("Game Manager");
+        Game = gm.Add(new GameManager
+        {
+            TapToPlay = TapToPlayArea,
+            mainCamera = Camera.SceneObject,
+            cameraStart = Camera.SceneObject,
+            skipLevelButton = SkipLevelButton,
+            LevelwinCanvas = WinPage,
+            progressCanvas = ProgressPage,
+            levelText = LevelText,
+            GameOverCanvas = GameOverPage,
+            NewHighScore = NewHighScoreBadge,
+            MenuUI = MenuUI,
+            configBtn = Settings,
+            IncrementalUI = UpgradePanel,
+            floatingJoystick = Joystick,
+            title = TitlePage,
+            OfflineEarningsCanvas = OfflinePage,
+            highscore = HighScoreText,
+            player = Player,
+            coinsText = CoinsText,
+        });
+    }
+}

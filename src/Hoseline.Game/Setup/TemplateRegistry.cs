@@ -1,0 +1,92 @@
+using System.Reflection;
+using Hoseline.Platform.Hosting;
+using Hoseline.Platform.Scene;
+
+namespace Hoseline.Game.Setup;
+
+/// <summary>
+/// Marks a static, parameterless method that registers templates with <see cref="TemplateRegistry.Register"/>.
+/// Every such method of the game is called once, the first time a template is asked for.
+/// </summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class TemplateSourceAttribute : Attribute
+{
+}
+
+/// <summary>
+/// Templates by name. A builder makes its template once (the first time it is asked for after an engine reset);
+/// level files place contents by these names. Each subsystem registers its own templates from a method marked
+/// <see cref="TemplateSourceAttribute"/>.
+/// </summary>
+public static class TemplateRegistry
+{
+    private static readonly Dictionary<string, Func<SceneObject>> Builders = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, SceneObject> Built = new(StringComparer.Ordinal);
+    private static bool _sourcesLoaded;
+
+    static TemplateRegistry()
+    {
+        // A reset makes a fresh template holder: build again from there.
+        Engine.RegisterReset(Built.Clear);
+    }
+
+    /// <summary>Registers (or replaces) the builder of the template called <paramref name="name"/>.</summary>
+    public static void Register(string name, Func<SceneObject> builder)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(name);
+        ArgumentNullException.ThrowIfNull(builder);
+        Builders[name] = builder;
+        Built.Remove(name);
+    }
+
+    public static bool IsRegistered(string name)
+    {
+        EnsureSources();
+        return Builders.ContainsKey(name);
+    }
+
+    /// <summary>Every registered name, sorted (for messages).</summary>
+    public static IReadOnlyList<string> Names
+    {
+        get
+        {
+            EnsureSources();
+            var l = Builders.Keys.ToList();
+            l.Sort(StringComparer.Ordinal);
+            return l;
+        }
+    }
+
+    /// <summary>The template called <paramref name="name"/>, built on first use.</summary>
+    public static SceneObject Get(string name) =>
+        TryGet(name, out var t) ? t : throw new KeyNotFoundException($"no template is called \"{name}\"");
+
+    public static bool TryGet(string name, out SceneObject template)
+    {
+        EnsureSources();
+        if (Built.TryGetValue(name, out template!) && !template.IsDestroyed) return true;
+        if (!Builders.TryGetValue(name, out var builder)) return false;
+        template = builder();
+        if (template.Scene.IsLive)
+            throw new InvalidOperationException($"the builder of template \"{name}\" made an object in the playing scene; use Templates.Create");
+        Built[name] = template;
+        return true;
+    }
+
+    /// <summary>Calls every template source of the game once.</summary>
+    public static void EnsureSources()
+    {
+        if (_sourcesLoaded) return;
+        _sourcesLoaded = true;
+        foreach (var t in typeof(TemplateRegistry).Assembly.GetTypes())
+        {
+            foreach (var m in t.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
+            {
+                if (m.GetCustomAttribute<TemplateSourceAttribute>() == null) continue;
+                if (m.GetParameters().Length != 0)
+                    throw new InvalidOperationException($"template source {t.Name}.{m.Name} must take no arguments");
+                m.Invoke(null, null);
+            }
+        }
+    }
+}
