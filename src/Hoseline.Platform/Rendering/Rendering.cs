@@ -3,7 +3,7 @@ using Hoseline.Platform.Scene;
 
 namespace Hoseline.Platform.Rendering;
 
-// API CONTRACT (placeholder bodies where marked): data a renderer reads; nothing is drawn here.
+// Data a renderer reads; nothing is drawn here. The desktop renderer draws it every frame.
 
 /// <summary>An RGBA colour with components in [0, 1].</summary>
 public readonly record struct Color(float r, float g, float b, float a = 1f)
@@ -22,6 +22,11 @@ public readonly record struct Color(float r, float g, float b, float a = 1f)
     public Vector4 ToVector4() => new(r, g, b, a);
 }
 
+/// <summary>
+/// The primitive meshes. Each fits the unit cube centred on its object (−0.5 to 0.5 on every axis) except where said:
+/// a plane is a 1×1 square in XZ at y = 0 facing up, a quad a 1×1 square in XY at z = 0 (seen from both sides),
+/// and a capsule is 1 wide and 2 tall. A cone stands on its base at y = −0.5 with its tip at y = 0.5.
+/// </summary>
 public enum MeshKind { Box, Sphere, Cylinder, Cone, Capsule, Plane, Quad }
 
 public enum BlendMode { Opaque, Alpha, Additive }
@@ -70,26 +75,58 @@ public static class ShaderGlobals
     internal static void Reset() => Values.Clear();
 }
 
-/// <summary>A primitive mesh drawn at its object's placement, optionally offset and scaled locally.</summary>
+/// <summary>
+/// A primitive mesh drawn at its object's placement, optionally offset, turned and scaled locally.
+/// A composed model is several mesh renderers on child objects (see <see cref="Models"/>).
+/// </summary>
 public sealed class MeshRenderer : Behaviour
 {
     public MeshKind mesh = MeshKind.Box;
     public Material material = new();
     /// <summary>Draws a soft blob shadow on the ground under the object.</summary>
     public bool castShadow = true;
+    /// <summary>Blob shadows of objects above land on this mesh's top (ground pieces, tracks, tables).</summary>
+    public bool receiveShadows;
     /// <summary>Local offset and scale of the mesh relative to its object.</summary>
     public Vector3 offset;
     public Vector3 scale = Vector3.One;
     public Quaternion rotation = Quaternion.Identity;
+
+    /// <summary>The mesh's placement in the world: its local offset, turn and scale, then its object's placement.</summary>
+    public Matrix4x4 MeshToWorld =>
+        Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(offset) * SceneObject.LocalToWorld;
+}
+
+/// <summary>Builds composed models: several primitive parts on child objects of one model root.</summary>
+public static class Models
+{
+    /// <summary>Adds a part: a child object of <paramref name="model"/> with a mesh renderer of the given kind and colour.</summary>
+    public static MeshRenderer AddPart(SceneObject model, string name, MeshKind kind, Color color, Vector3 localPosition, Vector3 localScale, Quaternion? localRotation = null, bool castShadow = true)
+    {
+        var part = new SceneObject(name, model)
+        {
+            LocalPosition = localPosition,
+            LocalScale = localScale,
+            LocalRotation = localRotation ?? Quaternion.Identity,
+        };
+        var r = part.Add<MeshRenderer>();
+        r.mesh = kind;
+        r.material = new Material(color, name);
+        r.castShadow = castShadow;
+        return r;
+    }
 }
 
 /// <summary>A flat coloured quad lying on the ground or facing the camera (scorch marks, decals, icons).</summary>
 public sealed class SpriteRenderer : Behaviour
 {
+    /// <summary>Colour and opacity (a scorch mark fades in through alpha).</summary>
     public Color color = Color.White;
+    /// <summary>Width (local X) and depth (local Z, or height when facing the camera) in world units, times the object's scale.</summary>
     public Vector2 size = Vector2.One;
-    /// <summary>Lies flat on the ground (XZ plane) when true; faces the camera otherwise.</summary>
+    /// <summary>Lies flat in its object's XZ plane when true; faces the camera otherwise.</summary>
     public bool flat = true;
+    /// <summary>A disc with a soft rim instead of a square.</summary>
     public bool round = true;
 }
 
@@ -103,7 +140,7 @@ public sealed class Camera : Behaviour
     protected internal override void OnDestroy() { if (main == this) main = null; }
 }
 
-/// <summary>The scene's sky and fog.</summary>
+/// <summary>The scene's sky, fog and light.</summary>
 public static class RenderSettings
 {
     public static Color skyTop = Color.FromHex(0x6FB7E8);
@@ -113,69 +150,58 @@ public static class RenderSettings
     public static bool fog = true;
     public static float fogStartDistance = 20f;
     public static float fogEndDistance = 70f;
+    /// <summary>Fog colour; the sky melts into it at the horizon.</summary>
     public static Color fogColor = Color.FromHex(0xD8ECF5);
+    /// <summary>Direction the sunlight travels (pointing down and away from the sun).</summary>
     public static Vector3 lightDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.5f));
     public static Color lightColor = Color.White;
     public static Color ambientSky = Color.FromHex(0xBFD8EA);
     public static Color ambientGround = Color.FromHex(0x8A7A66);
+    /// <summary>Darkness of blob shadows straight under an object on the ground (0 hides them).</summary>
+    public static float shadowStrength = 0.4f;
+
+    /// <summary>The sky's top colour: the sky material's "_SkyTop" when it has one.</summary>
+    public static Color SkyTopColor => skybox != null && skybox.HasParameter("_SkyTop") ? skybox.GetColor("_SkyTop") : skyTop;
+
+    /// <summary>The sky's horizon colour: the sky material's "_SkyHorizon" when it has one.</summary>
+    public static Color SkyHorizonColor => skybox != null && skybox.HasParameter("_SkyHorizon") ? skybox.GetColor("_SkyHorizon") : skyHorizon;
+
     internal static void Reset()
     {
         skyTop = Color.FromHex(0x6FB7E8); skyHorizon = Color.FromHex(0xD8ECF5); skybox = null;
         fog = true; fogStartDistance = 20f; fogEndDistance = 70f; fogColor = Color.FromHex(0xD8ECF5);
+        lightDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.5f)); lightColor = Color.White;
+        ambientSky = Color.FromHex(0xBFD8EA); ambientGround = Color.FromHex(0x8A7A66); shadowStrength = 0.4f;
     }
 }
 
-public enum SimulationSpace { Local, World }
-
-/// <summary>One particle record.</summary>
-public struct Particle
-{
-    public Vector3 position;
-    public Vector3 velocity;
-    /// <summary>Per-axis size; a stretched particle has a long Z.</summary>
-    public Vector3 size3D;
-    public float startSize;
-    public Quaternion rotation3D;
-    public Color color;
-    public float remainingLifetime;
-    public float startLifetime;
-}
-
-/// <summary>A particle emitter. (Placeholder: the presentation layer implements simulation.)</summary>
-public sealed class ParticleEmitter : Behaviour
-{
-    public bool playOnAwake = true;
-    public bool loop = true;
-    public float emissionRate = 10f;
-    public float lifetime = 1f;
-    public float startSpeed = 1f;
-    public float startSize = 0.5f;
-    public Color startColor = Color.White;
-    public Color endColor = Color.White.WithAlpha(0f);
-    public float endSizeFactor = 1f;
-    public SimulationSpace simulationSpace = SimulationSpace.Local;
-    public BlendMode blend = BlendMode.Additive;
-    public int maxParticles = 200;
-    /// <summary>Spread of the emission direction around local up, in degrees (180: all around).</summary>
-    public float coneAngle = 25f;
-    public float gravityModifier;
-
-    [NotCopied] internal bool playing;
-    public bool isPlaying => playing;
-    public void Play() { playing = true; }
-    public void Stop() { playing = false; }
-    public void Clear() { }
-    public int particleCount => 0;
-    /// <summary>Replaces all particles with the first <paramref name="count"/> records.</summary>
-    public void SetParticles(Particle[] records, int count) { }
-    public int GetParticles(Particle[] into) => 0;
-    public void Emit(int count) { }
-}
-
-/// <summary>A beam drawn forwards (+Z) from its object up to <see cref="MaxLength"/>; 0 hides it.</summary>
-public sealed class BeamEffect : Behaviour
+/// <summary>
+/// A laser-like beam drawn forwards (+Z) from its object up to <see cref="MaxLength"/>; 0 hides it.
+/// With <see cref="stopAtColliders"/> it ends at the first collider its ray meets (pipes pouring onto the floor).
+/// </summary>
+public class BeamEffect : Behaviour
 {
     public float MaxLength;
     public float width = 0.3f;
     public Color color = new(0.5f, 0.8f, 1f, 0.8f);
+    public bool stopAtColliders;
+    /// <summary>Layers the beam's ray stops at when <see cref="stopAtColliders"/> is set.</summary>
+    public int layerMask = Layers.AllMask;
+
+    /// <summary>The drawn length this frame: 0 when hidden, else <see cref="MaxLength"/> cut short at a hit.</summary>
+    public float Length
+    {
+        get
+        {
+            float max = MaxLength;
+            if (!(max > 0f)) return 0f; // also NaN
+            if (float.IsPositiveInfinity(max)) max = 1000f;
+            if (stopAtColliders && Physics.Physics.Raycast(SceneObject.Position, SceneObject.Forward, out var hit, max, layerMask))
+                return hit.distance;
+            return max;
+        }
+    }
+
+    /// <summary>Where the beam ends this frame.</summary>
+    public Vector3 EndPoint => SceneObject.Position + SceneObject.Forward * Length;
 }

@@ -385,7 +385,7 @@ public sealed class SceneObject
         _localRotation = src._localRotation;
         _localScale = src._localScale;
         _activeSelf = src._activeSelf;
-        // Through the property, so that the copy joins its scene's tag index.
+        // Through the property, so the copy is indexed by its tag in its own scene (FindWithTag finds spawned copies).
         Tag = src._tag;
         Layer = src.Layer;
         _worldDirty = true;

@@ -1,0 +1,138 @@
+using Hoseline.Desktop.Rendering;
+using Hoseline.Platform.Hosting;
+using Hoseline.Platform.Input;
+using Hoseline.Platform.Services;
+using Hoseline.Platform.Storage;
+using Raylib_cs;
+
+namespace Hoseline.Desktop;
+
+/// <summary>The desktop window and its frame loop: window input, one engine frame, drawing, pause and quit.</summary>
+internal static class DesktopApp
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+    private const float FixedFrame = 1f / 60f;
+
+    /// <summary>Why no window can open here, or null when a display is there.</summary>
+    public static string? MissingDisplay()
+    {
+        bool x = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        bool wayland = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        if (OperatingSystem.IsLinux() && !x && !wayland)
+            return "no display to open the window on (DISPLAY and WAYLAND_DISPLAY are not set); start it from a desktop session or under xvfb-run";
+        return null;
+    }
+
+    public static int Run(LaunchOptions options)
+    {
+        // Opening a window without a display crashes the native library, so say so before trying.
+        if (MissingDisplay() is string why)
+        {
+            Console.Error.WriteLine($"Hoseline: {why}");
+            return 2;
+        }
+
+        if (options.DataDir != null) DataFolder.Override(options.DataDir);
+        Engine.Reset(options.Seed);
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Hoseline");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Hoseline: the window could not be opened (OpenGL 3.3 is needed)");
+            return 2;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        bool timed = options.Frames.HasValue;
+        Raylib.SetTargetFPS(timed ? 0 : 60);
+        if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+
+        FrameRenderer? renderer = null;
+        try
+        {
+            renderer = new FrameRenderer();
+            GameInput.Backend = new RaylibInput();
+            BuildScene(options);
+            Engine.Draw = renderer.Draw;
+            return Loop(options, renderer);
+        }
+        catch (InvalidOperationException e) when (renderer == null)
+        {
+            Console.Error.WriteLine($"Hoseline: {e.Message}");
+            return 2;
+        }
+        finally
+        {
+            Engine.Draw = null;
+            renderer?.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static void BuildScene(LaunchOptions options)
+    {
+        if (GameLaunch.Entry != null && GameLaunch.Entry(options)) return;
+        if (GameLaunch.Entry == null && (options.Level != null || options.Autoplay))
+            Log.Warn("--level and --autoplay need the game scene, which this build does not have yet; showing the showcase");
+        Showcase.Build();
+    }
+
+    private static int Loop(LaunchOptions options, FrameRenderer renderer)
+    {
+        int frame = 0;
+        bool focusSeen = false, paused = false;
+        while (true)
+        {
+            if (Raylib.WindowShouldClose()) break;
+            if (options.Frames is int total && frame >= total) break;
+
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+
+            // Losing focus (once it was had) or minimizing pauses the game; coming back resumes it.
+            bool minimized = Raylib.IsWindowMinimized();
+            bool focused = Raylib.IsWindowFocused();
+            focusSeen |= focused;
+            bool away = minimized || (focusSeen && !focused);
+            if (away != paused)
+            {
+                paused = away;
+                Engine.Pause(paused);
+            }
+            if (minimized && !options.Frames.HasValue)
+            {
+                // Nothing to show: wait for the window to come back without running the game.
+                Raylib.WaitTime(0.05);
+                Raylib.PollInputEvents();
+                continue;
+            }
+
+            Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
+            Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
+            frame++;
+            bool last = options.Frames is int n && frame == n;
+            renderer.CapturePath = last ? options.Screenshot : null;
+            if (options.Frames.HasValue)
+            {
+                Engine.RunFrame(FixedFrame);
+            }
+            else
+            {
+                float dt = Raylib.GetFrameTime();
+                if (frame > 30) renderer.WatchFrameTime(dt);
+                Engine.RunFrame(dt);
+            }
+        }
+
+        Engine.Quit();
+        if (options.Screenshot != null && !renderer.Captured)
+        {
+            // Closed by the player: draw the final state once more to save it.
+            renderer.CapturePath = options.Screenshot;
+            renderer.Draw();
+        }
+        if (options.Screenshot != null && !renderer.Captured) return 1;
+        return 0;
+    }
+}

@@ -1,0 +1,48 @@
+using Hoseline.Game.Levels;
+using Hoseline.Game.Setup;
+using Hoseline.Platform.Services;
+
+namespace Hoseline.Desktop;
+
+/// <summary>Plugs the game's main scene into the window.</summary>
+internal static class GameEntry
+{
+    /// <summary>
+    /// Checks what the game needs before a window opens (a --level file must load) and installs the game as the
+    /// window's scene. False with an exit code when the options cannot be played.
+    /// </summary>
+    public static bool Prepare(LaunchOptions options, out int exitCode)
+    {
+        exitCode = 0;
+        if (options.Level != null)
+        {
+            try
+            {
+                MainScene.ValidateLevelFile(options.Level);
+            }
+            catch (LevelFileException e)
+            {
+                Console.Error.WriteLine($"Hoseline: {e.Message}");
+                exitCode = 2;
+                return false;
+            }
+        }
+        GameLaunch.Entry = Start;
+        return true;
+    }
+
+    private static bool Start(LaunchOptions options)
+    {
+        try
+        {
+            MainScene.Build(new GameLaunchOptions { LevelFile = options.Level });
+            return true;
+        }
+        catch (LevelFileException e)
+        {
+            // The shipped catalogue is checked by the tests; a broken install still gets one clear line.
+            Log.Error(e.Message);
+            return false;
+        }
+    }
+}

@@ -1,0 +1,28 @@
+namespace Hoseline.Desktop;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record LaunchOptions
+{
+    public string? DataDir { get; init; }
+    public bool Fullscreen { get; init; }
+    /// <summary>Seed of the game's random numbers (a fresh one each run when not given).</summary>
+    public int Seed { get; init; } = 1;
+    public bool SeedGiven { get; init; }
+    /// <summary>Run exactly this many frames of 1/60 s of game time, unpaced, then quit.</summary>
+    public int? Frames { get; init; }
+    /// <summary>Save the last frame to this PNG file.</summary>
+    public string? Screenshot { get; init; }
+    /// <summary>A level data file to play instead of the profile's level.</summary>
+    public string? Level { get; init; }
+    /// <summary>Let the built-in player play.</summary>
+    public bool Autoplay { get; init; }
+}
+
+/// <summary>
+/// Where the game plugs into the window: the game project's start-up builds its scene from the options and
+/// returns true, or logs why it cannot and returns false. Until it is set the window shows the showcase scene.
+/// </summary>
+public static class GameLaunch
+{
+    public static Func<LaunchOptions, bool>? Entry { get; set; }
+}

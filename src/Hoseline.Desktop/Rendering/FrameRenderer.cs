@@ -1,0 +1,122 @@
+using Hoseline.Platform.Services;
+using Raylib_cs;
+
+namespace Hoseline.Desktop.Rendering;
+
+/// <summary>
+/// One frame on screen: the world and the interface drawn at twice the window's size into an off-screen
+/// picture, then filtered down into the window (smooth edges without multisampling).
+/// </summary>
+internal sealed unsafe class FrameRenderer : IDisposable
+{
+    private readonly WorldRenderer _world = new();
+    private readonly UiRenderer _ui = new();
+    private readonly HapticsOverlay _haptics;
+    private RenderTexture2D _target;
+    private int _targetW, _targetH;
+
+    /// <summary>Picture size over window size (2: supersampled, 1: drawn straight into the window).</summary>
+    public int Supersample { get; set; } = 2;
+
+    // Paced frames that take longer than this on average mean the machine cannot afford the supersampling.
+    private const float SlowFrame = 1f / 50f;
+    private float _slowSum;
+    private int _slowFrames;
+
+    /// <summary>Called once per paced frame with its length: drops to plain drawing when 60 frames a second cannot be held.</summary>
+    public void WatchFrameTime(float seconds)
+    {
+        if (Supersample == 1) return;
+        _slowSum += Math.Min(seconds, 0.25f);
+        if (++_slowFrames < 90) return;
+        float mean = _slowSum / _slowFrames;
+        _slowSum = 0f;
+        _slowFrames = 0;
+        if (mean > SlowFrame)
+        {
+            Supersample = 1;
+            Log.Info($"frames took {mean * 1000f:0.0} ms: drawing without supersampling from now on");
+        }
+    }
+
+    /// <summary>When set, the frame being drawn is saved to this PNG file.</summary>
+    public string? CapturePath { get; set; }
+    public bool Captured { get; private set; }
+
+    public WorldRenderer World => _world;
+
+    public FrameRenderer() => _haptics = new HapticsOverlay(_ui);
+
+    public void Draw()
+    {
+        int w = Math.Max(1, Raylib.GetScreenWidth());
+        int h = Math.Max(1, Raylib.GetScreenHeight());
+        Raylib.BeginDrawing();
+        if (Supersample > 1)
+        {
+            int tw = w * Supersample, th = h * Supersample;
+            EnsureTarget(tw, th);
+            Raylib.BeginTextureMode(_target);
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            _world.Render(tw, th);
+            _ui.Draw(Supersample, th);
+            _haptics.Draw(Supersample, th);
+            Raylib.EndTextureMode();
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, tw, -th), new Rectangle(0, 0, w, h), default, 0f, Raylib_cs.Color.White);
+        }
+        else
+        {
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            _world.Render(w, h);
+            _ui.Draw(1f, h);
+            _haptics.Draw(1f, h);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+        }
+        if (CapturePath != null) Capture(CapturePath);
+        Raylib.EndDrawing();
+    }
+
+    private void Capture(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        // The saved picture is opaque whatever the window's alpha channel holds.
+        if (image.Format == PixelFormat.UncompressedR8G8B8A8)
+        {
+            var px = (byte*)image.Data;
+            for (int i = 3, n = image.Width * image.Height * 4; i < n; i += 4) px[i] = 255;
+        }
+        bool ok = Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+        CapturePath = null;
+        if (ok)
+        {
+            Captured = true;
+            Log.Info($"screenshot saved to {path}");
+        }
+        else
+        {
+            Log.Error($"the screenshot could not be written to {path}");
+        }
+    }
+
+    private void EnsureTarget(int w, int h)
+    {
+        if (_targetW == w && _targetH == h && _target.Id != 0) return;
+        if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+        _target = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        _targetW = w;
+        _targetH = h;
+    }
+
+    public void Dispose()
+    {
+        if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+        _ui.Dispose();
+        _world.Dispose();
+    }
+}

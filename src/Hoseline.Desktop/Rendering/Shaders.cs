@@ -1,0 +1,153 @@
+namespace Hoseline.Desktop.Rendering;
+
+/// <summary>The GLSL 330 programs of the world: lit meshes, camera-facing and flat quads, and the sky.</summary>
+internal static class Shaders
+{
+    // Instance attributes live above raylib's fixed attribute slots (0..9).
+    public const int InstanceLocation = 10;
+
+    private const string FogFunctions = """
+        uniform vec3 viewPos;
+        uniform vec3 fogColor;
+        uniform vec3 fogParams; // start, end, on
+        float fogAmount(vec3 world)
+        {
+            if (fogParams.z < 0.5) return 0.0;
+            float d = length(viewPos - world);
+            return clamp((d - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0);
+        }
+        """;
+
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        layout(location = 10) in mat4 instanceModel;
+        layout(location = 14) in vec4 instanceColor;
+        layout(location = 15) in vec4 instanceExtra;
+        uniform mat4 viewProj;
+        out vec3 fragWorld;
+        out vec4 fragColor;
+        out vec4 fragExtra;
+        void main()
+        {
+            vec4 world = instanceModel * vec4(vertexPosition, 1.0);
+            fragWorld = world.xyz;
+            fragColor = instanceColor;
+            fragExtra = instanceExtra;
+            gl_Position = viewProj * world;
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragWorld;
+        in vec4 fragColor;
+        in vec4 fragExtra; // emission rgb, unlit flag
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        out vec4 finalColor;
+        """ + FogFunctions + """
+
+        void main()
+        {
+            // Flat shading: one normal per face, from the screen-space slope of the surface.
+            vec3 n = normalize(cross(dFdx(fragWorld), dFdy(fragWorld)));
+            if (dot(n, viewPos - fragWorld) < 0.0) n = -n;
+            vec3 c = fragColor.rgb;
+            if (fragExtra.w < 0.5)
+            {
+                float sun = max(dot(n, -lightDir), 0.0);
+                vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+                c = c * (ambient * 0.58 + lightColor * sun * 0.62);
+            }
+            c += fragExtra.rgb;
+            c = mix(c, fogColor, fogAmount(fragWorld));
+            finalColor = vec4(c, fragColor.a);
+        }
+        """;
+
+    public const string QuadVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        layout(location = 10) in vec4 instanceCentre; // xyz, w = shape
+        layout(location = 11) in vec4 instanceU;
+        layout(location = 12) in vec4 instanceV;
+        layout(location = 13) in vec4 instanceColor;
+        uniform mat4 viewProj;
+        out vec2 fragLocal;
+        out vec3 fragWorld;
+        out vec4 fragColor;
+        flat out float fragShape;
+        void main()
+        {
+            vec3 world = instanceCentre.xyz + instanceU.xyz * vertexPosition.x + instanceV.xyz * vertexPosition.y;
+            fragLocal = vertexPosition.xy;
+            fragWorld = world;
+            fragColor = instanceColor;
+            fragShape = instanceCentre.w;
+            gl_Position = viewProj * vec4(world, 1.0);
+        }
+        """;
+
+    // Shapes: 0 square, 1 disc with a crisp rim, 2 soft glowing puff, 3 blob shadow, 4 strip soft across its width.
+    public const string QuadFragment = """
+        #version 330
+        in vec2 fragLocal;
+        in vec3 fragWorld;
+        in vec4 fragColor;
+        flat in float fragShape;
+        uniform float additive;
+        out vec4 finalColor;
+        """ + FogFunctions + """
+
+        void main()
+        {
+            float r = length(fragLocal);
+            float a = 1.0;
+            int shape = int(fragShape + 0.5);
+            if (shape == 1) { float w = max(fwidth(r) * 1.5, 0.12); a = 1.0 - smoothstep(1.0 - w, 1.0, r); }
+            else if (shape == 2) { float t = clamp(1.0 - r * r, 0.0, 1.0); a = t * t; }
+            else if (shape == 3) { float t = clamp((1.0 - r) / 0.65, 0.0, 1.0); a = t * t * (3.0 - 2.0 * t); }
+            else if (shape == 4) { float t = clamp(1.0 - fragLocal.y * fragLocal.y, 0.0, 1.0); a = sqrt(t); }
+            a *= fragColor.a;
+            if (a <= 0.002) discard;
+            float f = fogAmount(fragWorld);
+            if (additive > 0.5) finalColor = vec4(fragColor.rgb * a * (1.0 - f), 1.0);
+            else finalColor = vec4(mix(fragColor.rgb, fogColor, f), a);
+        }
+        """;
+
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        out vec2 ndc;
+        void main()
+        {
+            ndc = vertexPosition.xy;
+            gl_Position = vec4(vertexPosition.xy, 1.0, 1.0);
+        }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        in vec2 ndc;
+        uniform mat4 invViewProj;
+        uniform vec3 viewPos;
+        uniform vec3 skyTop;
+        uniform vec3 skyHorizon;
+        uniform vec3 fogColor;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 far = invViewProj * vec4(ndc, 1.0, 1.0);
+            vec3 dir = normalize(far.xyz / far.w - viewPos);
+            float e = dir.y;
+            vec3 c = mix(skyHorizon, skyTop, smoothstep(0.02, 0.55, e));
+            // The sky melts into the fog at the horizon, so the far ground and the sky meet without a seam.
+            c = mix(fogColor, c, smoothstep(-0.02, 0.16, e));
+            finalColor = vec4(c, 1.0);
+        }
+        """;
+}

@@ -1,0 +1,48 @@
+using Xunit;
+
+namespace Hoseline.Desktop.Tests;
+
+/// <summary>The command line: help, wrong options and a machine without a display each get one clear answer.</summary>
+public class CommandLineTests
+{
+    [Fact]
+    public void Help_lists_every_option_and_succeeds()
+    {
+        var r = ExeRunner.Run(["--help"]);
+        Assert.Equal(0, r.ExitCode);
+        foreach (var o in new[] { "--data-dir", "--fullscreen", "--seed", "--frames", "--screenshot", "--level", "--autoplay" })
+            Assert.Contains(o, r.StdOut);
+    }
+
+    [Theory]
+    [InlineData("--bogus", "--bogus")]
+    [InlineData("--frames 0", "--frames")]
+    [InlineData("--frames many", "many")]
+    [InlineData("--seed", "--seed")]
+    [InlineData("--screenshot shot.jpg", ".png")]
+    [InlineData("--screenshot /no/such/folder/shot.png", "does not exist")]
+    [InlineData("--level /no/such/level.json", "does not exist")]
+    public void A_wrong_option_gets_one_clear_line_and_exit_code_2(string args, string mentioned)
+    {
+        var r = ExeRunner.Run(args.Split(' '));
+        Assert.Equal(2, r.ExitCode);
+        var lines = r.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.Contains(mentioned, lines[0]);
+        Assert.StartsWith("Hoseline: ", lines[0]);
+    }
+
+    [Fact]
+    public void Without_a_display_it_says_so_and_exits_with_code_2()
+    {
+        var r = ExeRunner.Run(["--frames", "1"], adjust: psi =>
+        {
+            psi.Environment.Remove("DISPLAY");
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+        });
+        Assert.Equal(2, r.ExitCode);
+        var lines = r.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.Contains("display", lines[0]);
+    }
+}

@@ -1,5 +1,0 @@
-namespace Hoseline.Desktop.Tests;
-
-internal static class AssemblyMarker
-{
-}

@@ -1,0 +1,134 @@
+using System.Numerics;
+using Hoseline.Game.Levels;
+using Hoseline.Game.Setup;
+using Hoseline.Platform.Rendering;
+using Hoseline.Platform.Scene;
+using Xunit;
+
+namespace Hoseline.Game.Tests.Levels;
+
+public enum Mood { Calm, Angry }
+
+public sealed class LevelFileProbe : Behaviour
+{
+    public int count;
+    public float size = 1f;
+    public bool on;
+    public string label = "";
+    public Mood mood;
+    public Vector3 offset;
+    public Color tint;
+    public List<Vector3> points = new();
+    public SceneObject? reference;
+}
+
+public class LevelFileTests : GameTest
+{
+    static LevelFileTests()
+    {
+        TemplateRegistry.Register("Probe", () =>
+        {
+            var t = Templates.Create("Probe");
+            new SceneObject("Child", t).Add<LevelFileProbe>();
+            return t;
+        });
+    }
+
+    private const string Track = "\"track\": { \"template\": \"Street\" }";
+
+    [Fact]
+    public void Placements_and_field_values_are_applied_to_copies_of_the_templates()
+    {
+        var e = LevelFile.Parse($$"""
+        {
+          "sky": { "top": "#102030", "horizon": "#405060" },
+          "fog": { "enabled": true, "color": "#FFFFFF80", "start": 5, "end": 50 },
+          {{Track}},
+          "contents": [
+            { "template": "Meta", "position": [0, 0, 42] },
+            { "template": "Probe", "name": "P", "position": [1, 2, 3], "rotation": [0, 90, 0], "scale": 2, "active": false,
+              "fields": { "LevelFileProbe": { "count": 3, "size": 0.25, "on": true, "label": "hi", "mood": "Angry",
+                "offset": [1, 0, -1], "tint": [0.5, 0.25, 1], "points": [[0, 0, 1], [2, 0, 3]] } } }
+          ]
+        }
+        """, "test.json");
+
+        Assert.Equal(("test", true, 5, 50), (e.name, e.fog, e.fogStartDistance, e.fogEndDistance));
+        Assert.Equal(0.5f, e.fogColor.a, 2);
+        Assert.Equal(Color.FromHex(0x102030), e.skybox!.GetColor("_SkyTop"));
+        var meta = e.levelPrefab!.Children[0];
+        Assert.Equal(new Vector3(0, 0, 42), meta.LocalPosition);
+        Assert.False(meta.Scene.IsLive);
+        var p = e.levelPrefab.Children[1];
+        Assert.Equal(("P", false, new Vector3(1, 2, 3), new Vector3(2f)), (p.Name, p.ActiveSelf, p.LocalPosition, p.LocalScale));
+        Assert.Equal(90f, p.LocalEulerAngles.Y, 3);
+        var probe = p.GetInChildren<LevelFileProbe>(includeInactive: true)!;
+        Assert.Equal((3, 0.25f, true, "hi", Mood.Angry, new Vector3(1, 0, -1)), (probe.count, probe.size, probe.on, probe.label, probe.mood, probe.offset));
+        Assert.Equal(new Color(0.5f, 0.25f, 1f), probe.tint);
+        Assert.Equal(new[] { new Vector3(0, 0, 1), new Vector3(2, 0, 3) }, probe.points);
+
+        // Spawning the entry's contents brings the values into play.
+        Host.Frame();
+        var live = Templates.Spawn(e.levelPrefab);
+        Assert.Equal(3, live.Children[1].GetInChildren<LevelFileProbe>(includeInactive: true)!.count);
+    }
+
+    [Theory]
+    [InlineData("{ \"track\": { \"template\": \"Stret\" } }", "track.template: unknown template \"Stret\"")]
+    [InlineData("{ " + Track + ", \"contents\": [ { \"template\": \"Fyre\" } ] }", "contents[0].template: unknown template \"Fyre\"")]
+    [InlineData("{ " + Track + ", \"colour\": 1 }", "unknown field \"colour\"")]
+    [InlineData("{ \"sky\": { \"top\": \"#12345\" }, " + Track + " }", "sky.top: expected a colour")]
+    [InlineData("{ \"fog\": { \"start\": 1.5 }, " + Track + " }", "fog.start: expected a whole number, found 1.5")]
+    [InlineData("{ \"fog\": { \"enabled\": \"yes\" }, " + Track + " }", "fog.enabled: expected true or false")]
+    [InlineData("{ " + Track + ", \"contents\": [ { \"template\": \"Probe\", \"position\": [1, 2] } ] }", "contents[0].position: expected an array of 3 numbers")]
+    [InlineData("{ " + Track + ", \"contents\": [ { \"template\": \"Probe\", \"fields\": { \"Fire\": {} } } ] }", "contents[0].fields.Fire: template \"Probe\" has no behaviour \"Fire\"")]
+    [InlineData("{ " + Track + ", \"contents\": [ { \"template\": \"Probe\", \"fields\": { \"LevelFileProbe\": { \"colour\": 1 } } } ] }", "contents[0].fields.LevelFileProbe.colour: LevelFileProbe has no field \"colour\"")]
+    [InlineData("{ " + Track + ", \"contents\": [ { \"template\": \"Probe\", \"fields\": { \"LevelFileProbe\": { \"mood\": \"Sad\" } } } ] }", "\"Sad\" is not one of Calm, Angry")]
+    [InlineData("{ " + Track + ", \"contents\": [ { \"template\": \"Probe\", \"fields\": { \"LevelFileProbe\": { \"count\": \"3\" } } } ] }", "count: expected a whole number, found \"3\"")]
+    [InlineData("{ " + Track + ", \"contents\": [ { \"template\": \"Probe\", \"fields\": { \"LevelFileProbe\": { \"reference\": 1 } } } ] }", "cannot be set from a level file")]
+    [InlineData("{ \"contents\": [] }", "\"track\" is missing")]
+    [InlineData("{ " + Track + ", ", "not valid JSON (line 1)")]
+    [InlineData("[1, 2]", "a level file must be a JSON object")]
+    public void A_bad_level_file_gets_one_message_naming_the_file_and_the_problem(string json, string problem)
+    {
+        var e = Assert.Throws<LevelFileException>(() => LevelFile.Parse(json, "bad-level.json"));
+        Assert.StartsWith("bad-level.json: ", e.Message);
+        Assert.Contains(problem, e.Message);
+        Assert.DoesNotContain("\n", e.Message);
+    }
+
+    [Theory]
+    [InlineData("{ \"levels\": [\"missing.json\"] }", "missing.json: the file does not exist (listed in catalogue.json as levels[0])")]
+    [InlineData("{ \"levels\": [] }", "catalogue.json: \"levels\" lists no level")]
+    [InlineData("{ \"tutorial\": [] }", "catalogue.json: \"levels\" is missing")]
+    [InlineData("{ \"levels\": [\"../outside.json\"] }", "must be a file inside the levels folder")]
+    [InlineData("{ \"levels\": [\"ok.json\"], \"bonus\": [] }", "catalogue.json: unknown field \"bonus\"")]
+    [InlineData("{ \"levels\": [\"broken.json\"] }", "broken.json: contents[0].template: unknown template \"Nope\"")]
+    public void A_bad_catalogue_names_the_file_that_is_wrong(string catalogue, string message)
+    {
+        var dir = Path.Combine(DataDir, "levels");
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "catalogue.json"), catalogue);
+        File.WriteAllText(Path.Combine(dir, "ok.json"), "{ " + Track + " }");
+        File.WriteAllText(Path.Combine(dir, "broken.json"), "{ " + Track + ", \"contents\": [ { \"template\": \"Nope\" } ] }");
+        var e = Assert.Throws<LevelFileException>(() => LevelCatalogue.Load(dir));
+        Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void A_single_level_file_is_checked_before_anything_is_built()
+    {
+        var path = Path.Combine(DataDir, "one.json");
+        File.WriteAllText(path, "{ \"track\": { \"template\": \"Street\" }, \"contents\": [ { \"template\": \"Meta\", \"position\": [0, 0, 30] } ] }");
+        MainScene.ValidateLevelFile(path);
+        var scene = MainScene.Build(new GameLaunchOptions { LevelFile = path });
+        Host.Frame();
+        Assert.Single(scene.Levels.levelPrefabs);
+        Assert.Empty(scene.Levels.tutorialPrefabs);
+        Assert.Equal(30f, Platform.Scene.Scene.Active.FindWithTag("Meta")!.Position.Z);
+
+        var missing = Path.Combine(DataDir, "nope.json");
+        var e = Assert.Throws<LevelFileException>(() => MainScene.ValidateLevelFile(missing));
+        Assert.Equal(missing + ": the file does not exist", e.Message);
+    }
+}

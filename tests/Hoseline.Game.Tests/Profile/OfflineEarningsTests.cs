@@ -1,0 +1,96 @@
+using System.Globalization;
+using System.Numerics;
+using Hoseline.Game.Flow;
+using Hoseline.Game.Profile;
+using Hoseline.Platform.Storage;
+using Xunit;
+
+namespace Hoseline.Game.Tests.Profile;
+
+public class OfflineEarningsTests : FlowTest
+{
+    private void Stamp(DateTime when) =>
+        SettingsStore.SetString("OfflineTime", OfflineClock.ToStamp(when).ToString(CultureInfo.InvariantCulture));
+
+    [Theory]
+    [InlineData("first start, no stamp", null, 1f, 0)]
+    [InlineData("30 minutes at rate 1", 30 * 60.0, 1f, 0)]
+    [InlineData("a little over 3 hours at rate 1", 3 * 3600.0 + 60, 1f, 3)]
+    [InlineData("200 hours at rate 41 is capped", 200 * 3600.0, 41f, 5000)]
+    [InlineData("a clock set back", -2 * 3600.0, 41f, 0)]
+    [InlineData("an hour at rate 5", 3600.0 + 1, 5f, 5)]
+    public void The_reward_pays_the_hourly_rate_for_the_time_away(string what, double? secondsAway, float rate, int reward)
+    {
+        SettingsStore.SetFloat("offlineEarnings", rate);
+        if (secondsAway is double s) Stamp(Clock.Now - TimeSpan.FromSeconds(s));
+        Start();
+        Assert.True(reward == Scene.OfflineReward.earned, what);
+        Assert.Equal(reward != 0, Scene.OfflinePage.ActiveSelf);
+        if (reward != 0) Assert.Equal("Your offline reward: " + reward, Scene.OfflineReward.earnedText!.text);
+    }
+
+    [Theory]
+    [InlineData("yesterday")]
+    [InlineData("")]
+    [InlineData("99999999999999999999999")]
+    [InlineData("-1")] // low bits beyond the last representable date
+    public void A_stamp_that_does_not_parse_pays_nothing(string stamp)
+    {
+        SettingsStore.SetString("OfflineTime", stamp);
+        Start();
+        Assert.Equal(0, Scene.OfflineReward.earned);
+        Assert.False(Scene.OfflinePage.ActiveSelf);
+    }
+
+    [Fact]
+    public void Collect_pays_once_and_the_coins_glide_to_the_meter_then_close_the_page()
+    {
+        Stamp(Clock.Now - TimeSpan.FromHours(10));
+        Start();
+        Assert.True(Scene.OfflinePage.ActiveSelf);
+        int collected = 0, coinEvents = 0;
+        OfflineEarnings.OnCollect += () => collected++;
+        GameManager.OnCoinsColl += () => coinEvents++;
+
+        Scene.CollectButton.Click();
+        Scene.CollectButton.Click();
+        Assert.Equal((10, 1, 1), (Scene.Player.coins, collected, coinEvents));
+        Assert.False(Scene.CollectButton.interactable);
+        Assert.Equal(10, SaveSystem.LoadPlayer()!.coins);
+
+        Assert.True(Host.RunUntil(() => !Scene.OfflinePage.ActiveSelf, 10f));
+        Assert.Equal(10, Scene.Player.coins);
+        foreach (var c in Scene.OfflineReward.coins) Assert.False(c.ActiveSelf);
+
+        // Resumed later with more to pay: the page and its coins come back where they started.
+        Clock.Advance(TimeSpan.FromHours(2));
+        Platform.Hosting.Engine.Pause(false);
+        Host.Frame();
+        Assert.True(Scene.OfflinePage.ActiveSelf && Scene.CollectButton.interactable);
+        Assert.Equal(12, Scene.OfflineReward.earned);
+        Assert.All(Scene.OfflineReward.coins, c => Assert.True(c.ActiveSelf));
+    }
+
+    [Fact]
+    public void An_arriving_coin_image_with_nothing_listed_only_hides_itself()
+    {
+        Start();
+        var target = new Platform.Scene.SceneObject("Target") { Position = new Vector3(10f, 0f, 0f) };
+        var other = new Platform.Scene.SceneObject("Other");
+        var coin = new Platform.Scene.SceneObject("Coin").Add(new MoveToTarget { target = target, speed = 8f });
+        OfflineEarnings.OnCollect += () => { };
+        coin.MoveObject();
+        Assert.True(Host.RunUntil(() => !coin.SceneObject.ActiveSelf, 5f));
+        Assert.True(other.ActiveSelf);
+        Assert.True(Vector3.DistanceSquared(coin.SceneObject.Position, target.Position) < 0.001f);
+    }
+
+    [Theory]
+    [InlineData(1f, 1800f, 0)]
+    [InlineData(1f, 3600f * 3.2f, 3)]
+    [InlineData(41f, 3600f * 200f, 5000)]
+    [InlineData(41f, -60f, 0)]
+    [InlineData(float.NaN, 3600f, 0)]
+    public void Reward_rounds_toward_zero_and_caps(float rate, float seconds, int reward) =>
+        Assert.Equal(reward, OfflineEarnings.Reward(rate, seconds));
+}

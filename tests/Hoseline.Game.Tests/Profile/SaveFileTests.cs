@@ -1,0 +1,156 @@
+using System.Text;
+using Hoseline.Game.Profile;
+using Hoseline.Platform.Scene;
+using Hoseline.Platform.Services;
+using Xunit;
+
+namespace Hoseline.Game.Tests.Profile;
+
+public class SaveFileTests : GameTest
+{
+    private string SavePath => Path.Combine(DataDir, "save.tree");
+
+    /// <summary>The file a default profile must produce, written out byte by byte from the record layout.</summary>
+    private static byte[] DefaultRecordFixture(string library = SaveSystem.LibraryName, string className = "PlayerData")
+    {
+        var b = new List<byte>();
+        void I32(int v) => b.AddRange(BitConverter.GetBytes(v));
+        void F32(float v) => b.AddRange(BitConverter.GetBytes(v));
+        void Str(string s)
+        {
+            var bytes = Encoding.UTF8.GetBytes(s);
+            Assert.True(bytes.Length < 128);
+            b.Add((byte)bytes.Length);
+            b.AddRange(bytes);
+        }
+
+        b.Add(0); I32(1); I32(-1); I32(1); I32(0);          // header: root 1, header -1, version 1.0
+        b.Add(12); I32(2); Str(library);                      // library 2
+        b.Add(5); I32(1); Str(className); I32(16);            // class with members and types, object 1
+        foreach (var n in new[] { "waterStrengthLevel", "stackHeightLevel", "fireShrinkSpeed", "fireExpansionSpeed", "waterThikness",
+                     "level", "highscore", "coins", "maxEnergy", "energyFillrate", "maxSpeed", "acceleration", "deceleration",
+                     "vibration", "tutorialPlayed", "failCounter" })
+            Str(n);
+        for (int i = 0; i < 16; i++) b.Add(0);               // all primitive
+        b.AddRange(new byte[] { 8, 8, 11, 11, 11, 8, 8, 8, 11, 11, 11, 11, 11, 1, 1, 8 });
+        I32(2);                                               // library id
+        I32(1); I32(1); F32(10f); F32(1f); F32(1f);          // upgrade levels, shrink speed, expansion, thickness
+        I32(1); I32(0); I32(0);                               // level, high score, coins
+        for (int i = 0; i < 5; i++) F32(0f);                  // energy and speed values
+        b.Add(1); b.Add(0);                                   // vibration, tutorial played
+        I32(0);                                               // fail counter
+        b.Add(11);                                            // message end
+        return b.ToArray();
+    }
+
+    private static Player NewProfile() => new SceneObject("Profile").Add<Player>();
+
+    [Fact]
+    public void First_start_writes_the_default_record_exactly_as_laid_out_and_reads_it_back()
+    {
+        var p = NewProfile();
+        p.level = 99;
+        p.tutorialPlayed = true;
+        p.LoadPlayer();
+
+        Assert.Equal(DefaultRecordFixture(), File.ReadAllBytes(SavePath));
+        Assert.Equal((1, 0, 0, 1, 1, 10f, 1f, 1f, true, false, 0),
+            (p.level, p.coins, p.highscore, p.waterStrengthLevel, p.stackHeightLevel, p.fireShrinkSpeed, p.waterThikness,
+             p.fireExpansionSpeed, p.vibration, p.tutorialPlayed, p.failCounter));
+    }
+
+    [Fact]
+    public void A_save_and_a_load_return_every_value_with_floats_bit_for_bit()
+    {
+        var p = NewProfile();
+        p.waterStrengthLevel = 17; p.stackHeightLevel = 9; p.level = int.MaxValue; p.highscore = -5; p.coins = 123456;
+        p.fireShrinkSpeed = 10.8f + 0.8f; p.fireExpansionSpeed = BitConverter.Int32BitsToSingle(0x7FC0_1234); // a NaN with a payload
+        p.waterThikness = float.Epsilon; p.maxEnergy = -0f; p.energyFillrate = float.MaxValue; p.maxSpeed = float.NegativeInfinity;
+        p.acceleration = 1e-40f; p.deceleration = 3.14159274f; p.vibration = false; p.tutorialPlayed = true; p.failCounter = 42;
+        p.SavePlayer();
+        var before = File.ReadAllBytes(SavePath);
+        p.SavePlayer();
+        Assert.Equal(before.Length, File.ReadAllBytes(SavePath).Length);
+
+        var q = NewProfile();
+        q.LoadPlayer();
+        Assert.Equal((17, 9, int.MaxValue, -5, 123456, false, true, 42),
+            (q.waterStrengthLevel, q.stackHeightLevel, q.level, q.highscore, q.coins, q.vibration, q.tutorialPlayed, q.failCounter));
+        float[] want = { p.fireShrinkSpeed, p.fireExpansionSpeed, p.waterThikness, p.maxEnergy, p.energyFillrate, p.maxSpeed, p.acceleration, p.deceleration };
+        float[] got = { q.fireShrinkSpeed, q.fireExpansionSpeed, q.waterThikness, q.maxEnergy, q.energyFillrate, q.maxSpeed, q.acceleration, q.deceleration };
+        Assert.Equal(want.Select(BitConverter.SingleToInt32Bits), got.Select(BitConverter.SingleToInt32Bits));
+    }
+
+    [Fact]
+    public void A_reader_accepts_any_library_name()
+    {
+        var bytes = DefaultRecordFixture(library: "Assembly-CSharp, Version=0.0.0.0, Culture=neutral, PublicKeyToken=null");
+        bytes[^6] = 1; // tutorial played
+        File.WriteAllBytes(SavePath, bytes);
+        var p = NewProfile();
+        p.LoadPlayer();
+        Assert.True(p.tutorialPlayed);
+        Assert.False(File.Exists(SavePath + ".bad"));
+    }
+
+    public static TheoryData<string, byte[]> DamagedFiles()
+    {
+        var good = DefaultRecordFixture();
+        var random = new byte[300];
+        new Random(7).NextBytes(random);
+        return new TheoryData<string, byte[]>
+        {
+            { "truncated", good[..(good.Length / 2)] },
+            { "truncated before the end record", good[..^1] },
+            { "another root class", DefaultRecordFixture(className: "EnemyData") },
+            { "random bytes", random },
+            { "empty", Array.Empty<byte>() },
+            { "text", Encoding.UTF8.GetBytes("{\"level\": 12}") },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void A_damaged_file_never_crashes_is_kept_aside_and_gives_the_defaults(string what, byte[] bytes)
+    {
+        File.WriteAllBytes(SavePath, bytes);
+        var p = NewProfile();
+        p.level = 30;
+        p.coins = 500;
+        p.tutorialPlayed = true;
+        p.LoadPlayer();
+
+        Assert.True(p.level == 1 && p.coins == 0, what);
+        Assert.True(p.tutorialPlayed); // the flag keeps its value when nothing can be read
+        Assert.Equal(bytes, File.ReadAllBytes(SavePath + ".bad"));
+        Assert.Contains(Log.Recent, l => l.Contains("save.tree") && l.Contains("save.tree.bad"));
+
+        // The next save writes a fresh file and leaves the damaged one alone.
+        p.SavePlayer();
+        Assert.Equal(bytes, File.ReadAllBytes(SavePath + ".bad"));
+        Assert.NotNull(SaveSystem.LoadPlayer());
+    }
+
+    [Fact]
+    public void A_failed_write_keeps_the_profile_in_memory_and_the_old_file_and_logs_one_line()
+    {
+        var p = NewProfile();
+        p.LoadPlayer();
+        var old = File.ReadAllBytes(SavePath);
+        // A folder where the temporary file would go makes every write fail.
+        Directory.CreateDirectory(SavePath + ".tmp");
+        Log.Recent.Clear();
+        p.coins = 77;
+        p.SavePlayer();
+        p.coins = 78;
+        p.SavePlayer();
+
+        Assert.Equal(78, p.coins);
+        Assert.Equal(old, File.ReadAllBytes(SavePath));
+        Assert.Single(Log.Recent, l => l.Contains("could not write"));
+
+        Directory.Delete(SavePath + ".tmp");
+        p.SavePlayer();
+        Assert.Equal(78, SaveSystem.LoadPlayer()!.coins);
+    }
+}
