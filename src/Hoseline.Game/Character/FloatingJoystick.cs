@@ -37,8 +37,10 @@ public sealed class FloatingJoystick : JoystickBase
         _keyDriven = false;
         if (background != null)
         {
-            MoveBackgroundTo(screenPosition);
+            // Shown first and laid out afresh: a base hidden since the last layout knows no placement to move from.
             background.SetActive(true);
+            UiSystem.Layout();
+            MoveBackgroundTo(screenPosition);
         }
         base.OnPointerDown(screenPosition);
     }
