@@ -29,7 +29,7 @@ public sealed class RunnerPose : Behaviour
     /// <summary>Walk cycles per second at full speed.</summary>
     public float strideRate = 1.7f;
     /// <summary>How far the hose arm lifts at full constraint, in degrees from hanging (90 is level).</summary>
-    public float aimPitch = 72f;
+    public float aimPitch = 34f;
 
     [NotCopied] private float _phase;
     [NotCopied] private float _raise;

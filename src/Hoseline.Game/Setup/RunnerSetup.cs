@@ -36,7 +36,7 @@ public static class RunnerSetup
     public const int StackPieces = 10;
 
     /// <summary>Height of the hose nozzle above the ground; fires must reach this high to be hit.</summary>
-    public const float NozzleHeight = 1.38f;
+    public const float NozzleHeight = 1.0f;
 
     // Colours of the outfit: a navy turnout coat with reflective stripes, a red helmet, yellow gloves.
     private static readonly Color Coat = Color.FromHex(0x2D3E63);
@@ -92,9 +92,7 @@ public static class RunnerSetup
         Part(head, "Badge", MeshKind.Box, Stripe, new Vector3(0f, 0.28f, 0.19f), new Vector3(0.1f, 0.1f, 0.03f));
 
         var armLeft = Arm(torso, "ArmLeft", -0.37f, out _);
-        var armRight = Arm(torso, "ArmRight", 0.37f, out var handRight);
-        // The hose nozzle in the right hand, along the arm.
-        Part(handRight, "Nozzle", MeshKind.Cylinder, Brass, new Vector3(0f, -0.14f, 0f), new Vector3(0.09f, 0.26f, 0.09f));
+        var armRight = Arm(torso, "ArmRight", 0.37f, out _);
 
         // The tank on the back: a frame and one water piece per unit stacked upwards.
         var tank = new SceneObject("Tank", torso) { LocalPosition = new Vector3(0f, 0.08f, -0.3f) };
@@ -177,7 +175,12 @@ public static class RunnerSetup
     /// <summary>The hose jet at the nozzle, pointing where the model faces, with its effects and the "Water" trigger.</summary>
     private static WaterJet BuildJet(SceneObject model, out SceneObject splash)
     {
-        var jetObject = new SceneObject("Jet", model) { LocalPosition = new Vector3(0.37f, NozzleHeight, 0.62f) };
+        var jetObject = new SceneObject("Jet", model) { LocalPosition = new Vector3(0.3f, NozzleHeight, 0.62f) };
+        // The hose held at the hip, its brass tip level with the jet.
+        var tip = Part(jetObject, "HoseTip", MeshKind.Cylinder, Brass, new Vector3(0f, 0f, -0.16f), new Vector3(0.1f, 0.32f, 0.1f));
+        tip.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+        var hose = Part(jetObject, "Hose", MeshKind.Cylinder, Color.FromHex(0xB8322A), new Vector3(-0.02f, -0.02f, -0.55f), new Vector3(0.09f, 0.5f, 0.09f));
+        hose.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
         var beam = jetObject.Add<ParticleEmitter>();
         beam.playOnAwake = false;
         beam.emissionRate = 0f;
@@ -215,7 +218,7 @@ public static class RunnerSetup
         splash = new SceneObject("Splash", jetObject) { Tag = "Water" };
         var water = splash.Add<SphereCollider>();
         water.isTrigger = true;
-        water.radius = 0.7f;
+        water.radius = 0.8f;
         var droplets = new SceneObject("Droplets", splash) { LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f) };
         var drops = droplets.Add<ParticleEmitter>();
         drops.playOnAwake = false;
@@ -319,8 +322,8 @@ public static class RunnerSetup
     }
 
     /// <summary>Camera position relative to the runner at the start: above and behind.</summary>
-    public static readonly Vector3 CameraOffset = new(0f, 10.5f, -8.5f);
+    public static readonly Vector3 CameraOffset = new(0f, 8.5f, -9f);
 
     /// <summary>Camera tilt down in degrees.</summary>
-    public const float CameraPitch = 47f;
+    public const float CameraPitch = 32f;
 }

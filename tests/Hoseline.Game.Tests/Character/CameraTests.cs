@@ -34,7 +34,7 @@ public class CameraTests : GameplayTest
     [Theory]
     [InlineData(false, -20f, 0f)]       // the lower bound always applies
     [InlineData(true, 30f, -2.5f)]      // the upper bound only when constrained
-    [InlineData(false, 30f, 21.5f)]
+    [InlineData(false, 30f, float.NaN)]  // unbounded: the start offset
     public void Depth_bounds(bool zConstrain, float runnerZ, float expectedZ)
     {
         BuildGame();
@@ -45,6 +45,7 @@ public class CameraTests : GameplayTest
         Follow.zConstrain = zConstrain;
         PutRunner(new Vector3(0f, 0f, runnerZ));
         Seconds(6f);
+        if (float.IsNaN(expectedZ)) expectedZ = runnerZ + Follow.offset.Z;
         Assert.Equal(expectedZ, Main.Camera.SceneObject.Position.Z, 1);
     }
 
