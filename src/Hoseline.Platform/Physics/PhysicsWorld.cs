@@ -877,14 +877,20 @@ public sealed partial class PhysicsWorld : IDisposable
     // A ray that starts inside a shape reports it at distance 0: skip it and look further.
     private static bool RayPost(DynamicTree.RayCastResult result) => result.Lambda > 0f;
 
-    /// <summary>Bodies in a pair that involves a trigger never push each other.</summary>
+    /// <summary>
+    /// Which shape pairs may push each other: never a pair with a trigger, and never an object and one of its own
+    /// descendants (a collider on the child of a thrown body rides along with it instead of kicking it).
+    /// </summary>
     private sealed class BroadPhaseRule : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
-            if (proxyA is IColliderShape a && a.Owner.built.Trigger) return false;
-            if (proxyB is IColliderShape b && b.Owner.built.Trigger) return false;
-            return true;
+            if (proxyA is not IColliderShape { Owner: var a } || proxyB is not IColliderShape { Owner: var b }) return true;
+            if (a.built.Trigger || b.built.Trigger) return false;
+            var oa = a.sceneObject;
+            var ob = b.sceneObject;
+            if (oa == null || ob == null) return true;
+            return !oa.IsChildOf(ob) && !ob.IsChildOf(oa);
         }
     }
 }
