@@ -2,6 +2,7 @@ using System.Numerics;
 using Hoseline.Platform.Rendering;
 using Hoseline.Platform.Scene;
 using Hoseline.Platform.Timing;
+using Hoseline.Platform.Ui;
 using Camera = Hoseline.Platform.Rendering.Camera;
 using Color = Hoseline.Platform.Rendering.Color;
 
@@ -122,6 +123,102 @@ internal static class Showcase
         e.startColor = new Color(0.8f, 0.92f, 1f, 0.8f);
         e.endColor = new Color(0.9f, 0.96f, 1f, 0f);
         e.Play();
+
+        BuildInterface(beam);
+    }
+
+    private static readonly Color Blue = Color.FromHex(0x2F8FE0), Gold = Color.FromHex(0xF5B82E), Green = Color.FromHex(0x4CB050);
+    private static readonly Color Shade = new(0f, 0f, 0f, 0.35f);
+
+    // The interface: a level label, a coin meter, a progress bar, a tank gauge, buttons and the joystick.
+    private static void BuildInterface(BeamEffect beam)
+    {
+        var canvas = new SceneObject("Canvas");
+        canvas.Add<Canvas>();
+        var top = new Vector2(0.5f, 1f);
+
+        Label(canvas, "Level", "LEVEL 3", top, new Vector2(0f, -120f), new Vector2(600f, 110f), 84f);
+
+        var coins = Element(canvas, "Coins", new Vector2(1f, 1f), new Vector2(-40f, -50f), new Vector2(300f, 96f), new Vector2(1f, 1f));
+        Image(coins, Shade, ImageShape.Rounded, 48f);
+        var coinIcon = Element(coins, "Coin", new Vector2(0f, 0.5f), new Vector2(50f, 0f), new Vector2(84f, 84f));
+        Image(coinIcon, Gold, ImageShape.Circle, 0f, "coin");
+        Label(coins, "Count", "1,250", new Vector2(0.5f, 0.5f), new Vector2(40f, 0f), new Vector2(180f, 80f), 58f);
+
+        foreach (var (name, icon, y) in new[] { ("Settings", "gear", -50f), ("Sound", "sound", -180f), ("Vibration", "vibrate", -310f) })
+        {
+            var b = Element(canvas, name, new Vector2(0f, 1f), new Vector2(40f, y), new Vector2(104f, 104f), new Vector2(0f, 1f));
+            Image(b, name == "Settings" ? Shade : Blue, ImageShape.Circle, 0f, icon, raycast: true);
+            b.Add<UiButton>();
+        }
+
+        // Level progress: a rounded bar filling from the left.
+        var bar = Element(canvas, "Progress", top, new Vector2(0f, -250f), new Vector2(640f, 44f));
+        var fill = bar.Add(new UiFillImage { color = Green, shape = ImageShape.Rounded, cornerRadius = 22f, backgroundColor = new Color(1f, 1f, 1f, 0.6f), raycastTarget = false });
+        var fire = Element(bar, "Fire", new Vector2(1f, 0.5f), new Vector2(40f, 0f), new Vector2(96f, 96f));
+        Image(fire, Color.FromHex(0xF0642D), ImageShape.Circle, 0f, "fire");
+
+        // The water tank: a vertical gauge, and a radial refill timer beside it.
+        var tank = Element(canvas, "Tank", new Vector2(1f, 0.5f), new Vector2(-60f, 0f), new Vector2(70f, 420f), new Vector2(1f, 0.5f));
+        var level = tank.Add(new UiFillImage { color = Blue, shape = ImageShape.Rounded, cornerRadius = 35f, fillMethod = FillMethod.Vertical, raycastTarget = false });
+        var drop = Element(tank, "Drop", new Vector2(0.5f, 1f), new Vector2(0f, 60f), new Vector2(90f, 90f));
+        Image(drop, new Color(1, 1, 1, 0f), ImageShape.Circle, 0f, "drop").iconColor = Blue;
+        var timer = Element(canvas, "Refill", new Vector2(1f, 0.5f), new Vector2(-50f, -300f), new Vector2(96f, 96f), new Vector2(1f, 0.5f));
+        var radial = timer.Add(new UiFillImage { color = Gold, shape = ImageShape.Circle, fillMethod = FillMethod.Radial, raycastTarget = false, icon = "clock", iconColor = Color.White });
+
+        // A rounded button that switches the jet on and off.
+        var button = Element(canvas, "Spray", new Vector2(0.5f, 0f), new Vector2(0f, 560f), new Vector2(520f, 140f));
+        Image(button, Color.FromHex(0xF57C24), ImageShape.Rounded, 70f, raycast: true);
+        var caption = Label(button, "Caption", "STOP WATER", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(480f, 110f), 64f);
+        var click = button.Add<UiButton>();
+        click.onClick.Add(() =>
+        {
+            bool on = beam.MaxLength <= 0f;
+            beam.MaxLength = on ? 9f : 0f;
+            caption.text = on ? "STOP WATER" : "SPRAY";
+        });
+
+        // The joystick: it takes the lower part of the screen; its handle follows the finger.
+        var area = Element(canvas, "Joystick", new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(1080f, 480f), new Vector2(0.5f, 0f));
+        Image(area, new Color(0, 0, 0, 0), ImageShape.Solid, 0f, raycast: true);
+        var bg = Element(area, "Background", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(280f, 280f));
+        Image(bg, new Color(1f, 1f, 1f, 0.35f), ImageShape.Circle, 0f);
+        var handle = Element(bg, "Handle", new Vector2(0.5f, 0.5f), new Vector2(60f, 30f), new Vector2(120f, 120f));
+        Image(handle, new Color(1f, 1f, 1f, 0.9f), ImageShape.Circle, 0f);
+        area.Add(new JoystickBase { background = bg, handle = handle, handleRange = 1f, deadZone = 0.1f });
+        var hint = Element(bg, "Finger", new Vector2(0.5f, 0.5f), new Vector2(95f, -70f), new Vector2(150f, 150f));
+        Image(hint, new Color(1, 1, 1, 0f), ImageShape.Solid, 0f, "finger");
+
+        canvas.Add(new Gauges { progress = fill, tank = level, timer = radial });
+    }
+
+    private static SceneObject Element(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
+    {
+        var o = new SceneObject(name, parent);
+        o.Add(new UiRect()).Place(anchor, position, size, pivot ?? new Vector2(0.5f));
+        return o;
+    }
+
+    private static UiImage Image(SceneObject o, Color color, ImageShape shape, float radius, string? icon = null, bool raycast = false)
+        => o.Add(new UiImage { color = color, shape = shape, cornerRadius = radius, icon = icon, raycastTarget = raycast });
+
+    private static UiText Label(SceneObject parent, string name, string text, Vector2 anchor, Vector2 position, Vector2 size, float fontSize)
+    {
+        var o = Element(parent, name, anchor, position, size);
+        return o.Add(new UiText { text = text, fontSize = fontSize, color = Color.White, outlineColor = new Color(0f, 0f, 0f, 0.3f) });
+    }
+
+    /// <summary>Moves the gauges so the interface shows its fills changing.</summary>
+    private sealed class Gauges : Behaviour
+    {
+        public UiFillImage? progress, tank, timer;
+        protected override void Update()
+        {
+            float t = (float)GameTime.Time;
+            if (progress != null) progress.fillAmount = 0.35f + 0.25f * MathF.Sin(t * 0.7f) + 0.25f;
+            if (tank != null) tank.fillAmount = 0.5f + 0.4f * MathF.Cos(t * 0.9f);
+            if (timer != null) timer.fillAmount = t * 0.25f % 1f;
+        }
     }
 
     private static SceneObject BuildFire(Vector3 at)

@@ -10,6 +10,8 @@ namespace Hoseline.Desktop.Rendering;
 internal sealed unsafe class FrameRenderer : IDisposable
 {
     private readonly WorldRenderer _world = new();
+    private readonly UiRenderer _ui = new();
+    private readonly HapticsOverlay _haptics;
     private RenderTexture2D _target;
     private int _targetW, _targetH;
 
@@ -43,6 +45,8 @@ internal sealed unsafe class FrameRenderer : IDisposable
 
     public WorldRenderer World => _world;
 
+    public FrameRenderer() => _haptics = new HapticsOverlay(_ui);
+
     public void Draw()
     {
         int w = Math.Max(1, Raylib.GetScreenWidth());
@@ -55,6 +59,8 @@ internal sealed unsafe class FrameRenderer : IDisposable
             Raylib.BeginTextureMode(_target);
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             _world.Render(tw, th);
+            _ui.Draw(Supersample, th);
+            _haptics.Draw(Supersample, th);
             Raylib.EndTextureMode();
             Rlgl.SetBlendMode(BlendMode.Alpha);
             Raylib.ClearBackground(Raylib_cs.Color.Black);
@@ -64,6 +70,8 @@ internal sealed unsafe class FrameRenderer : IDisposable
         {
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             _world.Render(w, h);
+            _ui.Draw(1f, h);
+            _haptics.Draw(1f, h);
             Rlgl.DrawRenderBatchActive();
             Rlgl.SetBlendMode(BlendMode.Alpha);
         }
@@ -108,6 +116,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
     public void Dispose()
     {
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+        _ui.Dispose();
         _world.Dispose();
     }
 }

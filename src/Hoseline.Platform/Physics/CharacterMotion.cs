@@ -102,7 +102,7 @@ public sealed partial class PhysicsWorld
         var link = cc.ownLink;
         if (link == null || link.Controller != cc) return;
         link.Body.Position = cc.SceneObject.TransformPoint(cc.center).ToJ();
-        link.PoseVersion = cc.SceneObject.TransformVersion;
+        link.Placed(cc.SceneObject.TransformVersion);
     }
 
     private void PushOut(CharacterController cc, ref Vector3 pos, float radius, float half, Vector3 moveDir, float travelled, ref CollisionFlags flags)
@@ -209,7 +209,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < n && i < list.Count; i++)
         {
             var b = list[i];
-            if (b.removed || !b.enableNotified) continue;
+            if ((b.hooks & BehaviourHooks.ControllerHit) == 0 || b.removed || !b.enableNotified) continue;
             try
             {
                 b.OnControllerColliderHit(hit);

@@ -268,6 +268,8 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Ends every trigger pair of <paramref name="c"/>; the leaves go out with the next notifications.</summary>
     private void EndPairs(Collider c)
     {
+        // If it comes back before it is taken out of the world, its pairs must be found afresh.
+        if (c.link != null) c.link.Changed = true;
         int before = _removalExits.Count;
         for (int i = _prev.Count - 1; i >= 0; i--)
         {
@@ -279,7 +281,7 @@ public sealed partial class PhysicsWorld : IDisposable
             }
         }
         // Keep the order of leaves the same as the pairs' order.
-        if (_removalExits.Count > before && _removalExits.Count > 1) _removalExits.Sort(static (x, y) => x.Key.CompareTo(y.Key));
+        if (_removalExits.Count > before && _removalExits.Count > 1) _removalExits.Sort(TriggerEvent.Order);
     }
 
     private BodyLink CreateLink(SceneObject obj, MotionType motion)
@@ -297,7 +299,7 @@ public sealed partial class PhysicsWorld : IDisposable
         link.Scale = obj.LossyScale;
         body.Position = obj.Position.ToJ();
         body.Orientation = obj.Rotation.ToJ();
-        link.PoseVersion = obj.TransformVersion;
+        link.Placed(obj.TransformVersion);
         _links.Add(link);
         return link;
     }
@@ -337,6 +339,7 @@ public sealed partial class PhysicsWorld : IDisposable
         c.link = link;
         link.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         link.Colliders.Add(c);
+        link.Changed = true;
         if (link.Rb != null) UpdateMass(link);
     }
 
@@ -347,6 +350,7 @@ public sealed partial class PhysicsWorld : IDisposable
         WakePartners(link.Body);
         link.Body.RemoveShape(c.shape, MassInertiaUpdateMode.Preserve);
         link.Colliders.Remove(c);
+        link.Changed = true;
         c.shape = null;
         c.link = null;
         if (link.Rb != null) UpdateMass(link);
@@ -361,6 +365,7 @@ public sealed partial class PhysicsWorld : IDisposable
         c.shape = shape;
         c.built = p;
         link.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        link.Changed = true;
         if (link.Rb != null) UpdateMass(link);
     }
 
@@ -431,7 +436,7 @@ public sealed partial class PhysicsWorld : IDisposable
                 if (moved)
                 {
                     body.Position = obj.TransformPoint(link.Controller.center).ToJ();
-                    link.PoseVersion = version;
+                    link.Placed(version);
                 }
                 continue;
             }
@@ -463,7 +468,7 @@ public sealed partial class PhysicsWorld : IDisposable
                     }
                     var rot = obj.Rotation;
                     if (body.Orientation.ToQ() != rot) body.Orientation = rot.ToJ();
-                    link.PoseVersion = version;
+                    link.Placed(version);
                 }
                 else if (link.Driving)
                 {
@@ -478,7 +483,7 @@ public sealed partial class PhysicsWorld : IDisposable
             {
                 body.Position = obj.Position.ToJ();
                 body.Orientation = obj.Rotation.ToJ();
-                link.PoseVersion = version;
+                link.Placed(version);
             }
             var vel = rb.velocity;
             bool wake = moved;
@@ -508,7 +513,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         link.Body.Position = link.Obj.Position.ToJ();
         link.Body.Orientation = link.Obj.Rotation.ToJ();
-        link.PoseVersion = version;
+        link.Placed(version);
     }
 
     private static void CheckShapes(BodyLink link)
@@ -565,7 +570,7 @@ public sealed partial class PhysicsWorld : IDisposable
             var obj = link.Obj;
             obj.Position = body.Position.ToV();
             obj.Rotation = body.Orientation.ToQ();
-            link.PoseVersion = obj.TransformVersion;
+            link.Placed(obj.TransformVersion);
             var v = active ? body.Velocity.ToV() : Vector3.Zero;
             var w = active ? body.AngularVelocity.ToV() : Vector3.Zero;
             rb.velocity = link.LastVelocity = v;
@@ -593,7 +598,7 @@ public sealed partial class PhysicsWorld : IDisposable
             if (link.Controller != null)
             {
                 link.Body.Position = link.Obj.TransformPoint(link.Controller.center).ToJ();
-                link.PoseVersion = version;
+                link.Placed(version);
             }
             else PlaceStatic(link, version);
         }
@@ -639,30 +644,51 @@ public sealed partial class PhysicsWorld : IDisposable
 
     // ---- Triggers -----------------------------------------------------------------------------
 
+    /// <summary>
+    /// This step's trigger pairs. Pairs of two colliders that have not moved or changed since the last pass carry over;
+    /// every trigger that moved looks for its partners in the tree, and every solid collider that moved looks for the
+    /// triggers that stood still. So a level full of resting fires costs little more than its moving bodies.
+    /// </summary>
     private void FindTriggerPairs()
     {
         _now.Clear();
+        for (int i = 0; i < _prev.Count; i++)
+        {
+            var p = _prev[i];
+            if (p.A.link is { Changed: false } && p.B.link is { Changed: false } && IsLive(p.A) && IsLive(p.B)) _now.Add(p);
+        }
         var tree = _world!.DynamicTree;
         for (int i = 0; i < _colliders.Count; i++)
         {
-            var t = _colliders[i];
-            if (!t.built.Trigger || t.shape == null || !IsLive(t)) continue;
-            var box = t.shape.WorldBoundingBox;
+            var c = _colliders[i];
+            if (c.shape == null || !c.link!.Changed || !IsLive(c)) continue;
+            var box = c.shape.WorldBoundingBox;
             _candidates.Clear();
             var sink = new ProxySink(_candidates);
             tree.Query(ref sink, in box);
+            bool trigger = c.built.Trigger;
             for (int k = 0; k < _candidates.Count; k++)
             {
-                if (_candidates[k] is not IColliderShape { Owner: var o } || o == t) continue;
-                // Two triggers meet once: from the one registered first.
-                if (o.built.Trigger && o.seq < t.seq) continue;
-                if (o.link == t.link || o.sceneObject == t.sceneObject || !IsLive(o)) continue;
-                if (!Overlaps(t, o)) continue;
-                _now.Add(t.seq < o.seq ? new TriggerPair(t, o) : new TriggerPair(o, t));
+                if (_candidates[k] is not IColliderShape { Owner: var o } || o == c) continue;
+                bool otherMoved = o.link!.Changed;
+                if (trigger)
+                {
+                    // Two moved triggers meet once: from the one registered first.
+                    if (o.built.Trigger && otherMoved && o.seq < c.seq) continue;
+                }
+                else
+                {
+                    // A moved solid collider only looks for triggers that stood still; moved ones find it themselves.
+                    if (!o.built.Trigger || otherMoved) continue;
+                }
+                if (o.link == c.link || o.sceneObject == c.sceneObject || !IsLive(o)) continue;
+                if (!Overlaps(c, o)) continue;
+                _now.Add(c.seq < o.seq ? new TriggerPair(c, o) : new TriggerPair(o, c));
             }
         }
         _candidates.Clear();
-        if (_now.Count > 1) CollectionsMarshal.AsSpan(_now).Sort(default(TriggerPairOrder));
+        for (int i = 0; i < _links.Count; i++) _links[i].Changed = false;
+        if (_now.Count > 1) CollectionsMarshal.AsSpan(_now).Sort(TriggerPair.Order);
     }
 
     private static bool Overlaps(Collider a, Collider b)
@@ -719,7 +745,7 @@ public sealed partial class PhysicsWorld : IDisposable
             for (int k = 0; k < _events.Count; k++) Deliver(_events[k]);
             if (withContacts && _contacts.Count > 0)
             {
-                if (_contacts.Count > 1) CollectionsMarshal.AsSpan(_contacts).Sort(default(ContactOrder));
+                if (_contacts.Count > 1) CollectionsMarshal.AsSpan(_contacts).Sort(ContactRecord.Order);
                 for (int k = 0; k < _contacts.Count; k++) DeliverContact(_contacts[k]);
             }
         }
@@ -744,12 +770,18 @@ public sealed partial class PhysicsWorld : IDisposable
     private static void SendTrigger(TriggerKind kind, SceneObject? obj, Collider other)
     {
         if (obj == null || obj.IsDestroyed) return;
+        var flag = kind switch
+        {
+            TriggerKind.Enter => BehaviourHooks.TriggerEnter,
+            TriggerKind.Stay => BehaviourHooks.TriggerStay,
+            _ => BehaviourHooks.TriggerExit,
+        };
         var list = obj.behaviours;
         int n = list.Count;
         for (int i = 0; i < n && i < list.Count; i++)
         {
             var b = list[i];
-            if (b.removed || !b.enableNotified) continue;
+            if ((b.hooks & flag) == 0 || b.removed || !b.enableNotified) continue;
             try
             {
                 switch (kind)
@@ -779,13 +811,12 @@ public sealed partial class PhysicsWorld : IDisposable
         if (obj == null || obj.IsDestroyed) return;
         var list = obj.behaviours;
         int n = list.Count;
-        Collision? collision = null;
         for (int i = 0; i < n && i < list.Count; i++)
         {
             var b = list[i];
-            if (b.removed || !b.enableNotified) continue;
+            if ((b.hooks & BehaviourHooks.CollisionEnter) == 0 || b.removed || !b.enableNotified) continue;
             // Each receiver gets its own report, so one that keeps it is not surprised later.
-            collision = new Collision { collider = other, rigidbody = other.attachedRigidbody, relativeVelocity = relativeVelocity };
+            var collision = new Collision { collider = other, rigidbody = other.attachedRigidbody, relativeVelocity = relativeVelocity };
             // The points lie on the other collider's surface: where the receiver touched it.
             for (int k = 0; k < rec.Count; k++)
             {
@@ -846,14 +877,20 @@ public sealed partial class PhysicsWorld : IDisposable
     // A ray that starts inside a shape reports it at distance 0: skip it and look further.
     private static bool RayPost(DynamicTree.RayCastResult result) => result.Lambda > 0f;
 
-    /// <summary>Bodies in a pair that involves a trigger never push each other.</summary>
+    /// <summary>
+    /// Which shape pairs may push each other: never a pair with a trigger, and never an object and one of its own
+    /// descendants (a collider on the child of a thrown body rides along with it instead of kicking it).
+    /// </summary>
     private sealed class BroadPhaseRule : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
-            if (proxyA is IColliderShape a && a.Owner.built.Trigger) return false;
-            if (proxyB is IColliderShape b && b.Owner.built.Trigger) return false;
-            return true;
+            if (proxyA is not IColliderShape { Owner: var a } || proxyB is not IColliderShape { Owner: var b }) return true;
+            if (a.built.Trigger || b.built.Trigger) return false;
+            var oa = a.sceneObject;
+            var ob = b.sceneObject;
+            if (oa == null || ob == null) return true;
+            return !oa.IsChildOf(ob) && !ob.IsChildOf(oa);
         }
     }
 }
@@ -876,6 +913,8 @@ internal sealed class BodyLink
     public readonly Action<Arbiter> OnBeginCollide;
     /// <summary>The object's transform version the body was last placed from (or wrote back).</summary>
     public int PoseVersion;
+    /// <summary>Moved or changed shape since the last trigger pass: its trigger pairs must be looked at again.</summary>
+    public bool Changed = true;
     public Vector3 Scale;
     public MotionType Motion;
     public Vector3 LastVelocity;
@@ -886,6 +925,12 @@ internal sealed class BodyLink
     public float DampingStep;
     public bool Driving;
     public bool WasActive = true;
+
+    public void Placed(int version)
+    {
+        PoseVersion = version;
+        Changed = true;
+    }
 }
 
 internal readonly struct TriggerPair(Collider a, Collider b)
@@ -895,12 +940,11 @@ internal readonly struct TriggerPair(Collider a, Collider b)
     public readonly ulong Key = PairKey(a, b);
 
     public static ulong PairKey(Collider a, Collider b) => ((ulong)(uint)a.seq << 32) | (uint)b.seq;
+
+    // A delegate made once: sorting a span with a struct comparer boxes it on every call.
+    public static readonly Comparison<TriggerPair> Order = static (x, y) => x.Key.CompareTo(y.Key);
 }
 
-internal readonly struct TriggerPairOrder : IComparer<TriggerPair>
-{
-    public int Compare(TriggerPair x, TriggerPair y) => x.Key.CompareTo(y.Key);
-}
 
 internal enum TriggerKind : byte { Enter, Stay, Exit }
 
@@ -910,6 +954,8 @@ internal readonly struct TriggerEvent(TriggerKind kind, Collider a, Collider b)
     public readonly Collider A = a;
     public readonly Collider B = b;
     public ulong Key => TriggerPair.PairKey(A, B);
+
+    public static readonly Comparison<TriggerEvent> Order = static (x, y) => x.Key.CompareTo(y.Key);
 }
 
 /// <summary>A contact that began during a step, copied out of Jitter's recycled arbiter.</summary>
@@ -926,6 +972,8 @@ internal struct ContactRecord
     private Vector3 _n0, _n1, _n2, _n3;
 
     public readonly ulong Key => A.seq < B.seq ? TriggerPair.PairKey(A, B) : TriggerPair.PairKey(B, A);
+
+    public static readonly Comparison<ContactRecord> Order = static (x, y) => x.Key.CompareTo(y.Key);
 
     public void Add(in ContactData.Contact c, Vector3 bodyA, Vector3 bodyB)
     {
@@ -948,7 +996,3 @@ internal struct ContactRecord
     public readonly Vector3 Normal(int i) => i switch { 0 => _n0, 1 => _n1, 2 => _n2, _ => _n3 };
 }
 
-internal readonly struct ContactOrder : IComparer<ContactRecord>
-{
-    public int Compare(ContactRecord x, ContactRecord y) => x.Key.CompareTo(y.Key);
-}

@@ -122,4 +122,10 @@ internal enum BehaviourHooks
     Update = 1,
     FixedUpdate = 2,
     LateUpdate = 4,
+    // Physics notifications, so the physics world calls only the behaviours that listen.
+    TriggerEnter = 8,
+    TriggerStay = 16,
+    TriggerExit = 32,
+    CollisionEnter = 64,
+    ControllerHit = 128,
 }

@@ -449,14 +449,19 @@ internal static class HookTable
             if (Overrides(t, "Update")) h |= BehaviourHooks.Update;
             if (Overrides(t, "FixedUpdate")) h |= BehaviourHooks.FixedUpdate;
             if (Overrides(t, "LateUpdate")) h |= BehaviourHooks.LateUpdate;
+            if (Overrides(t, "OnTriggerEnter", typeof(Collider))) h |= BehaviourHooks.TriggerEnter;
+            if (Overrides(t, "OnTriggerStay", typeof(Collider))) h |= BehaviourHooks.TriggerStay;
+            if (Overrides(t, "OnTriggerExit", typeof(Collider))) h |= BehaviourHooks.TriggerExit;
+            if (Overrides(t, "OnCollisionEnter", typeof(Collision))) h |= BehaviourHooks.CollisionEnter;
+            if (Overrides(t, "OnControllerColliderHit", typeof(ControllerColliderHit))) h |= BehaviourHooks.ControllerHit;
             Cache[t] = h;
             return h;
         }
     }
 
-    private static bool Overrides(Type t, string name)
+    private static bool Overrides(Type t, string name, params Type[] parameters)
     {
-        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, parameters);
         return m != null && m.DeclaringType != typeof(Behaviour);
     }
 }

@@ -47,6 +47,14 @@ public class TriggerTests : PhysicsTest
         Host.Frame();
 
         Assert.Equal(new[] { "enter:ball", "enter:mover", "enter:runner", "enter:wall", "enter:water" }, log.events.Order());
+
+        // Resting partners keep staying, step after step, and one that moves away leaves.
+        Steps(5);
+        foreach (var name in new[] { "ball", "mover", "runner", "wall", "water" }) Assert.Equal(5, log.Count("stay:" + name));
+        mover.SceneObject.Position = new Vector3(-3, 0, 0);
+        Steps(1);
+        Assert.Equal(1, log.Count("exit:mover"));
+        Assert.Equal(6, log.Count("stay:wall"));
     }
 
     [Fact]
