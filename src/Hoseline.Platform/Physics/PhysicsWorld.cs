@@ -40,6 +40,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly BroadPhaseRule _broadPhase = new();
     private int _nextSeq;
     private bool _flushing;
+    private bool _disposed;
     private bool _dispatching;
     private int _querySyncFrame = -1;
     private int _rayMask;
@@ -64,8 +65,10 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal World? JitterWorld => _world;
 
+    /// <summary>Releases the Jitter world; the scene's physics does nothing from then on.</summary>
     public void Dispose()
     {
+        _disposed = true;
         _world?.Dispose();
         _world = null;
         _links.Clear();
@@ -79,6 +82,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private World EnsureWorld()
     {
         if (_world != null) return _world;
+        ObjectDisposedException.ThrowIf(_disposed, this);
         _world = new World
         {
             // Identical results across processes need the deterministic solver; gravity is ours (see SyncBeforeStep).
@@ -93,6 +97,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal void MarkDirty(Behaviour b)
     {
+        if (_disposed) return;
         switch (b)
         {
             case Collider c:
