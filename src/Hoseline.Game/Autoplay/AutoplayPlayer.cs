@@ -8,7 +8,7 @@ using Hoseline.Platform.Physics;
 using Hoseline.Platform.Scene;
 using Hoseline.Platform.Timing;
 using Hoseline.Platform.Ui;
-using FireBehaviour = Hoseline.Game.Fires.Fire;
+using FireBehaviour = Hoseline.Game.Fire.Fire;
 
 namespace Hoseline.Game.Autoplay;
 
@@ -104,7 +104,8 @@ public sealed class AutoplayPlayer : IInputBackend
         if (GameTime.TimeScale <= 0f)
         {
             // Frozen by the tutorial's hint: lift the finger and spray from here for a while.
-            _sprayUntil = GameTime.Time + MinimumSpray;
+            var nearest = Scene.Active.FindFirst<RigidbodyCharacter>()?.FindClosestTarget();
+            if (nearest != null) StartSpray(nearest, GameTime.Time);
             Release("frozen");
             return;
         }
@@ -295,7 +296,7 @@ public sealed class AutoplayPlayer : IInputBackend
         var jet = tank?.water;
         float fireRadius = Radius(fire);
         float near = fireRadius + 1.35f;
-        float far = fireRadius + (tank?.attackRange ?? 5f) - 1.45f;
+        float far = fireRadius + (tank?.attackRange ?? 5f) - 0.9f;
         if (far < near + 0.4f) far = near + 0.4f;
         float flat = FlatDistance(pos, fire.Position);
         if (flat >= near - 0.2f && flat <= far && ClearShot(jet, pos, fire))

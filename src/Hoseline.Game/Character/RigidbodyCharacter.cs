@@ -10,7 +10,7 @@ using Hoseline.Platform.Rendering;
 using Hoseline.Platform.Scene;
 using Hoseline.Platform.Services;
 using Hoseline.Platform.Timing;
-using FireGridType = Hoseline.Game.Fires.FireGrid;
+using FireGridType = Hoseline.Game.Fire.FireGrid;
 
 namespace Hoseline.Game.Character;
 

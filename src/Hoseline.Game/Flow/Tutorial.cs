@@ -2,7 +2,7 @@ using Hoseline.Game.Character;
 using Hoseline.Game.Water;
 using Hoseline.Platform.Scene;
 using Hoseline.Platform.Timing;
-using FireBehaviour = Hoseline.Game.Fires.Fire;
+using FireBehaviour = Hoseline.Game.Fire.Fire;
 
 namespace Hoseline.Game.Flow;
 

@@ -4,14 +4,14 @@ using Hoseline.Platform.Scene;
 namespace Hoseline.Game.Hazards;
 
 /// <summary>
-/// A boss level's wave clock. Only its presence and its finish matter to the runner so far: while one is in the
-/// scene, running out of fires does not win the level; its <see cref="OnLevelFinish"/> does.
+/// Marks a boss level: while one is in the scene, running out of fires does not win the level; the end of its
+/// waves does, through <see cref="OnLevelFinish"/>. The waves themselves come with the boss levels.
 /// </summary>
 public class BossLevel : Behaviour
 {
-    /// <summary>Raised after the last wave of a boss level was put out.</summary>
+    /// <summary>Raised once the last wave has been put out and rewarded.</summary>
     public static event GameDelegate? OnLevelFinish;
 
-    /// <summary>Ends the boss level as a win for whoever listens.</summary>
-    protected static void RaiseLevelFinish() => OnLevelFinish?.Invoke();
+    /// <summary>Announces the end of the boss level's last wave.</summary>
+    internal static void FinishLevel() => OnLevelFinish?.Invoke();
 }

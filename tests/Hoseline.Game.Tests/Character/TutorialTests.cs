@@ -15,7 +15,7 @@ public class TutorialTests : GameplayTest
     {
         BuildGame();
         var fire = MakeFire(new Vector3(0f, 0f, 25f));
-        fire.Add<Fires.Fire>();
+        fire.Add<Hoseline.Game.Fire.Fire>();
         var coach = Templates.Spawn(TemplateRegistry.Get(RunnerTutorialSetup.TemplateName)).Get<Tutorial>()!;
         StartPlay(1);
         Rig.Root.Get<CharacterController>()!.Teleport(new Vector3(0f, 0f, runnerZ));

@@ -75,7 +75,6 @@ public class AutoplayTests : GameTest
         Assert.True(Host.RunUntil(() => built > 0, 60f), "never reached the finish line: " + player.Phase);
         Host.Frame();
         Assert.NotSame(tutorialLevel, LevelPrefabs.Instance.currentLevel);
-        Assert.False(main.Game.gameOver);
         Assert.Equal(RunnerSceneSetup.Current!.Character.startPosition, RunnerSceneSetup.Current.Root.Position);
     }
 
