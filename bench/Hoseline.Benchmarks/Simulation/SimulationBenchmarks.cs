@@ -39,8 +39,9 @@ public class SimulationBenchmarks
         main.Game.StartGame();
         // A finger held still: the firefighter neither walks nor sprays, so the level stays in play.
         _host.Input.Press(new Vector2(270f, 300f));
-        // Warm up: start hooks, pools, spreading under way.
-        _host.Frames(600);
+        // Warm up past the fires' growth and first spreading (about 15 s), so the frames measured are the steady
+        // state of a level on fire.
+        _host.Frames(1200);
     }
 
     [GlobalCleanup]
@@ -69,15 +70,17 @@ public class SimulationBenchmarks
 
     internal static Hoseline.Game.Flow.ScriptableLevelPrefabs StressLevel()
     {
-        // 1,000 fires on a 25 × 40 lattice down the street, with the fire grid laid under them.
+        // 1,000 fires on a 40 × 25 lattice, 1.3 units apart (their volumes just clear of each other), over the
+        // street and the grass beside it, with a fire grid under them.
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
         var sb = new StringBuilder();
         sb.Append("""{ "track": { "template": "Street" }, "contents": [""");
-        sb.Append("""{ "template": "FireGridArea", "position": [0, 0, 0], "fields": { "FireGridArea": { "minX": -4, "maxX": 4, "minZ": 4, "maxZ": 84, "dx": 1, "dz": 1 } } }""");
+        sb.Append("""{ "template": "FireGridArea", "position": [0, 0, 0], "fields": { "FireGridArea": { "minX": -26, "maxX": 26, "minZ": 5, "maxZ": 40, "dx": 2, "dz": 2 } } }""");
         for (int i = 0; i < 1000; i++)
         {
-            float x = -3.6f + (i % 25) * 0.3f;
-            float z = 6f + (i / 25) * 2f;
-            sb.Append($$""", { "template": "Fire", "position": [{{x.ToString(System.Globalization.CultureInfo.InvariantCulture)}}, 0, {{z.ToString(System.Globalization.CultureInfo.InvariantCulture)}}] }""");
+            float x = -25.35f + (i % 40) * 1.3f;
+            float z = 6f + (i / 40) * 1.3f;
+            sb.Append(", { \"template\": \"Fire\", \"position\": [").Append(x.ToString(inv)).Append(", 0, ").Append(z.ToString(inv)).Append("] }");
         }
         sb.Append("] }");
         return LevelFile.Parse(sb.ToString(), "stress.json");

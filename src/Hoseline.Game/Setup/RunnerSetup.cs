@@ -175,7 +175,7 @@ public static class RunnerSetup
     /// <summary>The hose jet at the nozzle, pointing where the model faces, with its effects and the "Water" trigger.</summary>
     private static WaterJet BuildJet(SceneObject model, out SceneObject splash)
     {
-        var jetObject = new SceneObject("Jet", model) { LocalPosition = new Vector3(0.3f, NozzleHeight, 0.62f) };
+        var jetObject = new SceneObject("Jet", model) { LocalPosition = new Vector3(0.12f, NozzleHeight, 0.62f) };
         // The hose held at the hip, its brass tip level with the jet.
         var tip = Part(jetObject, "HoseTip", MeshKind.Cylinder, Brass, new Vector3(0f, 0f, -0.16f), new Vector3(0.1f, 0.32f, 0.1f));
         tip.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
@@ -187,15 +187,17 @@ public static class RunnerSetup
         beam.lifetime = 0.1f;
         beam.startSpeed = 0f;
         beam.simulationSpace = SimulationSpace.Local;
+        beam.renderMode = ParticleRenderMode.Stretched;
+        beam.stretchedWidth = 0.1f;
         beam.blend = BlendMode.Alpha;
-        beam.startColor = new Color(0.55f, 0.82f, 1f, 0.9f);
-        beam.endColor = new Color(0.55f, 0.82f, 1f, 0.9f);
+        beam.startColor = new Color(0.9f, 0.97f, 1f, 0.95f);
+        beam.endColor = new Color(0.9f, 0.97f, 1f, 0.95f);
         beam.maxParticles = 64;
 
         var look = new SceneObject("BeamLook", jetObject);
         var lookRenderer = look.Add<MeshRenderer>();
         lookRenderer.mesh = MeshKind.Cylinder;
-        lookRenderer.material = new Material(new Color(0.62f, 0.86f, 1f, 0.85f), "Jet") { blend = BlendMode.Alpha, unlit = true };
+        lookRenderer.material = new Material(new Color(0.35f, 0.7f, 1f, 0.7f), "Jet") { blend = BlendMode.Alpha, unlit = true };
         lookRenderer.castShadow = false;
         lookRenderer.scale = Vector3.Zero;
 
@@ -203,14 +205,15 @@ public static class RunnerSetup
         var flash = new SceneObject("Muzzle", jetObject) { LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f) };
         var muzzle = flash.Add<ParticleEmitter>();
         muzzle.playOnAwake = false;
-        muzzle.emissionRate = 30f;
-        muzzle.lifetime = 0.25f;
-        muzzle.startSpeed = 3f;
-        muzzle.startSize = 0.18f;
-        muzzle.endSizeFactor = 1.8f;
-        muzzle.coneAngle = 14f;
-        muzzle.startColor = new Color(0.85f, 0.95f, 1f, 0.8f);
-        muzzle.endColor = new Color(0.85f, 0.95f, 1f, 0f);
+        muzzle.emissionRate = 40f;
+        muzzle.lifetime = 0.3f;
+        muzzle.startSpeed = 5f;
+        muzzle.startSize = 0.2f;
+        muzzle.endSizeFactor = 2f;
+        muzzle.coneAngle = 10f;
+        muzzle.variation = 0.3f;
+        muzzle.startColor = new Color(0.6f, 0.85f, 1f, 0.85f);
+        muzzle.endColor = new Color(0.75f, 0.92f, 1f, 0f);
         muzzle.simulationSpace = SimulationSpace.World;
         muzzle.blend = BlendMode.Alpha;
 
@@ -222,24 +225,26 @@ public static class RunnerSetup
         var droplets = new SceneObject("Droplets", splash) { LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f) };
         var drops = droplets.Add<ParticleEmitter>();
         drops.playOnAwake = false;
-        drops.emissionRate = 45f;
+        drops.emissionRate = 70f;
         drops.lifetime = 0.55f;
-        drops.startSpeed = 3.2f;
-        drops.startSize = 0.16f;
-        drops.endSizeFactor = 0.6f;
-        drops.coneAngle = 65f;
-        drops.gravityModifier = 1.2f;
-        drops.startColor = new Color(0.8f, 0.93f, 1f, 0.95f);
-        drops.endColor = new Color(0.6f, 0.85f, 1f, 0f);
+        drops.startSpeed = 4f;
+        drops.startSize = 0.32f;
+        drops.endSizeFactor = 0.5f;
+        drops.coneAngle = 70f;
+        drops.variation = 0.4f;
+        drops.gravityModifier = 1.5f;
+        drops.maxParticles = 80;
+        drops.startColor = new Color(0.45f, 0.75f, 1f, 0.95f);
+        drops.endColor = new Color(0.7f, 0.9f, 1f, 0f);
         drops.simulationSpace = SimulationSpace.World;
         drops.blend = BlendMode.Alpha;
         var mistObject = new SceneObject("Mist", splash);
         var mist = mistObject.Add<ParticleEmitter>();
         mist.playOnAwake = false;
-        mist.emissionRate = 12f;
+        mist.emissionRate = 14f;
         mist.lifetime = 0.9f;
-        mist.startSpeed = 0.6f;
-        mist.startSize = 0.6f;
+        mist.startSpeed = 0.8f;
+        mist.startSize = 1f;
         mist.endSizeFactor = 2.4f;
         mist.coneAngle = 90f;
         mist.startColor = new Color(1f, 1f, 1f, 0.45f);
