@@ -265,14 +265,8 @@ public sealed partial class MainScene
         Image(NewHighScoreBadge, Flame, ImageShape.Rounded, 45f);
         Text(NewHighScoreBadge, "Label", "NEW BEST!", 54f, Color.White, Center, Vector2.Zero, new Vector2(420f, 84f));
         NewHighScoreBadge.SetActive(false);
-        ContinueButton = Button(WinPage, "Continue", "CONTINUE", Bottom, new Vector2(0f, 620f), new Vector2(640f, 170f), Green, () => Game.Continue(), 80f);
         // Greyed while a finger asks for a purchase first.
-        ContinueButton.SceneObject.Add(new ButtonLook
-        {
-            button = ContinueButton,
-            images = { ContinueButton.SceneObject.FindChild("Face")!.Get<UiImage>()! },
-            lips = { ContinueButton.SceneObject.Get<UiImage>()! },
-        });
+        ContinueButton = Button(WinPage, "Continue", "CONTINUE", Bottom, new Vector2(0f, 620f), new Vector2(640f, 170f), Green, () => Game.Continue(), 80f);
         WinPage.SetActive(false);
     }
 
