@@ -23,7 +23,8 @@ public sealed class UpdateProgressBar : Behaviour
     protected override void Update()
     {
         if (game == null || game.gameOver) return;
-        if (!meta.Exists()) PrepareLevel();
+        // A finish line on its way out with the previous level counts as gone.
+        if (!meta.Exists() || meta!.IsDestroyPending) PrepareLevel();
         if (!meta.Exists() || !playerCharacter.Exists() || progressFillbar == null) return;
         float zp = playerCharacter!.Position.Z;
         float zm = meta!.Position.Z;
@@ -32,7 +33,15 @@ public sealed class UpdateProgressBar : Behaviour
 
     public void PrepareLevel()
     {
-        meta = FindWithTag("Meta");
+        meta = null;
+        foreach (var o in ActiveScene.TaggedUnfiltered("Meta"))
+        {
+            if (o.ActiveInHierarchy && !o.IsDestroyPending)
+            {
+                meta = o;
+                break;
+            }
+        }
         if (progressFillbar != null) progressFillbar.fillAmount = 0f;
         if (meta != null) startDistance = meta.Position.Z;
     }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Hoseline.Game.Flow;
+using Hoseline.Game.Presentation;
 using Hoseline.Platform.Scene;
 using Hoseline.Platform.Services;
 using Hoseline.Platform.Storage;
@@ -33,9 +34,6 @@ public sealed class OfflineEarnings : Behaviour
     public List<Vector3> startPos = new();
     public List<SceneObject> coins = new();
     public string offlineEarningsKey = "offlineEarnings";
-
-    /// <summary>The sound manager's win sound and coin sound, when wired.</summary>
-    public static Action? PlayCollectSounds;
 
     protected override void Awake()
     {
@@ -92,7 +90,7 @@ public sealed class OfflineEarnings : Behaviour
     public void Collect()
     {
         if (button != null) button.interactable = false;
-        PlayCollectSounds?.Invoke();
+        SoundManager.Instance?.LevelWin();
         Haptics.Play(HapticPattern.Success);
         GameManager.Instance?.OnCoinCollect(earned);
         OnCollect?.Invoke();
@@ -108,9 +106,6 @@ public sealed class MoveToTarget : Behaviour
     public bool coin = true;
     public List<SceneObject> disableOnReach = new();
     public float startZ;
-
-    /// <summary>The sound manager's coin sound, when wired.</summary>
-    public static Action? PlayCoinSound;
 
     protected override void OnEnable()
     {
@@ -132,7 +127,7 @@ public sealed class MoveToTarget : Behaviour
         if (Vector3.DistanceSquared(SceneObject.Position, to) < 0.001f)
         {
             foreach (var o in disableOnReach) o?.SetActive(false);
-            PlayCoinSound?.Invoke();
+            SoundManager.Instance?.coinCollect?.Play();
             SceneObject.SetActive(false);
         }
     }

@@ -111,8 +111,8 @@ public sealed partial class MainScene
     {
         World = new SceneObject("World");
         var cam = new SceneObject("Main Camera");
-        cam.Position = new Vector3(0f, 9f, -8f);
-        cam.EulerAngles = new Vector3(38f, 0f, 0f);
+        cam.Position = new Vector3(0f, 11f, -13f);
+        cam.EulerAngles = new Vector3(30f, 0f, 0f);
         Camera = cam.Add<Camera>();
         Camera.fieldOfView = 55f;
         var profile = new SceneObject("Profile");

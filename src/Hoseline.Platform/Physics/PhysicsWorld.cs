@@ -40,6 +40,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly BroadPhaseRule _broadPhase = new();
     private int _nextSeq;
     private bool _flushing;
+    private bool _disposed;
     private bool _dispatching;
     private int _querySyncFrame = -1;
     private int _rayMask;
@@ -64,8 +65,10 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal World? JitterWorld => _world;
 
+    /// <summary>Releases the Jitter world; the scene's physics does nothing from then on.</summary>
     public void Dispose()
     {
+        _disposed = true;
         _world?.Dispose();
         _world = null;
         _links.Clear();
@@ -79,6 +82,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private World EnsureWorld()
     {
         if (_world != null) return _world;
+        ObjectDisposedException.ThrowIf(_disposed, this);
         _world = new World
         {
             // Identical results across processes need the deterministic solver; gravity is ours (see SyncBeforeStep).
@@ -93,6 +97,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal void MarkDirty(Behaviour b)
     {
+        if (_disposed) return;
         switch (b)
         {
             case Collider c:
@@ -877,14 +882,20 @@ public sealed partial class PhysicsWorld : IDisposable
     // A ray that starts inside a shape reports it at distance 0: skip it and look further.
     private static bool RayPost(DynamicTree.RayCastResult result) => result.Lambda > 0f;
 
-    /// <summary>Bodies in a pair that involves a trigger never push each other.</summary>
+    /// <summary>
+    /// Which shape pairs may push each other: never a pair with a trigger, and never an object and one of its own
+    /// descendants (a collider on the child of a thrown body rides along with it instead of kicking it).
+    /// </summary>
     private sealed class BroadPhaseRule : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
-            if (proxyA is IColliderShape a && a.Owner.built.Trigger) return false;
-            if (proxyB is IColliderShape b && b.Owner.built.Trigger) return false;
-            return true;
+            if (proxyA is not IColliderShape { Owner: var a } || proxyB is not IColliderShape { Owner: var b }) return true;
+            if (a.built.Trigger || b.built.Trigger) return false;
+            var oa = a.sceneObject;
+            var ob = b.sceneObject;
+            if (oa == null || ob == null) return true;
+            return !oa.IsChildOf(ob) && !ob.IsChildOf(oa);
         }
     }
 }

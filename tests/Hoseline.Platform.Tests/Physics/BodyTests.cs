@@ -140,4 +140,21 @@ public class BodyTests : PhysicsTest
         Assert.Equal(new[] { "enter:water", "stay:water", "stay:water", "exit:water" }, log.events);
         Assert.Equal(new Vector3(3, 0, 0), fire.SceneObject.Position);
     }
+
+    [Fact]
+    public void A_solid_collider_on_a_child_rides_with_its_falling_body_and_lands_with_it()
+    {
+        Box("ground", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        var ball = Sphere("ball", new Vector3(0, 2, 0), 0.25f);
+        Body(ball);
+        var look = new SceneObject("look", ball.SceneObject) { LocalPosition = new Vector3(0, 0.1f, 0) };
+        look.Add(new BoxCollider { size = new Vector3(0.2f, 0.2f, 0.2f) });
+        var log = ball.SceneObject.Add<PhysicsLog>();
+
+        Steps(80);
+
+        Assert.InRange(ball.SceneObject.Position.Y, 0.2f, 0.3f);
+        Assert.InRange(ball.SceneObject.Position.X, -0.01f, 0.01f);
+        Assert.Equal(new[] { "contact:ground" }, log.events);
+    }
 }

@@ -1,0 +1,49 @@
+using Hoseline.Game.Character;
+using Hoseline.Game.Fire;
+using Hoseline.Game.Presentation;
+using Hoseline.Platform.Audio;
+using Hoseline.Platform.Scene;
+
+namespace Hoseline.Game.Setup;
+
+/// <summary>The main scene's fire grid and sound manager.</summary>
+public static class FireScene
+{
+    /// <summary>After the runner exists: the sound manager listens to its distance from the fires.</summary>
+    public const int SetupOrder = 100;
+
+    [MainSceneSetup(SetupOrder)]
+    private static void Build(MainScene scene)
+    {
+        // Each level lays its own points through a FireGridArea; until then the grid is empty.
+        new SceneObject("Fire Grid", scene.World).Add<FireGrid>();
+        BuildSoundManager(scene);
+    }
+
+    internal static SoundManager BuildSoundManager(MainScene? scene)
+    {
+        var root = new SceneObject("Sound Manager", scene?.World);
+        var m = new SoundManager
+        {
+            explosion = Source(root, "Explosion", ProceduralClips.Explosion, 0.9f),
+            coneShot = Source(root, "Cone Shot", ProceduralClips.Whoosh, 0.7f),
+            fireSound = Source(root, "Fire", ProceduralClips.Fire, 0f, loop: true),
+            waterSound = Source(root, "Water", ProceduralClips.WaterHiss, 1f, loop: true),
+            gadgetWaterSound = Source(root, "Gadget Water", ProceduralClips.WaterPour, 0.8f, loop: true),
+            waterCollectSound = Source(root, "Water Collect", ProceduralClips.RefillBloop, 0.7f),
+            footSteps = Source(root, "Footsteps", ProceduralClips.Footsteps, 0.5f, loop: true),
+            coinCollect = Source(root, "Coin", ProceduralClips.Coin, 0.6f),
+            levelWin = Source(root, "Level Win", ProceduralClips.LevelWin, 0.9f),
+            bucketFallSound = Source(root, "Bucket Fall", ProceduralClips.Thud, 0.8f),
+            buttonSound = Source(root, "Button", ProceduralClips.ButtonClick, 0.8f),
+            volcanoBlobSound = Source(root, "Volcano Blob", ProceduralClips.Blob, 0.8f),
+            bossLevelTensionSound = Source(root, "Boss Tension", ProceduralClips.Tension, 0.6f, loop: true),
+            upgradeSound = Source(root, "Upgrade", ProceduralClips.Upgrade, 0.8f),
+            player = Scene.Active.FindFirst<RigidbodyCharacter>(includeInactive: true),
+        };
+        return root.Add(m);
+    }
+
+    private static SoundSource Source(SceneObject parent, string name, SoundClip clip, float volume, bool loop = false) =>
+        new SceneObject(name, parent).Add(new SoundSource { clip = clip, volume = volume, loop = loop });
+}

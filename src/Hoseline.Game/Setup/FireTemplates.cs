@@ -1,0 +1,160 @@
+using System.Numerics;
+using Hoseline.Game.Fire;
+using Hoseline.Platform.Physics;
+using Hoseline.Platform.Rendering;
+using Hoseline.Platform.Scene;
+using FireBehaviour = Hoseline.Game.Fire.Fire;
+
+namespace Hoseline.Game.Setup;
+
+/// <summary>
+/// The fire templates: the fire every level places and every spread or explosion clones, its scorch mark,
+/// the grid area of a level and the fire spreader.
+/// </summary>
+public static class FireTemplates
+{
+    /// <summary>Height of the fire's trigger volume centre above its feet, and the volume's radius.</summary>
+    public const float TriggerHeight = 0.7f;
+    public const float TriggerRadius = 0.6f;
+
+    /// <summary>World size of the flames per unit of fire size: a full-grown fire (15) stands about two metres tall.</summary>
+    public const float FlameUnit = 0.08f;
+
+    /// <summary>The size a fire spawned in play starts at.</summary>
+    public const float SpawnSize = 1f;
+
+    public static readonly Color FlameOuter = Color.FromHex(0xFF5A1F);
+    public static readonly Color FlameInner = Color.FromHex(0xFFC93C);
+
+    [TemplateSource]
+    private static void Register()
+    {
+        TemplateRegistry.Register("Fire", () => BuildFire("Fire", strong: false));
+        TemplateRegistry.Register("StrongFire", () => BuildFire("StrongFire", strong: true));
+        TemplateRegistry.Register("Scorch", BuildScorch);
+        TemplateRegistry.Register("HeldFire", BuildHeldFire);
+        TemplateRegistry.Register("FireGridArea", BuildGridArea);
+        TemplateRegistry.Register("FireSpreader", BuildSpreader);
+    }
+
+    private static SceneObject BuildFire(string name, bool strong)
+    {
+        var root = Templates.Create(name);
+        root.Tag = FireTags.Fire;
+        root.Layer = Layers.NameToLayer("Fire");
+        root.Add(new SphereCollider { isTrigger = true, radius = TriggerRadius, center = new Vector3(0f, TriggerHeight, 0f) });
+
+        // The visual is the first child: its scale is the fire's size.
+        var visual = new SceneObject("Visual", root) { LocalScale = new Vector3(SpawnSize) };
+        BuildFlames(visual, strong);
+
+        root.Add(new FireBehaviour
+        {
+            fire = visual,
+            burnedSprite = TemplateRegistry.Get("Scorch"),
+            strongerFire = strong,
+        });
+        root.Add<FireSize>();
+        return root;
+    }
+
+    // A fire kept hidden until something lets it out (a fire spreader).
+    private static SceneObject BuildHeldFire()
+    {
+        var root = Templates.CopyAsTemplate(TemplateRegistry.Get("Fire"));
+        root.Name = "HeldFire";
+        root.SetActive(false);
+        return root;
+    }
+
+    /// <summary>Solid flickering tongues, a warm glow on the ground and rising sparks, all sized by the fire.</summary>
+    internal static void BuildFlames(SceneObject visual, bool strong)
+    {
+        var flames = new SceneObject("Flames", visual) { LocalScale = new Vector3(FlameUnit) };
+        var outerColor = strong ? Color.FromHex(0xE0321C) : FlameOuter;
+        var innerColor = strong ? Color.FromHex(0xFF8A2A) : FlameInner;
+
+        var glow = new SceneObject("Glow", flames);
+        glow.Add(new SpriteRenderer { color = new Color(1f, 0.55f, 0.15f, 0.45f), size = new Vector2(2.6f), flat = true, round = true });
+
+        var outer = Tongue(flames, "Outer", outerColor, new Vector3(0f, 0f, 0f), new Vector3(1.25f, 1.9f, 1.25f), 0f);
+        var left = Tongue(flames, "Left", outerColor, new Vector3(-0.42f, 0f, 0.1f), new Vector3(0.7f, 1.25f, 0.7f), -12f);
+        var right = Tongue(flames, "Right", outerColor, new Vector3(0.4f, 0f, -0.15f), new Vector3(0.65f, 1.1f, 0.65f), 14f);
+        var inner = Tongue(flames, "Inner", innerColor, new Vector3(0f, 0f, -0.05f), new Vector3(0.7f, 1.15f, 0.7f), 0f);
+
+        var sparks = flames.Add(new ParticleEmitter
+        {
+            playOnAwake = true, loop = true, emissionRate = 14f, lifetime = 0.8f,
+            startSpeed = 2.4f, startSize = 0.3f, endSizeFactor = 0.2f, coneAngle = 18f,
+            startColor = new Color(1f, 0.78f, 0.3f, 0.95f), endColor = new Color(1f, 0.25f, 0.05f, 0f),
+            simulationSpace = SimulationSpace.Local, blend = BlendMode.Additive, maxParticles = 24,
+        });
+        flames.Add(new FlameVisual
+        {
+            tongues = new[] { outer, left, right, inner },
+            emitters = new[] { sparks },
+            baseSizes = new[] { 0.3f },
+        });
+    }
+
+    // A cone standing on the ground, rocked a little to one side.
+    private static SceneObject Tongue(SceneObject parent, string name, Color color, Vector3 at, Vector3 size, float lean)
+    {
+        var pivot = new SceneObject(name, parent) { LocalPosition = at, LocalScale = size, LocalEulerAngles = new Vector3(0f, 0f, lean) };
+        var mesh = new SceneObject("Mesh", pivot) { LocalPosition = new Vector3(0f, 0.5f, 0f) };
+        mesh.Add(new MeshRenderer
+        {
+            mesh = MeshKind.Cone,
+            material = new Material(color, "Flame " + name) { unlit = true, emission = color },
+            castShadow = false,
+        });
+        return pivot;
+    }
+
+    private static SceneObject BuildScorch()
+    {
+        var root = Templates.Create("Scorch");
+        root.Add<BrunedSprite>();
+        // The mark is laid with a quarter turn about x (and a random turn about y); the decal turns back so
+        // that it lies flat on the ground whatever the turn.
+        var mark = new SceneObject("Mark", root) { LocalRotation = Quaternion.Inverse(MathUtil.Euler(new Vector3(90f, 0f, 0f))) };
+        mark.Add(new SpriteRenderer { color = new Color(0.16f, 0.11f, 0.08f, 0.85f), size = new Vector2(1.7f, 1.5f), flat = true, round = true });
+        root.SetActive(false);
+        return root;
+    }
+
+    private static SceneObject BuildGridArea()
+    {
+        var root = Templates.Create("FireGridArea");
+        root.Add<FireGridArea>();
+        return root;
+    }
+
+    /// <summary>A hay bale that bursts into several fires when fire reaches it.</summary>
+    private static SceneObject BuildSpreader()
+    {
+        var root = Templates.Create("FireSpreader");
+        root.Add(new BoxCollider { isTrigger = true, size = new Vector3(1.8f, 1.2f, 1.4f), center = new Vector3(0f, 0.6f, 0f) });
+        var straw = new Material(Color.FromHex(0xE8C35A), "Straw");
+        var band = new Material(Color.FromHex(0x9B6A34), "Bale Band");
+        var bale = new SceneObject("Bale", root) { LocalPosition = new Vector3(0f, 0.55f, 0f), LocalEulerAngles = new Vector3(0f, 0f, 90f), LocalScale = new Vector3(1.1f, 1.5f, 1.1f) };
+        bale.Add(new MeshRenderer { mesh = MeshKind.Cylinder, material = straw });
+        foreach (var y in new[] { -0.25f, 0.25f })
+        {
+            var b = new SceneObject("Band", bale) { LocalPosition = new Vector3(0f, y, 0f), LocalScale = new Vector3(1.04f, 0.06f, 1.04f) };
+            b.Add(new MeshRenderer { mesh = MeshKind.Cylinder, material = band, castShadow = false });
+        }
+        var puff = new SceneObject("Burst", root) { LocalPosition = new Vector3(0f, 0.8f, 0f) };
+        var ps = puff.Add(new ParticleEmitter
+        {
+            playOnAwake = false, loop = false, emissionRate = 0f, lifetime = 0.9f,
+            startSpeed = 5f, startSize = 0.45f, endSizeFactor = 0.3f, coneAngle = 80f,
+            startColor = new Color(1f, 0.7f, 0.25f), endColor = new Color(1f, 0.2f, 0.05f, 0f),
+            simulationSpace = SimulationSpace.World, blend = BlendMode.Additive, maxParticles = 40, gravityModifier = 0.5f,
+        });
+        // The fires are laid out first: the spreader takes their places when it is created.
+        root.Add<SpreaderFires>();
+        root.Add(new FireSpreader { ps = ps });
+        return root;
+    }
+}

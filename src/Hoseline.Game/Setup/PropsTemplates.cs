@@ -1,0 +1,153 @@
+using System.Numerics;
+using Hoseline.Game.Fire;
+using Hoseline.Platform.Physics;
+using Hoseline.Platform.Rendering;
+using Hoseline.Platform.Scene;
+
+namespace Hoseline.Game.Setup;
+
+/// <summary>
+/// The props a level places around its fires: walls and dry grass that hold fire back, refill zones, and
+/// the three explosive barrels. A placement's "scale" sizes walls, grass and refill zones.
+/// </summary>
+public static class PropsTemplates
+{
+    [TemplateSource]
+    private static void Register()
+    {
+        TemplateRegistry.Register("Wall", BuildWall);
+        TemplateRegistry.Register("DryGrass", BuildDryGrass);
+        TemplateRegistry.Register("Refill", BuildRefill);
+        TemplateRegistry.Register("BarrelSmall", () => BuildBarrel("BarrelSmall", Size.small, oil: false));
+        TemplateRegistry.Register("BarrelBig", () => BuildBarrel("BarrelBig", Size.big, oil: false));
+        TemplateRegistry.Register("BarrelOil", () => BuildBarrel("BarrelOil", Size.big, oil: true));
+    }
+
+    /// <summary>A low brick wall, one unit cube standing on the ground (scale it from the level file).</summary>
+    private static SceneObject BuildWall()
+    {
+        var root = Templates.Create("Wall");
+        root.Tag = FireTags.Wall;
+        root.Add(new BoxCollider { size = Vector3.One, center = new Vector3(0f, 0.5f, 0f) });
+        root.Add(new MeshRenderer
+        {
+            mesh = MeshKind.Box, offset = new Vector3(0f, 0.5f, 0f),
+            material = new Material(Color.FromHex(0xB5553C), "Brick"),
+        });
+        var cap = new SceneObject("Cap", root) { LocalPosition = new Vector3(0f, 1.02f, 0f), LocalScale = new Vector3(1.06f, 0.08f, 1.06f) };
+        cap.Add(new MeshRenderer { mesh = MeshKind.Box, material = new Material(Color.FromHex(0xD9CBB8), "Wall Cap"), castShadow = false });
+        return root;
+    }
+
+    /// <summary>A patch of pale dry grass, one unit square (scale it from the level file); fire does not cross it.</summary>
+    private static SceneObject BuildDryGrass()
+    {
+        var root = Templates.Create("DryGrass");
+        root.Tag = FireTags.DryGrass;
+        root.Add(new BoxCollider { isTrigger = true, size = new Vector3(1f, 1.2f, 1f), center = new Vector3(0f, 0.6f, 0f) });
+        var ground = new SceneObject("Patch", root) { LocalPosition = new Vector3(0f, 0.02f, 0f), LocalScale = new Vector3(1f, 0.04f, 1f) };
+        ground.Add(new MeshRenderer { mesh = MeshKind.Box, material = new Material(Color.FromHex(0xC9B36A), "Dry Grass"), castShadow = false });
+        // Tufts on a fixed pattern, so every patch looks alike whatever its size.
+        var tuft = new Material(Color.FromHex(0xDCC77E), "Dry Tuft");
+        for (int i = 0; i < 9; i++)
+        {
+            float x = -0.33f + 0.33f * (i % 3) + ((i * 37) % 10 - 5) * 0.012f;
+            float z = -0.33f + 0.33f * (i / 3) + ((i * 53) % 10 - 5) * 0.012f;
+            var t = new SceneObject("Tuft", root) { LocalPosition = new Vector3(x, 0.2f, z), LocalScale = new Vector3(0.16f, 0.4f + (i % 3) * 0.08f, 0.16f) };
+            t.Add(new MeshRenderer { mesh = MeshKind.Cone, material = tuft, castShadow = false });
+        }
+        return root;
+    }
+
+    /// <summary>A refill zone: a puddle with a hydrant; standing in it fills the tank.</summary>
+    private static SceneObject BuildRefill()
+    {
+        var root = Templates.Create("Refill");
+        root.Tag = "Refill";
+        root.Add(new BoxCollider { isTrigger = true, size = new Vector3(3f, 2f, 3f), center = new Vector3(0f, 1f, 0f) });
+        var pool = new SceneObject("Puddle", root) { LocalPosition = new Vector3(0f, 0.01f, 0f) };
+        pool.Add(new SpriteRenderer { color = new Color(0.25f, 0.62f, 0.95f, 0.85f), size = new Vector2(3f), flat = true, round = true });
+        var rim = new SceneObject("Rim", root) { LocalPosition = new Vector3(0f, 0.005f, 0f) };
+        rim.Add(new SpriteRenderer { color = new Color(0.9f, 0.97f, 1f, 0.9f), size = new Vector2(3.3f), flat = true, round = true });
+
+        var red = new Material(Color.FromHex(0xE0352B), "Hydrant");
+        var hydrant = new SceneObject("Hydrant", root) { LocalPosition = new Vector3(1.1f, 0f, 1.1f) };
+        Part(hydrant, "Body", MeshKind.Cylinder, red.color, new Vector3(0f, 0.4f, 0f), new Vector3(0.36f, 0.8f, 0.36f));
+        Part(hydrant, "Top", MeshKind.Sphere, red.color, new Vector3(0f, 0.82f, 0f), new Vector3(0.34f, 0.28f, 0.34f));
+        Part(hydrant, "Nozzle", MeshKind.Cylinder, Color.FromHex(0xC22A22), new Vector3(0f, 0.5f, -0.2f), new Vector3(0.16f, 0.2f, 0.16f),
+            MathUtil.Euler(new Vector3(90f, 0f, 0f)));
+
+        var drops = new SceneObject("Drops", root) { LocalPosition = new Vector3(0f, 0.1f, 0f) };
+        drops.Add(new ParticleEmitter
+        {
+            playOnAwake = true, loop = true, emissionRate = 6f, lifetime = 1.2f, startSpeed = 1.6f, startSize = 0.18f,
+            startColor = new Color(0.7f, 0.9f, 1f, 0.9f), endColor = new Color(0.7f, 0.9f, 1f, 0f), coneAngle = 30f,
+            gravityModifier = 0.25f, blend = BlendMode.Alpha, maxParticles = 12,
+        });
+        return root;
+    }
+
+    /// <summary>An explosive barrel: fire touching it blows it up into a wreck and throws fires (none for oil).</summary>
+    private static SceneObject BuildBarrel(string name, Size size, bool oil)
+    {
+        var root = Templates.Create(name);
+        bool big = size == Size.big;
+        float h = big ? 1.2f : 0.85f;
+        float w = big ? 0.85f : 0.7f;
+        root.Add(new BoxCollider { size = new Vector3(w, h, w), center = new Vector3(0f, h / 2f, 0f) });
+        root.Add(new SphereCollider { isTrigger = true, radius = 0.9f, center = new Vector3(0f, h / 2f, 0f) });
+
+        var bodyColor = oil ? Color.FromHex(0x2B3440) : big ? Color.FromHex(0xD8342A) : Color.FromHex(0xF08A24);
+        var bandColor = oil ? Color.FromHex(0x151A20) : Color.FromHex(0x3A3A3A);
+        var mark = oil ? Color.FromHex(0xF2C230) : Color.FromHex(0xFFE9A0);
+
+        var model = new SceneObject("Model", root);
+        Part(model, "Body", MeshKind.Cylinder, bodyColor, new Vector3(0f, h / 2f, 0f), new Vector3(w, h, w));
+        foreach (var y in new[] { 0.22f, 0.78f })
+            Part(model, "Band", MeshKind.Cylinder, bandColor, new Vector3(0f, h * y, 0f), new Vector3(w * 1.04f, 0.06f, w * 1.04f), castShadow: false);
+        // A hazard mark on the front (towards the runner, who comes from −z).
+        Part(model, "Mark", MeshKind.Box, mark, new Vector3(0f, h * 0.5f, -w * 0.5f), new Vector3(w * 0.42f, w * 0.42f, 0.02f),
+            MathUtil.Euler(new Vector3(0f, 0f, 45f)), castShadow: false);
+
+        var wreck = new SceneObject("Wreck", root);
+        var charred = Color.FromHex(0x2E2623);
+        Part(wreck, "Base", MeshKind.Cylinder, charred, new Vector3(0f, 0.12f, 0f), new Vector3(w * 1.1f, 0.24f, w * 1.1f));
+        for (int i = 0; i < 5; i++)
+        {
+            float a = i * 72f + 20f;
+            var dir = new Vector3(MathF.Sin(a * MathF.PI / 180f), 0f, MathF.Cos(a * MathF.PI / 180f));
+            Part(wreck, "Shard", MeshKind.Box, i % 2 == 0 ? charred : bodyColor, dir * (w * 0.9f) + new Vector3(0f, 0.05f, 0f),
+                new Vector3(0.3f, 0.08f, 0.18f), MathUtil.Euler(new Vector3(0f, a, 15f)), castShadow: false);
+        }
+        var scorch = new SceneObject("Scorch", wreck) { LocalPosition = new Vector3(0f, 0.01f, 0f) };
+        scorch.Add(new SpriteRenderer { color = new Color(0.12f, 0.09f, 0.07f, 0.9f), size = new Vector2(big ? 3.2f : 2.4f), flat = true, round = true });
+        wreck.SetActive(false);
+
+        var blast = new SceneObject("Blast", root) { LocalPosition = new Vector3(0f, h * 0.6f, 0f) };
+        var ps = blast.Add(new ParticleEmitter
+        {
+            playOnAwake = false, loop = false, emissionRate = 260f, lifetime = 0.7f, startSpeed = big ? 7f : 5f,
+            startSize = big ? 1.1f : 0.8f, endSizeFactor = 2.2f, coneAngle = 100f,
+            startColor = new Color(1f, 0.85f, 0.35f), endColor = new Color(0.9f, 0.2f, 0.05f, 0f),
+            simulationSpace = SimulationSpace.World, blend = BlendMode.Additive, maxParticles = 90, gravityModifier = -0.2f,
+        });
+
+        Explosion e = oil ? new Oil() : new Explosion();
+        e.size = size;
+        e.ps = ps;
+        e.meshObject = model;
+        e.destroyedObject = wreck;
+        // The wreck stays where the barrel stood.
+        e.destroyAfterExplosion = false;
+        root.Add(e);
+        return root;
+    }
+
+    // One primitive piece of a model: a child object with a mesh renderer.
+    private static MeshRenderer Part(SceneObject model, string name, MeshKind kind, Color color, Vector3 localPosition, Vector3 localScale,
+        Quaternion? localRotation = null, bool castShadow = true)
+    {
+        var part = new SceneObject(name, model) { LocalPosition = localPosition, LocalScale = localScale, LocalRotation = localRotation ?? Quaternion.Identity };
+        return part.Add(new MeshRenderer { mesh = kind, material = new Material(color, name), castShadow = castShadow });
+    }
+}
