@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hoseline.Platform.Audio;
 using Hoseline.Platform.Rendering;
 using Hoseline.Platform.Scene;
 using Hoseline.Platform.Timing;
@@ -55,7 +56,8 @@ internal static class Showcase
         for (int i = 0; i < props; i++)
         {
             float side = i % 2 == 0 ? -1f : 1f;
-            float z = 1f + (i / 2) * (extraProps > 0 ? 0.9f : 4.2f) + (float)rng.NextDouble() * 2f;
+            // A crowd of extra props fills the fields on both sides up to the fog.
+            float z = extraProps > 0 ? 1f + (float)rng.NextDouble() * 90f : 1f + (i / 2) * 4.2f + (float)rng.NextDouble() * 2f;
             float x = side * (3.8f + (float)rng.NextDouble() * (extraProps > 0 ? 30f : 6f));
             var kind = (i % 7) switch { 0 or 3 => MeshKind.Box, 1 => MeshKind.Sphere, 2 => MeshKind.Cylinder, 4 => MeshKind.Box, 5 => MeshKind.Cone, _ => MeshKind.Box };
             float w = 0.8f + (float)rng.NextDouble() * 1.4f;
@@ -83,6 +85,7 @@ internal static class Showcase
         }
 
         var fire = BuildFire(new Vector3(-1.2f, 0f, 9f));
+        fire.Add(new SoundSource { clip = ProceduralClips.Fire, loop = true, volume = 0.5f, playOnAwake = true });
         for (int i = 0; i < extraFires; i++)
             BuildFire(new Vector3((i % 2 == 0 ? -1f : 1f) * (2f + i), 0f, 14f + i * 5f));
 
@@ -102,6 +105,7 @@ internal static class Showcase
         var target = fire.Position + new Vector3(0f, 0.4f, 0f);
         nozzle.Rotation = MathUtil.LookRotation(target - nozzle.Position, Vector3.UnitY);
         Models.AddPart(nozzle, "Hose", MeshKind.Cylinder, Color.FromHex(0x444A52), new Vector3(0, 0, 0.15f), new Vector3(0.12f, 0.4f, 0.12f), MathUtil.Euler(new Vector3(90f, 0f, 0f)), castShadow: false);
+        nozzle.Add(new SoundSource { clip = ProceduralClips.WaterHiss, loop = true, volume = 0.4f, playOnAwake = true });
         var beam = nozzle.Add<BeamEffect>();
         beam.width = 0.32f;
         beam.color = new Color(0.55f, 0.82f, 1f, 0.75f);
@@ -171,11 +175,15 @@ internal static class Showcase
         Image(button, Color.FromHex(0xF57C24), ImageShape.Rounded, 70f, raycast: true);
         var caption = Label(button, "Caption", "STOP WATER", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(480f, 110f), 64f);
         var click = button.Add<UiButton>();
+        var clickSound = button.Add(new SoundSource { clip = ProceduralClips.ButtonClick });
+        var hiss = beam.Get<SoundSource>();
         click.onClick.Add(() =>
         {
             bool on = beam.MaxLength <= 0f;
             beam.MaxLength = on ? 9f : 0f;
             caption.text = on ? "STOP WATER" : "SPRAY";
+            clickSound.Play();
+            if (on) hiss?.Play(); else hiss?.Stop();
         });
 
         // The joystick: it takes the lower part of the screen; its handle follows the finger.
