@@ -80,7 +80,7 @@ internal static class DesktopApp
 
     private static void BuildScene(LaunchOptions options)
     {
-        if (GameLaunch.Entry != null && GameLaunch.Entry(options)) return;
+        if (!options.Showcase && GameLaunch.Entry != null && GameLaunch.Entry(options)) return;
         if (GameLaunch.Entry == null && (options.Level != null || options.Autoplay))
             Log.Warn("--level and --autoplay need the game scene, which this build does not have yet; showing the showcase");
         Showcase.Build();
@@ -112,6 +112,8 @@ internal static class DesktopApp
             frame++;
             bool last = options.Frames is int n && frame == n;
             renderer.CapturePath = last ? options.Screenshot : null;
+            // An engine reset by the game drops the drawing hook; without it the window would freeze.
+            Engine.Draw ??= renderer.Draw;
             if (options.Frames.HasValue)
             {
                 Engine.RunFrame(FixedFrame);

@@ -112,6 +112,23 @@ internal static class Showcase
         beam.MaxLength = Vector3.Distance(target, nozzle.Position);
         nozzle.Add<Pulse>();
 
+        // A pipe pouring water in written segments (a stretched particle strip), and a sign board beside the track.
+        var pipe = new SceneObject("Pipe") { Position = new Vector3(3.2f, 3.2f, 13f) };
+        Models.AddPart(pipe, "Pipe", MeshKind.Cylinder, Color.FromHex(0x8A96A3), Vector3.Zero, new Vector3(0.4f, 1.2f, 0.4f), MathUtil.Euler(new Vector3(0f, 0f, 90f)), castShadow: false);
+        var spout = new SceneObject("Spout", pipe) { LocalPosition = new Vector3(-0.6f, 0f, 0f), LocalRotation = MathUtil.Euler(new Vector3(90f, 0f, 0f)) };
+        spout.Add(new ParticleEmitter
+        {
+            playOnAwake = false, emissionRate = 0f, lifetime = 0.1f, blend = BlendMode.Alpha,
+            renderMode = ParticleRenderMode.Stretched, stretchedWidth = 0.22f, simulationSpace = SimulationSpace.Local,
+            endColor = new Color(0.6f, 0.85f, 1f, 0.85f),
+        });
+        spout.Add<Pour>();
+        var sign = new SceneObject("Sign") { Position = new Vector3(-3.4f, 1.6f, 16f), LocalScale = new Vector3(1.6f, 1f, 1f), Rotation = MathUtil.Euler(new Vector3(0f, 20f, 0f)) };
+        var board = sign.Add<MeshRenderer>();
+        board.mesh = MeshKind.Quad;
+        board.material = new Material(Color.FromHex(0xFFD54F), "Sign");
+        Models.AddPart(sign, "Post", MeshKind.Cylinder, Color.FromHex(0x7A5230), new Vector3(0f, -1f, 0f), new Vector3(0.08f, 1.2f, 0.08f));
+
         var splash = new SceneObject("Splash") { Position = target };
         var e = splash.Add<ParticleEmitter>();
         e.blend = BlendMode.Alpha;
@@ -280,6 +297,27 @@ internal static class Showcase
         {
             float t = (float)GameTime.Time + _phase;
             SceneObject.Position = _home + new Vector3(0f, 0.35f + 0.35f * MathF.Sin(t * 2f), 0f);
+        }
+    }
+
+    /// <summary>Writes the pipe's water as segments laid end to end along the spout's forward axis, every frame.</summary>
+    private sealed class Pour : Behaviour
+    {
+        private readonly Particle[] _segments = new Particle[12];
+        protected override void Update()
+        {
+            var e = Get<ParticleEmitter>()!;
+            float wobble = 0.04f * MathF.Sin((float)GameTime.Time * 9f);
+            for (int i = 0; i < _segments.Length; i++)
+            {
+                _segments[i] = new Particle
+                {
+                    position = new Vector3(wobble * i * 0.1f, 0f, i * 0.27f),
+                    size3D = new Vector3(0.001f, 0.001f, 0.27f),
+                    color = new Color(0.55f, 0.82f, 1f, 0.85f),
+                };
+            }
+            e.SetParticles(_segments, _segments.Length);
         }
     }
 
