@@ -43,9 +43,20 @@ public sealed class OfflineEarnings : Behaviour
         {
             var c = coins[i];
             if (c == null) continue;
-            if (c.ActiveSelf) startPos[i] = c.Position;
-            else c.Position = startPos[i];
+            if (c.ActiveSelf) startPos[i] = StartOf(c);
+            else PutAt(c, startPos[i]);
         }
+    }
+
+    // An interface coin is placed by its rect (its world position is only known after the interface is laid out),
+    // so its start is the rect's anchored position; any other coin starts at its world position.
+    private static Vector3 StartOf(SceneObject c) =>
+        c.Get<UiRect>() is UiRect r ? new Vector3(r.anchoredPosition, 0f) : c.Position;
+
+    private static void PutAt(SceneObject c, Vector3 start)
+    {
+        if (c.Get<UiRect>() is UiRect r) r.anchoredPosition = new Vector2(start.X, start.Y);
+        else c.Position = start;
     }
 
     protected override void OnEnable()
@@ -61,7 +72,7 @@ public sealed class OfflineEarnings : Behaviour
         {
             var c = coins[i];
             if (c == null || c.ActiveSelf) continue;
-            if (i < startPos.Count) c.Position = startPos[i];
+            if (i < startPos.Count) PutAt(c, startPos[i]);
             c.SetActive(true);
         }
     }

@@ -82,6 +82,8 @@ internal static class PagesKit
         var b = o.Add<UiButton>();
         b.onClick.Add(ClickSound);
         b.onClick.Add(onClick);
+        // Greyed while it cannot be clicked.
+        o.Add(new ButtonLook { button = b, images = { face.Get<UiImage>()! }, lips = { o.Get<UiImage>()! } });
         return b;
     }
 
