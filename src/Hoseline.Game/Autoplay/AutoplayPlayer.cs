@@ -299,7 +299,9 @@ public sealed class AutoplayPlayer : IInputBackend
         float far = fireRadius + (tank?.attackRange ?? 5f) - 0.9f;
         if (far < near + 0.4f) far = near + 0.4f;
         float flat = FlatDistance(pos, fire.Position);
-        if (flat >= near - 0.2f && flat <= far && ClearShot(jet, pos, fire))
+        // A refill zone holds the spraying: step out of it first.
+        bool inZone = tank != null && tank.refilling;
+        if (!inZone && flat >= near - 0.2f && flat <= far && ClearShot(jet, pos, fire))
         {
             StartSpray(fire, now);
             Release("spraying");
@@ -339,18 +341,26 @@ public sealed class AutoplayPlayer : IInputBackend
         return visual != null ? visual.LocalScale.X : 0f;
     }
 
+    /// <summary>
+    /// Whether the jet, fired from a firefighter standing at <paramref name="pos"/> and facing the fire, reaches it:
+    /// the ray leaves the nozzle (off the body's centre line) parallel to the line from the body to the fire.
+    /// </summary>
     private bool ClearShot(WaterJet? jet, Vector3 pos, SceneObject fire)
     {
-        float height = jet != null ? jet.SceneObject.Position.Y : 1.3f;
-        var from = new Vector3(pos.X, height, pos.Z);
-        var to = fire.Position;
-        to.Y = height;
-        var dir = to - from;
-        float dist = dir.Length();
+        var toFire = fire.Position - pos;
+        toFire.Y = 0f;
+        float dist = toFire.Length();
         if (dist < 1e-3f) return true;
-        dir /= dist;
+        var dir = toFire / dist;
+        var nozzle = new Vector3(pos.X, pos.Y + 1f, pos.Z);
+        if (jet != null)
+        {
+            var model = jet.SceneObject.Parent;
+            var local = model != null ? model.InverseTransformPoint(jet.SceneObject.Position) : new Vector3(0f, 1f, 0f);
+            nozzle = pos + Vector3.Transform(local, MathUtil.LookRotation(dir));
+        }
         int mask = jet?.waterLayer ?? Layers.AllMask;
-        if (!Physics.Raycast(from, dir, out var hit, dist, mask)) return true;
+        if (!Physics.Raycast(nozzle, dir, out var hit, dist + 1f, mask)) return false;
         var o = hit.sceneObject;
         return o == fire || o.IsChildOf(fire) || fire.IsChildOf(o) || o.CompareTag("Fire");
     }
@@ -422,7 +432,7 @@ public sealed class AutoplayPlayer : IInputBackend
             {
                 var c = _grid.Center(x, z);
                 float dist = FlatDistance(c, goal);
-                if (dist < near || dist > far || !_grid.Walkable(x, z)) return false;
+                if (dist < near || dist > far || !_grid.Walkable(x, z) || InRefillZone(c)) return false;
                 return ClearShot(jet, c, shootAt);
             }, _path);
         }
@@ -555,6 +565,22 @@ public sealed class AutoplayPlayer : IInputBackend
             r = MathF.Max(r, cr + new Vector2(c.center.X, c.center.Z).Length() * k);
         }
         return r;
+    }
+
+    /// <summary>True if a point of the ground lies inside a refill zone's volume (with a little margin).</summary>
+    private bool InRefillZone(Vector3 p)
+    {
+        _tagged.Clear();
+        Scene.Active.FindAllWithTag("Refill", _tagged);
+        foreach (var zone in _tagged)
+        {
+            var box = zone.Get<BoxCollider>();
+            if (box == null) continue;
+            var local = zone.InverseTransformPoint(new Vector3(p.X, zone.TransformPoint(box.center).Y, p.Z)) - box.center;
+            var half = box.size * 0.5f + new Vector3(0.5f);
+            if (MathF.Abs(local.X) <= half.X && MathF.Abs(local.Z) <= half.Z) return true;
+        }
+        return false;
     }
 
     private static Vector3 ZoneCentre(SceneObject zone)
