@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text.Json;
 using Hoseline.Game.Autoplay;
 using Hoseline.Game.Flow;
 using Hoseline.Game.Levels;
@@ -15,17 +14,6 @@ public class AutoplayTests : GameTest
 {
     /// <summary>The longest a shipped level may take the built-in player, in game seconds.</summary>
     private const float LevelBound = 150f;
-
-    public static TheoryData<string> ShippedLevels()
-    {
-        var data = new TheoryData<string>();
-        var dir = ContentPaths.FindLevelsDirectory()!;
-        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, ContentPaths.CatalogueFile)));
-        foreach (var e in doc.RootElement.GetProperty("levels").EnumerateArray()) data.Add(e.GetString()!);
-        return data;
-    }
-
-    private static string LevelPath(string file) => Path.Combine(ContentPaths.FindLevelsDirectory()!, file);
 
     /// <summary>Plays until the level is won (true) or lost (false), or the bound runs out (null).</summary>
     private bool? PlayOneLevel(AutoplayPlayer player, float bound, out string log)
@@ -44,18 +32,31 @@ public class AutoplayTests : GameTest
         return outcome;
     }
 
-    [Theory]
-    [MemberData(nameof(ShippedLevels))]
-    public void The_built_in_player_wins_every_shipped_level(string file)
+    [Fact]
+    public void The_built_in_player_wins_the_whole_shipped_catalogue_in_order()
     {
-        var catalogue = new LevelCatalogue();
-        catalogue.levels.Add(LevelFile.Load(LevelPath(file)));
-        var main = MainScene.Build(new GameLaunchOptions { Catalogue = catalogue });
+        // As a player would meet them: the tutorial, then every level in turn, with the upgrades it buys on the way.
+        var main = MainScene.Build();
+        var catalogue = main.Catalogue;
         var player = new AutoplayPlayer();
         GameInput.Backend = player;
         Host.Frame();
-        var outcome = PlayOneLevel(player, LevelBound, out var log);
-        Assert.True(outcome == true, $"{file}: {(outcome == false ? "lost" : "not won")} {log}");
+        var order = catalogue.tutorial.Concat(catalogue.levels).ToList();
+        for (int i = 0; i < order.Count; i++)
+        {
+            var name = order[i].name;
+            Assert.Equal("Level " + name, LevelPrefabs.Instance!.currentLevel?.Name ?? "Level " + name);
+            var outcome = PlayOneLevel(player, LevelBound, out var log);
+            Assert.True(outcome == true, $"{name}: {(outcome == false ? "lost" : "not won")} {log}");
+
+            // The finish line builds the next level.
+            int built = 0;
+            GameDelegate next = () => built++;
+            GameManager.OnNextLevel += next;
+            Assert.True(Host.RunUntil(() => built > 0, 60f), $"{name}: never reached the finish line ({player.Phase})");
+            GameManager.OnNextLevel -= next;
+            Host.Frame();
+        }
     }
 
     [Fact]
