@@ -44,7 +44,8 @@ public static class PropsTemplates
     {
         var root = Templates.Create("DryGrass");
         root.Tag = FireTags.DryGrass;
-        root.Add(new BoxCollider { isTrigger = true, size = new Vector3(1f, 1.2f, 1f), center = new Vector3(0f, 0.6f, 0f) });
+        // Low enough for the jet (at hip height) to pass over it; a travelling fire still runs into it.
+        root.Add(new BoxCollider { isTrigger = true, size = new Vector3(1f, 0.8f, 1f), center = new Vector3(0f, 0.4f, 0f) });
         var ground = new SceneObject("Patch", root) { LocalPosition = new Vector3(0f, 0.02f, 0f), LocalScale = new Vector3(1f, 0.04f, 1f) };
         ground.Add(new MeshRenderer { mesh = MeshKind.Box, material = new Material(Color.FromHex(0xC9B36A), "Dry Grass"), castShadow = false });
         // Tufts on a fixed pattern, so every patch looks alike whatever its size.
@@ -64,7 +65,8 @@ public static class PropsTemplates
     {
         var root = Templates.Create("Refill");
         root.Tag = "Refill";
-        root.Add(new BoxCollider { isTrigger = true, size = new Vector3(3f, 2f, 3f), center = new Vector3(0f, 1f, 0f) });
+        // A flat volume: the runner standing in it is inside, and the jet passes over it.
+        root.Add(new BoxCollider { isTrigger = true, size = new Vector3(3f, 0.5f, 3f), center = new Vector3(0f, 0.25f, 0f) });
         var pool = new SceneObject("Puddle", root) { LocalPosition = new Vector3(0f, 0.01f, 0f) };
         pool.Add(new SpriteRenderer { color = new Color(0.25f, 0.62f, 0.95f, 0.85f), size = new Vector2(3f), flat = true, round = true });
         var rim = new SceneObject("Rim", root) { LocalPosition = new Vector3(0f, 0.005f, 0f) };
