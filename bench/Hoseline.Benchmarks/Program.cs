@@ -5,5 +5,14 @@ namespace Hoseline.Benchmarks;
 public static class Program
 {
     // dotnet run -c Release --project bench/Hoseline.Benchmarks -- --filter '*'
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static void Main(string[] args)
+    {
+        // dotnet run -c Release --project bench/Hoseline.Benchmarks -- timeline [heaviest|stress]
+        if (args.Length > 0 && args[0] == "timeline")
+        {
+            Simulation.FrameTimeline.Run(args.Length > 1 ? args[1] : "heaviest");
+            return;
+        }
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
 }

@@ -1,4 +1,6 @@
+using Hoseline.Desktop.Audio;
 using Hoseline.Desktop.Rendering;
+using Hoseline.Platform.Audio;
 using Hoseline.Platform.Hosting;
 using Hoseline.Platform.Input;
 using Hoseline.Platform.Services;
@@ -50,10 +52,13 @@ internal static class DesktopApp
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
         FrameRenderer? renderer = null;
+        RaylibAudio? audio = null;
         try
         {
             renderer = new FrameRenderer();
             GameInput.Backend = new RaylibInput();
+            audio = RaylibAudio.TryOpen();
+            if (audio != null) AudioSystem.Backend = audio;
             BuildScene(options);
             Engine.Draw = renderer.Draw;
             return Loop(options, renderer);
@@ -66,6 +71,8 @@ internal static class DesktopApp
         finally
         {
             Engine.Draw = null;
+            AudioSystem.Backend = SilentAudioBackend.Instance;
+            audio?.Dispose();
             renderer?.Dispose();
             Raylib.CloseWindow();
         }
@@ -73,7 +80,7 @@ internal static class DesktopApp
 
     private static void BuildScene(LaunchOptions options)
     {
-        if (GameLaunch.Entry != null && GameLaunch.Entry(options)) return;
+        if (!options.Showcase && GameLaunch.Entry != null && GameLaunch.Entry(options)) return;
         if (GameLaunch.Entry == null && (options.Level != null || options.Autoplay))
             Log.Warn("--level and --autoplay need the game scene, which this build does not have yet; showing the showcase");
         Showcase.Build();
@@ -82,7 +89,7 @@ internal static class DesktopApp
     private static int Loop(LaunchOptions options, FrameRenderer renderer)
     {
         int frame = 0;
-        bool focusSeen = false, paused = false;
+        var focus = new AppFocus();
         while (true)
         {
             if (Raylib.WindowShouldClose()) break;
@@ -90,16 +97,8 @@ internal static class DesktopApp
 
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
 
-            // Losing focus (once it was had) or minimizing pauses the game; coming back resumes it.
             bool minimized = Raylib.IsWindowMinimized();
-            bool focused = Raylib.IsWindowFocused();
-            focusSeen |= focused;
-            bool away = minimized || (focusSeen && !focused);
-            if (away != paused)
-            {
-                paused = away;
-                Engine.Pause(paused);
-            }
+            if (focus.Update(minimized, Raylib.IsWindowFocused()) is bool paused) Engine.Pause(paused);
             if (minimized && !options.Frames.HasValue)
             {
                 // Nothing to show: wait for the window to come back without running the game.
@@ -113,6 +112,8 @@ internal static class DesktopApp
             frame++;
             bool last = options.Frames is int n && frame == n;
             renderer.CapturePath = last ? options.Screenshot : null;
+            // An engine reset by the game drops the drawing hook; without it the window would freeze.
+            Engine.Draw ??= renderer.Draw;
             if (options.Frames.HasValue)
             {
                 Engine.RunFrame(FixedFrame);

@@ -1,5 +1,7 @@
+using Hoseline.Game.Autoplay;
 using Hoseline.Game.Levels;
 using Hoseline.Game.Setup;
+using Hoseline.Platform.Input;
 using Hoseline.Platform.Services;
 
 namespace Hoseline.Desktop;
@@ -36,6 +38,8 @@ internal static class GameEntry
         try
         {
             MainScene.Build(new GameLaunchOptions { LevelFile = options.Level });
+            // The built-in player takes the pointer; the window's keys still come through it.
+            if (options.Autoplay) GameInput.Backend = new AutoplayPlayer(GameInput.Backend);
             return true;
         }
         catch (LevelFileException e)

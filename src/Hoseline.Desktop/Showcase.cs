@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hoseline.Platform.Audio;
 using Hoseline.Platform.Rendering;
 using Hoseline.Platform.Scene;
 using Hoseline.Platform.Timing;
@@ -55,7 +56,8 @@ internal static class Showcase
         for (int i = 0; i < props; i++)
         {
             float side = i % 2 == 0 ? -1f : 1f;
-            float z = 1f + (i / 2) * (extraProps > 0 ? 0.9f : 4.2f) + (float)rng.NextDouble() * 2f;
+            // A crowd of extra props fills the fields on both sides up to the fog.
+            float z = extraProps > 0 ? 1f + (float)rng.NextDouble() * 90f : 1f + (i / 2) * 4.2f + (float)rng.NextDouble() * 2f;
             float x = side * (3.8f + (float)rng.NextDouble() * (extraProps > 0 ? 30f : 6f));
             var kind = (i % 7) switch { 0 or 3 => MeshKind.Box, 1 => MeshKind.Sphere, 2 => MeshKind.Cylinder, 4 => MeshKind.Box, 5 => MeshKind.Cone, _ => MeshKind.Box };
             float w = 0.8f + (float)rng.NextDouble() * 1.4f;
@@ -83,6 +85,7 @@ internal static class Showcase
         }
 
         var fire = BuildFire(new Vector3(-1.2f, 0f, 9f));
+        fire.Add(new SoundSource { clip = ProceduralClips.Fire, loop = true, volume = 0.5f, playOnAwake = true });
         for (int i = 0; i < extraFires; i++)
             BuildFire(new Vector3((i % 2 == 0 ? -1f : 1f) * (2f + i), 0f, 14f + i * 5f));
 
@@ -102,11 +105,29 @@ internal static class Showcase
         var target = fire.Position + new Vector3(0f, 0.4f, 0f);
         nozzle.Rotation = MathUtil.LookRotation(target - nozzle.Position, Vector3.UnitY);
         Models.AddPart(nozzle, "Hose", MeshKind.Cylinder, Color.FromHex(0x444A52), new Vector3(0, 0, 0.15f), new Vector3(0.12f, 0.4f, 0.12f), MathUtil.Euler(new Vector3(90f, 0f, 0f)), castShadow: false);
+        nozzle.Add(new SoundSource { clip = ProceduralClips.WaterHiss, loop = true, volume = 0.4f, playOnAwake = true });
         var beam = nozzle.Add<BeamEffect>();
         beam.width = 0.32f;
         beam.color = new Color(0.55f, 0.82f, 1f, 0.75f);
         beam.MaxLength = Vector3.Distance(target, nozzle.Position);
         nozzle.Add<Pulse>();
+
+        // A pipe pouring water in written segments (a stretched particle strip), and a sign board beside the track.
+        var pipe = new SceneObject("Pipe") { Position = new Vector3(3.2f, 3.2f, 13f) };
+        Models.AddPart(pipe, "Pipe", MeshKind.Cylinder, Color.FromHex(0x8A96A3), Vector3.Zero, new Vector3(0.4f, 1.2f, 0.4f), MathUtil.Euler(new Vector3(0f, 0f, 90f)), castShadow: false);
+        var spout = new SceneObject("Spout", pipe) { LocalPosition = new Vector3(-0.6f, 0f, 0f), LocalRotation = MathUtil.Euler(new Vector3(90f, 0f, 0f)) };
+        spout.Add(new ParticleEmitter
+        {
+            playOnAwake = false, emissionRate = 0f, lifetime = 0.1f, blend = BlendMode.Alpha,
+            renderMode = ParticleRenderMode.Stretched, stretchedWidth = 0.22f, simulationSpace = SimulationSpace.Local,
+            endColor = new Color(0.6f, 0.85f, 1f, 0.85f),
+        });
+        spout.Add<Pour>();
+        var sign = new SceneObject("Sign") { Position = new Vector3(-3.4f, 1.6f, 16f), LocalScale = new Vector3(1.6f, 1f, 1f), Rotation = MathUtil.Euler(new Vector3(0f, 20f, 0f)) };
+        var board = sign.Add<MeshRenderer>();
+        board.mesh = MeshKind.Quad;
+        board.material = new Material(Color.FromHex(0xFFD54F), "Sign");
+        Models.AddPart(sign, "Post", MeshKind.Cylinder, Color.FromHex(0x7A5230), new Vector3(0f, -1f, 0f), new Vector3(0.08f, 1.2f, 0.08f));
 
         var splash = new SceneObject("Splash") { Position = target };
         var e = splash.Add<ParticleEmitter>();
@@ -171,11 +192,15 @@ internal static class Showcase
         Image(button, Color.FromHex(0xF57C24), ImageShape.Rounded, 70f, raycast: true);
         var caption = Label(button, "Caption", "STOP WATER", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(480f, 110f), 64f);
         var click = button.Add<UiButton>();
+        var clickSound = button.Add(new SoundSource { clip = ProceduralClips.ButtonClick });
+        var hiss = beam.Get<SoundSource>();
         click.onClick.Add(() =>
         {
             bool on = beam.MaxLength <= 0f;
             beam.MaxLength = on ? 9f : 0f;
             caption.text = on ? "STOP WATER" : "SPRAY";
+            clickSound.Play();
+            if (on) hiss?.Play(); else hiss?.Stop();
         });
 
         // The joystick: it takes the lower part of the screen; its handle follows the finger.
@@ -272,6 +297,27 @@ internal static class Showcase
         {
             float t = (float)GameTime.Time + _phase;
             SceneObject.Position = _home + new Vector3(0f, 0.35f + 0.35f * MathF.Sin(t * 2f), 0f);
+        }
+    }
+
+    /// <summary>Writes the pipe's water as segments laid end to end along the spout's forward axis, every frame.</summary>
+    private sealed class Pour : Behaviour
+    {
+        private readonly Particle[] _segments = new Particle[12];
+        protected override void Update()
+        {
+            var e = Get<ParticleEmitter>()!;
+            float wobble = 0.04f * MathF.Sin((float)GameTime.Time * 9f);
+            for (int i = 0; i < _segments.Length; i++)
+            {
+                _segments[i] = new Particle
+                {
+                    position = new Vector3(wobble * i * 0.1f, 0f, i * 0.27f),
+                    size3D = new Vector3(0.001f, 0.001f, 0.27f),
+                    color = new Color(0.55f, 0.82f, 1f, 0.85f),
+                };
+            }
+            e.SetParticles(_segments, _segments.Length);
         }
     }
 

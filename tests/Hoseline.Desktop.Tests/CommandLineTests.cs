@@ -10,7 +10,7 @@ public class CommandLineTests
     {
         var r = ExeRunner.Run(["--help"]);
         Assert.Equal(0, r.ExitCode);
-        foreach (var o in new[] { "--data-dir", "--fullscreen", "--seed", "--frames", "--screenshot", "--level", "--autoplay" })
+        foreach (var o in new[] { "--data-dir", "--fullscreen", "--seed", "--frames", "--screenshot", "--level", "--autoplay", "--showcase" })
             Assert.Contains(o, r.StdOut);
     }
 

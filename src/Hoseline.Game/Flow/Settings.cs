@@ -127,3 +127,13 @@ public sealed class Video : Behaviour
         if (GameInput.GetKeyDown(Key.Space)) Log.Info("video: debug pause requested");
     }
 }
+
+/// <summary>A development aid bound to a debug button; switching the control scheme does nothing in this game.</summary>
+public sealed class DebugPlayer : Behaviour
+{
+    public Character.RigidbodyCharacter? rigidbodyCharacter;
+
+    public void ChangeControl()
+    {
+    }
+}

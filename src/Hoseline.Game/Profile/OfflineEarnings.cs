@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Hoseline.Game.Flow;
+using Hoseline.Game.Presentation;
 using Hoseline.Platform.Scene;
 using Hoseline.Platform.Services;
 using Hoseline.Platform.Storage;
@@ -34,9 +35,6 @@ public sealed class OfflineEarnings : Behaviour
     public List<SceneObject> coins = new();
     public string offlineEarningsKey = "offlineEarnings";
 
-    /// <summary>The sound manager's win sound and coin sound, when wired.</summary>
-    public static Action? PlayCollectSounds;
-
     protected override void Awake()
     {
         startPos.Clear();
@@ -45,9 +43,20 @@ public sealed class OfflineEarnings : Behaviour
         {
             var c = coins[i];
             if (c == null) continue;
-            if (c.ActiveSelf) startPos[i] = c.Position;
-            else c.Position = startPos[i];
+            if (c.ActiveSelf) startPos[i] = StartOf(c);
+            else PutAt(c, startPos[i]);
         }
+    }
+
+    // An interface coin is placed by its rect (its world position is only known after the interface is laid out),
+    // so its start is the rect's anchored position; any other coin starts at its world position.
+    private static Vector3 StartOf(SceneObject c) =>
+        c.Get<UiRect>() is UiRect r ? new Vector3(r.anchoredPosition, 0f) : c.Position;
+
+    private static void PutAt(SceneObject c, Vector3 start)
+    {
+        if (c.Get<UiRect>() is UiRect r) r.anchoredPosition = new Vector2(start.X, start.Y);
+        else c.Position = start;
     }
 
     protected override void OnEnable()
@@ -63,7 +72,7 @@ public sealed class OfflineEarnings : Behaviour
         {
             var c = coins[i];
             if (c == null || c.ActiveSelf) continue;
-            if (i < startPos.Count) c.Position = startPos[i];
+            if (i < startPos.Count) PutAt(c, startPos[i]);
             c.SetActive(true);
         }
     }
@@ -92,7 +101,7 @@ public sealed class OfflineEarnings : Behaviour
     public void Collect()
     {
         if (button != null) button.interactable = false;
-        PlayCollectSounds?.Invoke();
+        SoundManager.Instance?.LevelWin();
         Haptics.Play(HapticPattern.Success);
         GameManager.Instance?.OnCoinCollect(earned);
         OnCollect?.Invoke();
@@ -108,9 +117,6 @@ public sealed class MoveToTarget : Behaviour
     public bool coin = true;
     public List<SceneObject> disableOnReach = new();
     public float startZ;
-
-    /// <summary>The sound manager's coin sound, when wired.</summary>
-    public static Action? PlayCoinSound;
 
     protected override void OnEnable()
     {
@@ -132,7 +138,7 @@ public sealed class MoveToTarget : Behaviour
         if (Vector3.DistanceSquared(SceneObject.Position, to) < 0.001f)
         {
             foreach (var o in disableOnReach) o?.SetActive(false);
-            PlayCoinSound?.Invoke();
+            SoundManager.Instance?.coinCollect?.Play();
             SceneObject.SetActive(false);
         }
     }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Hoseline.Game.Flow;
+using Hoseline.Game.Presentation;
 using Hoseline.Platform.Scene;
 using Hoseline.Platform.Services;
 using Hoseline.Platform.Storage;
@@ -28,9 +29,6 @@ public sealed class UpgradeButton : Behaviour
     public UpgradeOptions upgradeOptions;
     public UiButton? nextButton;
     public bool instantiated;
-
-    /// <summary>Played on every purchase (the sound manager's upgrade sound), when one is wired.</summary>
-    public static Action? PlayUpgradeSound;
 
     protected override void Awake() => instantiated = false;
 
@@ -143,7 +141,7 @@ public sealed class UpgradeButton : Behaviour
     /// <summary>The click: pays, applies the upgrade and prepares the button again.</summary>
     public void Upgrade()
     {
-        PlayUpgradeSound?.Invoke();
+        SoundManager.Instance?.upgradeSound?.Play();
         Haptics.Play(HapticPattern.Success);
         if (nextButton != null) nextButton.interactable = true;
         (game ?? GameManager.Instance)?.OnCoinCollect(-price);

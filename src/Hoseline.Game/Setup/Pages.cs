@@ -76,7 +76,7 @@ public sealed partial class MainScene
         Image(hint, Shade, ImageShape.Rounded, 65f);
         Text(hint, "Label", "TAP TO PLAY", 64f, Color.White, Center, new Vector2(40f, 0f), new Vector2(440f, 110f));
         var finger = Element(hint, "Finger", new Vector2(0f, 0.5f), new Vector2(70f, 0f), new Vector2(90f));
-        Image(finger, Color.White, ImageShape.Solid, 0f, icon: "finger");
+        Image(finger, Color.Clear, ImageShape.Solid, 0f, icon: "finger");
         hint.Add(new BtnPulse { growthBound = 1.08f, shrinkBound = 0.94f, approachSpeed = 0.004f });
         TapToPlayArea.SetActive(false);
     }
@@ -142,7 +142,7 @@ public sealed partial class MainScene
         TitlePage = Fill(Interface, "Title");
         Image(TitlePage, new Color(1f, 1f, 1f, 0f), ImageShape.Solid, 0f);
         var logo = Element(TitlePage, "Logo", Center, new Vector2(0f, 330f), new Vector2(1000f, 420f));
-        Text(logo, "Shadow", "HOSELINE", 180f, Darker(Flame, 0.6f), Center, new Vector2(0f, 40f - 12f), new Vector2(1000f, 220f), outline: false);
+        Text(logo, "Shadow", "HOSELINE", 180f, Darker(Flame, 0.75f), Center, new Vector2(0f, 40f - 16f), new Vector2(1000f, 220f), outline: false);
         Text(logo, "Name", "HOSELINE", 180f, Color.White, Center, new Vector2(0f, 40f), new Vector2(1000f, 220f));
         var tagline = Element(logo, "Tagline", Center, new Vector2(0f, -110f), new Vector2(760f, 96f));
         Image(tagline, Flame, ImageShape.Rounded, 48f);
@@ -154,11 +154,16 @@ public sealed partial class MainScene
     private void BuildUpgradePanel()
     {
         UpgradePanel = Fill(Interface, "Upgrades");
+        UpgradePanel.Add(new RowLayout { spacing = 330f });
         WaterButton = UpgradeCard(UpgradePanel, "Water Strength", "POWER", "drop", Blue, -340f, UpgradeOptions.WaterStrength);
         TankButton = UpgradeCard(UpgradePanel, "Tank Height", "TANK", "tank", Green, 0f, UpgradeOptions.StackHeight);
         OfflineButton = UpgradeCard(UpgradePanel, "Offline Earnings", "OFFLINE", "clock", Gold, 340f, UpgradeOptions.OfflineEarnings);
-        var perHour = Text(OfflineButton.SceneObject, "Per Hour", "/ HOUR", 30f, Ink, Center, new Vector2(0f, 8f), new Vector2(260f, 40f), outline: false);
-        perHour.bold = true;
+        // The offline card shows its rate: "5 / HOUR".
+        var rate = OfflineButton.currentLevelText!;
+        rate.alignment = TextAlign.Right;
+        rate.SceneObject.Get<UiRect>()!.anchoredPosition = new Vector2(-75f, -50f);
+        rate.SceneObject.Get<UiRect>()!.sizeDelta = new Vector2(130f, 56f);
+        Text(rate.SceneObject.Parent!, "Per Hour", "/ HOUR", 34f, Ink, Center, new Vector2(65f, -50f), new Vector2(130f, 56f), TextAlign.Left, outline: false);
         // The badge that marks the offline button as new.
         var badge = Element(OfflineButton.SceneObject, "New", TopRight, new Vector2(-20f, -10f), new Vector2(130f, 64f));
         Image(badge, Flame, ImageShape.Rounded, 32f);
@@ -183,13 +188,14 @@ public sealed partial class MainScene
         Image(iconObj, color, ImageShape.Circle, 60f, icon: icon);
         var levelText = Text(face, "Level", "Level 1", 40f, Ink, Center, new Vector2(0f, -50f), new Vector2(280f, 56f), outline: false);
         var pricePill = Element(face, "Price", Bottom, new Vector2(0f, 56f), new Vector2(240f, 76f));
-        Image(pricePill, Green, ImageShape.Rounded, 38f);
+        var priceImage = Image(pricePill, Green, ImageShape.Rounded, 38f);
         var coin = Element(pricePill, "Coin", new Vector2(0f, 0.5f), new Vector2(42f, 0f), new Vector2(54f));
         Image(coin, Gold, ImageShape.Circle, 27f, icon: "coin");
         var priceText = Text(pricePill, "Amount", "30", 48f, Color.White, Center, new Vector2(24f, 0f), new Vector2(170f, 70f));
 
-        var finger = Element(card, "Finger", Top, new Vector2(60f, 40f), new Vector2(120f));
-        Image(finger, Color.White, ImageShape.Solid, 0f, icon: "finger");
+        // The finger points up at the price from below the card's corner.
+        var finger = Element(card, "Finger", new Vector2(0.78f, 0f), new Vector2(0f, 0f), new Vector2(170f));
+        Image(finger, Color.Clear, ImageShape.Solid, 0f, icon: "finger");
         finger.Add(new BtnPulse { growthBound = 1.15f, shrinkBound = 0.9f, approachSpeed = 0.012f });
         finger.SetActive(false);
 
@@ -204,6 +210,7 @@ public sealed partial class MainScene
         });
         var ui = card.Get<UiButton>()!;
         ui.onClick.Add(b.Upgrade);
+        card.Add(new ButtonLook { button = ui, images = { priceImage } });
         return b;
     }
 
@@ -258,6 +265,7 @@ public sealed partial class MainScene
         Image(NewHighScoreBadge, Flame, ImageShape.Rounded, 45f);
         Text(NewHighScoreBadge, "Label", "NEW BEST!", 54f, Color.White, Center, Vector2.Zero, new Vector2(420f, 84f));
         NewHighScoreBadge.SetActive(false);
+        // Greyed while a finger asks for a purchase first.
         ContinueButton = Button(WinPage, "Continue", "CONTINUE", Bottom, new Vector2(0f, 620f), new Vector2(640f, 170f), Green, () => Game.Continue(), 80f);
         WinPage.SetActive(false);
     }
@@ -266,14 +274,14 @@ public sealed partial class MainScene
     {
         GameOverPage = Fill(Interface, "Game Over");
         Image(GameOverPage, Dim, ImageShape.Solid, 0f);
-        var card = Element(GameOverPage, "Card", Center, new Vector2(0f, 40f), new Vector2(880f, 700f));
+        var card = Element(GameOverPage, "Card", Center, new Vector2(0f, 40f), new Vector2(880f, 780f));
         Image(card, Card, ImageShape.Rounded, 60f);
         var header = Element(card, "Header", Top, new Vector2(0f, -90f), new Vector2(760f, 130f));
         Image(header, Flame, ImageShape.Rounded, 65f);
         Text(header, "Title", "LEVEL FAILED", 84f, Color.White, Center, Vector2.Zero, new Vector2(740f, 120f));
-        var icon = Element(card, "Icon", Center, new Vector2(0f, 30f), new Vector2(180f));
+        var icon = Element(card, "Icon", Center, new Vector2(0f, 60f), new Vector2(180f));
         Image(icon, Orange, ImageShape.Circle, 90f, icon: "fire");
-        Text(card, "Hint", "The fire got you. Keep water in the tank!", 44f, Ink, Center, new Vector2(0f, -120f), new Vector2(800f, 70f), outline: false);
+        Text(card, "Hint", "The fire got you. Keep water in the tank!", 44f, Ink, Center, new Vector2(0f, -110f), new Vector2(800f, 70f), outline: false);
         RetryButton = Button(card, "Retry", "RETRY", Bottom, new Vector2(0f, 120f), new Vector2(560f, 160f), Orange, () => Game.PlayAgain(), 80f);
         GameOverPage.SetActive(false);
     }
@@ -295,7 +303,12 @@ public sealed partial class MainScene
 
         var reward = new OfflineEarnings { player = Player, earnedText = earned, earningsCanvas = OfflinePage, button = CollectButton };
         // Coins that glide from the pile to the coin meter; the first to arrive closes the card, the last the page.
-        var offsets = new[] { new Vector2(-90f, 40f), new Vector2(80f, 60f), new Vector2(-40f, -60f), new Vector2(100f, -40f), new Vector2(0f, 90f), new Vector2(-120f, -10f) };
+        var offsets = new Vector2[6];
+        for (int i = 0; i < offsets.Length; i++)
+        {
+            float a = MathF.PI * 2f * i / offsets.Length + 0.4f;
+            offsets[i] = new Vector2(MathF.Cos(a) * 190f, MathF.Sin(a) * 120f);
+        }
         for (int i = 0; i < offsets.Length; i++)
         {
             var c = Element(OfflinePage, "Coin " + (i + 1), Center, new Vector2(0f, 70f) + offsets[i], new Vector2(80f));

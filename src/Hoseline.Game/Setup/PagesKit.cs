@@ -80,9 +80,14 @@ internal static class PagesKit
         Image(face, color, ImageShape.Rounded, size.Y * 0.4f);
         Text(face, "Label", label, fontSize, Color.White, new Vector2(0.5f, 0.5f), new Vector2(0f, 2f), size - new Vector2(24f, 0f));
         var b = o.Add<UiButton>();
+        b.onClick.Add(ClickSound);
         b.onClick.Add(onClick);
+        // Greyed while it cannot be clicked.
+        o.Add(new ButtonLook { button = b, images = { face.Get<UiImage>()! }, lips = { o.Get<UiImage>()! } });
         return b;
     }
+
+    private static void ClickSound() => Presentation.SoundManager.Instance?.PlayButtonSound();
 
     /// <summary>A round icon button.</summary>
     public static UiButton RoundButton(SceneObject parent, string name, string icon, Vector2 anchor, Vector2 position, float diameter,
@@ -91,6 +96,7 @@ internal static class PagesKit
         var o = Element(parent, name, anchor, position, new Vector2(diameter), pivot);
         Image(o, color, ImageShape.Circle, diameter / 2f, raycast: true, icon: icon);
         var b = o.Add<UiButton>();
+        b.onClick.Add(ClickSound);
         if (onClick != null) b.onClick.Add(onClick);
         return b;
     }

@@ -65,8 +65,9 @@ public static class PropsTemplates
     {
         var root = Templates.Create("Refill");
         root.Tag = "Refill";
-        // A flat volume: the runner standing in it is inside, and the jet passes over it.
-        root.Add(new BoxCollider { isTrigger = true, size = new Vector3(3f, 0.5f, 3f), center = new Vector3(0f, 0.25f, 0f) });
+        // Water and spreading fire pass through the zone: it is a place on the ground, not a thing in the way.
+        root.Layer = Layers.IgnoreRaycast;
+        root.Add(new BoxCollider { isTrigger = true, size = new Vector3(3f, 2f, 3f), center = new Vector3(0f, 1f, 0f) });
         var pool = new SceneObject("Puddle", root) { LocalPosition = new Vector3(0f, 0.01f, 0f) };
         pool.Add(new SpriteRenderer { color = new Color(0.25f, 0.62f, 0.95f, 0.85f), size = new Vector2(3f), flat = true, round = true });
         var rim = new SceneObject("Rim", root) { LocalPosition = new Vector3(0f, 0.005f, 0f) };

@@ -21,6 +21,9 @@ public abstract class FlowTest : GameTest
     protected MainScene Start(GameLaunchOptions? options = null)
     {
         Scene = MainScene.Build(options);
+        // A fire far down the road keeps the firefighter from winning a bare level on its own: these tests end
+        // levels themselves.
+        new Hoseline.Platform.Scene.SceneObject("Distant Fire") { Tag = "Fire", Position = new Vector3(0f, 0f, 500f) };
         Host.Frame();
         Host.Frame();
         return Scene;

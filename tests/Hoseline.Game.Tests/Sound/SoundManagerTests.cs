@@ -108,6 +108,8 @@ public class SoundManagerTests : GameTest
     [Fact]
     public void Footsteps_start_once_and_pause_once()
     {
+        // The runner pauses its footsteps on every tick while no level is played; keep it out of this one.
+        _runner.Get<RigidbodyCharacter>()!.Enabled = false;
         _sound.PlayFootSteps();
         Host.Frames(20);
         float t = _sound.footSteps!.time;

@@ -102,6 +102,17 @@ public class TemplateTests : EngineTest
     }
 
     [Fact]
+    public void Copies_of_tagged_objects_are_found_by_their_tag()
+    {
+        var t = Templates.Create("t");
+        t.Tag = "Fire";
+        new SceneObject("inner", t) { Tag = "Water" };
+        var copy = Templates.Spawn(t);
+        Assert.Same(copy, Scene.Scene.Active.FindWithTag("Fire"));
+        Assert.Same(copy.GetChild(0), Scene.Scene.Active.FindWithTag("Water"));
+    }
+
+    [Fact]
     public void Placement_round_trips_through_parents()
     {
         var p = new SceneObject("p") { LocalPosition = new Vector3(1, 0, 0), LocalEulerAngles = new Vector3(0, 90, 0), LocalScale = new Vector3(2, 2, 2) };

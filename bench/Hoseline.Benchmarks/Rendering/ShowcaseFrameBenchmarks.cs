@@ -1,0 +1,191 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Hoseline.Desktop;
+using Hoseline.Desktop.Rendering;
+using Hoseline.Platform.Hosting;
+using Hoseline.Platform.Rendering;
+using Hoseline.Platform.Services;
+using Raylib_cs;
+using PCamera = Hoseline.Platform.Rendering.Camera;
+using RColor = Raylib_cs.Color;
+using Material = Raylib_cs.Material;
+
+namespace Hoseline.Benchmarks.Rendering;
+
+/// <summary>
+/// One frame of the showcase loaded with 2,000 props and about 500 particles, in a real window (run it under a
+/// virtual screen: xvfb-run -a dotnet run -c Release --project bench/Hoseline.Benchmarks -- --filter '*ShowcaseFrame*').
+/// The baseline is a bare Raylib loop drawing the same props and particles the plain way, without sky, shadows,
+/// lighting, fog or interface; the instanced bare loop draws them with Raylib's own instancing instead.
+/// </summary>
+[MemoryDiagnoser]
+public class ShowcaseFrameBenchmarks
+{
+    private const int Props = 2000;
+    private const int ExtraFires = 4;
+    private const float Frame = 1f / 60f;
+
+    private FrameRenderer? _renderer;
+    private BareScene? _bare;
+
+    [GlobalSetup(Targets = [nameof(Ours), nameof(OursWithoutSupersampling)])]
+    public void SetUpOurs()
+    {
+        OpenWindow();
+        _renderer = new FrameRenderer();
+        Engine.Draw = _renderer.Draw;
+        _renderer.Supersample = 2;
+    }
+
+    [GlobalSetup(Targets = [nameof(BareLoop), nameof(BareInstancedLoop)])]
+    public void SetUpBare()
+    {
+        OpenWindow();
+        _bare = new BareScene();
+    }
+
+    [GlobalCleanup]
+    public void CleanUp()
+    {
+        Engine.Draw = null;
+        _renderer?.Dispose();
+        _bare?.Dispose();
+        Raylib.CloseWindow();
+    }
+
+    /// <summary>A whole frame of ours: the simulation (particles move, props bob) and the drawing, supersampled.</summary>
+    [Benchmark]
+    public void Ours() => Engine.RunFrame(Frame);
+
+    [Benchmark]
+    public void OursWithoutSupersampling()
+    {
+        _renderer!.Supersample = 1;
+        Engine.RunFrame(Frame);
+    }
+
+    [Benchmark(Baseline = true)]
+    public void BareLoop() => _bare!.Draw(instanced: false);
+
+    [Benchmark]
+    public void BareInstancedLoop() => _bare!.Draw(instanced: true);
+
+    private static void OpenWindow()
+    {
+        if (DesktopApp.MissingDisplay() is string why) throw new InvalidOperationException(why);
+        Log.ToFile = false;
+        Engine.Reset(1);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(DesktopApp.DefaultWidth, DesktopApp.DefaultHeight, "Hoseline frame benchmark");
+        Raylib.SetTargetFPS(0);
+        Showcase.Build(Props - 26, ExtraFires);
+        // Let the fires grow to their steady size.
+        for (int i = 0; i < 120; i++) Engine.RunFrame(Frame);
+        int particles = 0;
+        foreach (var e in Hoseline.Platform.Scene.Scene.Active.FindAll<ParticleEmitter>()) particles += e.particleCount;
+        Console.WriteLine($"// scene: {Hoseline.Platform.Scene.Scene.Active.FindAll<MeshRenderer>().Count} mesh renderers, {particles} particles");
+    }
+
+    /// <summary>The same props and particles as plain Raylib draws: a mesh per prop, a billboard per particle.</summary>
+    private sealed unsafe class BareScene : IDisposable
+    {
+        private readonly Mesh[] _meshes = new Mesh[7];
+        private readonly Material _material;
+        private readonly Material _instancedMaterial;
+        private readonly List<Matrix4x4>[] _byKind = new List<Matrix4x4>[7];
+        private readonly Matrix4x4[][] _instances = new Matrix4x4[7][];
+        private readonly List<(Matrix4x4 M, MeshKind Kind, RColor C)> _props = new();
+        private readonly List<(Vector3 P, float Size, RColor C)> _particles = new();
+        private readonly Texture2D _dot;
+        private readonly Camera3D _camera;
+
+        public BareScene()
+        {
+            _meshes[0] = Raylib.GenMeshCube(1, 1, 1);
+            _meshes[1] = Raylib.GenMeshSphere(0.5f, 10, 16);
+            _meshes[2] = Raylib.GenMeshCylinder(0.5f, 1, 16);
+            _meshes[3] = Raylib.GenMeshCone(0.5f, 1, 16);
+            _meshes[4] = Raylib.GenMeshCylinder(0.5f, 1, 16);
+            _meshes[5] = Raylib.GenMeshPlane(1, 1, 1, 1);
+            _meshes[6] = Raylib.GenMeshPlane(1, 1, 1, 1);
+            _material = Raylib.LoadMaterialDefault();
+            _instancedMaterial = Raylib.LoadMaterialDefault();
+            var shader = Raylib.LoadShaderFromMemory(InstancedVs, InstancedFs);
+            shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(shader, "mvp");
+            shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
+            _instancedMaterial.Shader = shader;
+
+            foreach (var r in Hoseline.Platform.Scene.Scene.Active.FindAll<MeshRenderer>())
+                _props.Add((Matrix4x4.Transpose(r.MeshToWorld), r.mesh, ToRaylib(r.material.color)));
+            for (int k = 0; k < 7; k++) _byKind[k] = new List<Matrix4x4>();
+            foreach (var p in _props) _byKind[(int)p.Kind].Add(p.M);
+            for (int k = 0; k < 7; k++) _instances[k] = _byKind[k].ToArray();
+
+            foreach (var e in Hoseline.Platform.Scene.Scene.Active.FindAll<ParticleEmitter>())
+            {
+                var m = e.SceneObject.LocalToWorld;
+                foreach (var p in e.Particles)
+                {
+                    var pos = e.simulationSpace == SimulationSpace.Local ? Vector3.Transform(p.position, m) : p.position;
+                    _particles.Add((pos, e.SizeOf(p).X, ToRaylib(e.ColorOf(p))));
+                }
+            }
+
+            var img = Raylib.GenImageGradientRadial(32, 32, 0f, RColor.White, RColor.Blank);
+            _dot = Raylib.LoadTextureFromImage(img);
+            Raylib.UnloadImage(img);
+
+            var cam = PCamera.main!.SceneObject;
+            _camera = new Camera3D(cam.Position, cam.Position + cam.Forward, Vector3.UnitY, 60f, CameraProjection.Perspective);
+        }
+
+        public void Draw(bool instanced)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new RColor(200, 226, 240, 255));
+            Raylib.BeginMode3D(_camera);
+            if (instanced)
+            {
+                for (int k = 0; k < 7; k++)
+                    if (_instances[k].Length > 0) Raylib.DrawMeshInstanced(_meshes[k], _instancedMaterial, _instances[k], _instances[k].Length);
+            }
+            else
+            {
+                foreach (var (m, kind, c) in _props)
+                {
+                    _material.Maps[(int)MaterialMapIndex.Albedo].Color = c;
+                    Raylib.DrawMesh(_meshes[(int)kind], _material, m);
+                }
+            }
+            Raylib.BeginBlendMode(Raylib_cs.BlendMode.Additive);
+            foreach (var (p, size, c) in _particles) Raylib.DrawBillboard(_camera, _dot, p, size, c);
+            Raylib.EndBlendMode();
+            Raylib.EndMode3D();
+            Raylib.EndDrawing();
+        }
+
+        public void Dispose()
+        {
+            Raylib.UnloadTexture(_dot);
+            foreach (var m in _meshes) Raylib.UnloadMesh(m);
+        }
+
+        private static RColor ToRaylib(Hoseline.Platform.Rendering.Color c) => new(
+            (byte)(Math.Clamp(c.r, 0f, 1f) * 255f), (byte)(Math.Clamp(c.g, 0f, 1f) * 255f), (byte)(Math.Clamp(c.b, 0f, 1f) * 255f), (byte)(Math.Clamp(c.a, 0f, 1f) * 255f));
+
+        private const string InstancedVs = """
+            #version 330
+            in vec3 vertexPosition;
+            in mat4 instanceTransform;
+            uniform mat4 mvp;
+            void main() { gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0); }
+            """;
+
+        private const string InstancedFs = """
+            #version 330
+            uniform vec4 colDiffuse;
+            out vec4 finalColor;
+            void main() { finalColor = colDiffuse; }
+            """;
+    }
+}

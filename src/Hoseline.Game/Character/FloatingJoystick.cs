@@ -1,0 +1,85 @@
+using System.Numerics;
+using Hoseline.Game.Flow;
+using Hoseline.Platform.Input;
+using Hoseline.Platform.Ui;
+
+namespace Hoseline.Game.Character;
+
+/// <summary>
+/// The on-screen joystick that appears under the finger: hidden until a touch, then centred where the finger
+/// went down, its handle following the drag. It lets go the moment a level ends, even under a held finger.
+/// Direction keys and a gamepad stick drive it too while no pointer is down.
+/// </summary>
+public sealed class FloatingJoystick : JoystickBase
+{
+    private bool _keyDriven;
+
+    protected override void Start()
+    {
+        base.Start();
+        background?.SetActive(false);
+    }
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        GameManager.OnLevelEnd += LevelEnd;
+    }
+
+    protected override void OnDisable()
+    {
+        GameManager.OnLevelEnd -= LevelEnd;
+        base.OnDisable();
+    }
+
+    public override void OnPointerDown(Vector2 screenPosition)
+    {
+        _keyDriven = false;
+        if (background != null)
+        {
+            // Shown first and laid out afresh: a base hidden since the last layout knows no placement to move from.
+            background.SetActive(true);
+            UiSystem.Layout();
+            MoveBackgroundTo(screenPosition);
+        }
+        base.OnPointerDown(screenPosition);
+    }
+
+    public override void OnPointerUp(Vector2 screenPosition)
+    {
+        background?.SetActive(false);
+        base.OnPointerUp(screenPosition);
+    }
+
+    /// <summary>Releases the joystick at once: a pointer-down and a pointer-up of its own.</summary>
+    public void LevelEnd()
+    {
+        UiSystem.SendPointerDown(SceneObject, default);
+        UiSystem.SendPointerUp(SceneObject, default);
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        if (GameInput.PointerHeld) return;
+        var dir = FingerInput.Direction();
+        if (dir != Vector2.Zero)
+        {
+            input = dir;
+            _keyDriven = true;
+        }
+        else if (_keyDriven)
+        {
+            input = Vector2.Zero;
+            _keyDriven = false;
+        }
+    }
+
+    /// <summary>The value the joystick reports now (after snapping), for tests and the debug overlay.</summary>
+    public Vector2 CurrentInput => new(Horizontal, Vertical);
+}
+
+/// <summary>The joystick with a background that stays where the scene put it.</summary>
+public sealed class FixedJoystick : JoystickBase
+{
+}

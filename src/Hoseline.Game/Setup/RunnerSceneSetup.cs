@@ -1,0 +1,26 @@
+using Hoseline.Game.Character;
+using Hoseline.Platform.Scene;
+
+namespace Hoseline.Game.Setup;
+
+/// <summary>Puts the firefighter, its camera rig and its joystick into the main scene.</summary>
+public static class RunnerSceneSetup
+{
+    /// <summary>The firefighter made for the main scene built last.</summary>
+    public static RunnerRig? Current { get; private set; }
+
+    [MainSceneSetup(order: 10)]
+    private static void AddRunner(MainScene scene)
+    {
+        var rig = RunnerSetup.BuildRunner(RunnerSetup.StartPosition, scene.World);
+        Current = rig;
+
+        // The joystick takes the finger on the play page's full-screen area.
+        var joystick = scene.Joystick.Get<FloatingJoystick>() ?? scene.Joystick.Add<FloatingJoystick>();
+        joystick.background = scene.JoystickBackground;
+        joystick.handle = scene.JoystickHandle;
+        rig.Character.joystick = joystick;
+
+        RunnerSetup.AttachCamera(scene.Camera.SceneObject, rig.Root);
+    }
+}

@@ -1,0 +1,103 @@
+using System.Numerics;
+using System.Text.Json;
+using Hoseline.Game.Autoplay;
+using Hoseline.Game.Flow;
+using Hoseline.Game.Levels;
+using Hoseline.Game.Setup;
+using Hoseline.Platform.Input;
+using Hoseline.Platform.Timing;
+using Xunit;
+
+namespace Hoseline.Game.Tests.EndToEnd;
+
+/// <summary>Whole games played headless by the built-in player, like a person with one finger.</summary>
+public class AutoplayTests : GameTest
+{
+    /// <summary>The longest a shipped level may take the built-in player, in game seconds.</summary>
+    private const float LevelBound = 150f;
+
+    public static TheoryData<string> ShippedLevels()
+    {
+        var data = new TheoryData<string>();
+        var dir = ContentPaths.FindLevelsDirectory()!;
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, ContentPaths.CatalogueFile)));
+        foreach (var e in doc.RootElement.GetProperty("levels").EnumerateArray()) data.Add(e.GetString()!);
+        return data;
+    }
+
+    private static string LevelPath(string file) => Path.Combine(ContentPaths.FindLevelsDirectory()!, file);
+
+    /// <summary>Plays until the level is won (true) or lost (false), or the bound runs out (null).</summary>
+    private bool? PlayOneLevel(AutoplayPlayer player, float bound, out string log)
+    {
+        bool? outcome = null;
+        GameManager.OnLevelWin += () => outcome ??= true;
+        GameManager.OnLevelFail += () => outcome ??= false;
+        var phases = new List<string>();
+        double start = GameTime.Time;
+        while (outcome == null && GameTime.Time - start < bound)
+        {
+            Host.Frame();
+            if (phases.Count == 0 || phases[^1] != player.Phase) phases.Add(player.Phase);
+        }
+        log = $"after {GameTime.Time - start:0.0} s: " + string.Join(" > ", phases.TakeLast(20));
+        return outcome;
+    }
+
+    [Theory]
+    [MemberData(nameof(ShippedLevels))]
+    public void The_built_in_player_wins_every_shipped_level(string file)
+    {
+        var catalogue = new LevelCatalogue();
+        catalogue.levels.Add(LevelFile.Load(LevelPath(file)));
+        var main = MainScene.Build(new GameLaunchOptions { Catalogue = catalogue });
+        var player = new AutoplayPlayer();
+        GameInput.Backend = player;
+        Host.Frame();
+        var outcome = PlayOneLevel(player, LevelBound, out var log);
+        Assert.True(outcome == true, $"{file}: {(outcome == false ? "lost" : "not won")} {log}");
+    }
+
+    [Fact]
+    public void The_built_in_player_wins_the_tutorial_and_the_finish_line_builds_the_next_level()
+    {
+        var main = MainScene.Build();
+        var player = new AutoplayPlayer();
+        GameInput.Backend = player;
+        Host.Frame();
+        var tutorialLevel = LevelPrefabs.Instance!.currentLevel;
+        var outcome = PlayOneLevel(player, LevelBound, out var log);
+        Assert.True(outcome == true, "tutorial: " + log);
+        Assert.True(main.Player.tutorialPlayed);
+
+        int built = 0;
+        GameManager.OnNextLevel += () => built++;
+        Assert.True(Host.RunUntil(() => built > 0, 60f), "never reached the finish line: " + player.Phase);
+        Host.Frame();
+        Assert.NotSame(tutorialLevel, LevelPrefabs.Instance.currentLevel);
+        Assert.Equal(RunnerSceneSetup.Current!.Character.startPosition, RunnerSceneSetup.Current.Root.Position);
+    }
+
+    [Fact]
+    public void Walking_into_a_fire_with_an_empty_tank_loses()
+    {
+        var catalogue = new LevelCatalogue();
+        catalogue.levels.Add(LevelFile.Parse("""
+            { "track": { "template": "Street" }, "contents": [ { "template": "Fire", "position": [0, 0, 8] } ] }
+            """, "one-fire.json"));
+        var main = MainScene.Build(new GameLaunchOptions { Catalogue = catalogue });
+        Host.Frame();
+        main.Game.StartGame();
+        var rig = RunnerSceneSetup.Current!;
+        rig.Tank.currentStackSize = 0;
+        rig.Tank.ShowStack();
+        bool lost = false;
+        GameManager.OnLevelFail += () => lost = true;
+
+        // Finger down, then a drag straight up the screen: straight at the fire.
+        Host.Frame(i => i.Press(new Vector2(270f, 300f)));
+        Assert.True(Host.RunUntil(() => lost, 10f, i => i.MoveTo(new Vector2(270f, 600f))), "the firefighter walked through the fire");
+        Assert.True(rig.Animator.GetBool("Die"));
+        Assert.True(main.GameOverPage.ActiveSelf);
+    }
+}
