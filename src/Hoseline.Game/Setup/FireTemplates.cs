@@ -23,6 +23,12 @@ public static class FireTemplates
     /// <summary>The size a fire spawned in play starts at.</summary>
     public const float SpawnSize = 1f;
 
+    /// <summary>
+    /// The size a fire of the template grows to. Fires that spread over the ground stay smaller than the
+    /// full-grown fires a level places (those are placed at their size, up to 15).
+    /// </summary>
+    public const float SpreadMaxSize = 8f;
+
     public static readonly Color FlameOuter = Color.FromHex(0xEE4A16);
     public static readonly Color FlameMid = Color.FromHex(0xFF8A1C);
     public static readonly Color FlameInner = Color.FromHex(0xFFDD55);
@@ -54,6 +60,7 @@ public static class FireTemplates
             fire = visual,
             burnedSprite = TemplateRegistry.Get("Scorch"),
             strongerFire = strong,
+            fireMaxScale = SpreadMaxSize,
         });
         root.Add<FireSize>();
         return root;

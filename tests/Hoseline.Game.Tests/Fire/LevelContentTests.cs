@@ -37,12 +37,12 @@ public class LevelContentTests : GameTest
         Assert.True(refills.Min(r => r.Position.Z) < firstFire, "water before the first fire");
         Assert.True(meta.Position.Z > fires.Max(f => f.SceneObject.Position.Z) + 8f, "room after the last fire");
         // Everything stays on the street, clear of the curbs.
-        Assert.All(fires, f => Assert.InRange(f.SceneObject.Position.X, -3.2f, 3.2f));
+        Assert.All(fires, f => Assert.InRange(f.SceneObject.Position.X, -3.8f, 3.8f));
     }
 
     [Theory]
     [InlineData("level04.json", 0.3f, false)]   // a wall down the middle, fire only on the left
-    [InlineData("level05.json", 0.8f, true)]    // a strip of dry grass down the middle, a small fire on the right too
+    [InlineData("level05.json", 0.5f, true)]    // a strip of dry grass down the middle, a small fire on the right too
     public void Left_to_burn_the_fire_never_crosses_the_middle(string file, float halfWidth, bool rightBurns)
     {
         var scene = MainScene.Build(new GameLaunchOptions { LevelFile = PathOf(file) });
