@@ -79,6 +79,8 @@ public sealed class AutoplayPlayer : IInputBackend
     }
 
     private bool _menuPress;
+    private SceneObject? _zone;
+    private double _zoneChosenUntil;
     private bool _steering;
 
     private void Decide()
@@ -235,7 +237,16 @@ public sealed class AutoplayPlayer : IInputBackend
             BuildGrid(me);
             _nextGrid = now + 2.0;
         }
-        MarkFires();
+        bool empty = tank != null && tank.currentStackSize < 1;
+        MarkFires(empty ? 1.1f : 0.75f);
+
+        // About to be touched: a loss with an empty tank, a unit otherwise. Step away first.
+        var threat = Threat(pos, empty ? 0.15f : 0.1f);
+        if (threat != null && !(tank != null && tank.refilling && !empty && Threat(pos, 0.05f) == null))
+        {
+            Evade(pos, threat);
+            return;
+        }
 
         var fire = runner.FindClosestTarget();
         if (fire == null && !runner.stageCompleted)
@@ -281,7 +292,7 @@ public sealed class AutoplayPlayer : IInputBackend
             else
             {
                 _refillSince = -1;
-                var zone = Nearest("Refill", pos);
+                var zone = SafestZone(pos);
                 if (zone != null)
                 {
                     _sprayTarget = null;
@@ -299,7 +310,9 @@ public sealed class AutoplayPlayer : IInputBackend
         float far = fireRadius + (tank?.attackRange ?? 5f) - 0.9f;
         if (far < near + 0.4f) far = near + 0.4f;
         float flat = FlatDistance(pos, fire.Position);
-        if (flat >= near - 0.2f && flat <= far && ClearShot(jet, pos, fire))
+        // A refill zone holds the spraying: step out of it first.
+        bool inZone = tank != null && tank.refilling;
+        if (!inZone && flat >= near - 0.2f && flat <= far && ClearShot(jet, pos, fire))
         {
             StartSpray(fire, now);
             Release("spraying");
@@ -339,18 +352,26 @@ public sealed class AutoplayPlayer : IInputBackend
         return visual != null ? visual.LocalScale.X : 0f;
     }
 
+    /// <summary>
+    /// Whether the jet, fired from a firefighter standing at <paramref name="pos"/> and facing the fire, reaches it:
+    /// the ray leaves the nozzle (off the body's centre line) parallel to the line from the body to the fire.
+    /// </summary>
     private bool ClearShot(WaterJet? jet, Vector3 pos, SceneObject fire)
     {
-        float height = jet != null ? jet.SceneObject.Position.Y : 1.3f;
-        var from = new Vector3(pos.X, height, pos.Z);
-        var to = fire.Position;
-        to.Y = height;
-        var dir = to - from;
-        float dist = dir.Length();
+        var toFire = fire.Position - pos;
+        toFire.Y = 0f;
+        float dist = toFire.Length();
         if (dist < 1e-3f) return true;
-        dir /= dist;
+        var dir = toFire / dist;
+        var nozzle = new Vector3(pos.X, pos.Y + 1f, pos.Z);
+        if (jet != null)
+        {
+            var model = jet.SceneObject.Parent;
+            var local = model != null ? model.InverseTransformPoint(jet.SceneObject.Position) : new Vector3(0f, 1f, 0f);
+            nozzle = pos + Vector3.Transform(local, MathUtil.LookRotation(dir));
+        }
         int mask = jet?.waterLayer ?? Layers.AllMask;
-        if (!Physics.Raycast(from, dir, out var hit, dist, mask)) return true;
+        if (!Physics.Raycast(nozzle, dir, out var hit, dist + 1f, mask)) return false;
         var o = hit.sceneObject;
         return o == fire || o.IsChildOf(fire) || fire.IsChildOf(o) || o.CompareTag("Fire");
     }
@@ -416,20 +437,19 @@ public sealed class AutoplayPlayer : IInputBackend
         var pos = me.Position;
         var jet = me.Get<WaterShoot>()?.water;
         bool found;
-        if (shootAt != null)
+        bool Shootable(int x, int z)
         {
-            found = _grid.FindPath(pos, goal, (x, z) =>
-            {
-                var c = _grid.Center(x, z);
-                float dist = FlatDistance(c, goal);
-                if (dist < near || dist > far || !_grid.Walkable(x, z)) return false;
-                return ClearShot(jet, c, shootAt);
-            }, _path);
+            var c = _grid.Center(x, z);
+            float dist = FlatDistance(c, goal);
+            if (dist < near || dist > far || !_grid.Walkable(x, z) || InRefillZone(c)) return false;
+            return ClearShot(jet, c, shootAt!);
         }
-        else
-        {
-            found = _grid.FindPath(pos, goal, (x, z) => FlatDistance(_grid.Center(x, z), goal) <= MathF.Max(far, NavGrid.Cell), _path);
-        }
+        bool Reached(int x, int z) => FlatDistance(_grid.Center(x, z), goal) <= MathF.Max(far, NavGrid.Cell);
+        Func<int, int, bool> done = shootAt != null ? Shootable : Reached;
+        // Keep clear of every fire if there is any way round (a touch costs a unit, or the level with an empty
+        // tank); otherwise take the least hot way.
+        found = _grid.FindPath(pos, goal, done, _path, hotBlocks: true);
+        if (!found) found = _grid.FindPath(pos, goal, done, _path);
         if (!found)
         {
             _path.Clear();
@@ -523,15 +543,73 @@ public sealed class AutoplayPlayer : IInputBackend
         _grid.Build(Scene.Active, min - margin, max + margin, 0.5f, me);
     }
 
-    private void MarkFires()
+    /// <summary>Marks the ground around fires (and where travelling fires are going) as ground to keep off.</summary>
+    private void MarkFires(float margin)
     {
+        // A touch happens at the fire's reach plus the capsule's radius; keep a little more than that clear for sure.
+        const float danger = RunnerRadius + 0.3f;
         _grid.ClearHot();
         _tagged.Clear();
         Scene.Active.FindAllWithTag("Fire", _tagged);
-        foreach (var f in _tagged) _grid.MarkHot(f.Position, Radius(f) + 0.75f);
+        foreach (var f in _tagged)
+        {
+            float r = Radius(f) + margin;
+            var fire = f.Get<FireBehaviour>();
+            float d = Radius(f) + danger;
+            if (fire != null && fire.moving) _grid.MarkHotSegment(f.Position, fire.targetPos, r, d);
+            else _grid.MarkHot(f.Position, r, d);
+        }
         _tagged.Clear();
         Scene.Active.FindAllWithTag("Saw", _tagged);
-        foreach (var f in _tagged) _grid.MarkHot(f.Position, Radius(f) + 0.75f);
+        foreach (var f in _tagged) _grid.MarkHot(f.Position, Radius(f) + margin, Radius(f) + danger);
+    }
+
+    /// <summary>
+    /// The nearest fire or hazard about to touch the firefighter (its volume within <paramref name="margin"/> of the
+    /// capsule), or none.
+    /// </summary>
+    private SceneObject? Threat(Vector3 pos, float margin)
+    {
+        SceneObject? worst = null;
+        float worstGap = margin;
+        foreach (var tag in HurtTags)
+        {
+            _tagged.Clear();
+            Scene.Active.FindAllWithTag(tag, _tagged);
+            foreach (var f in _tagged)
+            {
+                float gap = FlatDistance(pos, f.Position) - Radius(f) - RunnerRadius;
+                if (gap < worstGap) { worstGap = gap; worst = f; }
+            }
+        }
+        return worst;
+    }
+
+    private static readonly string[] HurtTags = ["Fire", "Saw"];
+    private const float RunnerRadius = 0.4f;
+
+    /// <summary>Walks straight away from a threat, along whichever of eight directions stays clear and gains most.</summary>
+    private void Evade(Vector3 pos, SceneObject threat)
+    {
+        var away = pos - threat.Position;
+        away.Y = 0f;
+        if (away.LengthSquared() < 1e-6f) away = Vector3.UnitZ * -1f;
+        away = Vector3.Normalize(away);
+        Vector2 best = new(away.X, away.Z);
+        float bestScore = float.NegativeInfinity;
+        for (int k = 0; k < 8; k++)
+        {
+            float a = k * MathF.PI / 4f;
+            var d = new Vector3(MathF.Sin(a), 0f, MathF.Cos(a));
+            var probe = pos + d * 1.2f;
+            var (x, z) = _grid.CellOf(probe);
+            if (_grid.Solid(x, z)) continue;
+            float score = Vector3.Dot(d, away) - (_grid.IsHot(probe) ? 0.8f : 0f);
+            if (score > bestScore) { bestScore = score; best = new Vector2(d.X, d.Z); }
+        }
+        _sprayTarget = null;
+        _nextPlan = 0;
+        Steer(best, "evading");
     }
 
     /// <summary>How far a fire's (or hazard's) volume reaches from its centre on the ground.</summary>
@@ -557,10 +635,61 @@ public sealed class AutoplayPlayer : IInputBackend
         return r;
     }
 
+    /// <summary>True if a point of the ground lies inside a refill zone's volume (with a little margin).</summary>
+    private bool InRefillZone(Vector3 p)
+    {
+        _tagged.Clear();
+        Scene.Active.FindAllWithTag("Refill", _tagged);
+        foreach (var zone in _tagged)
+        {
+            var box = zone.Get<BoxCollider>();
+            if (box == null) continue;
+            var local = zone.InverseTransformPoint(new Vector3(p.X, zone.TransformPoint(box.center).Y, p.Z)) - box.center;
+            var half = box.size * 0.5f + new Vector3(0.5f);
+            if (MathF.Abs(local.X) <= half.X && MathF.Abs(local.Z) <= half.Z) return true;
+        }
+        return false;
+    }
+
     private static Vector3 ZoneCentre(SceneObject zone)
     {
         var c = zone.Get<Collider>();
         return c != null ? zone.TransformPoint(c.center) : zone.Position;
+    }
+
+    /// <summary>
+    /// The refill zone with the shortest way there that keeps clear of every fire, else the one with the shortest way
+    /// at all (chosen again every so often, as fires come and go).
+    /// </summary>
+    private SceneObject? SafestZone(Vector3 from)
+    {
+        if (GameTime.Time < _zoneChosenUntil && _zone.Exists() && _zone!.ActiveInHierarchy) return _zone;
+        var zones = new List<SceneObject>();
+        Scene.Active.FindAllWithTag("Refill", zones);
+        SceneObject? best = null;
+        float bestLength = float.PositiveInfinity;
+        bool bestSafe = false;
+        var path = new List<Vector3>();
+        foreach (var z in zones)
+        {
+            var centre = ZoneCentre(z);
+            bool Reached(int x, int zz) => FlatDistance(_grid.Center(x, zz), centre) <= 0.35f;
+            bool safe = _grid.FindPath(from, centre, Reached, path, hotBlocks: true);
+            if (!safe && bestSafe) continue;
+            if (!safe && !_grid.FindPath(from, centre, Reached, path)) continue;
+            float length = 0f;
+            var prev = from;
+            foreach (var p in path) { length += FlatDistance(prev, p); prev = p; }
+            if ((safe && !bestSafe) || length < bestLength)
+            {
+                best = z;
+                bestLength = length;
+                bestSafe = safe;
+            }
+        }
+        _zone = best ?? Nearest("Refill", from);
+        _zoneChosenUntil = GameTime.Time + 1.0;
+        return _zone;
     }
 
     private SceneObject? Nearest(string tag, Vector3 from)

@@ -17,6 +17,7 @@ internal sealed class NavGrid
     public int Width, Height;
     private bool[] _solid = Array.Empty<bool>();
     private bool[] _hot = Array.Empty<bool>();
+    private bool[] _danger = Array.Empty<bool>();
     private float[] _cost = Array.Empty<float>();
     private int[] _from = Array.Empty<int>();
     private int[] _stamp = Array.Empty<int>();
@@ -53,6 +54,7 @@ internal sealed class NavGrid
         {
             _solid = new bool[n];
             _hot = new bool[n];
+            _danger = new bool[n];
             _cost = new float[n];
             _from = new int[n];
             _stamp = new int[n];
@@ -60,6 +62,7 @@ internal sealed class NavGrid
         }
         Array.Clear(_solid, 0, n);
         Array.Clear(_hot, 0, n);
+        Array.Clear(_danger, 0, n);
         Array.Clear(_stamp, 0, n);
 
         _colliders.Clear();
@@ -139,27 +142,43 @@ internal sealed class NavGrid
     }
 
     /// <summary>Marks the cells within <paramref name="radius"/> of a burning fire as ones to walk around.</summary>
-    public void ClearHot() => Array.Clear(_hot, 0, Width * Height);
+    public void ClearHot()
+    {
+        Array.Clear(_hot, 0, Width * Height);
+        Array.Clear(_danger, 0, Width * Height);
+    }
 
-    public void MarkHot(Vector3 centre, float radius)
+    /// <summary>Cells within <paramref name="radius"/> are hot (walk round them); within <paramref name="danger"/> a touch is near.</summary>
+    public void MarkHot(Vector3 centre, float radius, float danger)
     {
         var (x0, z0) = CellOf(centre - new Vector3(radius, 0f, radius));
         var (x1, z1) = CellOf(centre + new Vector3(radius, 0f, radius));
-        float r2 = radius * radius;
+        float r2 = radius * radius, d2 = danger * danger;
         for (int z = Math.Max(0, z0); z <= Math.Min(Height - 1, z1); z++)
             for (int x = Math.Max(0, x0); x <= Math.Min(Width - 1, x1); x++)
             {
                 var c = Center(x, z);
                 float dx = c.X - centre.X, dz = c.Z - centre.Z;
-                if (dx * dx + dz * dz <= r2) _hot[Index(x, z)] = true;
+                float q = dx * dx + dz * dz;
+                if (q <= r2) _hot[Index(x, z)] = true;
+                if (q <= d2) _danger[Index(x, z)] = true;
             }
+    }
+
+    /// <summary>Marks the cells within <paramref name="radius"/> of the segment from <paramref name="a"/> to <paramref name="b"/>.</summary>
+    public void MarkHotSegment(Vector3 a, Vector3 b, float radius, float danger)
+    {
+        float len = Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
+        int steps = Math.Max(1, (int)(len / (danger * 0.75f)));
+        for (int i = 0; i <= steps; i++) MarkHot(Vector3.Lerp(a, b, i / (float)steps), radius, danger);
     }
 
     /// <summary>
     /// Cheapest path from <paramref name="start"/> to the first cell that <paramref name="goal"/> accepts, guided
     /// towards <paramref name="towards"/>; the path (world points, start excluded) goes into <paramref name="path"/>.
     /// </summary>
-    public bool FindPath(Vector3 start, Vector3 towards, Func<int, int, bool> goal, List<Vector3> path, int maxExpanded = 40000)
+    public bool FindPath(Vector3 start, Vector3 towards, Func<int, int, bool> goal, List<Vector3> path, int maxExpanded = 40000,
+        bool hotBlocks = false)
     {
         path.Clear();
         var (sx, sz) = CellOf(start);
@@ -194,6 +213,8 @@ internal sealed class NavGrid
                     // No cutting corners past solid cells.
                     if (dx != 0 && dz != 0 && (_solid[Index(cx + dx, cz)] || _solid[Index(cx, cz + dz)])) continue;
                     int ni = Index(nx, nz);
+                    // With nothing in the tank, a step into the fire is a step too far.
+                    if (hotBlocks && _danger[ni] && !_danger[current]) continue;
                     float step = (dx != 0 && dz != 0 ? 1.4142f : 1f) * Cell;
                     if (_hot[ni] && !_hot[current]) step += 40f;
                     else if (_hot[ni]) step += 2f;
@@ -233,7 +254,8 @@ internal sealed class NavGrid
             var p = Vector3.Lerp(a, b, i / (float)steps);
             var (x, z) = CellOf(p);
             if (Solid(x, z)) return false;
-            if (avoidHot && _hot[Index(x, z)]) return false;
+            int i2 = Index(x, z);
+            if (_danger[i2] || (avoidHot && _hot[i2])) return false;
         }
         return true;
     }

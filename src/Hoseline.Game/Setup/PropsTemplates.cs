@@ -44,7 +44,9 @@ public static class PropsTemplates
     {
         var root = Templates.Create("DryGrass");
         root.Tag = FireTags.DryGrass;
-        // Low enough for the jet (at hip height) to pass over it; a travelling fire still runs into it.
+        // A patch of the ground: spreading fire stops at it, the hose's water flies over it (the ground layer,
+        // and low besides).
+        root.Layer = Layers.NameToLayer("Ground");
         root.Add(new BoxCollider { isTrigger = true, size = new Vector3(1f, 0.8f, 1f), center = new Vector3(0f, 0.4f, 0f) });
         var ground = new SceneObject("Patch", root) { LocalPosition = new Vector3(0f, 0.02f, 0f), LocalScale = new Vector3(1f, 0.04f, 1f) };
         ground.Add(new MeshRenderer { mesh = MeshKind.Box, material = new Material(Color.FromHex(0xC9B36A), "Dry Grass"), castShadow = false });

@@ -50,8 +50,11 @@ public static class RunnerSetup
     private static readonly Color TankFrame = Color.FromHex(0x8D99A6);
     private static readonly Color WaterColor = Color.FromHex(0x3FA9F5);
 
-    /// <summary>The water layers the runner's jet can hit: everything but the runner itself and ignore-raycast volumes.</summary>
-    public static int JetMask => ~((1 << Layers.Player) | (1 << Layers.IgnoreRaycast));
+    /// <summary>
+    /// The layers the runner's jet can hit: everything but the runner itself, ignore-raycast volumes (refill zones)
+    /// and the ground with its patches (the water flies over dry grass).
+    /// </summary>
+    public static int JetMask => ~((1 << Layers.Player) | (1 << Layers.IgnoreRaycast) | (1 << Layers.NameToLayer("Ground")));
 
     public static RunnerRig BuildRunner(Vector3? position = null, SceneObject? parent = null)
     {
@@ -197,7 +200,7 @@ public static class RunnerSetup
         var look = new SceneObject("BeamLook", jetObject);
         var lookRenderer = look.Add<MeshRenderer>();
         lookRenderer.mesh = MeshKind.Cylinder;
-        lookRenderer.material = new Material(new Color(0.35f, 0.7f, 1f, 0.7f), "Jet") { blend = BlendMode.Alpha, unlit = true };
+        lookRenderer.material = new Material(new Color(0.3f, 0.66f, 1f, 0.6f), "Jet") { blend = BlendMode.Alpha, unlit = true };
         lookRenderer.castShadow = false;
         lookRenderer.scale = Vector3.Zero;
 
@@ -222,7 +225,8 @@ public static class RunnerSetup
         var water = splash.Add<SphereCollider>();
         water.isTrigger = true;
         water.radius = 0.8f;
-        var droplets = new SceneObject("Droplets", splash) { LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f) };
+        // The droplets fountain up and back off the surface the water hits.
+        var droplets = new SceneObject("Droplets", splash) { LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 4f) };
         var drops = droplets.Add<ParticleEmitter>();
         drops.playOnAwake = false;
         drops.emissionRate = 70f;
@@ -230,12 +234,12 @@ public static class RunnerSetup
         drops.startSpeed = 4f;
         drops.startSize = 0.32f;
         drops.endSizeFactor = 0.5f;
-        drops.coneAngle = 70f;
+        drops.coneAngle = 50f;
         drops.variation = 0.4f;
         drops.gravityModifier = 1.5f;
         drops.maxParticles = 80;
-        drops.startColor = new Color(0.45f, 0.75f, 1f, 0.95f);
-        drops.endColor = new Color(0.7f, 0.9f, 1f, 0f);
+        drops.startColor = new Color(0.82f, 0.94f, 1f, 1f);
+        drops.endColor = new Color(0.55f, 0.8f, 1f, 0f);
         drops.simulationSpace = SimulationSpace.World;
         drops.blend = BlendMode.Alpha;
         var mistObject = new SceneObject("Mist", splash);

@@ -19,7 +19,7 @@ public sealed class WaterBeamLook : Behaviour
     public float baseWidth = 0.2f;
     public float widthPerScale = 0.12f;
     /// <summary>Core width as a share of the tube's.</summary>
-    public float coreShare = 0.5f;
+    public float coreShare = 0.42f;
 
     private static readonly Quaternion AlongZ = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
 
@@ -45,7 +45,7 @@ public sealed class WaterBeamLook : Behaviour
         look.rotation = AlongZ;
         look.scale = new Vector3(width, d, width);
         var c = mat.color;
-        if (MathF.Abs(c.a - 0.7f * alpha) > 0.001f) mat.color = c with { a = 0.7f * alpha };
+        if (MathF.Abs(c.a - 0.6f * alpha) > 0.001f) mat.color = c with { a = 0.6f * alpha };
         if (beam != null) TrimSegments(d, width);
     }
 
