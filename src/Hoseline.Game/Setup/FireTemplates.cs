@@ -137,7 +137,7 @@ public static class FireTemplates
         // The mark is laid with a quarter turn about x (and a random turn about y); the decal turns back so
         // that it lies flat on the ground whatever the turn.
         var mark = new SceneObject("Mark", root) { LocalRotation = Quaternion.Inverse(MathUtil.Euler(new Vector3(90f, 0f, 0f))) };
-        mark.Add(new SpriteRenderer { color = new Color(0.16f, 0.11f, 0.08f, 0.85f), size = new Vector2(1.7f, 1.5f), flat = true, round = true });
+        mark.Add(new SpriteRenderer { color = new Color(0.36f, 0.29f, 0.24f, 0.8f), size = new Vector2(1.35f, 1.15f), flat = true, round = true });
         root.SetActive(false);
         return root;
     }
@@ -166,7 +166,7 @@ public static class FireTemplates
         var puff = new SceneObject("Burst", root) { LocalPosition = new Vector3(0f, 0.8f, 0f) };
         var ps = puff.Add(new ParticleEmitter
         {
-            playOnAwake = false, loop = false, emissionRate = 0f, lifetime = 0.9f,
+            playOnAwake = false, loop = false, duration = 0.3f, emissionRate = 0f, burstCount = 36, lifetime = 0.9f, variation = 0.4f,
             startSpeed = 5f, startSize = 0.45f, endSizeFactor = 0.3f, coneAngle = 80f,
             startColor = new Color(1f, 0.7f, 0.25f), endColor = new Color(1f, 0.2f, 0.05f, 0f),
             simulationSpace = SimulationSpace.World, blend = BlendMode.Additive, maxParticles = 40, gravityModifier = 0.5f,
