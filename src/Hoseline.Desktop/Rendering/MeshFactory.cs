@@ -15,7 +15,14 @@ internal static unsafe class MeshFactory
     /// <summary>A mesh on the GPU and whether it is drawn through an index list.</summary>
     public readonly record struct GpuMesh(Mesh Mesh, bool Indexed, int ElementCount, bool Ours = false);
 
-    public static GpuMesh Cylinder(int slices)
+    public static GpuMesh Cylinder(int slices) => Upload(CylinderShape(slices));
+    public static GpuMesh Cone(int slices) => Upload(ConeShape(slices));
+    public static GpuMesh Sphere(int stacks, int slices) => Upload(SphereShape(stacks, slices));
+
+    /// <summary>Corners and triangles (three corner indices each) of a shape.</summary>
+    public sealed record Shape(List<Vector3> Corners, List<ushort> Triangles);
+
+    public static Shape CylinderShape(int slices)
     {
         var v = new List<Vector3>();
         var idx = new List<ushort>();
@@ -36,10 +43,10 @@ internal static unsafe class MeshFactory
             idx.AddRange([0, (ushort)(2 * i), (ushort)(2 * (i + 1))]);          // bottom cap, facing down
             idx.AddRange([1, (ushort)(2 * (i + 1) + 1), (ushort)(2 * i + 1)]);  // top cap, facing up
         }
-        return Upload(v, idx);
+        return new Shape(v, idx);
     }
 
-    public static GpuMesh Cone(int slices)
+    public static Shape ConeShape(int slices)
     {
         var v = new List<Vector3> { new(0f, 1f, 0f) };
         var idx = new List<ushort>();
@@ -52,10 +59,10 @@ internal static unsafe class MeshFactory
             idx.AddRange([0, (ushort)(1 + (i + 1) % slices), (ushort)(1 + i)]);
         for (int i = 1; i < slices - 1; i++)
             idx.AddRange([1, (ushort)(1 + i), (ushort)(2 + i)]);
-        return Upload(v, idx);
+        return new Shape(v, idx);
     }
 
-    public static GpuMesh Sphere(int stacks, int slices)
+    public static Shape SphereShape(int stacks, int slices)
     {
         var v = new List<Vector3> { new(0f, 0.5f, 0f) };
         for (int s = 1; s < stacks; s++)
@@ -87,7 +94,7 @@ internal static unsafe class MeshFactory
                 idx.AddRange([(ushort)(a + i), (ushort)(a + j), (ushort)(b + j), (ushort)(a + i), (ushort)(b + j), (ushort)(b + i)]);
             }
         }
-        return Upload(v, idx);
+        return new Shape(v, idx);
     }
 
     /// <summary>A mesh made by Raylib's generators (already uploaded).</summary>
@@ -99,8 +106,9 @@ internal static unsafe class MeshFactory
         return (0.5f * MathF.Cos(a), 0.5f * MathF.Sin(a));
     }
 
-    private static GpuMesh Upload(List<Vector3> verts, List<ushort> idx)
+    private static GpuMesh Upload(Shape shape)
     {
+        var (verts, idx) = (shape.Corners, shape.Triangles);
         var mesh = new Mesh { VertexCount = verts.Count, TriangleCount = idx.Count / 3 };
         mesh.Vertices = (float*)NativeMemory.Alloc((nuint)(verts.Count * 3 * sizeof(float)));
         mesh.Indices = (ushort*)NativeMemory.Alloc((nuint)(idx.Count * sizeof(ushort)));
