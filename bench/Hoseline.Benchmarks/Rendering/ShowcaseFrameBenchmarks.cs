@@ -16,13 +16,14 @@ namespace Hoseline.Benchmarks.Rendering;
 /// One frame of the showcase loaded with 2,000 props and about 500 particles, in a real window (run it under a
 /// virtual screen: xvfb-run -a dotnet run -c Release --project bench/Hoseline.Benchmarks -- --filter '*ShowcaseFrame*').
 /// The baseline is a bare Raylib loop drawing the same props and particles the plain way, without sky, shadows,
-/// lighting, fog or interface; the instanced bare loop draws them with Raylib's own instancing instead.
+/// lighting, fog or interface; the instanced bare loop draws them with Raylib's own instancing instead. Both use the
+/// renderer's lean meshes.
 /// </summary>
 [MemoryDiagnoser]
 public class ShowcaseFrameBenchmarks
 {
     private const int Props = 2000;
-    private const int ExtraFires = 4;
+    private const int ExtraFires = 7;
     private const float Frame = 1f / 60f;
 
     private FrameRenderer? _renderer;
@@ -101,11 +102,12 @@ public class ShowcaseFrameBenchmarks
 
         public BareScene()
         {
+            // The same meshes as ours, so the comparison is of the drawing, not of the triangle counts.
             _meshes[0] = Raylib.GenMeshCube(1, 1, 1);
-            _meshes[1] = Raylib.GenMeshSphere(0.5f, 10, 16);
-            _meshes[2] = Raylib.GenMeshCylinder(0.5f, 1, 16);
-            _meshes[3] = Raylib.GenMeshCone(0.5f, 1, 16);
-            _meshes[4] = Raylib.GenMeshCylinder(0.5f, 1, 16);
+            _meshes[1] = MeshFactory.Sphere(8, 14).Mesh;
+            _meshes[2] = MeshFactory.Cylinder(16).Mesh;
+            _meshes[3] = MeshFactory.Cone(16).Mesh;
+            _meshes[4] = MeshFactory.Cylinder(16).Mesh;
             _meshes[5] = Raylib.GenMeshPlane(1, 1, 1, 1);
             _meshes[6] = Raylib.GenMeshPlane(1, 1, 1, 1);
             _material = Raylib.LoadMaterialDefault();
@@ -167,7 +169,7 @@ public class ShowcaseFrameBenchmarks
         public void Dispose()
         {
             Raylib.UnloadTexture(_dot);
-            foreach (var m in _meshes) Raylib.UnloadMesh(m);
+            // The window's end frees the GPU side; the process ends right after.
         }
 
         private static RColor ToRaylib(Hoseline.Platform.Rendering.Color c) => new(

@@ -25,7 +25,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly QuadLocations _quadLoc;
     private readonly SkyLocations _skyLoc;
 
-    private readonly Mesh[] _meshes = new Mesh[KindCount];
+    private readonly MeshFactory.GpuMesh[] _meshes = new MeshFactory.GpuMesh[KindCount];
     private readonly Matrix4x4[] _base = new Matrix4x4[KindCount];
     private readonly InstanceBuffer[] _meshInstances = new InstanceBuffer[KindCount];
     // Staging per blend mode; uploaded into the kind's buffer before each draw.
@@ -55,17 +55,17 @@ internal sealed unsafe class WorldRenderer : IDisposable
         _quadLoc = new QuadLocations(_quad);
         _skyLoc = new SkyLocations(_sky);
 
-        _meshes[(int)MeshKind.Box] = Raylib.GenMeshCube(1, 1, 1);
-        _meshes[(int)MeshKind.Sphere] = Raylib.GenMeshSphere(0.5f, 10, 16);
-        _meshes[(int)MeshKind.Cylinder] = Raylib.GenMeshCylinder(0.5f, 1f, 16);
-        _meshes[(int)MeshKind.Cone] = Raylib.GenMeshCone(0.5f, 1f, 16);
-        _meshes[(int)MeshKind.Capsule] = Raylib.GenMeshCylinder(0.5f, 1f, 16); // drawn as a cylinder and two spheres
-        _meshes[(int)MeshKind.Plane] = Raylib.GenMeshPlane(1, 1, 1, 1);
-        _meshes[(int)MeshKind.Quad] = Raylib.GenMeshPlane(1, 1, 1, 1);
+        _meshes[(int)MeshKind.Box] = MeshFactory.FromRaylib(Raylib.GenMeshCube(1, 1, 1));
+        _meshes[(int)MeshKind.Sphere] = MeshFactory.Sphere(8, 14);
+        _meshes[(int)MeshKind.Cylinder] = MeshFactory.Cylinder(16);
+        _meshes[(int)MeshKind.Cone] = MeshFactory.Cone(16);
+        _meshes[(int)MeshKind.Capsule] = MeshFactory.Cylinder(16); // drawn as a cylinder and two spheres
+        _meshes[(int)MeshKind.Plane] = MeshFactory.FromRaylib(Raylib.GenMeshPlane(1, 1, 1, 1));
+        _meshes[(int)MeshKind.Quad] = MeshFactory.FromRaylib(Raylib.GenMeshPlane(1, 1, 1, 1));
         for (int k = 0; k < KindCount; k++)
         {
             _base[k] = Matrix4x4.Identity;
-            _meshInstances[k] = new InstanceBuffer(_meshes[k].VaoId, LitFloats / 4);
+            _meshInstances[k] = new InstanceBuffer(_meshes[k].Mesh.VaoId, LitFloats / 4);
         }
         // Generated cylinders and cones stand on y = 0; ours are centred.
         _base[(int)MeshKind.Cylinder] = Matrix4x4.CreateTranslation(0, -0.5f, 0);
@@ -440,9 +440,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Array.Copy(src, buf.Data, n * LitFloats);
         buf.Count = n;
         if (!buf.Upload()) return;
-        ref var mesh = ref _meshes[kind];
-        if (mesh.Indices != null) Rlgl.DrawVertexArrayElementsInstanced(0, mesh.TriangleCount * 3, null, n);
-        else Rlgl.DrawVertexArrayInstanced(0, mesh.VertexCount, n);
+        var mesh = _meshes[kind];
+        if (mesh.Indexed) Rlgl.DrawVertexArrayElementsInstanced(0, mesh.ElementCount, null, n);
+        else Rlgl.DrawVertexArrayInstanced(0, mesh.ElementCount, n);
         DrawCalls++;
     }
 
@@ -493,7 +493,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     public void Dispose()
     {
-        for (int k = 0; k < KindCount; k++) Raylib.UnloadMesh(_meshes[k]);
+        for (int k = 0; k < KindCount; k++) MeshFactory.Unload(_meshes[k]);
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_quad);
         Raylib.UnloadShader(_sky);

@@ -6,7 +6,7 @@ namespace Hoseline.Game.Levels;
 /// <summary>
 /// The shipped catalogue: content/levels/catalogue.json lists the tutorial levels and the regular levels in play
 /// order, by file name relative to the catalogue:
-/// <code>{ "tutorial": ["tutorial.json"], "levels": ["street-01.json", "street-02.json"] }</code>
+/// <code>{ "tutorial": ["tutorial.json"], "levels": ["level01.json", "level02.json"] }</code>
 /// </summary>
 public sealed class LevelCatalogue
 {

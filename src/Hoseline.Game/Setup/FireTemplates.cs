@@ -23,8 +23,15 @@ public static class FireTemplates
     /// <summary>The size a fire spawned in play starts at.</summary>
     public const float SpawnSize = 1f;
 
-    public static readonly Color FlameOuter = Color.FromHex(0xFF5A1F);
-    public static readonly Color FlameInner = Color.FromHex(0xFFC93C);
+    /// <summary>
+    /// The size a fire of the template grows to. Fires that spread over the ground stay smaller than the
+    /// full-grown fires a level places (those are placed at their size, up to 15).
+    /// </summary>
+    public const float SpreadMaxSize = 8f;
+
+    public static readonly Color FlameOuter = Color.FromHex(0xEE4A16);
+    public static readonly Color FlameMid = Color.FromHex(0xFF8A1C);
+    public static readonly Color FlameInner = Color.FromHex(0xFFDD55);
 
     [TemplateSource]
     private static void Register()
@@ -53,6 +60,7 @@ public static class FireTemplates
             fire = visual,
             burnedSprite = TemplateRegistry.Get("Scorch"),
             strongerFire = strong,
+            fireMaxScale = SpreadMaxSize,
         });
         root.Add<FireSize>();
         return root;
@@ -67,47 +75,58 @@ public static class FireTemplates
         return root;
     }
 
-    /// <summary>Solid flickering tongues, a warm glow on the ground and rising sparks, all sized by the fire.</summary>
+    /// <summary>Solid flickering tongues, a warm glow on the ground and rising embers, all sized by the fire.</summary>
     internal static void BuildFlames(SceneObject visual, bool strong)
     {
         var flames = new SceneObject("Flames", visual) { LocalScale = new Vector3(FlameUnit) };
-        var outerColor = strong ? Color.FromHex(0xE0321C) : FlameOuter;
-        var innerColor = strong ? Color.FromHex(0xFF8A2A) : FlameInner;
+        var outerColor = strong ? Color.FromHex(0xC8261A) : FlameOuter;
+        var midColor = strong ? Color.FromHex(0xF0561C) : FlameMid;
+        var innerColor = strong ? Color.FromHex(0xFFB43A) : FlameInner;
 
         var glow = new SceneObject("Glow", flames);
-        glow.Add(new SpriteRenderer { color = new Color(1f, 0.55f, 0.15f, 0.45f), size = new Vector2(2.6f), flat = true, round = true });
+        glow.Add(new SpriteRenderer { color = new Color(1f, 0.5f, 0.12f, 0.5f), size = new Vector2(3f), flat = true, round = true });
 
-        var outer = Tongue(flames, "Outer", outerColor, new Vector3(0f, 0f, 0f), new Vector3(1.25f, 1.9f, 1.25f), 0f);
-        var left = Tongue(flames, "Left", outerColor, new Vector3(-0.42f, 0f, 0.1f), new Vector3(0.7f, 1.25f, 0.7f), -12f);
-        var right = Tongue(flames, "Right", outerColor, new Vector3(0.4f, 0f, -0.15f), new Vector3(0.65f, 1.1f, 0.65f), 14f);
-        var inner = Tongue(flames, "Inner", innerColor, new Vector3(0f, 0f, -0.05f), new Vector3(0.7f, 1.15f, 0.7f), 0f);
-
-        var sparks = flames.Add(new ParticleEmitter
+        var tongues = new List<SceneObject>();
+        var bed = new SceneObject("Bed", flames) { LocalPosition = new Vector3(0f, 0.12f, 0f), LocalScale = new Vector3(1.5f, 0.45f, 1.5f) };
+        bed.Add(new MeshRenderer { mesh = MeshKind.Sphere, material = FlameMaterial("Flame Bed", outerColor), castShadow = false });
+        // A ring of short tongues leaning out, a tall one in the middle and a bright core in front.
+        for (int i = 0; i < 5; i++)
         {
-            playOnAwake = true, loop = true, emissionRate = 14f, lifetime = 0.8f,
-            startSpeed = 2.4f, startSize = 0.3f, endSizeFactor = 0.2f, coneAngle = 18f,
-            startColor = new Color(1f, 0.78f, 0.3f, 0.95f), endColor = new Color(1f, 0.25f, 0.05f, 0f),
-            simulationSpace = SimulationSpace.Local, blend = BlendMode.Additive, maxParticles = 24,
+            float a = i * 72f + 15f;
+            float rad = a * MathF.PI / 180f;
+            var at = new Vector3(MathF.Sin(rad) * 0.42f, 0f, MathF.Cos(rad) * 0.42f);
+            float h = 1.05f + 0.22f * ((i * 3) % 5) / 4f;
+            tongues.Add(Tongue(flames, "Tongue", outerColor, at, new Vector3(0.62f, h, 0.62f), new Vector3(MathF.Cos(rad) * 16f, 0f, -MathF.Sin(rad) * 16f)));
+        }
+        tongues.Add(Tongue(flames, "Crown", midColor, new Vector3(0f, 0f, 0.05f), new Vector3(0.95f, 2.1f, 0.95f), Vector3.Zero));
+        tongues.Add(Tongue(flames, "Core", innerColor, new Vector3(0.02f, 0f, -0.32f), new Vector3(0.55f, 1.15f, 0.55f), new Vector3(-8f, 0f, 0f)));
+
+        var embers = flames.Add(new ParticleEmitter
+        {
+            playOnAwake = true, loop = true, emissionRate = 9f, lifetime = 0.9f, variation = 0.35f,
+            startSpeed = 2.6f, startSize = 0.3f, endSizeFactor = 0.25f, coneAngle = 22f, shapeRadius = 0.5f,
+            startColor = new Color(1f, 0.86f, 0.35f, 1f), endColor = new Color(0.95f, 0.25f, 0.05f, 0f),
+            simulationSpace = SimulationSpace.Local, blend = BlendMode.Alpha, maxParticles = 20,
         });
         flames.Add(new FlameVisual
         {
-            tongues = new[] { outer, left, right, inner },
-            emitters = new[] { sparks },
+            tongues = tongues.ToArray(),
+            emitters = new[] { embers },
             baseSizes = new[] { 0.3f },
         });
     }
 
-    // A cone standing on the ground, rocked a little to one side.
-    private static SceneObject Tongue(SceneObject parent, string name, Color color, Vector3 at, Vector3 size, float lean)
+    // Lit (so the facets read) and glowing from within.
+    private static Material FlameMaterial(string name, Color c) =>
+        new(c, name) { emission = new Color(c.r * 0.45f, c.g * 0.45f, c.b * 0.45f) };
+
+    // A cone standing on the ground, leaning by the given angles.
+    private static SceneObject Tongue(SceneObject parent, string name, Color color, Vector3 at, Vector3 size, Vector3 lean)
     {
-        var pivot = new SceneObject(name, parent) { LocalPosition = at, LocalScale = size, LocalEulerAngles = new Vector3(0f, 0f, lean) };
+        // The pivot sits at the tongue's foot, so a flicker of its scale leaves the foot on the ground.
+        var pivot = new SceneObject(name, parent) { LocalPosition = at, LocalEulerAngles = lean, LocalScale = size };
         var mesh = new SceneObject("Mesh", pivot) { LocalPosition = new Vector3(0f, 0.5f, 0f) };
-        mesh.Add(new MeshRenderer
-        {
-            mesh = MeshKind.Cone,
-            material = new Material(color, "Flame " + name) { unlit = true, emission = color },
-            castShadow = false,
-        });
+        mesh.Add(new MeshRenderer { mesh = MeshKind.Cone, material = FlameMaterial("Flame " + name, color), castShadow = false });
         return pivot;
     }
 
@@ -118,7 +137,7 @@ public static class FireTemplates
         // The mark is laid with a quarter turn about x (and a random turn about y); the decal turns back so
         // that it lies flat on the ground whatever the turn.
         var mark = new SceneObject("Mark", root) { LocalRotation = Quaternion.Inverse(MathUtil.Euler(new Vector3(90f, 0f, 0f))) };
-        mark.Add(new SpriteRenderer { color = new Color(0.16f, 0.11f, 0.08f, 0.85f), size = new Vector2(1.7f, 1.5f), flat = true, round = true });
+        mark.Add(new SpriteRenderer { color = new Color(0.36f, 0.29f, 0.24f, 0.8f), size = new Vector2(1.35f, 1.15f), flat = true, round = true });
         root.SetActive(false);
         return root;
     }
@@ -147,7 +166,7 @@ public static class FireTemplates
         var puff = new SceneObject("Burst", root) { LocalPosition = new Vector3(0f, 0.8f, 0f) };
         var ps = puff.Add(new ParticleEmitter
         {
-            playOnAwake = false, loop = false, emissionRate = 0f, lifetime = 0.9f,
+            playOnAwake = false, loop = false, duration = 0.3f, emissionRate = 0f, burstCount = 36, lifetime = 0.9f, variation = 0.4f,
             startSpeed = 5f, startSize = 0.45f, endSizeFactor = 0.3f, coneAngle = 80f,
             startColor = new Color(1f, 0.7f, 0.25f), endColor = new Color(1f, 0.2f, 0.05f, 0f),
             simulationSpace = SimulationSpace.World, blend = BlendMode.Additive, maxParticles = 40, gravityModifier = 0.5f,

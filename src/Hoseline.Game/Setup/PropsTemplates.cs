@@ -44,9 +44,10 @@ public static class PropsTemplates
     {
         var root = Templates.Create("DryGrass");
         root.Tag = FireTags.DryGrass;
-        // A patch of the ground: spreading fire stops at it, the hose's water flies over it.
+        // A patch of the ground: spreading fire stops at it, the hose's water flies over it (the ground layer,
+        // and low besides).
         root.Layer = Layers.NameToLayer("Ground");
-        root.Add(new BoxCollider { isTrigger = true, size = new Vector3(1f, 1.2f, 1f), center = new Vector3(0f, 0.6f, 0f) });
+        root.Add(new BoxCollider { isTrigger = true, size = new Vector3(1f, 0.8f, 1f), center = new Vector3(0f, 0.4f, 0f) });
         var ground = new SceneObject("Patch", root) { LocalPosition = new Vector3(0f, 0.02f, 0f), LocalScale = new Vector3(1f, 0.04f, 1f) };
         ground.Add(new MeshRenderer { mesh = MeshKind.Box, material = new Material(Color.FromHex(0xC9B36A), "Dry Grass"), castShadow = false });
         // Tufts on a fixed pattern, so every patch looks alike whatever its size.
@@ -130,10 +131,20 @@ public static class PropsTemplates
         var blast = new SceneObject("Blast", root) { LocalPosition = new Vector3(0f, h * 0.6f, 0f) };
         var ps = blast.Add(new ParticleEmitter
         {
-            playOnAwake = false, loop = false, emissionRate = 260f, lifetime = 0.7f, startSpeed = big ? 7f : 5f,
-            startSize = big ? 1.1f : 0.8f, endSizeFactor = 2.2f, coneAngle = 100f,
-            startColor = new Color(1f, 0.85f, 0.35f), endColor = new Color(0.9f, 0.2f, 0.05f, 0f),
-            simulationSpace = SimulationSpace.World, blend = BlendMode.Additive, maxParticles = 90, gravityModifier = -0.2f,
+            playOnAwake = false, loop = false, duration = 0.2f, emissionRate = 0f, burstCount = big ? 46 : 32,
+            lifetime = 0.55f, variation = 0.4f, startSpeed = big ? 7.5f : 5.5f, startSize = big ? 0.9f : 0.7f, endSizeFactor = 1.8f,
+            coneAngle = 110f, shapeRadius = 0.3f,
+            startColor = new Color(1f, 0.72f, 0.22f), endColor = new Color(0.85f, 0.18f, 0.04f, 0f),
+            simulationSpace = SimulationSpace.World, blend = BlendMode.Additive, maxParticles = 50, gravityModifier = -0.15f,
+        });
+        // Smoke rolls up from the wreck as it appears.
+        var smoke = new SceneObject("Smoke", wreck) { LocalPosition = new Vector3(0f, 0.5f, 0f) };
+        smoke.Add(new ParticleEmitter
+        {
+            playOnAwake = true, loop = false, duration = 1.6f, emissionRate = 14f, burstCount = 10, lifetime = 1.6f, variation = 0.35f,
+            startSpeed = 1.6f, startSize = 0.9f, endSizeFactor = 2.4f, coneAngle = 35f, shapeRadius = 0.4f,
+            startColor = new Color(0.3f, 0.28f, 0.27f, 0.75f), endColor = new Color(0.55f, 0.55f, 0.56f, 0f),
+            simulationSpace = SimulationSpace.World, blend = BlendMode.Alpha, maxParticles = 40,
         });
 
         Explosion e = oil ? new Oil() : new Explosion();

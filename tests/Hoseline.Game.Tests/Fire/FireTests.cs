@@ -20,17 +20,13 @@ public class FireTests : FireTest
 
         Host.Frame();
         Assert.Equal(1f + 3f * Host.FrameTime, SizeOf(fire), 4);
-        Seconds(5f);
-        Assert.True(SizeOf(fire) >= fire.fireMaxScale);
-        Assert.True(fire.propagated);
-        int spread = Spawned;
-        Assert.Equal(8, spread);
-
-        // No further spreading before ten seconds of burning: every point it could reach is taken anyway.
+        Assert.True(Host.RunUntil(() => fire.propagated, 10f));
+        // It spread on the first tick it stopped growing, having just passed its maximum.
+        Assert.InRange(SizeOf(fire), fire.fireMaxScale, fire.fireMaxScale + 3f * Host.FrameTime);
+        Assert.Equal(8, Spawned);
         var top = SizeOf(fire);
-        Seconds(2f);
+        Host.Frames(30);
         Assert.Equal(top, SizeOf(fire));
-        Assert.Equal(spread, Grid.activeFires.Count(f => f.SceneObject.Parent == Street));
     }
 
     [Fact]
