@@ -34,7 +34,7 @@ public static class RunnerTutorialSetup
         shade.raycastTarget = false;
 
         var card = new SceneObject("Card", hint) { Layer = Layers.Ui };
-        card.Add<UiRect>().Place(new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(860f, 300f), new Vector2(0.5f, 0.5f));
+        card.Add<UiRect>().Place(new Vector2(0.5f, 0.76f), Vector2.Zero, new Vector2(860f, 260f), new Vector2(0.5f, 0.5f));
         var cardImage = card.Add<UiImage>();
         cardImage.color = new Color(1f, 1f, 1f, 0.95f);
         cardImage.shape = ImageShape.Rounded;
