@@ -23,7 +23,7 @@ namespace Hoseline.Benchmarks.Rendering;
 public class ShowcaseFrameBenchmarks
 {
     private const int Props = 2000;
-    private const int ExtraFires = 7;
+    private const int ExtraFires = 8;
     private const float Frame = 1f / 60f;
 
     private FrameRenderer? _renderer;

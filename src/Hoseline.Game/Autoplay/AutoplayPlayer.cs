@@ -75,7 +75,8 @@ public sealed class AutoplayPlayer : IInputBackend
         Decide();
         if (Steering == AutoplaySteering.Stick) state.Stick = _stick;
         state.PointerHeld = _held;
-        if (_held) state.PointerPosition = _pointer;
+        // The release must happen where the press was: a real mouse elsewhere would move a tap off its button.
+        state.PointerPosition = _pointer;
     }
 
     private bool _menuPress;

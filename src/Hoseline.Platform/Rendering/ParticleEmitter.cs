@@ -199,12 +199,13 @@ public sealed class ParticleEmitter : Behaviour
         Age(dt);
         if (playing && _emitting)
         {
-            float rate = Math.Max(0f, emissionRate);
+            float rate = emissionRate > 0f ? emissionRate : 0f;
             float cycle = duration > 0f ? duration : float.PositiveInfinity;
             float left = dt;
             while (left > 0f && _emitting)
             {
-                float step = Math.Min(left, cycle - _cycleTime);
+                // A cycle shortened while it ran ends at once.
+                float step = Math.Max(0f, Math.Min(left, cycle - _cycleTime));
                 _emitDebt += rate * step;
                 int n = (int)_emitDebt;
                 _emitDebt -= n;
@@ -265,7 +266,8 @@ public sealed class ParticleEmitter : Behaviour
 
     private Particle NewParticle()
     {
-        float life = Math.Max(1e-3f, lifetime * Vary());
+        float life = lifetime * Vary();
+        if (!(life > 1e-3f)) life = 1e-3f; // also NaN: every particle dies
         float r = shapeRadius > 0f ? shapeRadius * MathF.Sqrt(Next01()) : 0f;
         float a = Next01() * MathF.Tau;
         var local = new Vector3(r * MathF.Cos(a), 0f, r * MathF.Sin(a));

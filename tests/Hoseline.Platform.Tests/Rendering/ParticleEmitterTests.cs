@@ -70,6 +70,24 @@ public class ParticleEmitterTests : EngineTest
     }
 
     [Fact]
+    public void Odd_settings_neither_hang_the_emitter_nor_keep_particles_forever()
+    {
+        var e = Emitter(x => { x.lifetime = float.NaN; x.emissionRate = float.NaN; x.burstCount = 2; });
+        e.Play();
+        Assert.Equal(2, e.particleCount);
+        e.Simulate(0.1f);
+        Assert.Equal(0, e.particleCount);
+
+        var shortened = Emitter(x => { x.duration = 1f; x.lifetime = 5f; });
+        shortened.Play();
+        shortened.Simulate(0.8f);
+        shortened.duration = 0.2f; // now shorter than the time the cycle has run
+        shortened.Simulate(0.5f);
+        Assert.True(shortened.isEmitting);
+        Assert.InRange(shortened.particleCount, 9, 14);
+    }
+
+    [Fact]
     public void The_engine_ages_particles_in_game_time_after_the_frame_ticks()
     {
         var e = Emitter(x => { x.emissionRate = 60f; x.lifetime = 100f; }, playOnAwake: true);
