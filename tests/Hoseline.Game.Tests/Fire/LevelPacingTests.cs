@@ -1,0 +1,52 @@
+using Hoseline.Game.Autoplay;
+using Hoseline.Game.Flow;
+using Hoseline.Game.Levels;
+using Hoseline.Game.Setup;
+using Hoseline.Platform.Input;
+using Hoseline.Platform.Timing;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Hoseline.Game.Tests.Fires;
+
+/// <summary>
+/// How long each regular level lasts for the built-in player on a fresh profile (a one-unit tank, no upgrades).
+/// A person walks and aims slower than it does, so a level it clears in 20 to 70 seconds takes a player
+/// about half a minute to a minute and a half.
+/// </summary>
+public class LevelPacingTests(ITestOutputHelper output) : GameTest
+{
+    private const float Shortest = 20f;
+    private const float Longest = 70f;
+
+    [Theory]
+    [MemberData(nameof(LevelContentTests.RegularLevels), MemberType = typeof(LevelContentTests))]
+    public void A_fresh_firefighter_clears_each_level_in_a_reasonable_time(string file)
+    {
+        var path = Path.Combine(ContentPaths.FindLevelsDirectory()!, file);
+        MainScene.Build(new GameLaunchOptions { LevelFile = path });
+        var player = new AutoplayPlayer();
+        GameInput.Backend = player;
+        bool? outcome = null;
+        double started = -1, won = -1, finished = -1;
+        GameManager.OnLevelStart += () => { if (started < 0) started = GameTime.Time; };
+        GameManager.OnLevelWin += () => { outcome ??= true; won = GameTime.Time; };
+        GameManager.OnLevelFail += () => outcome ??= false;
+        GameManager.OnNextLevel += () => { if (finished < 0) finished = GameTime.Time; };
+
+        var phases = new List<string>();
+        Host.RunUntil(() =>
+        {
+            var phase = $"{player.Phase}@{GameTime.Time - Math.Max(0, started):0}";
+            if (phases.Count == 0 || !phases[^1].StartsWith(player.Phase + "@")) phases.Add(phase);
+            return finished >= 0 || outcome == false;
+        }, Longest + 60f);
+        if (Environment.GetEnvironmentVariable("HOSELINE_PACING_LOG") != null) output.WriteLine(file + ": " + string.Join(" > ", phases));
+
+        Assert.True(outcome == true, $"{file}: {(outcome == false ? "lost" : "not won")} ({player.Phase})");
+        Assert.True(finished >= 0, $"{file}: never reached the finish line ({player.Phase})");
+        double fight = won - started, total = finished - started;
+        output.WriteLine($"{file}: fires out after {fight:0.0} s, finish line after {total:0.0} s");
+        Assert.InRange(total, Shortest, Longest);
+    }
+}
