@@ -36,6 +36,7 @@ public static class PropsTemplates
         });
         var cap = new SceneObject("Cap", root) { LocalPosition = new Vector3(0f, 1.02f, 0f), LocalScale = new Vector3(1.06f, 0.08f, 1.06f) };
         cap.Add(new MeshRenderer { mesh = MeshKind.Box, material = new Material(Color.FromHex(0xD9CBB8), "Wall Cap"), castShadow = false });
+        root.Add(new WallCap { cap = cap });
         return root;
     }
 
@@ -49,16 +50,13 @@ public static class PropsTemplates
         root.Layer = Layers.NameToLayer("Ground");
         root.Add(new BoxCollider { isTrigger = true, size = new Vector3(1f, 0.8f, 1f), center = new Vector3(0f, 0.4f, 0f) });
         var ground = new SceneObject("Patch", root) { LocalPosition = new Vector3(0f, 0.02f, 0f), LocalScale = new Vector3(1f, 0.04f, 1f) };
-        ground.Add(new MeshRenderer { mesh = MeshKind.Box, material = new Material(Color.FromHex(0xC9B36A), "Dry Grass"), castShadow = false });
-        // Tufts on a fixed pattern, so every patch looks alike whatever its size.
-        var tuft = new Material(Color.FromHex(0xDCC77E), "Dry Tuft");
-        for (int i = 0; i < 9; i++)
+        ground.Add(new MeshRenderer { mesh = MeshKind.Box, material = new Material(Color.FromHex(0xB99A3A), "Dry Grass"), castShadow = false });
+        // Straw-yellow and olive blades, grown to the patch's size once it is laid out.
+        root.Add(new DryGrassTufts
         {
-            float x = -0.33f + 0.33f * (i % 3) + ((i * 37) % 10 - 5) * 0.012f;
-            float z = -0.33f + 0.33f * (i / 3) + ((i * 53) % 10 - 5) * 0.012f;
-            var t = new SceneObject("Tuft", root) { LocalPosition = new Vector3(x, 0.2f, z), LocalScale = new Vector3(0.16f, 0.4f + (i % 3) * 0.08f, 0.16f) };
-            t.Add(new MeshRenderer { mesh = MeshKind.Cone, material = tuft, castShadow = false });
-        }
+            light = new Material(Color.FromHex(0xE2C04A), "Dry Tuft"),
+            dark = new Material(Color.FromHex(0xA8903A), "Dry Tuft Dark"),
+        });
         return root;
     }
 

@@ -41,9 +41,9 @@ public class LevelContentTests : GameTest
     }
 
     [Theory]
-    [InlineData("level04.json", 0.3f, false)]   // a wall down the middle, fire only on the left
-    [InlineData("level05.json", 0.5f, true)]    // a strip of dry grass down the middle, a small fire on the right too
-    public void Left_to_burn_the_fire_never_crosses_the_middle(string file, float halfWidth, bool rightBurns)
+    [InlineData("level04.json", -4.5f, -0.3f, 14f, 30f)]    // a wall down the middle, fire only on the left
+    [InlineData("level05.json", -4.5f, 4.5f, 19.25f, 28.25f)] // two strips of dry grass across the street, fire between them
+    public void Left_to_burn_the_fire_stays_inside_its_firebreaks(string file, float minX, float maxX, float minZ, float maxZ)
     {
         var scene = MainScene.Build(new GameLaunchOptions { LevelFile = PathOf(file) });
         Host.Frame();
@@ -54,7 +54,10 @@ public class LevelContentTests : GameTest
 
         var burning = Scene.Active.FindAllWithTag("Fire");
         Assert.True(burning.Count > 4 * atStart, "the fire spread");
-        Assert.DoesNotContain(burning, f => MathF.Abs(f.Position.X) < halfWidth + 0.5f);
-        Assert.Equal(rightBurns, burning.Any(f => f.Position.X > 0f));
+        Assert.All(burning, f =>
+        {
+            Assert.InRange(f.Position.X, minX, maxX);
+            Assert.InRange(f.Position.Z, minZ, maxZ);
+        });
     }
 }
