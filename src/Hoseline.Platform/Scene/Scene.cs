@@ -216,7 +216,14 @@ public sealed class Scene
     private void FinishRemove(Behaviour b)
     {
         if (b.removed) return;
-        var o = b.sceneObject;
+        TearDown(b);
+        b.sceneObject?.behaviours.Remove(b);
+        _needCompact = true;
+    }
+
+    /// <summary>The last hooks of a behaviour that goes: disable (if enabled), its sequences stopped, destroy (if it woke).</summary>
+    private static void TearDown(Behaviour b)
+    {
         if (b.enableNotified)
         {
             b.enableNotified = false;
@@ -225,8 +232,6 @@ public sealed class Scene
         b.StopAllSequences();
         if (b.awoken) Guard(b, static x => x.OnDestroy());
         b.removed = true;
-        o?.behaviours.Remove(b);
-        _needCompact = true;
     }
 
     internal void DestroyNow(SceneObject o)
@@ -238,17 +243,7 @@ public sealed class Scene
         foreach (var c in cs) DestroyNow(c);
         var bs = o.behaviours.ToArray();
         foreach (var b in bs)
-        {
-            if (b.removed) continue;
-            if (b.enableNotified)
-            {
-                b.enableNotified = false;
-                Guard(b, static x => x.OnDisable());
-            }
-            b.StopAllSequences();
-            if (b.awoken) Guard(b, static x => x.OnDestroy());
-            b.removed = true;
-        }
+            if (!b.removed) TearDown(b);
         o.behaviours.Clear();
         o.Parent?.children.Remove(o);
         o.SetParentRaw(null);

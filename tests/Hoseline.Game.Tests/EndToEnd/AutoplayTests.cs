@@ -3,7 +3,9 @@ using Hoseline.Game.Autoplay;
 using Hoseline.Game.Flow;
 using Hoseline.Game.Levels;
 using Hoseline.Game.Setup;
+using Hoseline.Platform.Hosting;
 using Hoseline.Platform.Input;
+using Hoseline.Platform.Storage;
 using Hoseline.Platform.Timing;
 using Xunit;
 
@@ -77,6 +79,30 @@ public class AutoplayTests : GameTest
         Host.Frame();
         Assert.NotSame(tutorialLevel, LevelPrefabs.Instance.currentLevel);
         Assert.Equal(RunnerSceneSetup.Current!.Character.startPosition, RunnerSceneSetup.Current.Root.Position);
+    }
+
+    [Fact]
+    public void The_same_seed_and_the_same_player_give_the_same_game()
+    {
+        (double, System.Numerics.Vector3, int) PlayOnce()
+        {
+            Engine.Reset(seed: 7);
+            GameStatics.Reset();
+            DataFolder.Override(Path.Combine(DataDir, "run" + Guid.NewGuid().ToString("N")));
+            var catalogue = new LevelCatalogue();
+            catalogue.levels.Add(LevelFile.Load(Path.Combine(ContentPaths.FindLevelsDirectory()!, "level03.json")));
+            MainScene.Build(new GameLaunchOptions { Catalogue = catalogue });
+            var player = new AutoplayPlayer();
+            GameInput.Backend = player;
+            Host.Frame();
+            var outcome = PlayOneLevel(player, LevelBound, out var log);
+            Assert.True(outcome == true, log);
+            var rig = RunnerSceneSetup.Current!;
+            return (GameTime.Time, rig.Root.Position, Platform.Scene.Scene.Active.Objects.Count);
+        }
+        var first = PlayOnce();
+        var second = PlayOnce();
+        Assert.Equal(first, second);
     }
 
     [Fact]
