@@ -41,6 +41,76 @@ public class LevelContentTests : GameTest
     }
 
     [Theory]
+    [MemberData(nameof(RegularLevels))]
+    public void Every_level_keeps_its_hydrants_clear_and_its_fires_off_the_grid_points(string file)
+    {
+        var contents = LevelFile.Load(PathOf(file)).levelPrefab!;
+        var points = new List<Vector3>();
+        float dx = 0f, dz = 0f;
+        var area = contents.GetAllInChildren<FireGridArea>(includeInactive: true).SingleOrDefault();
+        if (area != null)
+        {
+            var at = area.SceneObject.Position;
+            dx = area.dx;
+            dz = area.dz;
+            int nx = (int)((area.maxX - area.minX) / dx), nz = (int)((area.maxZ - area.minZ) / dz);
+            for (int ix = 0; ix < nx; ix++)
+                for (int iz = 0; iz < nz; iz++)
+                    points.Add(new Vector3(at.X + area.minX + dx * ix, 0f, at.Z + area.minZ + dz * iz));
+        }
+
+        // Everything that can burn or throw fire, and where its fire can go.
+        var burnable = new List<(string what, Vector3 at)>();
+        foreach (var f in contents.GetAllInChildren<Fire>(includeInactive: true))
+        {
+            var at = Flat(f.SceneObject.Position);
+            burnable.Add(("fire " + f.SceneObject.Name, at));
+            // A fire on a point sends a fire onto itself; a placed fire sits between points.
+            Assert.All(points, p => Assert.True(Vector3.Distance(at, p) > 0.5f, $"{file}: a fire at {at} sits on the grid point {p}"));
+            if (f.moving) burnable.Add(("the way of fire " + f.SceneObject.Name, Flat(f.targetPos)));
+        }
+        foreach (var e in contents.GetAllInChildren<Explosion>(includeInactive: true))
+        {
+            var at = Flat(e.SceneObject.Position);
+            burnable.Add(("barrel", at));
+            if (e is Oil) continue;
+            int reach = e.size == Size.big ? 2 : 1;
+            for (int k = 1; k <= reach; k++)
+                foreach (var d in new[] { new Vector3(dx * k, 0, 0), new Vector3(-dx * k, 0, 0), new Vector3(0, 0, dz * k), new Vector3(0, 0, -dz * k) })
+                    burnable.Add(("a barrel's thrown fire", at + d));
+        }
+        foreach (var s in contents.GetAllInChildren<SpreaderFires>(includeInactive: true))
+        {
+            var at = Flat(s.SceneObject.Position);
+            burnable.Add(("hay bale", at));
+            foreach (var place in s.places) burnable.Add(("a hay bale's fire", at + Flat(place)));
+        }
+        burnable.AddRange(points.Select(p => ("grid point", p)));
+
+        // Nobody sprays while standing in a hydrant's puddle: it must lie well clear of the fight.
+        foreach (var r in contents.Children.Where(c => c.CompareTag("Refill")))
+        {
+            var at = Flat(r.Position);
+            foreach (var (what, where) in burnable)
+                Assert.True(Vector3.Distance(at, where) >= 7f, $"{file}: the hydrant at {at} is {Vector3.Distance(at, where):0.0} from {what} at {where}");
+        }
+
+        // A fire spawned touching a wall or dry grass stays where it was born, short of its point.
+        foreach (var block in contents.Children.Where(c => c.CompareTag("Wall") || c.CompareTag("DryGrass")))
+        {
+            var c = block.Position;
+            var half = block.LossyScale / 2f;
+            foreach (var p in points)
+            {
+                float ox = MathF.Max(0f, MathF.Abs(p.X - c.X) - half.X), oz = MathF.Max(0f, MathF.Abs(p.Z - c.Z) - half.Z);
+                Assert.True(MathF.Sqrt(ox * ox + oz * oz) > 0.6f, $"{file}: the grid point {p} lies within 0.6 of the {block.Tag} at {c}");
+            }
+        }
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+
+    [Theory]
     [InlineData("level04.json", -4.5f, -0.3f, 14f, 30f)]    // a wall down the middle, fire only on the left
     [InlineData("level05.json", -4.5f, 4.5f, 19.25f, 28.25f)] // two strips of dry grass across the street, fire between them
     public void Left_to_burn_the_fire_stays_inside_its_firebreaks(string file, float minX, float maxX, float minZ, float maxZ)

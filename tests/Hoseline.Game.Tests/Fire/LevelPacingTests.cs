@@ -26,6 +26,11 @@ public class LevelPacingTests(ITestOutputHelper output) : GameTest
     {
         var path = Path.Combine(ContentPaths.FindLevelsDirectory()!, file);
         MainScene.Build(new GameLaunchOptions { LevelFile = path });
+        if (int.TryParse(Environment.GetEnvironmentVariable("HOSELINE_PACING_TANK"), out int tank) && Hoseline.Game.Profile.UpgradeSystem.Instance is { } up)
+        {
+            Host.Frame();
+            while (up.maxStacksize < tank) up.UpgradeStackHeight();
+        }
         var player = new AutoplayPlayer();
         GameInput.Backend = player;
         bool? outcome = null;
@@ -39,6 +44,7 @@ public class LevelPacingTests(ITestOutputHelper output) : GameTest
         Host.RunUntil(() =>
         {
             var phase = $"{player.Phase}@{GameTime.Time - Math.Max(0, started):0}";
+            if (player.Phase == "to refill") phase += $"({Platform.Scene.Scene.Active.FindAllWithTag("Fire").Count} burning)";
             if (phases.Count == 0 || !phases[^1].StartsWith(player.Phase + "@")) phases.Add(phase);
             return finished >= 0 || outcome == false;
         }, Longest + 60f);
