@@ -157,11 +157,11 @@ public static class FireTemplates
         var straw = new Material(Color.FromHex(0xE8C35A), "Straw");
         var band = new Material(Color.FromHex(0x9B6A34), "Bale Band");
         var bale = new SceneObject("Bale", root) { LocalPosition = new Vector3(0f, 0.55f, 0f), LocalEulerAngles = new Vector3(0f, 0f, 90f), LocalScale = new Vector3(1.1f, 1.5f, 1.1f) };
-        bale.Add(new MeshRenderer { mesh = MeshKind.Cylinder, material = straw });
+        var looks = new List<MeshRenderer> { bale.Add(new MeshRenderer { mesh = MeshKind.Cylinder, material = straw }) };
         foreach (var y in new[] { -0.25f, 0.25f })
         {
             var b = new SceneObject("Band", bale) { LocalPosition = new Vector3(0f, y, 0f), LocalScale = new Vector3(1.04f, 0.06f, 1.04f) };
-            b.Add(new MeshRenderer { mesh = MeshKind.Cylinder, material = band, castShadow = false });
+            looks.Add(b.Add(new MeshRenderer { mesh = MeshKind.Cylinder, material = band, castShadow = false }));
         }
         var puff = new SceneObject("Burst", root) { LocalPosition = new Vector3(0f, 0.8f, 0f) };
         var ps = puff.Add(new ParticleEmitter
@@ -173,7 +173,8 @@ public static class FireTemplates
         });
         // The fires are laid out first: the spreader takes their places when it is created.
         root.Add<SpreaderFires>();
-        root.Add(new FireSpreader { ps = ps });
+        var spreader = root.Add(new FireSpreader { ps = ps });
+        root.Add(new SpreaderLook { spreader = spreader, renderers = looks.ToArray(), charred = new Material(Color.FromHex(0x3A2E26), "Charred Straw") });
         return root;
     }
 }

@@ -44,6 +44,9 @@ public class FireSpreaderTests : FireTest
             Assert.True(Vector3.Distance(spreader.fire[i].Position, spreader.targetPositions[i]) <= 0.2f);
         Assert.Equal(1, ignited);
         Assert.NotNull(touch);
+        // The spent bale shows it has burnt.
+        var look = spreader.SceneObject.Get<SpreaderLook>()!;
+        Assert.All(look.renderers, r => Assert.Same(look.charred, r.material));
     }
 
     [Fact]
