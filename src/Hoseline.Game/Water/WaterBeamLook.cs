@@ -23,7 +23,12 @@ public sealed class WaterBeamLook : Behaviour
 
     private static readonly Quaternion AlongZ = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
 
+    /// <summary>How fast the water lets go once the jet collapses (share of full look per second).</summary>
+    public float releaseSpeed = 7f;
+
     [NotCopied] private float _time;
+    [NotCopied] private float _lastLength;
+    [NotCopied] private float _held = 1f;
     [NotCopied] private Particle[] _buffer = new Particle[32];
 
     protected override void LateUpdate()
@@ -31,7 +36,13 @@ public sealed class WaterBeamLook : Behaviour
         if (jet == null || look == null) return;
         var mat = jet.laserMat ?? look.material;
         float d = mat.GetFloat("_Distance");
-        if (d < WaterContact.MinimumBeam || jet.MaxLength < WaterContact.MinimumBeam)
+        // A collapsing jet still points wherever the hose turns; its water falls away at once instead of
+        // sweeping round as a solid rod while the firefighter starts walking.
+        float length = jet.MaxLength;
+        bool collapsing = length < _lastLength - 1e-4f;
+        _lastLength = length;
+        _held = collapsing ? MathF.Max(0f, _held - releaseSpeed * GameTime.DeltaTime) : MathF.Min(1f, _held + releaseSpeed * GameTime.DeltaTime);
+        if (d < WaterContact.MinimumBeam || length < WaterContact.MinimumBeam || _held <= 0f)
         {
             look.scale = Vector3.Zero;
             beam?.Clear();
@@ -39,8 +50,8 @@ public sealed class WaterBeamLook : Behaviour
         }
         _time += GameTime.DeltaTime;
         float width = baseWidth + widthPerScale * mat.GetFloat("_Scale");
-        width *= 1f + 0.06f * MathF.Sin(_time * 31f);
-        float alpha = 1f - MathUtil.Clamp01(mat.GetFloat("_Dissolve"));
+        width *= (1f + 0.06f * MathF.Sin(_time * 31f)) * (0.4f + 0.6f * _held);
+        float alpha = (1f - MathUtil.Clamp01(mat.GetFloat("_Dissolve"))) * _held;
         look.offset = new Vector3(0f, 0f, d * 0.5f);
         look.rotation = AlongZ;
         look.scale = new Vector3(width, d, width);
