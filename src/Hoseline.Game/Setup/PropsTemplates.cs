@@ -100,7 +100,7 @@ public static class PropsTemplates
         root.Add(new BoxCollider { size = new Vector3(w, h, w), center = new Vector3(0f, h / 2f, 0f) });
         root.Add(new SphereCollider { isTrigger = true, radius = 0.9f, center = new Vector3(0f, h / 2f, 0f) });
 
-        var bodyColor = oil ? Color.FromHex(0x2B3440) : big ? Color.FromHex(0xD8342A) : Color.FromHex(0xF08A24);
+        var bodyColor = oil ? Color.FromHex(0x2B3440) : big ? Color.FromHex(0xD8342A) : Color.FromHex(0x3E8E62);
         var bandColor = oil ? Color.FromHex(0x151A20) : Color.FromHex(0x3A3A3A);
         var mark = oil ? Color.FromHex(0xF2C230) : Color.FromHex(0xFFE9A0);
 
