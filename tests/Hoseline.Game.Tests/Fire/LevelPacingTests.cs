@@ -1,6 +1,7 @@
 using Hoseline.Game.Autoplay;
 using Hoseline.Game.Flow;
 using Hoseline.Game.Levels;
+using Hoseline.Game.Profile;
 using Hoseline.Game.Setup;
 using Hoseline.Platform.Input;
 using Hoseline.Platform.Timing;
@@ -11,9 +12,9 @@ namespace Hoseline.Game.Tests.Fires;
 
 /// <summary>
 /// How long each regular level lasts for the built-in player on a fresh profile (a one-unit tank, no upgrades).
-/// A person walks and aims slower than it does, so a level it clears in 20 to 70 seconds takes a player
-/// about half a minute to a minute and a half.
-/// Set HOSELINE_PACING_LOG to see what it did and when.
+/// A person walks and aims slower than it does, so a level it clears in 18 to 70 seconds takes a player
+/// about half a minute to a minute and a half. Set HOSELINE_PACING_LOG to see what it did and when, and
+/// HOSELINE_PACING_TANK to a number of units to measure with a bigger tank.
 /// </summary>
 public class LevelPacingTests(ITestOutputHelper output) : GameTest
 {
@@ -26,7 +27,7 @@ public class LevelPacingTests(ITestOutputHelper output) : GameTest
     {
         var path = Path.Combine(ContentPaths.FindLevelsDirectory()!, file);
         MainScene.Build(new GameLaunchOptions { LevelFile = path });
-        if (int.TryParse(Environment.GetEnvironmentVariable("HOSELINE_PACING_TANK"), out int tank) && Hoseline.Game.Profile.UpgradeSystem.Instance is { } up)
+        if (int.TryParse(Environment.GetEnvironmentVariable("HOSELINE_PACING_TANK"), out int tank) && UpgradeSystem.Instance is { } up)
         {
             Host.Frame();
             while (up.maxStacksize < tank) up.UpgradeStackHeight();
@@ -50,7 +51,7 @@ public class LevelPacingTests(ITestOutputHelper output) : GameTest
         }, Longest + 60f);
         if (Environment.GetEnvironmentVariable("HOSELINE_PACING_LOG") != null) output.WriteLine(file + ": " + string.Join(" > ", phases));
 
-        Assert.True(outcome == true, $"{file}: {(outcome == false ? "lost" : "not won")} ({player.Phase})");
+        Assert.True(outcome == true, $"{file}: {(outcome == false ? "lost" : "not won")}: {string.Join(" > ", phases.TakeLast(12))}");
         Assert.True(finished >= 0, $"{file}: never reached the finish line ({player.Phase})");
         double fight = won - started, total = finished - started;
         output.WriteLine($"{file}: fires out after {fight:0.0} s, finish line after {total:0.0} s");
