@@ -20,6 +20,9 @@ public static class FireTemplates
     /// <summary>World size of the flames per unit of fire size: a full-grown fire (15) stands about two metres tall.</summary>
     public const float FlameUnit = 0.08f;
 
+    /// <summary>Radius of the flame bed per unit of fire size (the bed is 1.5 flame units across).</summary>
+    public const float FlameBedRadius = 0.75f * FlameUnit;
+
     /// <summary>The size a fire spawned in play starts at.</summary>
     public const float SpawnSize = 1f;
 
@@ -49,11 +52,12 @@ public static class FireTemplates
         var root = Templates.Create(name);
         root.Tag = FireTags.Fire;
         root.Layer = Layers.NameToLayer("Fire");
-        root.Add(new SphereCollider { isTrigger = true, radius = TriggerRadius, center = new Vector3(0f, TriggerHeight, 0f) });
+        var trigger = root.Add(new SphereCollider { isTrigger = true, radius = TriggerRadius, center = new Vector3(0f, TriggerHeight, 0f) });
 
         // The visual is the first child: its scale is the fire's size.
         var visual = new SceneObject("Visual", root) { LocalScale = new Vector3(SpawnSize) };
         BuildFlames(visual, strong);
+        root.Add(new FireReach { trigger = trigger, visual = visual, minRadius = TriggerRadius, radiusPerSize = FlameBedRadius });
 
         root.Add(new FireBehaviour
         {
