@@ -554,15 +554,18 @@ public sealed class AutoplayPlayer : IInputBackend
         Scene.Active.FindAllWithTag("Fire", _tagged);
         foreach (var f in _tagged)
         {
-            float r = Radius(f) + margin;
+            float reach = Radius(f);
             var fire = f.Get<FireBehaviour>();
-            float d = Radius(f) + danger;
-            if (fire != null && fire.moving) _grid.MarkHotSegment(f.Position, fire.targetPos, r, d);
-            else _grid.MarkHot(f.Position, r, d);
+            if (fire != null && fire.moving) _grid.MarkHotSegment(f.Position, fire.targetPos, reach + margin, reach + danger);
+            else _grid.MarkHot(f.Position, reach + margin, reach + danger);
         }
         _tagged.Clear();
         Scene.Active.FindAllWithTag("Saw", _tagged);
-        foreach (var f in _tagged) _grid.MarkHot(f.Position, Radius(f) + margin, Radius(f) + danger);
+        foreach (var f in _tagged)
+        {
+            float reach = Radius(f);
+            _grid.MarkHot(f.Position, reach + margin, reach + danger);
+        }
     }
 
     /// <summary>
