@@ -3,7 +3,6 @@ using Hoseline.Desktop.Rendering;
 using Hoseline.Platform.Audio;
 using Hoseline.Platform.Hosting;
 using Hoseline.Platform.Input;
-using Hoseline.Platform.Services;
 using Hoseline.Platform.Storage;
 using Raylib_cs;
 
@@ -80,9 +79,8 @@ internal static class DesktopApp
 
     private static void BuildScene(LaunchOptions options)
     {
-        if (!options.Showcase && GameLaunch.Entry != null && GameLaunch.Entry(options)) return;
-        if (GameLaunch.Entry == null && (options.Level != null || options.Autoplay))
-            Log.Warn("--level and --autoplay need the game scene, which this build does not have yet; showing the showcase");
+        // The showcase stands in when asked for, or when the game's scene cannot be built.
+        if (!options.Showcase && GameEntry.Start(options)) return;
         Showcase.Build();
     }
 

@@ -10,8 +10,8 @@ namespace Hoseline.Desktop;
 internal static class GameEntry
 {
     /// <summary>
-    /// Checks what the game needs before a window opens (a --level file must load) and installs the game as the
-    /// window's scene. False with an exit code when the options cannot be played.
+    /// Checks what the game needs before a window opens (a --level file must load). False with an exit code when
+    /// the options cannot be played.
     /// </summary>
     public static bool Prepare(LaunchOptions options, out int exitCode)
     {
@@ -29,11 +29,11 @@ internal static class GameEntry
                 return false;
             }
         }
-        GameLaunch.Entry = Start;
         return true;
     }
 
-    private static bool Start(LaunchOptions options)
+    /// <summary>Builds the game's scene for the window; false (logged) when it cannot be built.</summary>
+    public static bool Start(LaunchOptions options)
     {
         try
         {

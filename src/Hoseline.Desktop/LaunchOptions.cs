@@ -19,12 +19,3 @@ public sealed record LaunchOptions
     /// <summary>Show the renderer's showcase scene instead of the game.</summary>
     public bool Showcase { get; init; }
 }
-
-/// <summary>
-/// Where the game plugs into the window: the game project's start-up builds its scene from the options and
-/// returns true, or logs why it cannot and returns false. Until it is set the window shows the showcase scene.
-/// </summary>
-public static class GameLaunch
-{
-    public static Func<LaunchOptions, bool>? Entry { get; set; }
-}

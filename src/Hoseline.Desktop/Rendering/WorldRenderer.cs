@@ -221,6 +221,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             int blend = (int)mat.blend;
             if ((uint)blend > 2) blend = 0;
             var toWorld = r.MeshToWorld;
+            var placed = _base[(int)r.mesh] * toWorld;
             if (r.mesh == MeshKind.Capsule)
             {
                 // Round ends keep their roundness however the capsule is stretched: the caps' radius follows its width.
@@ -234,10 +235,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
             }
             else
             {
-                Stage(blend, (int)r.mesh, _base[(int)r.mesh] * toWorld, mat);
+                Stage(blend, (int)r.mesh, placed, mat);
             }
             if (r.castShadow && blend == 0 && shadow > 0f && r.mesh != MeshKind.Plane && r.mesh != MeshKind.Quad)
-                AddShadow(r.mesh, _base[(int)r.mesh] * toWorld, shadow);
+                AddShadow(r.mesh, placed, shadow);
         }
 
         foreach (var s in _sprites) AddSprite(s);
@@ -266,18 +267,12 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private static void Bounds(MeshKind kind, in Matrix4x4 m, out Vector3 c, out float hx, out float hy, out float hz)
     {
         var centre = kind is MeshKind.Cylinder or MeshKind.Cone or MeshKind.Capsule ? new Vector3(0, 0.5f, 0) : Vector3.Zero;
-        float sy = kind == MeshKind.Capsule ? 1f : 0.5f;
+        // Half the local height; a plane has no thickness, so its local y adds nothing.
+        float sy = kind switch { MeshKind.Capsule => 1f, MeshKind.Plane => 0f, _ => 0.5f };
         c = Vector3.Transform(centre, m);
         hx = 0.5f * (MathF.Abs(m.M11) + MathF.Abs(m.M31)) + sy * MathF.Abs(m.M21);
         hy = 0.5f * (MathF.Abs(m.M12) + MathF.Abs(m.M32)) + sy * MathF.Abs(m.M22);
         hz = 0.5f * (MathF.Abs(m.M13) + MathF.Abs(m.M33)) + sy * MathF.Abs(m.M23);
-        if (kind == MeshKind.Plane)
-        {
-            // A plane has no thickness: its local y adds nothing.
-            hx = 0.5f * (MathF.Abs(m.M11) + MathF.Abs(m.M31));
-            hy = 0.5f * (MathF.Abs(m.M12) + MathF.Abs(m.M32));
-            hz = 0.5f * (MathF.Abs(m.M13) + MathF.Abs(m.M33));
-        }
     }
 
     private void AddShadow(MeshKind kind, in Matrix4x4 m, float strength)

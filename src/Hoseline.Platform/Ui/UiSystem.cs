@@ -72,7 +72,6 @@ public static class UiSystem
     private static readonly List<Canvas> Canvases = new();
     private static readonly List<Canvas> SortedCanvases = new();
     private static readonly List<Node> Nodes = new();
-    private static readonly List<UiHit> HitBuffer = new();
     private static int _registrations;
     private static bool _layingOut;
 
@@ -87,15 +86,11 @@ public static class UiSystem
         Engine.AfterInput += ProcessInput;
     }
 
-    /// <summary>Makes sure the toolkit routes the pointer (canvases do this when they are enabled).</summary>
-    public static void EnsureRouting() { }
-
     private static void OnEngineReset()
     {
         Canvases.Clear();
         SortedCanvases.Clear();
         Nodes.Clear();
-        HitBuffer.Clear();
         _pressTarget = null;
         _pressButtonObject = null;
         _pressActive = false;
@@ -157,7 +152,7 @@ public static class UiSystem
                 var offset = new Vector2(w * 0.5f, h * 0.5f);
                 var min = -size * 0.5f;
                 var max = size * 0.5f;
-                Visit(o, c, offset, new Vector2(s), min, max, 1f, true, c.sortOrder, true);
+                Visit(o, offset, new Vector2(s), min, max, 1f, true, c.sortOrder, true);
             }
         }
         finally
@@ -191,7 +186,7 @@ public static class UiSystem
     /// Lays out <paramref name="o"/> (the canvas object itself when <paramref name="isRoot"/>) inside a parent placed at
     /// screen = offset + scale * local, whose rect in its local space is [pMin, pMax].
     /// </summary>
-    private static void Visit(SceneObject o, Canvas canvas, Vector2 pOffset, Vector2 pScale, Vector2 pMin, Vector2 pMax,
+    private static void Visit(SceneObject o, Vector2 pOffset, Vector2 pScale, Vector2 pMin, Vector2 pMax,
         float alpha, bool raycasts, int sortOrder, bool isRoot)
     {
         Vector2 offset, scale, min, max;
@@ -269,7 +264,7 @@ public static class UiSystem
             if (!child.ActiveInHierarchy || child.IsDestroyed) continue;
             // A canvas further down is laid out as a root of its own.
             if (HasCanvas(child)) continue;
-            Visit(child, canvas, offset, scale, min, max, alpha, raycasts, sortOrder, false);
+            Visit(child, offset, scale, min, max, alpha, raycasts, sortOrder, false);
         }
     }
 
