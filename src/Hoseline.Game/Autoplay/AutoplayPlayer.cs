@@ -34,6 +34,8 @@ public sealed class AutoplayPlayer : IInputBackend
     private readonly List<SceneObject> _tagged = new();
     private readonly List<UiButton> _buttons = new();
     private readonly List<Collider> _colliders = new();
+    private readonly List<SceneObject> _zones = new();
+    private readonly List<Vector3> _zonePath = new();
 
     private bool _held;
     private Vector2 _pointer;
@@ -487,13 +489,13 @@ public sealed class AutoplayPlayer : IInputBackend
 
     private static Vector2 PressOrigin(FloatingJoystick? joystick)
     {
-        var candidates = new Vector2[]
-        {
+        ReadOnlySpan<Vector2> candidates =
+        [
             new(Screen.Width * 0.5f, Screen.Height * 0.3f),
             new(Screen.Width * 0.5f, Screen.Height * 0.45f),
             new(Screen.Width * 0.35f, Screen.Height * 0.25f),
             new(Screen.Width * 0.65f, Screen.Height * 0.25f),
-        };
+        ];
         if (joystick == null) return candidates[0];
         foreach (var c in candidates)
         {
@@ -554,15 +556,18 @@ public sealed class AutoplayPlayer : IInputBackend
         Scene.Active.FindAllWithTag("Fire", _tagged);
         foreach (var f in _tagged)
         {
-            float r = Radius(f) + margin;
+            float reach = Radius(f);
             var fire = f.Get<FireBehaviour>();
-            float d = Radius(f) + danger;
-            if (fire != null && fire.moving) _grid.MarkHotSegment(f.Position, fire.targetPos, r, d);
-            else _grid.MarkHot(f.Position, r, d);
+            if (fire != null && fire.moving) _grid.MarkHotSegment(f.Position, fire.targetPos, reach + margin, reach + danger);
+            else _grid.MarkHot(f.Position, reach + margin, reach + danger);
         }
         _tagged.Clear();
         Scene.Active.FindAllWithTag("Saw", _tagged);
-        foreach (var f in _tagged) _grid.MarkHot(f.Position, Radius(f) + margin, Radius(f) + danger);
+        foreach (var f in _tagged)
+        {
+            float reach = Radius(f);
+            _grid.MarkHot(f.Position, reach + margin, reach + danger);
+        }
     }
 
     /// <summary>
@@ -665,12 +670,13 @@ public sealed class AutoplayPlayer : IInputBackend
     private SceneObject? SafestZone(Vector3 from)
     {
         if (GameTime.Time < _zoneChosenUntil && _zone.Exists() && _zone!.ActiveInHierarchy) return _zone;
-        var zones = new List<SceneObject>();
+        var zones = _zones;
+        zones.Clear();
         Scene.Active.FindAllWithTag("Refill", zones);
         SceneObject? best = null;
         float bestLength = float.PositiveInfinity;
         bool bestSafe = false;
-        var path = new List<Vector3>();
+        var path = _zonePath;
         foreach (var z in zones)
         {
             var centre = ZoneCentre(z);
