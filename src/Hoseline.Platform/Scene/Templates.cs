@@ -29,19 +29,17 @@ public static class Templates
     }
 
     /// <summary>Spawns a copy of the behaviour's object and returns the copied behaviour.</summary>
-    public static T Spawn<T>(T template, SceneObject? parent = null) where T : Behaviour
-    {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var scene = parent?.Scene ?? Scene.Active;
-        Copy(template.SceneObject, scene, parent, null, null, map);
-        return (T)map[template];
-    }
+    public static T Spawn<T>(T template, SceneObject? parent = null) where T : Behaviour =>
+        SpawnOf(template, parent, null, null);
 
-    public static T Spawn<T>(T template, Vector3 position, Quaternion rotation, SceneObject? parent = null) where T : Behaviour
+    /// <summary>Spawns a copy of the behaviour's object at a world position and rotation and returns the copied behaviour.</summary>
+    public static T Spawn<T>(T template, Vector3 position, Quaternion rotation, SceneObject? parent = null) where T : Behaviour =>
+        SpawnOf(template, parent, position, rotation);
+
+    private static T SpawnOf<T>(T template, SceneObject? parent, Vector3? position, Quaternion? rotation) where T : Behaviour
     {
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var scene = parent?.Scene ?? Scene.Active;
-        Copy(template.SceneObject, scene, parent, position, rotation, map);
+        Copy(template.SceneObject, parent?.Scene ?? Scene.Active, parent, position, rotation, map);
         return (T)map[template];
     }
 
