@@ -14,6 +14,7 @@ public static class SettingsStore
 {
     public const string FileName = "settings.json";
     private static Dictionary<string, Entry>? _entries;
+    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
 
     private readonly record struct Entry(char Kind, long I, float F, string? S);
 
@@ -68,7 +69,7 @@ public static class SettingsStore
         }
         try
         {
-            AtomicFile.WriteAllText(DataFolder.File(FileName), root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+            AtomicFile.WriteAllText(DataFolder.File(FileName), root.ToJsonString(Indented));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
