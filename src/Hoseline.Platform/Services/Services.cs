@@ -19,6 +19,7 @@ public static class Haptics
     /// <summary>Requests since the start (or the last reset), including those no longer in <see cref="Recorded"/>.</summary>
     public static int TotalRequests { get; private set; }
 
+    /// <summary>Asks for a vibration (recorded; dropped while haptics are off).</summary>
     public static void Play(HapticPattern p)
     {
         if (!Enabled) return;

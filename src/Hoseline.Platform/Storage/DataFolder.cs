@@ -9,21 +9,13 @@ public static class DataFolder
     public const string EnvironmentVariable = "HOSELINE_DATA_DIR";
     private static string? _path;
 
-    public static string Path
-    {
-        get
-        {
-            if (_path == null)
-            {
-                _path = Resolve();
-            }
-            return _path;
-        }
-    }
+    /// <summary>The data folder's full path (the override if one was given, else <see cref="Resolve"/>).</summary>
+    public static string Path => _path ??= Resolve();
 
     /// <summary>Uses <paramref name="path"/> as the data folder from now on (tests, --data-dir).</summary>
     public static void Override(string? path) => _path = string.IsNullOrWhiteSpace(path) ? null : System.IO.Path.GetFullPath(path);
 
+    /// <summary>The data folder the environment asks for, ignoring any override.</summary>
     public static string Resolve()
     {
         var env = Environment.GetEnvironmentVariable(EnvironmentVariable);
@@ -44,12 +36,14 @@ public static class DataFolder
         return System.IO.Path.Combine(Path, name);
     }
 
+    /// <summary>True if the data folder holds a file of that name.</summary>
     public static bool Exists(string name) => System.IO.File.Exists(System.IO.Path.Combine(Path, name));
 }
 
 /// <summary>Replaces files so that a crash leaves the old content or the new, never half of one.</summary>
 public static class AtomicFile
 {
+    /// <summary>Writes the bytes to a temporary file beside <paramref name="path"/>, flushes it to disk, then renames it over the old file.</summary>
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
     {
         var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!;
@@ -63,6 +57,7 @@ public static class AtomicFile
         File.Move(tmp, path, overwrite: true);
     }
 
+    /// <summary>Writes the text as UTF-8, atomically as <see cref="WriteAllBytes"/>.</summary>
     public static void WriteAllText(string path, string text) => WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(text));
 
     /// <summary>Moves a damaged file aside (name.bad, or name.bad.N if that is taken) and returns the new path.</summary>
