@@ -15,8 +15,10 @@ public enum Key
     Count,
 }
 
+/// <summary>Where a touch is in its life on the screen.</summary>
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 
+/// <summary>One finger on the screen this frame (positions in screen pixels, origin bottom-left).</summary>
 public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase);
 
 /// <summary>What a device reports for one frame; a backend fills it in.</summary>
@@ -91,10 +93,14 @@ public static class GameInput
     public static int TouchCount => Current.Touches.Count;
     public static Touch GetTouch(int index) => Current.Touches[index];
 
+    /// <summary>The key is held this frame.</summary>
     public static bool GetKey(Key k) => Current.Keys[(int)k];
+    /// <summary>The key went down this frame.</summary>
     public static bool GetKeyDown(Key k) => Current.Keys[(int)k] && !Previous.Keys[(int)k];
+    /// <summary>The key went up this frame.</summary>
     public static bool GetKeyUp(Key k) => !Current.Keys[(int)k] && Previous.Keys[(int)k];
 
+    /// <summary>The stick in [-1, 1] per axis (y up).</summary>
     public static Vector2 Stick => Current.Stick;
 
     // Aliases in the words of the game's behaviours.

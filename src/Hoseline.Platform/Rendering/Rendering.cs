@@ -29,6 +29,7 @@ public readonly record struct Color(float r, float g, float b, float a = 1f)
 /// </summary>
 public enum MeshKind { Box, Sphere, Cylinder, Cone, Capsule, Plane, Quad }
 
+/// <summary>How a surface mixes with what is behind it: hides it, blends by alpha, or adds its light.</summary>
 public enum BlendMode { Opaque, Alpha, Additive }
 
 /// <summary>A material: a colour, a blend mode and named shader parameters.</summary>
@@ -130,9 +131,12 @@ public sealed class SpriteRenderer : Behaviour
     public bool round = true;
 }
 
+/// <summary>The eye the world is drawn from: it looks along its object's forward (+Z), +X to the right.</summary>
 public sealed class Camera : Behaviour
 {
+    /// <summary>The first camera that woke, until it is destroyed.</summary>
     public static Camera? main;
+    /// <summary>Vertical field of view in degrees.</summary>
     public float fieldOfView = 60f;
     public float nearClip = 0.1f;
     public float farClip = 200f;

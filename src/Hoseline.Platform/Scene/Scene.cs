@@ -35,6 +35,7 @@ public sealed class Scene
         Sequences = new SequenceScheduler(this);
     }
 
+    /// <summary>True for the playing scene (hooks run), false for a template holder.</summary>
     public bool IsLive { get; }
     internal SequenceScheduler Sequences { get; }
 
@@ -45,6 +46,7 @@ public sealed class Scene
     /// <summary>All objects in creation order (including inactive ones).</summary>
     public IReadOnlyList<SceneObject> Objects => _objects;
 
+    /// <summary>Behaviours that woke in this scene and are still on their objects.</summary>
     public int BehaviourCount => _live.Count;
 
     // ---- Registration -------------------------------------------------------------------------
@@ -293,6 +295,7 @@ public sealed class Scene
             if (list[i].activeInHierarchy) into.Add(list[i]);
     }
 
+    /// <summary>Every active object with the tag, in creation order, in a new list.</summary>
     public List<SceneObject> FindAllWithTag(string tag)
     {
         var l = new List<SceneObject>();
@@ -318,6 +321,7 @@ public sealed class Scene
         return null;
     }
 
+    /// <summary>Adds every behaviour of type T on active objects (or on any object when asked) to <paramref name="into"/>, in creation order.</summary>
     public void FindAll<T>(List<T> into, bool includeInactive = false) where T : class
     {
         foreach (var o in _objects)
@@ -328,6 +332,7 @@ public sealed class Scene
         }
     }
 
+    /// <summary>Every behaviour of type T, as <see cref="FindAll{T}(List{T}, bool)"/>, in a new list.</summary>
     public List<T> FindAll<T>(bool includeInactive = false) where T : class
     {
         var l = new List<T>();
@@ -395,6 +400,7 @@ public sealed class Scene
             if (b.enableNotified) Guard(b, x => x.OnApplicationPause(paused));
     }
 
+    /// <summary>Tells every enabled behaviour that the application is quitting.</summary>
     public void BroadcastQuit()
     {
         foreach (var b in _live.ToArray())

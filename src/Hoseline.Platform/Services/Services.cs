@@ -4,6 +4,7 @@ using Hoseline.Platform.Storage;
 
 namespace Hoseline.Platform.Services;
 
+/// <summary>The kinds of vibration the game asks for.</summary>
 public enum HapticPattern { Success, Failure, Warning, Selection, Light }
 
 /// <summary>The haptics facility. A desktop has nothing to vibrate: requests are recorded (a debug overlay shows them).</summary>

@@ -6,6 +6,7 @@ public interface IClock
     DateTime Now { get; }
 }
 
+/// <summary>The machine's own clock.</summary>
 public sealed class SystemClock : IClock
 {
     public DateTime Now => DateTime.Now;
@@ -18,6 +19,7 @@ public sealed class ManualClock(DateTime now) : IClock
     public void Advance(TimeSpan by) => Now += by;
 }
 
+/// <summary>The clock the game reads dates from (the machine's, unless a test puts in its own).</summary>
 public static class GameClock
 {
     public static IClock Current { get; set; } = new SystemClock();

@@ -237,6 +237,7 @@ public sealed class CanvasGroup : Behaviour
     public bool blocksRaycasts = true;
 }
 
+/// <summary>The outline of an image: a rectangle, a rectangle with rounded corners, or the ellipse inside its rect.</summary>
 public enum ImageShape { Solid, Rounded, Circle }
 
 /// <summary>A coloured image; hit by pointer tests when <see cref="raycastTarget"/> is set.</summary>
@@ -253,6 +254,7 @@ public class UiImage : Behaviour
     public Color iconColor = Color.White;
 }
 
+/// <summary>How a fill image fills: from the left, from the bottom, or clockwise from the top.</summary>
 public enum FillMethod { Horizontal, Vertical, Radial }
 
 /// <summary>An image filled from one side to <see cref="fillAmount"/> (0 to 1).</summary>
@@ -264,6 +266,7 @@ public sealed class UiFillImage : UiImage
     public float fillAmount { get => _fill; set => _fill = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f); }
 }
 
+/// <summary>Horizontal placement of a text in its rect.</summary>
 public enum TextAlign { Left, Center, Right }
 
 /// <summary>A text label drawn inside its rect (vertically centred). Not hit by pointer tests.</summary>
@@ -307,4 +310,5 @@ public interface IPointerHandler
     void OnPointerUp(Vector2 screenPosition);
 }
 
+/// <summary>The axes a joystick moves along.</summary>
 public enum AxisOptions { Both, Horizontal, Vertical }

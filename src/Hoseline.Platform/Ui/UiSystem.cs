@@ -6,6 +6,7 @@ using Hoseline.Platform.Scene;
 
 namespace Hoseline.Platform.Ui;
 
+/// <summary>What a draw item is: a shape (with its icon) or a text.</summary>
 public enum UiDrawKind { Shape, Text }
 
 /// <summary>
