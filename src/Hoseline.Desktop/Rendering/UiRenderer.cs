@@ -148,9 +148,10 @@ internal sealed unsafe class UiRenderer : IDisposable
         var e = Entry(text, it.Bold, font);
         float size = it.FontSize * _scale;
         // A text too wide for its rect shrinks to fit it.
-        float width = e.Size.X * size / FontBase;
+        var measured = e.Size(it.Bold);
+        float width = measured.X * size / FontBase;
         if (rect.Width > 0f && width > rect.Width) { size *= rect.Width / width; width = rect.Width; }
-        float height = e.Size.Y * size / FontBase;
+        float height = measured.Y * size / FontBase;
         float x = it.Alignment switch
         {
             TextAlign.Left => rect.X,
@@ -191,11 +192,12 @@ internal sealed unsafe class UiRenderer : IDisposable
             e = new TextEntry { Utf8 = (nint)p };
             _texts[text] = e;
         }
-        if (e.MeasuredBold != bold || !e.Measured)
+        // Measured once per font: the same text may show in both.
+        if (bold ? !e.MeasuredBold : !e.MeasuredRegular)
         {
-            e.Size = Raylib.MeasureTextEx(font, (sbyte*)e.Utf8, FontBase, 0f);
-            e.Measured = true;
-            e.MeasuredBold = bold;
+            var size = Raylib.MeasureTextEx(font, (sbyte*)e.Utf8, FontBase, 0f);
+            if (bold) { e.BoldSize = size; e.MeasuredBold = true; }
+            else { e.RegularSize = size; e.MeasuredRegular = true; }
         }
         e.LastFrame = _frame;
         return e;
@@ -216,9 +218,11 @@ internal sealed unsafe class UiRenderer : IDisposable
     private sealed class TextEntry
     {
         public nint Utf8;
-        public Vector2 Size;
-        public bool Measured, MeasuredBold;
+        public Vector2 BoldSize, RegularSize;
+        public bool MeasuredBold, MeasuredRegular;
         public int LastFrame;
+
+        public Vector2 Size(bool bold) => bold ? BoldSize : RegularSize;
     }
 
     internal static RColor ToRaylib(PColor c) => new(

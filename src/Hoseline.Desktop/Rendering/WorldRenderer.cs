@@ -28,7 +28,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly MeshFactory.GpuMesh[] _meshes = new MeshFactory.GpuMesh[KindCount];
     private readonly Matrix4x4[] _base = new Matrix4x4[KindCount];
     private readonly InstanceBuffer[] _meshInstances = new InstanceBuffer[KindCount];
-    // Staging per blend mode; uploaded into the kind's buffer before each draw.
+    // Staging per blend mode; the kind's buffer uploads from it before each draw.
     private readonly float[][][] _staged = new float[3][][];
     private readonly int[][] _stagedCount = new int[3][];
 
@@ -429,10 +429,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
     {
         int n = _stagedCount[blend][kind];
         if (n == 0) return;
+        // The kind's buffer uploads straight from this blend mode's staging.
         var buf = _meshInstances[kind];
-        var src = _staged[blend][kind];
-        if (buf.Data.Length < src.Length) buf.Data = new float[src.Length];
-        Array.Copy(src, buf.Data, n * LitFloats);
+        buf.Data = _staged[blend][kind];
         buf.Count = n;
         if (!buf.Upload()) return;
         var mesh = _meshes[kind];

@@ -46,11 +46,7 @@ public static class LevelFile
         {
             text = File.ReadAllText(path);
         }
-        catch (FileNotFoundException)
-        {
-            throw new LevelFileException(shown, "the file does not exist");
-        }
-        catch (DirectoryNotFoundException)
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
             throw new LevelFileException(shown, "the file does not exist");
         }

@@ -37,14 +37,13 @@ public sealed class OfflineEarnings : Behaviour
 
     protected override void Awake()
     {
+        // One slot per coin: a shown coin records where it starts, a hidden one goes to its still-empty slot.
         startPos.Clear();
-        for (int i = 0; i < coins.Count; i++) startPos.Add(Vector3.Zero);
-        for (int i = 0; i < coins.Count; i++)
+        foreach (var c in coins)
         {
-            var c = coins[i];
-            if (c == null) continue;
-            if (c.ActiveSelf) startPos[i] = StartOf(c);
-            else PutAt(c, startPos[i]);
+            var start = c != null && c.ActiveSelf ? StartOf(c) : Vector3.Zero;
+            startPos.Add(start);
+            if (c != null && !c.ActiveSelf) PutAt(c, start);
         }
     }
 

@@ -151,8 +151,7 @@ public sealed class UpgradeButton : Behaviour
         switch (upgradeOptions)
         {
             case UpgradeOptions.WaterStrength:
-                currentLevel = u.UpgradeThikness();
-                u.Upgrade();
+                currentLevel = u.UpgradeWaterStrength();
                 break;
             case UpgradeOptions.StackHeight:
                 currentLevel = u.UpgradeStackHeight();
