@@ -140,13 +140,13 @@ public sealed class RigidbodyCharacter : Behaviour
                 // The root faces the new direction at once; the visible model follows smoothly below.
                 var modelRotation = characterChild?.Rotation ?? Quaternion.Identity;
                 SceneObject.Rotation = MathUtil.LookRotation(_inputs);
-                if (characterChild != null) characterChild.Rotation = modelRotation;
                 soundManager?.PlayFootSteps();
-            }
-            if (characterChild != null && _inputs != Vector3.Zero)
-            {
-                var forward = MathUtil.Lerp(characterChild.Forward, _inputs, 12f * dt);
-                if (forward.LengthSquared() > 1e-10f) characterChild.Rotation = MathUtil.LookRotation(forward);
+                if (characterChild != null)
+                {
+                    characterChild.Rotation = modelRotation;
+                    var forward = MathUtil.Lerp(characterChild.Forward, _inputs, 12f * dt);
+                    if (forward.LengthSquared() > 1e-10f) characterChild.Rotation = MathUtil.LookRotation(forward);
+                }
             }
             animator?.SetBool(ShootingParam, false);
         }
@@ -157,15 +157,12 @@ public sealed class RigidbodyCharacter : Behaviour
             if (fire != null)
             {
                 if (waterShoot != null) waterShoot.shoot = true;
+                animator?.SetBool(ShootingParam, true);
                 if (characterChild != null)
                 {
                     var look = MathUtil.LookRotation(fire.Position - SceneObject.Position);
                     if (MathUtil.Angle(look, characterChild.Rotation) > 0.5f)
                         characterChild.Rotation = Quaternion.Normalize(Quaternion.Lerp(characterChild.Rotation, look, MathUtil.Clamp01(8f * dt)));
-                }
-                animator?.SetBool(ShootingParam, true);
-                if (characterChild != null)
-                {
                     var e = characterChild.LocalEulerAngles;
                     characterChild.LocalEulerAngles = new Vector3(0f, e.Y, 0f);
                 }

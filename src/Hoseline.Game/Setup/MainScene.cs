@@ -148,7 +148,25 @@ public sealed partial class MainScene
         levels.Add(new LevelSettings { player = Player });
     }
 
+    // The marked methods never change while the program runs: look them up once, not at every build.
+    private static List<(int Order, string Name, MethodInfo Method)>? _setupSteps;
+
     private void RunSetupSteps()
+    {
+        foreach (var step in _setupSteps ??= FindSetupSteps())
+        {
+            try
+            {
+                step.Method.Invoke(null, new object[] { this });
+            }
+            catch (TargetInvocationException e) when (e.InnerException != null)
+            {
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
+            }
+        }
+    }
+
+    private static List<(int Order, string Name, MethodInfo Method)> FindSetupSteps()
     {
         var steps = new List<(int Order, string Name, MethodInfo Method)>();
         foreach (var t in typeof(MainScene).Assembly.GetTypes())
@@ -164,16 +182,6 @@ public sealed partial class MainScene
             }
         }
         steps.Sort((x, y) => x.Order != y.Order ? x.Order.CompareTo(y.Order) : string.CompareOrdinal(x.Name, y.Name));
-        foreach (var step in steps)
-        {
-            try
-            {
-                step.Method.Invoke(null, new object[] { this });
-            }
-            catch (TargetInvocationException e) when (e.InnerException != null)
-            {
-                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
-            }
-        }
+        return steps;
     }
 }

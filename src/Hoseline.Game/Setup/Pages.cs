@@ -324,7 +324,7 @@ public sealed partial class MainScene
 
     private void BuildGameManager()
     {
-        // The progress bar follows the runner once one exists.
+        // The progress bar follows the runner the setup steps made; without one it measures its own object.
         var runner = Platform.Scene.Scene.Active.FindWithTag(Tags.Player);
         if (runner != null) ProgressBar.playerCharacter = runner;
         foreach (var b in new[] { WaterButton, TankButton, OfflineButton }) b.nextButton = ContinueButton;
