@@ -9,6 +9,7 @@ namespace Hoseline.Platform.Hosting;
 /// </summary>
 public sealed class HeadlessHost
 {
+    /// <summary>Starts a fresh engine seeded with <paramref name="seed"/>, keeping its files in <paramref name="dataFolder"/> when given.</summary>
     public HeadlessHost(int seed = 1, string? dataFolder = null, float frameTime = 1f / 60f)
     {
         Engine.Reset(seed);
@@ -17,7 +18,9 @@ public sealed class HeadlessHost
         GameInput.Backend = Input;
     }
 
+    /// <summary>The input the frames read; scripts change it between frames.</summary>
     public ScriptedInput Input { get; } = new();
+    /// <summary>Real seconds each frame lasts.</summary>
     public float FrameTime { get; set; }
     public Scene.Scene Scene => Hoseline.Platform.Scene.Scene.Active;
 
@@ -28,6 +31,7 @@ public sealed class HeadlessHost
         Engine.RunFrame(FrameTime);
     }
 
+    /// <summary>Runs <paramref name="count"/> frames; <paramref name="script"/> gets the input and the frame's index first.</summary>
     public void Frames(int count, Action<ScriptedInput, int>? script = null)
     {
         for (int i = 0; i < count; i++)

@@ -18,6 +18,7 @@ public static class GameTime
     /// <summary>Frame time in real seconds after the long-frame clamp.</summary>
     public static float UnscaledDeltaTime { get; private set; }
 
+    /// <summary>The physics step in game seconds.</summary>
     public static float FixedDeltaTime { get; set; } = DefaultFixedStep;
 
     /// <summary>0 stops game time and physics steps; 1 is normal speed.</summary>
@@ -36,6 +37,7 @@ public static class GameTime
     /// <summary>Real clock in seconds since the start (not scaled, not clamped).</summary>
     public static double RealTime { get; private set; }
 
+    /// <summary>Frames run since the start.</summary>
     public static int FrameCount { get; private set; }
 
     /// <summary>The frame rate the host paces to; -1 leaves it to the host.</summary>
@@ -44,6 +46,7 @@ public static class GameTime
     /// <summary>The longest frame that counts: a stalled frame advances the clocks by at most this much.</summary>
     public static float MaximumDeltaTime { get; set; } = 1f / 3f;
 
+    /// <summary>True while the physics-step hooks and the physics step run.</summary>
     public static bool InPhysicsStep { get; internal set; }
 
     internal static float Accumulator;
