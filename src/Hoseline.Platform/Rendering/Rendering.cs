@@ -147,22 +147,25 @@ public sealed class Camera : Behaviour
 /// <summary>The scene's sky, fog and light.</summary>
 public static class RenderSettings
 {
-    public static Color skyTop = Color.FromHex(0x6FB7E8);
-    public static Color skyHorizon = Color.FromHex(0xD8ECF5);
+    // The starting look; Reset puts it back.
+    public static Color skyTop;
+    public static Color skyHorizon;
     /// <summary>The sky material (colours read from "_SkyTop" and "_SkyHorizon" when set).</summary>
     public static Material? skybox;
-    public static bool fog = true;
-    public static float fogStartDistance = 20f;
-    public static float fogEndDistance = 70f;
+    public static bool fog;
+    public static float fogStartDistance;
+    public static float fogEndDistance;
     /// <summary>Fog colour; the sky melts into it at the horizon.</summary>
-    public static Color fogColor = Color.FromHex(0xD8ECF5);
+    public static Color fogColor;
     /// <summary>Direction the sunlight travels (pointing down and away from the sun).</summary>
-    public static Vector3 lightDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.5f));
-    public static Color lightColor = Color.White;
-    public static Color ambientSky = Color.FromHex(0xBFD8EA);
-    public static Color ambientGround = Color.FromHex(0x8A7A66);
+    public static Vector3 lightDirection;
+    public static Color lightColor;
+    public static Color ambientSky;
+    public static Color ambientGround;
     /// <summary>Darkness of blob shadows straight under an object on the ground (0 hides them).</summary>
-    public static float shadowStrength = 0.4f;
+    public static float shadowStrength;
+
+    static RenderSettings() => Reset();
 
     /// <summary>The sky's top colour: the sky material's "_SkyTop" when it has one.</summary>
     public static Color SkyTopColor => skybox != null && skybox.HasParameter("_SkyTop") ? skybox.GetColor("_SkyTop") : skyTop;
