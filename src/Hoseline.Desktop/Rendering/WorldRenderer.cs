@@ -197,12 +197,27 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     private void Collect()
     {
-        var scene = Scene.Active;
         _renderers.Clear(); _sprites.Clear(); _emitters.Clear(); _beams.Clear(); _receivers.Clear();
-        scene.FindAll(_renderers);
-        scene.FindAll(_sprites);
-        scene.FindAll(_emitters);
-        scene.FindAll(_beams);
+        // One walk over the scene sorts the enabled drawables of active objects, in creation order.
+        var objects = Scene.Active.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
+            var bs = o.Behaviours;
+            for (int j = 0; j < bs.Count; j++)
+            {
+                var b = bs[j];
+                if (b.IsRemoved || !b.Enabled) continue;
+                switch (b)
+                {
+                    case MeshRenderer r: _renderers.Add(r); break;
+                    case SpriteRenderer sp: _sprites.Add(sp); break;
+                    case ParticleEmitter e: _emitters.Add(e); break;
+                    case BeamEffect be: _beams.Add(be); break;
+                }
+            }
+        }
         for (int b = 0; b < 3; b++) Array.Clear(_stagedCount[b]);
         _shadows.Clear(); _decals.Clear(); _alphaFx.Clear(); _additiveFx.Clear();
 
