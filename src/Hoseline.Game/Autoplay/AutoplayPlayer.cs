@@ -4,6 +4,7 @@ using Hoseline.Game.Flow;
 using Hoseline.Game.Profile;
 using Hoseline.Game.Water;
 using Hoseline.Platform.Input;
+using Hoseline.Platform.Navigation;
 using Hoseline.Platform.Physics;
 using Hoseline.Platform.Scene;
 using Hoseline.Platform.Timing;
@@ -543,8 +544,12 @@ public sealed class AutoplayPlayer : IInputBackend
         Include("Refill");
         Include("Meta");
         var margin = new Vector3(8f, 0f, 8f);
-        _grid.Build(Scene.Active, min - margin, max + margin, 0.5f, me);
+        _grid.Build(Scene.Active, min - margin, max + margin, 0.5f, me, SkipForWalking);
     }
+
+    // Fires are walked around by cost, not as walls; the ground is what everyone walks on.
+    private static readonly Func<Collider, bool> SkipForWalking =
+        c => c.SceneObject.CompareTag("Fire") || c.SceneObject.CompareTag("Ground");
 
     /// <summary>Marks the ground around fires (and where travelling fires are going) as ground to keep off.</summary>
     private void MarkFires(float margin)
