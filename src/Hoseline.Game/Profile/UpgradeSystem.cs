@@ -59,6 +59,12 @@ public sealed class UpgradeSystem : Behaviour
     public SceneObject? offlineButton;
     public static int offlineButtonIntroductionLvl = 7;
 
+    // The singleton goes with its object, so the next game (or test) starts without it.
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
     protected override void Awake()
     {
         if (!SettingsStore.HasKey(earningsKey))

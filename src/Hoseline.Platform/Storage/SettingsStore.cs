@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Hoseline.Platform.Hosting;
 using Hoseline.Platform.Services;
 
 namespace Hoseline.Platform.Storage;
@@ -13,12 +14,24 @@ namespace Hoseline.Platform.Storage;
 public static class SettingsStore
 {
     public const string FileName = "settings.json";
-    private static Dictionary<string, Entry>? _entries;
     private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
 
-    private readonly record struct Entry(char Kind, long I, float F, string? S);
+    internal readonly record struct Entry(char Kind, long I, float F, string? S);
 
-    private static Dictionary<string, Entry> Entries => _entries ??= Load();
+    /// <summary>What one running game has read from the file (read again by the next game).</summary>
+    internal sealed class State
+    {
+        public Dictionary<string, Entry>? Entries;
+    }
+
+    private static Dictionary<string, Entry> Entries
+    {
+        get
+        {
+            var state = EngineContext.Current.Settings;
+            return state.Entries ??= Load();
+        }
+    }
 
     public static bool HasKey(string key) => Entries.ContainsKey(key);
 
@@ -110,7 +123,4 @@ public static class SettingsStore
             return new Dictionary<string, Entry>(StringComparer.Ordinal);
         }
     }
-
-    /// <summary>Forgets what was loaded; the next access reads the file again.</summary>
-    internal static void Unload() => _entries = null;
 }
