@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hoseline.Game.Water;
+using Hoseline.Platform.Navigation;
 using Hoseline.Platform.Physics;
 using Hoseline.Platform.Scene;
 using Hoseline.Platform.Timing;
@@ -49,9 +50,13 @@ internal sealed class SceneProbe
         Include("Refill");
         Include("Meta");
         var margin = new Vector3(8f, 0f, 8f);
-        Grid.Build(Scene.Active, min - margin, max + margin, 0.5f, me);
+        Grid.Build(Scene.Active, min - margin, max + margin, 0.5f, me, SkipForWalking);
         _nextGrid = now + 2.0;
     }
+
+    // Fires are walked around by cost, not as walls; the ground is what everyone walks on.
+    private static readonly Func<Collider, bool> SkipForWalking =
+        c => c.SceneObject.CompareTag("Fire") || c.SceneObject.CompareTag("Ground");
 
     /// <summary>Marks the ground around fires (and where travelling fires are going) as ground to keep off.</summary>
     public void MarkFires(float margin)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hoseline.Game.Water;
+using Hoseline.Platform.Navigation;
 using Hoseline.Platform.Scene;
 using Hoseline.Platform.Timing;
 
