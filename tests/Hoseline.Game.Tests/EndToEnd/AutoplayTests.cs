@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hoseline.Game.Autoplay;
+using Hoseline.Game.Character;
 using Hoseline.Game.Flow;
 using Hoseline.Game.Levels;
 using Hoseline.Game.Setup;
