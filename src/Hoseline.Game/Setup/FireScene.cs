@@ -1,6 +1,7 @@
 using Hoseline.Game.Character;
 using Hoseline.Game.Fire;
 using Hoseline.Game.Presentation;
+using Hoseline.Game.Presentation.Sound;
 using Hoseline.Platform.Audio;
 using Hoseline.Platform.Scene;
 

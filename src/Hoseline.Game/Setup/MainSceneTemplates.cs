@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hoseline.Game.Flow;
+using Hoseline.Game.Presentation.Sound;
 using Hoseline.Game.Profile;
 using Hoseline.Platform.Audio;
 using Hoseline.Platform.Physics;

@@ -23,7 +23,7 @@ public class AutoplayTests : GameTest
         bool? outcome = null;
         GameManager.OnLevelWin += () => outcome ??= true;
         GameManager.OnLevelFail += () => outcome ??= false;
-        var phases = new List<string>();
+        var phases = new List<AutoplayPhase>();
         double start = GameTime.Time;
         while (outcome == null && GameTime.Time - start < bound)
         {
