@@ -2,7 +2,7 @@ using Hoseline.Platform.Scene;
 
 namespace Hoseline.Platform.Audio;
 
-/// <summary>A sound clip: mono samples in [-1, 1] at a sample rate, synthesized at start-up.</summary>
+/// <summary>A sound clip: mono samples in [-1, 1] at a sample rate.</summary>
 public sealed class SoundClip(string name, float[] samples, int sampleRate = 44100)
 {
     public string Name { get; } = name;

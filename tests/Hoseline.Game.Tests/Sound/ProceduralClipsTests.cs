@@ -1,7 +1,7 @@
-using Hoseline.Platform.Audio;
+using Hoseline.Game.Presentation.Sound;
 using Xunit;
 
-namespace Hoseline.Platform.Tests.Audio;
+namespace Hoseline.Game.Tests.Sound;
 
 public class ProceduralClipsTests
 {

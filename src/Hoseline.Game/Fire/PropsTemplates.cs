@@ -1,10 +1,10 @@
 using System.Numerics;
-using Hoseline.Game.Fire;
+using Hoseline.Game.Setup;
 using Hoseline.Platform.Physics;
 using Hoseline.Platform.Rendering;
 using Hoseline.Platform.Scene;
 
-namespace Hoseline.Game.Setup;
+namespace Hoseline.Game.Fire;
 
 /// <summary>
 /// The props a level places around its fires: walls and dry grass that hold fire back, refill zones, and

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Hoseline.Game.Character;
+using Hoseline.Game.Setup;
 using Hoseline.Game.Water;
 using Hoseline.Platform.Animation;
 using Hoseline.Platform.Physics;
@@ -7,7 +7,7 @@ using Hoseline.Platform.Rendering;
 using Hoseline.Platform.Scene;
 using Hoseline.Platform.Ui;
 
-namespace Hoseline.Game.Setup;
+namespace Hoseline.Game.Character;
 
 /// <summary>What <see cref="RunnerSetup.BuildRunner"/> made, for the scene wiring and tests.</summary>
 public sealed class RunnerRig
