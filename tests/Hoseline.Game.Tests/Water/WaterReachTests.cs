@@ -1,4 +1,5 @@
 using System.Globalization;
+using Hoseline.Game.Character;
 using Hoseline.Game.Setup;
 using Hoseline.Game.Tests.Character;
 using Hoseline.Platform.Input;
