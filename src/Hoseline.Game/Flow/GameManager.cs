@@ -1,4 +1,5 @@
 using System.Globalization;
+using Hoseline.Game.Analytics;
 using Hoseline.Game.Presentation;
 using Hoseline.Game.Profile;
 using Hoseline.Platform.Audio;

@@ -14,6 +14,7 @@ namespace Hoseline.Platform.Storage;
 public static class SettingsStore
 {
     public const string FileName = "settings.json";
+    private static readonly JsonDocumentOptions ReadOptions = new() { AllowDuplicateProperties = false };
     private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
 
     internal readonly record struct Entry(char Kind, long I, float F, string? S);
@@ -22,6 +23,8 @@ public static class SettingsStore
     internal sealed class State
     {
         public Dictionary<string, Entry>? Entries;
+        // Set when a damaged file could not be moved aside: writing would destroy it, so the store stays in memory.
+        public bool KeepDamaged;
     }
 
     private static Dictionary<string, Entry> Entries
@@ -80,6 +83,7 @@ public static class SettingsStore
                 _ => new JsonObject { ["text"] = e.S },
             };
         }
+        if (EngineContext.Current.Settings.KeepDamaged) return;
         try
         {
             AtomicFile.WriteAllText(DataFolder.File(FileName), root.ToJsonString(Indented));
@@ -105,7 +109,8 @@ public static class SettingsStore
         }
         try
         {
-            var node = JsonNode.Parse(File.ReadAllText(path)) as JsonObject ?? throw new FormatException("not a JSON object");
+            // A key written twice is damage like any other: which of the two would count is anybody's guess.
+            var node = JsonNode.Parse(File.ReadAllText(path), documentOptions: ReadOptions) as JsonObject ?? throw new FormatException("not a JSON object");
             foreach (var (k, v) in node)
             {
                 if (v is not JsonObject o || o.Count != 1) throw new FormatException($"entry \"{k}\" is not {{\"int\"|\"float\"|\"text\": value}}");
@@ -116,11 +121,20 @@ public static class SettingsStore
             }
             return d;
         }
-        catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException or IOException or OverflowException)
+        catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException or IOException or OverflowException or ArgumentException)
         {
             var aside = AtomicFile.KeepAside(path);
-            Log.Warn($"settings: {path} is unreadable ({ex.Message}); kept as {aside ?? "(could not move)"}, starting with empty settings");
+            EngineContext.Current.Settings.KeepDamaged = aside == null;
+            Log.Warn(aside != null
+                ? $"settings: {path} is unreadable ({OneLine(ex.Message)}); kept as {aside}, starting with empty settings"
+                : $"settings: {path} is unreadable ({OneLine(ex.Message)}) and could not be moved aside; starting with empty settings that are not written over it");
             return new Dictionary<string, Entry>(StringComparer.Ordinal);
         }
+    }
+
+    private static string OneLine(string m)
+    {
+        var line = m.ReplaceLineEndings(" ");
+        return line.Length > 160 ? line[..160] + "..." : line;
     }
 }

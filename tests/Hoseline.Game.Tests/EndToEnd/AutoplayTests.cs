@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hoseline.Game.Autoplay;
+using Hoseline.Game.Character;
 using Hoseline.Game.Flow;
 using Hoseline.Game.Levels;
 using Hoseline.Game.Setup;
@@ -23,7 +24,7 @@ public class AutoplayTests : GameTest
         bool? outcome = null;
         Listen<GameDelegate>(typeof(GameManager), nameof(GameManager.OnLevelWin), () => outcome ??= true);
         Listen<GameDelegate>(typeof(GameManager), nameof(GameManager.OnLevelFail), () => outcome ??= false);
-        var phases = new List<string>();
+        var phases = new List<AutoplayPhase>();
         double start = GameTime.Time;
         while (outcome == null && GameTime.Time - start < bound)
         {

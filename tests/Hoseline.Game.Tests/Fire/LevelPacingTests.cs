@@ -45,7 +45,7 @@ public class LevelPacingTests(ITestOutputHelper output) : GameTest
         Host.RunUntil(() =>
         {
             var phase = $"{player.Phase}@{GameTime.Time - Math.Max(0, started):0}";
-            if (player.Phase == "to refill") phase += $"({Platform.Scene.Scene.Active.FindAllWithTag("Fire").Count} burning)";
+            if (player.Phase == AutoplayPhase.ToRefill) phase += $"({Platform.Scene.Scene.Active.FindAllWithTag("Fire").Count} burning)";
             if (phases.Count == 0 || !phases[^1].StartsWith(player.Phase + "@")) phases.Add(phase);
             return finished >= 0 || outcome == false;
         }, Longest + 60f);

@@ -1,8 +1,8 @@
-using Hoseline.Game.Character;
+using Hoseline.Game.Setup;
 using Hoseline.Platform.Hosting;
 using Hoseline.Platform.Scene;
 
-namespace Hoseline.Game.Setup;
+namespace Hoseline.Game.Character;
 
 /// <summary>Puts the firefighter, its camera rig and its joystick into the main scene.</summary>
 public static class RunnerSceneSetup

@@ -2,13 +2,13 @@ using System.Numerics;
 using Hoseline.Platform.Physics;
 using Hoseline.Platform.Scene;
 
-namespace Hoseline.Game.Autoplay;
+namespace Hoseline.Platform.Navigation;
 
 /// <summary>
-/// A walkability grid over the ground for the autoplay player: cells covered by solid colliders (inflated by the
-/// firefighter's radius) are blocked; cells near burning fires cost a detour. Paths are 8-connected A*.
+/// A walkability grid over the ground: cells covered by solid colliders (inflated by the walker's radius) are
+/// blocked; cells marked hot cost a detour. Paths are 8-connected A*.
 /// </summary>
-internal sealed class NavGrid
+public sealed class NavGrid
 {
     public const float Cell = 0.4f;
     private const int MaxCells = 160 * 240;
@@ -36,8 +36,11 @@ internal sealed class NavGrid
     public bool Walkable(int x, int z) => InBounds(x, z) && !_solid[Index(x, z)] && !_hot[Index(x, z)];
     public bool Solid(int x, int z) => !InBounds(x, z) || _solid[Index(x, z)];
 
-    /// <summary>Lays the grid over <paramref name="min"/>..<paramref name="max"/> and marks what solid colliders cover.</summary>
-    public void Build(Scene scene, Vector3 min, Vector3 max, float inflate, SceneObject? ignore)
+    /// <summary>
+    /// Lays the grid over <paramref name="min"/>..<paramref name="max"/> and marks what solid colliders cover, except
+    /// those under <paramref name="ignore"/> and those <paramref name="skip"/> turns down.
+    /// </summary>
+    public void Build(Platform.Scene.Scene scene, Vector3 min, Vector3 max, float inflate, SceneObject? ignore, Func<Collider, bool>? skip = null)
     {
         MinX = min.X;
         MinZ = min.Z;
@@ -72,7 +75,7 @@ internal sealed class NavGrid
             if (c.isTrigger) continue;
             var o = c.SceneObject;
             if (ignore != null && (o == ignore || o.IsChildOf(ignore))) continue;
-            if (o.CompareTag("Fire") || o.CompareTag("Ground")) continue;
+            if (skip != null && skip(c)) continue;
             MarkCollider(c, inflate);
         }
     }
