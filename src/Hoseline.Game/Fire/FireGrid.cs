@@ -84,6 +84,7 @@ public class FireGrid : Behaviour
     /// <summary>Forgets the fires of the last level and builds the points afresh (over the new level's area, if it has one).</summary>
     public void Prepare()
     {
+        PayFlyingCoins();
         activeFires = new List<Fire>();
         TakeLevelArea();
         CreateGrid();
@@ -135,6 +136,23 @@ public class FireGrid : Behaviour
     {
         if (float.IsNaN(v) || v <= 0f) return 0;
         return v >= MaxPoints ? MaxPoints : (int)v;
+    }
+
+    /// <summary>
+    /// Coins of the last win that have not reached the runner yet (a player who walks on at once beats them to the
+    /// finish line) are paid in one go and put away, so no win coin is lost to the next level.
+    /// </summary>
+    private void PayFlyingCoins()
+    {
+        int owed = 0;
+        foreach (var c in coinsPool)
+        {
+            if (c.IsDestroyed || !c.ActiveSelf) continue;
+            var coinBehaviour = c.Get<Coin>();
+            if (coinBehaviour != null && !coinBehaviour.collected) owed++;
+            c.SetActive(false);
+        }
+        if (owed > 0) GameManager.Instance?.OnCoinCollect(owed);
     }
 
     /// <summary>Shows a coin over every unburnt point among the first <see cref="maxCoins"/>.</summary>

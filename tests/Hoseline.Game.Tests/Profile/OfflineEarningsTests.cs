@@ -67,8 +67,42 @@ public class OfflineEarningsTests : FlowTest
         Platform.Hosting.Engine.Pause(false);
         Host.Frame();
         Assert.True(Scene.OfflinePage.ActiveSelf && Scene.CollectButton.interactable);
-        Assert.Equal(12, Scene.OfflineReward.earned);
+        // Collecting stamped the time it paid up to.
+        Assert.Equal(2, Scene.OfflineReward.earned);
         Assert.All(Scene.OfflineReward.coins, c => Assert.True(c.ActiveSelf));
+        // The whole page, with its card and button, and it pays and closes like the first one.
+        Assert.True(Scene.CollectButton.SceneObject.ActiveInHierarchy);
+        Assert.All(Scene.OfflineReward.panels, p => Assert.True(p.ActiveSelf));
+        Scene.CollectButton.Click();
+        Assert.Equal(12, Scene.Player.coins);
+        Assert.True(Host.RunUntil(() => !Scene.OfflinePage.ActiveSelf, 10f));
+
+        // And a third time.
+        Clock.Advance(TimeSpan.FromHours(3));
+        Platform.Hosting.Engine.Pause(false);
+        Host.Frame();
+        Assert.True(Scene.CollectButton.SceneObject.ActiveInHierarchy && Scene.CollectButton.interactable);
+        Scene.CollectButton.Click();
+        Assert.Equal(15, Scene.Player.coins);
+    }
+
+    [Fact]
+    public void A_collected_absence_is_not_paid_again_when_the_game_ends_without_its_quit_notification()
+    {
+        Stamp(Clock.Now - TimeSpan.FromHours(10));
+        Start();
+        Scene.CollectButton.Click();
+        Assert.Equal(10, Scene.Player.coins);
+
+        // Killed half an hour later: no pause, no quit; the next start pays only for the time since collecting.
+        Clock.Advance(TimeSpan.FromHours(2));
+        Platform.Hosting.Engine.Reset();
+        GameStatics.Reset();
+        Platform.Storage.DataFolder.Override(DataDir);
+        GameClock.Current = Clock;
+        Start();
+        Assert.Equal(2, Scene.OfflineReward.earned);
+        Assert.Equal(10, Scene.Player.coins);
     }
 
     [Fact]
