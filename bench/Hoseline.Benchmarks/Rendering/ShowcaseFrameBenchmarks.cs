@@ -73,7 +73,7 @@ public class ShowcaseFrameBenchmarks
 
     private static void OpenWindow()
     {
-        if (DesktopApp.MissingDisplay() is string why) throw new InvalidOperationException(why);
+        if (DisplayCheck.Problem() is string why) throw new InvalidOperationException(why);
         Log.ToFile = false;
         Engine.Reset(1);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
