@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hoseline.Game.Fire;
 using Hoseline.Game.Flow;
 using Hoseline.Game.Presentation;
 using Hoseline.Game.Profile;
