@@ -180,8 +180,8 @@ public sealed partial class PhysicsWorld : IDisposable
             ApplyDamping(link, rb, GameTime.FixedDeltaTime);
             if (!rb.isKinematic)
             {
-                link.Body.Velocity = rb.velocity.ToJ();
-                link.Body.AngularVelocity = rb.angularVelocity.ToJ();
+                SetVelocity(link, rb.velocity);
+                SetAngularVelocity(link, rb.angularVelocity);
             }
             link.LastVelocity = rb.velocity;
             link.LastAngular = rb.angularVelocity;
@@ -302,8 +302,8 @@ public sealed partial class PhysicsWorld : IDisposable
         body.MotionType = motion;
         link.Motion = motion;
         link.Scale = obj.LossyScale;
-        body.Position = obj.Position.ToJ();
-        body.Orientation = obj.Rotation.ToJ();
+        SetPosition(link, obj.Position);
+        SetOrientation(link, obj.Rotation);
         link.Placed(obj.TransformVersion);
         _links.Add(link);
         return link;
@@ -314,7 +314,7 @@ public sealed partial class PhysicsWorld : IDisposable
         var link = CreateLink(cc.SceneObject, MotionType.Kinematic);
         link.Controller = cc;
         link.Body.Orientation = JQuaternion.Identity;
-        link.Body.Position = cc.SceneObject.TransformPoint(cc.center).ToJ();
+        SetPosition(link, cc.SceneObject.TransformPoint(cc.center));
         return link;
     }
 
@@ -440,7 +440,7 @@ public sealed partial class PhysicsWorld : IDisposable
             {
                 if (moved)
                 {
-                    body.Position = obj.TransformPoint(link.Controller.center).ToJ();
+                    SetPosition(link, obj.TransformPoint(link.Controller.center));
                     link.Placed(version);
                 }
                 continue;
@@ -462,17 +462,17 @@ public sealed partial class PhysicsWorld : IDisposable
                     if (delta.LengthSquared() < KinematicDriveLimit * KinematicDriveLimit)
                     {
                         // Driving it by velocity carries the dynamic bodies it pushes.
-                        body.Velocity = (delta / dt).ToJ();
+                        SetVelocity(link, delta / dt);
                         link.Driving = true;
                     }
                     else
                     {
-                        body.Position = target.ToJ();
+                        SetPosition(link, target);
                         if (link.Driving) body.Velocity = JVector.Zero;
                         link.Driving = false;
                     }
                     var rot = obj.Rotation;
-                    if (body.Orientation.ToQ() != rot) body.Orientation = rot.ToJ();
+                    if (body.Orientation.ToQ() != rot) SetOrientation(link, rot);
                     link.Placed(version);
                 }
                 else if (link.Driving)
@@ -486,8 +486,8 @@ public sealed partial class PhysicsWorld : IDisposable
             // Dynamic.
             if (moved)
             {
-                body.Position = obj.Position.ToJ();
-                body.Orientation = obj.Rotation.ToJ();
+                SetPosition(link, obj.Position);
+                SetOrientation(link, obj.Rotation);
                 link.Placed(version);
             }
             var vel = rb.velocity;
@@ -495,7 +495,7 @@ public sealed partial class PhysicsWorld : IDisposable
             if (vel != link.LastVelocity) wake = true;
             if (rb.angularVelocity != link.LastAngular)
             {
-                body.AngularVelocity = rb.angularVelocity.ToJ();
+                SetAngularVelocity(link, rb.angularVelocity);
                 link.LastAngular = rb.angularVelocity;
                 wake = true;
             }
@@ -510,14 +510,14 @@ public sealed partial class PhysicsWorld : IDisposable
             // the textbook arc of the step length.
             bool falls = rb.useGravity && (wake || body.IsActive);
             if (falls) vel += g * dt;
-            if (wake || falls) body.Velocity = vel.ToJ();
+            if (wake || falls) SetVelocity(link, vel);
         }
     }
 
-    private static void PlaceStatic(BodyLink link, int version)
+    private void PlaceStatic(BodyLink link, int version)
     {
-        link.Body.Position = link.Obj.Position.ToJ();
-        link.Body.Orientation = link.Obj.Rotation.ToJ();
+        SetPosition(link, link.Obj.Position);
+        SetOrientation(link, link.Obj.Rotation);
         link.Placed(version);
     }
 
@@ -543,8 +543,8 @@ public sealed partial class PhysicsWorld : IDisposable
             link.Driving = false;
             if (want == MotionType.Dynamic)
             {
-                body.Velocity = rb.velocity.ToJ();
-                body.AngularVelocity = rb.angularVelocity.ToJ();
+                SetVelocity(link, rb.velocity);
+                SetAngularVelocity(link, rb.angularVelocity);
                 link.LastVelocity = rb.velocity;
                 link.LastAngular = rb.angularVelocity;
                 UpdateMass(link);
@@ -602,7 +602,7 @@ public sealed partial class PhysicsWorld : IDisposable
             CheckShapes(link);
             if (link.Controller != null)
             {
-                link.Body.Position = link.Obj.TransformPoint(link.Controller.center).ToJ();
+                SetPosition(link, link.Obj.TransformPoint(link.Controller.center));
                 link.Placed(version);
             }
             else PlaceStatic(link, version);
