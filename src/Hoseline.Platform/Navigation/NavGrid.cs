@@ -144,6 +144,35 @@ public sealed class NavGrid
                 if (inside(Center(x, z))) _solid[Index(x, z)] = true;
     }
 
+    /// <summary>
+    /// The open cell nearest to <paramref name="target"/> within <paramref name="rings"/> cells of its own (that cell
+    /// when it is open); of two as near, the one nearer to <paramref name="from"/>. False when there is none.
+    /// </summary>
+    public bool NearestOpen(Vector3 target, Vector3 from, int rings, out int x, out int z)
+    {
+        (x, z) = CellOf(target);
+        x = Math.Clamp(x, 0, Width - 1);
+        z = Math.Clamp(z, 0, Height - 1);
+        if (!_solid[Index(x, z)]) return true;
+        int cx = x, cz = z, best = -1;
+        float bestScore = float.MaxValue;
+        for (int dz = -rings; dz <= rings; dz++)
+            for (int dx = -rings; dx <= rings; dx++)
+            {
+                int nx = cx + dx, nz = cz + dz;
+                if (!InBounds(nx, nz) || _solid[Index(nx, nz)]) continue;
+                var c = Center(nx, nz);
+                float score = FlatDistance(c, target) + 0.01f * FlatDistance(c, from);
+                if (score < bestScore) { bestScore = score; best = Index(nx, nz); }
+            }
+        if (best < 0) return false;
+        x = best % Width;
+        z = best / Width;
+        return true;
+    }
+
+    private static float FlatDistance(Vector3 a, Vector3 b) => MathF.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Z - b.Z) * (a.Z - b.Z));
+
     /// <summary>Marks the cells within <paramref name="radius"/> of a burning fire as ones to walk around.</summary>
     public void ClearHot()
     {

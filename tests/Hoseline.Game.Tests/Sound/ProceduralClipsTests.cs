@@ -3,7 +3,7 @@ using Xunit;
 
 namespace Hoseline.Game.Tests.Sound;
 
-public class ProceduralClipsTests
+public class ProceduralClipsTests : GameTest
 {
     [Fact]
     public void Every_clip_is_audible_within_range_cached_and_loops_join_smoothly()
