@@ -1,6 +1,6 @@
 using System.Numerics;
 using Hoseline.Platform.Scene;
-using Hoseline.Platform.Timing;
+using Hoseline.Platform.Hosting;
 
 namespace Hoseline.Platform.Physics;
 
@@ -65,8 +65,9 @@ public sealed partial class PhysicsWorld
         bool unmoved = p.SteppedVersion == obj.TransformVersion;
         bool placeStepped = unmoved || position == p.After, turnStepped = unmoved || rotation == p.AfterRotation;
         if (!placeStepped && !turnStepped) return false;
-        float step = GameTime.FixedDeltaTime;
-        float t = step > 0f ? Math.Clamp(GameTime.Accumulator / step, 0f, 1f) : 1f;
+        var time = EngineContext.Current.Time;
+        float step = time.FixedDeltaTime;
+        float t = step > 0f ? Math.Clamp(time.Accumulator / step, 0f, 1f) : 1f;
         if (placeStepped) position = Vector3.Lerp(p.Before, position, t);
         if (turnStepped) rotation = Quaternion.Slerp(p.BeforeRotation, rotation, t);
         return true;
