@@ -97,6 +97,7 @@ public static class Engine
         GameRandom.Seed(seed);
         SettingsStore.Unload();
         GameClock.Reset();
+        RealClock.Reset();
         Rendering.RenderSettings.Reset();
         Rendering.ShaderGlobals.Reset();
         Rendering.Camera.main = null;
