@@ -115,6 +115,39 @@ public sealed class EditableMesh
         }
         return new EditableMesh(verts, tris) { name = "Grid" };
     }
+
+    /// <summary>
+    /// A flat round sheet in XZ at y = 0 facing up: a centre vertex and <paramref name="rings"/> rings out to
+    /// <paramref name="radius"/>, each of <paramref name="segments"/> vertices (at least 3).
+    /// </summary>
+    public static EditableMesh Disc(float radius, int rings, int segments = 40)
+    {
+        if (rings < 1 || segments < 3) throw new ArgumentOutOfRangeException(nameof(rings), "a disc needs a ring and three segments");
+        var verts = new Vector3[1 + rings * segments];
+        for (int r = 1; r <= rings; r++)
+        for (int s = 0; s < segments; s++)
+        {
+            float a = MathF.Tau * s / segments;
+            float d = radius * r / rings;
+            verts[1 + (r - 1) * segments + s] = new Vector3(MathF.Sin(a) * d, 0f, MathF.Cos(a) * d);
+        }
+        var tris = new List<int>(segments * (6 * rings - 3));
+        for (int s = 0; s < segments; s++)
+        {
+            int n = (s + 1) % segments;
+            // Angle grows from +Z towards +X, so (centre, this, next) faces up.
+            tris.AddRange([0, 1 + s, 1 + n]);
+        }
+        for (int r = 1; r < rings; r++)
+        for (int s = 0; s < segments; s++)
+        {
+            int n = (s + 1) % segments;
+            int a = 1 + (r - 1) * segments + s, b = 1 + (r - 1) * segments + n;
+            int c = a + segments, d = b + segments;
+            tris.AddRange([a, c, b, b, c, d]);
+        }
+        return new EditableMesh(verts, tris.ToArray()) { name = "Disc" };
+    }
 }
 
 /// <summary>Draws an <see cref="EditableMesh"/> at its object's placement with a material.</summary>

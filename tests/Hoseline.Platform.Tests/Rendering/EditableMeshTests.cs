@@ -16,6 +16,9 @@ public class EditableMeshTests
         Assert.Equal(new Vector3(-2f, 0f, -1f), m.Vertices[0]);
         Assert.Equal(new Vector3(2f, 0f, 1f), m.Vertices[14]);
         foreach (var n in m.Normals) Assert.Equal(Vector3.UnitY, n);
+        var t = m.Triangles;
+        for (int i = 0; i < t.Length; i += 3)
+            Assert.True(Vector3.Cross(m.Vertices[t[i + 1]] - m.Vertices[t[i]], m.Vertices[t[i + 2]] - m.Vertices[t[i]]).Y > 0f);
 
         int v = m.Version;
         var verts = m.CopyVertices();
@@ -26,6 +29,18 @@ public class EditableMeshTests
         Assert.Equal(1f, m.Vertices[7].Y);
         // Around a bump the normals lean away from it.
         Assert.True(m.Normals[6].X < 0f && m.Normals[8].X > 0f);
+    }
+
+    [Fact]
+    public void A_disc_is_round_and_faces_up()
+    {
+        var m = EditableMesh.Disc(2f, 3, 12);
+        Assert.Equal(1 + 3 * 12, m.VertexCount);
+        foreach (var v in m.Vertices) Assert.True(new Vector2(v.X, v.Z).Length() <= 2f + 1e-4f);
+        Assert.Equal(2f, new Vector2(m.Vertices[^1].X, m.Vertices[^1].Z).Length(), 4);
+        var t = m.Triangles;
+        for (int i = 0; i < t.Length; i += 3)
+            Assert.True(Vector3.Cross(m.Vertices[t[i + 1]] - m.Vertices[t[i]], m.Vertices[t[i + 2]] - m.Vertices[t[i]]).Y > 0f, $"triangle {i / 3} faces down");
     }
 
     [Fact]
