@@ -232,7 +232,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         float shadow = Math.Clamp(RenderSettings.shadowStrength, 0f, 1f);
         foreach (var r in _renderers)
         {
-            var mat = r.material ?? Fallback;
+            var mat = r.sharedMaterial ?? Fallback;
             int blend = (int)mat.blend;
             if ((uint)blend > 2) blend = 0;
             var toWorld = r.MeshToWorld;

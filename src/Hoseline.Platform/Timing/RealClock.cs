@@ -16,12 +16,14 @@ public interface IRealClock
     void Sleep(int milliseconds);
 }
 
-/// <summary>The clock and sleep in use; <see cref="Hosting.Engine.Reset"/> puts the system's back.</summary>
+/// <summary>The clock and sleep of the running game; a fresh one (after <see cref="Hosting.Engine.Reset"/>) has the system's.</summary>
 public static class RealClock
 {
-    public static IRealClock Current { get; set; } = SystemRealClock.Instance;
-
-    internal static void Reset() => Current = SystemRealClock.Instance;
+    public static IRealClock Current
+    {
+        get => Hosting.EngineContext.Current.WallClock;
+        set => Hosting.EngineContext.Current.WallClock = value ?? SystemRealClock.Instance;
+    }
 }
 
 /// <summary>The machine's monotonic clock and a real thread sleep.</summary>

@@ -1,19 +1,19 @@
 using System.Numerics;
 using Hoseline.Game.Character;
-using Hoseline.Game.Hazards;
+using Hoseline.Game.Setup;
 using Hoseline.Game.Presentation;
 using Hoseline.Platform.Physics;
 using Hoseline.Platform.Rendering;
 using Hoseline.Platform.Scene;
 
-namespace Hoseline.Game.Setup;
+namespace Hoseline.Game.Hazards;
 
 /// <summary>
 /// Props that move or get moved: a saw sliding along a rail ("SlidingSaw"), a bar spinning on a post ("SpinningBar"),
 /// both tagged "Saw" (they hurt like fire); a loose wooden crate the firefighter shoves ("Crate"), and a puddle whose
 /// water ripples where the jet lands in it ("Puddle").
 /// </summary>
-public static class BodiesTemplates
+public static class MoverTemplates
 {
     /// <summary>How fast the firefighter shoves a crate, per unit of walking direction (slower than walking).</summary>
     public const int RunnerPushPower = 3;
