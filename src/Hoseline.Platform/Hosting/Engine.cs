@@ -46,6 +46,7 @@ public static class Engine
             time.InPhysicsStep = true;
             try
             {
+                scene.Physics.RememberStepStart();
                 scene.RunTicks(BehaviourHooks.FixedUpdate);
                 scene.Physics.Step(step);
             }

@@ -421,6 +421,7 @@ public sealed partial class PhysicsWorld : IDisposable
             _removalExits.Clear();
             Dispatch(withContacts: false);
         }
+        RememberStepEnd();
     }
 
     private void SyncBeforeStep(float dt)
