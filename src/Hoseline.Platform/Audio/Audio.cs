@@ -1,3 +1,4 @@
+using Hoseline.Platform.Hosting;
 using Hoseline.Platform.Scene;
 
 namespace Hoseline.Platform.Audio;
@@ -88,9 +89,11 @@ public sealed class SoundClip
 /// <summary>The master volume of everything the game plays.</summary>
 public static class AudioListener
 {
-    private static float _volume = 1f;
-    public static float volume { get => _volume; set => _volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f); }
-    internal static void Reset() => _volume = 1f;
+    public static float volume
+    {
+        get => EngineContext.Current.Audio.MasterVolume;
+        set => EngineContext.Current.Audio.MasterVolume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+    }
 }
 
 /// <summary>

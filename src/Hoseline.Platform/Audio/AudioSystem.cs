@@ -28,18 +28,21 @@ public static class AudioSystem
         public float SentPitch;
     }
 
-    private static readonly List<Voice> Voices = new();
-    private static readonly Stack<Voice> Free = new();
-    private static IAudioBackend _backend = SilentAudioBackend.Instance;
-    private static int _nextId;
-    // Per clip: when it last started (real time) and how many starts took a pitch from its spread.
-    private static readonly Dictionary<SoundClip, (double At, int Count)> Starts = new();
-
-    static AudioSystem()
+    /// <summary>The voices of one running game and its master volume.</summary>
+    internal sealed class State
     {
-        Engine.RegisterReset(OnEngineReset);
-        Engine.AfterLateUpdate += Update;
+        public readonly List<Voice> Voices = new();
+        public readonly Stack<Voice> Free = new();
+        public int NextId;
+        public float MasterVolume = 1f;
+        /// <summary>Per clip: when it last started (real time) and how many starts took a pitch from its spread.</summary>
+        public readonly Dictionary<SoundClip, (double At, int Count)> Starts = new();
     }
+
+    // The device outlives a game: a reset stops its voices, the window's sound stays open.
+    private static IAudioBackend _backend = SilentAudioBackend.Instance;
+
+    private static List<Voice> Voices => EngineContext.Current.Audio.Voices;
 
     /// <summary>The sound device (silent unless the desktop puts in its own). Changing it stops what plays.</summary>
     public static IAudioBackend Backend
@@ -57,19 +60,12 @@ public static class AudioSystem
     /// <summary>Voices playing or paused (main clips and one-shots).</summary>
     public static int VoiceCount => Voices.Count;
 
-    private static void OnEngineReset()
-    {
-        StopAll();
-        Starts.Clear();
-        // The engine reset dropped every subscriber; join again.
-        Engine.AfterLateUpdate -= Update;
-        Engine.AfterLateUpdate += Update;
-    }
-
     /// <summary>Stops every voice (the backend keeps running).</summary>
-    public static void StopAll()
+    public static void StopAll() => StopAll(EngineContext.Current.Audio);
+
+    internal static void StopAll(State state)
     {
-        for (int i = Voices.Count - 1; i >= 0; i--) End(i);
+        for (int i = state.Voices.Count - 1; i >= 0; i--) End(state, i);
     }
 
     internal static void Play(SoundSource s)
@@ -136,7 +132,8 @@ public static class AudioSystem
         spread = 1f;
         if (clip.MaxVoices <= 0 && clip.MinInterval <= 0f && clip.PitchSpread <= 0f) return true;
         double now = GameTime.RealTime;
-        bool known = Starts.TryGetValue(clip, out var last);
+        var starts = EngineContext.Current.Audio.Starts;
+        bool known = starts.TryGetValue(clip, out var last);
         if (known && clip.MinInterval > 0f && now - last.At < clip.MinInterval) return false;
         if (clip.MaxVoices > 0)
         {
@@ -156,14 +153,15 @@ public static class AudioSystem
             double u = n * 0.6180339887498949 % 1.0;
             spread = 1f + Math.Clamp(clip.PitchSpread, 0f, 0.5f) * (float)(2.0 * u - 1.0);
         }
-        Starts[clip] = (now, n);
+        starts[clip] = (now, n);
         return true;
     }
 
     private static Voice Rent(SoundSource owner, SoundClip clip, bool loop, bool oneShot, float scale)
     {
-        var v = Free.Count > 0 ? Free.Pop() : new Voice();
-        v.Id = ++_nextId;
+        var state = EngineContext.Current.Audio;
+        var v = state.Free.Count > 0 ? state.Free.Pop() : new Voice();
+        v.Id = ++state.NextId;
         v.Owner = owner;
         v.Clip = clip;
         v.Loop = loop;
@@ -184,10 +182,12 @@ public static class AudioSystem
         _backend.Start(v.Id, v.Clip, v.Loop, v.SentVolume, v.SentPitch);
     }
 
-    private static void End(int index)
+    private static void End(int index) => End(EngineContext.Current.Audio, index);
+
+    private static void End(State state, int index)
     {
-        var v = Voices[index];
-        Voices.RemoveAt(index);
+        var v = state.Voices[index];
+        state.Voices.RemoveAt(index);
         _backend.Stop(v.Id);
         if (v.Owner.main == v)
         {
@@ -197,7 +197,7 @@ public static class AudioSystem
         }
         v.Owner = null!;
         v.Clip = null!;
-        Free.Push(v);
+        state.Free.Push(v);
     }
 
     private static float EffectiveVolume(Voice v)
@@ -212,10 +212,11 @@ public static class AudioSystem
     /// <summary>Advances every voice by the frame's real time, ends finished clips and sends changed volumes and pitches.</summary>
     public static void Update()
     {
+        var voices = EngineContext.Current.Audio.Voices;
         double dt = GameTime.UnscaledDeltaTime;
-        for (int i = Voices.Count - 1; i >= 0; i--)
+        for (int i = voices.Count - 1; i >= 0; i--)
         {
-            var v = Voices[i];
+            var v = voices[i];
             if (v.Owner.IsRemoved)
             {
                 End(i);

@@ -10,7 +10,7 @@ namespace Hoseline.Game.Tests.Sound;
 /// The clips as a player's speakers get them. Set HOSELINE_CLIP_WAV_DIR=DIR to also write every clip to DIR as a
 /// WAV file (for listening, and for `sox x.wav -n spectrogram -o x.png`); the report lists each clip's figures.
 /// </summary>
-public class ProceduralClipsTests(ITestOutputHelper output)
+public class ProceduralClipsTests(ITestOutputHelper output) : GameTest
 {
     private const int Rate = ProceduralClips.SampleRate;
     private static SoundClip Clip(string name) => ProceduralClips.All().Single(c => c.Name == name);
