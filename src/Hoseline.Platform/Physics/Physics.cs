@@ -4,7 +4,7 @@ using Hoseline.Platform.Scene;
 namespace Hoseline.Platform.Physics;
 
 /// <summary>Queries and settings of the playing scene's physics.</summary>
-public static class Physics
+public static partial class Physics
 {
     /// <summary>Gravity in m/s² (default (0, −9.81, 0)).</summary>
     public static Vector3 gravity = new(0f, -9.81f, 0f);
