@@ -15,20 +15,10 @@ internal static class DesktopApp
     public const int DefaultHeight = 960;
     private const float FixedFrame = 1f / 60f;
 
-    /// <summary>Why no window can open here, or null when a display is there.</summary>
-    public static string? MissingDisplay()
-    {
-        bool x = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        bool wayland = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-        if (OperatingSystem.IsLinux() && !x && !wayland)
-            return "no display to open the window on (DISPLAY and WAYLAND_DISPLAY are not set); start it from a desktop session or under xvfb-run";
-        return null;
-    }
-
     public static int Run(LaunchOptions options)
     {
-        // Opening a window without a display crashes the native library, so say so before trying.
-        if (MissingDisplay() is string why)
+        // Opening a window without a usable display crashes the native library, so say so before trying.
+        if (DisplayCheck.Problem() is string why)
         {
             Console.Error.WriteLine($"Hoseline: {why}");
             return 2;
@@ -125,7 +115,7 @@ internal static class DesktopApp
         }
 
         Engine.Quit();
-        if (options.Screenshot != null && !renderer.Captured)
+        if (options.Screenshot != null && !renderer.Captured && !renderer.CaptureFailed)
         {
             // Closed by the player: draw the final state once more to save it.
             renderer.CapturePath = options.Screenshot;

@@ -3,6 +3,7 @@ using Hoseline.Game.Levels;
 using Hoseline.Game.Setup;
 using Hoseline.Platform.Input;
 using Hoseline.Platform.Services;
+using Hoseline.Platform.Storage;
 
 namespace Hoseline.Desktop;
 
@@ -10,12 +11,33 @@ namespace Hoseline.Desktop;
 internal static class GameEntry
 {
     /// <summary>
-    /// Checks what the game needs before a window opens (a --level file must load). False with an exit code when
-    /// the options cannot be played.
+    /// Checks what the game needs before a window opens (a data folder that can exist, a --level file that loads).
+    /// False with an exit code when the options cannot be played.
     /// </summary>
     public static bool Prepare(LaunchOptions options, out int exitCode)
     {
         exitCode = 0;
+        if (!options.Showcase)
+        {
+            string? problem;
+            string? warning = null;
+            try
+            {
+                if (options.DataDir != null) DataFolder.Override(options.DataDir);
+                problem = DataFolder.Check(out warning);
+            }
+            catch (Exception e) when (e is ArgumentException or IOException or NotSupportedException)
+            {
+                problem = $"--data-dir cannot be used: {e.Message}";
+            }
+            if (problem != null)
+            {
+                Console.Error.WriteLine($"Hoseline: {problem}");
+                exitCode = 2;
+                return false;
+            }
+            if (warning != null) Log.Warn(warning);
+        }
         if (options.Level != null)
         {
             try

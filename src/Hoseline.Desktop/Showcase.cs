@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hoseline.Game.Presentation.Sound;
 using Hoseline.Platform.Audio;
 using Hoseline.Platform.Rendering;
 using Hoseline.Platform.Scene;

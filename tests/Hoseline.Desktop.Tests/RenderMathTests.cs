@@ -6,7 +6,7 @@ using Xunit;
 
 namespace Hoseline.Desktop.Tests;
 
-public class RenderMathTests
+public class RenderMathTests : DesktopTest
 {
     private static Vector3 Ndc(Matrix4x4 viewProj, Vector3 world)
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using Hoseline.Game.Presentation.Sound;
 using Hoseline.Platform.Audio;
 using Hoseline.Platform.Hosting;
 using Hoseline.Platform.Scene;

@@ -42,6 +42,8 @@ internal sealed unsafe class FrameRenderer : IDisposable
     /// <summary>When set, the frame being drawn is saved to this PNG file.</summary>
     public string? CapturePath { get; set; }
     public bool Captured { get; private set; }
+    /// <summary>A capture was asked for and its file could not be written.</summary>
+    public bool CaptureFailed { get; private set; }
 
     public WorldRenderer World => _world;
 
@@ -89,17 +91,30 @@ internal sealed unsafe class FrameRenderer : IDisposable
             var px = (byte*)image.Data;
             for (int i = 3, n = image.Width * image.Height * 4; i < n; i += 4) px[i] = 255;
         }
-        bool ok = Raylib.ExportImage(image, path);
+        // Encoded here and written by us: the library's own file writing does not notice a full disk.
+        int size = 0;
+        byte* png;
+        fixed (byte* type = ".png\0"u8) png = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
         Raylib.UnloadImage(image);
+        string? failure;
+        try
+        {
+            failure = ScreenshotFile.Write(path, png == null ? default : new ReadOnlySpan<byte>(png, size));
+        }
+        finally
+        {
+            if (png != null) Raylib.MemFree(png);
+        }
         CapturePath = null;
-        if (ok)
+        if (failure == null)
         {
             Captured = true;
             Log.Info($"screenshot saved to {path}");
         }
         else
         {
-            Log.Error($"the screenshot could not be written to {path}");
+            CaptureFailed = true;
+            Log.Error($"the screenshot could not be written to {path}: {failure}");
         }
     }
 

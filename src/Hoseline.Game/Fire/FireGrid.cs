@@ -43,6 +43,12 @@ public class FireGrid : Behaviour
     [NotCopied] private readonly List<int> _nearest = new();
     [NotCopied] private readonly List<float> _nearestDist = new();
 
+    // The singleton goes with its object, so the next game (or test) starts without it.
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
     protected override void Awake()
     {
         coinsPool = new Queue<SceneObject>();
@@ -84,6 +90,7 @@ public class FireGrid : Behaviour
     /// <summary>Forgets the fires of the last level and builds the points afresh (over the new level's area, if it has one).</summary>
     public void Prepare()
     {
+        PayFlyingCoins();
         activeFires = new List<Fire>();
         TakeLevelArea();
         CreateGrid();
@@ -135,6 +142,23 @@ public class FireGrid : Behaviour
     {
         if (float.IsNaN(v) || v <= 0f) return 0;
         return v >= MaxPoints ? MaxPoints : (int)v;
+    }
+
+    /// <summary>
+    /// Coins of the last win that have not reached the runner yet (a player who walks on at once beats them to the
+    /// finish line) are paid in one go and put away, so no win coin is lost to the next level.
+    /// </summary>
+    private void PayFlyingCoins()
+    {
+        int owed = 0;
+        foreach (var c in coinsPool)
+        {
+            if (c.IsDestroyed || !c.ActiveSelf) continue;
+            var coinBehaviour = c.Get<Coin>();
+            if (coinBehaviour != null && !coinBehaviour.collected) owed++;
+            c.SetActive(false);
+        }
+        if (owed > 0) GameManager.Instance?.OnCoinCollect(owed);
     }
 
     /// <summary>Shows a coin over every unburnt point among the first <see cref="maxCoins"/>.</summary>

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Hoseline.Game.Analytics;
 using Hoseline.Game.Presentation;
 using Hoseline.Game.Profile;
 using Hoseline.Platform.Audio;
@@ -75,6 +76,12 @@ public sealed class GameManager : Behaviour
     public UiButton? vibrationButton;
     public float energyFillrate;
     public string offlineTime = "OfflineTime";
+
+    // The singleton goes with its object, so the next game (or test) starts without it.
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
 
     protected override void Awake()
     {

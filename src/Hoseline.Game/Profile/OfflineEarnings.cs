@@ -34,6 +34,11 @@ public sealed class OfflineEarnings : Behaviour
     public List<Vector3> startPos = new();
     public List<SceneObject> coins = new();
     public string offlineEarningsKey = "offlineEarnings";
+    /// <summary>
+    /// The parts of the page the arriving coins put away (the card with its collect button, the backdrop): each
+    /// showing with a reward brings them back, so every reward can be collected, not only the first of a run.
+    /// </summary>
+    public List<SceneObject> panels = new();
 
     protected override void Awake()
     {
@@ -66,6 +71,7 @@ public sealed class OfflineEarnings : Behaviour
             (earningsCanvas ?? SceneObject).SetActive(false);
             return;
         }
+        foreach (var panel in panels) panel?.SetActive(true);
         if (button != null) button.interactable = true;
         for (int i = 0; i < coins.Count; i++)
         {
@@ -96,13 +102,16 @@ public sealed class OfflineEarnings : Behaviour
         return (int)r;
     }
 
-    /// <summary>The collect button: pays the reward once.</summary>
+    /// <summary>The collect button: pays the reward once and stamps the time it was paid up to.</summary>
     public void Collect()
     {
         if (button != null) button.interactable = false;
         SoundManager.Instance?.LevelWin();
         Haptics.Play(HapticPattern.Success);
         GameManager.Instance?.OnCoinCollect(earned);
+        // The time away is paid for: a game that ends without its quit notification (killed, crashed) must not
+        // pay the same absence again at the next start.
+        SettingsStore.SetString(offlineTime, OfflineClock.ToStamp(GameClock.Now).ToString(CultureInfo.InvariantCulture));
         OnCollect?.Invoke();
     }
 }

@@ -35,6 +35,8 @@ public static class SaveSystem
     private static string? _pathFolder;
     private static string? _path;
     private static bool _writeFailing;
+    // A damaged save that could not be moved aside stays where it is: no save may replace it this run.
+    private static string? _keepDamaged;
 
     /// <summary>The save file's full path in the data folder.</summary>
     public static string SavePath
@@ -57,6 +59,12 @@ public static class SaveSystem
     /// <summary>Writes <paramref name="data"/>; false (and one log line) when the file could not be written.</summary>
     internal static bool Save(PlayerData data)
     {
+        if (_keepDamaged != null && _keepDamaged == SavePath)
+        {
+            if (!_writeFailing) Log.Warn($"save: not saving, so that the unreadable {FileName} that could not be moved aside is not lost");
+            _writeFailing = true;
+            return false;
+        }
         var bytes = Encode(data);
         try
         {
@@ -79,7 +87,16 @@ public static class SaveSystem
     /// </summary>
     public static PlayerData? LoadPlayer()
     {
-        var path = SavePath;
+        string path;
+        try
+        {
+            path = SavePath;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Warn($"save: the data folder cannot be used ({Excerpt(e.Message)}); playing with a fresh profile");
+            return null;
+        }
         if (!File.Exists(path))
         {
             if (!Save(new PlayerData(null))) return null;
@@ -95,9 +112,22 @@ public static class SaveSystem
             return null;
         }
         var data = Decode(bytes, out var problem);
-        if (data != null) return data;
+        if (data != null)
+        {
+            if (problem.Length > 0) Log.Warn($"save: {FileName}: unusable values took their defaults ({problem}); the rest of the profile is kept");
+            return data;
+        }
         var aside = AtomicFile.KeepAside(path);
-        Log.Warn($"save: {FileName} is unreadable ({problem}); kept as {(aside != null ? Path.GetFileName(aside) : "(could not move it)")}, starting with a fresh profile");
+        if (aside != null)
+        {
+            Log.Warn($"save: {FileName} is unreadable ({problem}); kept as {Path.GetFileName(aside)}, starting with a fresh profile");
+        }
+        else
+        {
+            // Saving over it would lose the only copy: this run plays on a fresh profile that is not written.
+            _keepDamaged = path;
+            Log.Warn($"save: {FileName} is unreadable ({problem}) and could not be moved aside; starting with a fresh profile that is not saved over it");
+        }
         return null;
     }
 
@@ -126,7 +156,11 @@ public static class SaveSystem
         return b.AsSpan(0, at);
     }
 
-    /// <summary>Reads a record from the file's bytes; null with the reason when they are not a PlayerData record.</summary>
+    /// <summary>
+    /// Reads a record from the file's bytes; null with the reason when they are not a PlayerData record. A record
+    /// that comes back may still have had values replaced by their defaults (stored as null or as another kind, or
+    /// out of range): <paramref name="problem"/> then lists them, and is empty otherwise.
+    /// </summary>
     internal static PlayerData? Decode(byte[] bytes, out string problem)
     {
         problem = "";
@@ -144,30 +178,33 @@ public static class SaveSystem
                 problem = $"the root object is a {c.TypeName.FullName}, not a {ClassName}";
                 return null;
             }
-            return new PlayerData(null)
-            {
-                waterStrengthLevel = c.GetInt32("waterStrengthLevel"),
-                stackHeightLevel = c.GetInt32("stackHeightLevel"),
-                fireShrinkSpeed = c.GetSingle("fireShrinkSpeed"),
-                fireExpansionSpeed = c.GetSingle("fireExpansionSpeed"),
-                waterThikness = c.GetSingle("waterThikness"),
-                level = c.GetInt32("level"),
-                highscore = c.GetInt32("highscore"),
-                coins = c.GetInt32("coins"),
-                maxEnergy = c.GetSingle("maxEnergy"),
-                energyFillrate = c.GetSingle("energyFillrate"),
-                maxSpeed = c.GetSingle("maxSpeed"),
-                acceleration = c.GetSingle("acceleration"),
-                deceleration = c.GetSingle("deceleration"),
-                vibration = c.GetBoolean("vibration"),
-                tutorialPlayed = c.GetBoolean("tutorialPlayed"),
-                failCounter = c.GetInt32("failCounter"),
-            };
+            var m = new MemberReader(c);
+            var data = new PlayerData(null);
+            data.waterStrengthLevel = m.Int("waterStrengthLevel", data.waterStrengthLevel);
+            data.stackHeightLevel = m.Int("stackHeightLevel", data.stackHeightLevel);
+            data.fireShrinkSpeed = m.Float("fireShrinkSpeed", data.fireShrinkSpeed);
+            data.fireExpansionSpeed = m.Float("fireExpansionSpeed", data.fireExpansionSpeed);
+            data.waterThikness = m.Float("waterThikness", data.waterThikness);
+            data.level = m.Int("level", data.level);
+            data.highscore = m.Int("highscore", data.highscore);
+            data.coins = m.Int("coins", data.coins);
+            data.maxEnergy = m.Float("maxEnergy", data.maxEnergy);
+            data.energyFillrate = m.Float("energyFillrate", data.energyFillrate);
+            data.maxSpeed = m.Float("maxSpeed", data.maxSpeed);
+            data.acceleration = m.Float("acceleration", data.acceleration);
+            data.deceleration = m.Float("deceleration", data.deceleration);
+            data.vibration = m.Bool("vibration", data.vibration);
+            data.tutorialPlayed = m.Bool("tutorialPlayed", data.tutorialPlayed);
+            data.failCounter = m.Int("failCounter", data.failCounter);
+            var clamped = ProfileRanges.Clamp(data);
+            if (clamped != null) m.Note(clamped);
+            problem = m.Notes;
+            return data;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             // The decoder reports damage with several exception types (end of stream, bad record, missing member...).
-            problem = e.Message;
+            problem = Excerpt(e.Message);
             return null;
         }
     }
@@ -223,5 +260,58 @@ public static class SaveSystem
     {
         BinaryPrimitives.WriteSingleLittleEndian(b.AsSpan(at), v);
         at += 4;
+    }
+
+    private static string Excerpt(string message)
+    {
+        var line = message.ReplaceLineEndings(" ");
+        return line.Length > 160 ? line[..160] + "..." : line;
+    }
+
+    /// <summary>Reads the members one by one; a member stored as null or as another kind keeps its default.</summary>
+    private sealed class MemberReader(ClassRecord c)
+    {
+        private StringBuilder? _notes;
+
+        public string Notes => _notes?.ToString() ?? "";
+
+        public void Note(string item)
+        {
+            _notes ??= new StringBuilder();
+            if (_notes.Length > 0) _notes.Append(", ");
+            _notes.Append(item);
+        }
+
+        // A missing member is not a profile at all (the caller's decoder reports it); a present one of the wrong
+        // shape is one bad value among good ones.
+        private object? Raw(string name)
+        {
+            if (!c.HasMember(name)) throw new KeyNotFoundException($"member \"{name}\" is missing");
+            return c.GetRawValue(name);
+        }
+
+        public int Int(string name, int fallback) => Raw(name) switch
+        {
+            int v => v,
+            var other => Fallback(name, other, fallback),
+        };
+
+        public float Float(string name, float fallback) => Raw(name) switch
+        {
+            float v => v,
+            var other => Fallback(name, other, fallback),
+        };
+
+        public bool Bool(string name, bool fallback) => Raw(name) switch
+        {
+            bool v => v,
+            var other => Fallback(name, other, fallback),
+        };
+
+        private T Fallback<T>(string name, object? found, T fallback)
+        {
+            Note($"{name} stored as {(found == null ? "null" : found is SerializationRecord r ? r.RecordType.ToString() : found.GetType().Name)} → {Convert.ToString(fallback, System.Globalization.CultureInfo.InvariantCulture)}");
+            return fallback;
+        }
     }
 }

@@ -59,6 +59,14 @@ public sealed class UpgradeSystem : Behaviour
     public SceneObject? offlineButton;
     public static int offlineButtonIntroductionLvl = 7;
 
+    [NotCopied] private bool _introducedThisRun;
+
+    // The singleton goes with its object, so the next game (or test) starts without it.
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
     protected override void Awake()
     {
         if (!SettingsStore.HasKey(earningsKey))
@@ -96,12 +104,13 @@ public sealed class UpgradeSystem : Behaviour
         OnUpgrade?.Invoke();
     }
 
-    /// <summary>Shows the offline button from its introduction level on, with the new-badge the first time only.</summary>
+    /// <summary>Shows the offline button from its introduction level on, with the new-badge in the run that introduced it.</summary>
     public void CheckButtons()
     {
         if (SettingsStore.HasKey(offlineButtonShownKey))
         {
-            offlineButtonNew?.SetActive(false);
+            // The panel checks at every showing: the badge stays for the run that introduced the button.
+            offlineButtonNew?.SetActive(_introducedThisRun);
             offlineButton?.SetActive(true);
         }
         else if (player == null || player.level < offlineButtonIntroductionLvl)
@@ -114,6 +123,7 @@ public sealed class UpgradeSystem : Behaviour
             offlineButton?.SetActive(true);
             offlineButtonNew?.SetActive(true);
             SettingsStore.SetInt(offlineButtonShownKey, 1);
+            _introducedThisRun = true;
         }
     }
 
@@ -160,4 +170,10 @@ public sealed class UpgradeSystem : Behaviour
         SettingsStore.SetFloat(earningsKey, startEarnings + level * earningsDelta);
         return level;
     }
+}
+
+/// <summary>On the upgrade panel: has the upgrade system check which buttons show each time the panel is shown.</summary>
+public sealed class UpgradePanelCheck : Behaviour
+{
+    protected override void OnEnable() => UpgradeSystem.Instance?.CheckButtons();
 }

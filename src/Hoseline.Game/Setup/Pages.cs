@@ -125,7 +125,9 @@ public sealed partial class MainScene
             images.currentLvl.Add(Image(cur, Orange, ImageShape.Circle, 50f));
             images.lvlText.Add(Text(cur, "Number", "", 48f, Color.White, Center, Vector2.Zero, new Vector2(100f, 80f)));
         }
-        ProgressionStrip = strip.Add(images);
+        // On the page, not on the strip: the strip is hidden during the tutorial, and hiding the object that
+        // listens for the next level would leave it hidden for good.
+        ProgressionStrip = ProgressPage.Add(images);
 
         var scoreLabel = Text(ProgressPage, "Score", "", 60f, Color.White, Top, new Vector2(0f, -470f), new Vector2(400f, 80f));
         var pop = Element(ProgressPage, "Bonus", Top, new Vector2(180f, -470f), new Vector2(200f, 80f));
@@ -154,6 +156,8 @@ public sealed partial class MainScene
     private void BuildUpgradePanel()
     {
         UpgradePanel = Fill(Interface, "Upgrades");
+        // Which cards show can change while playing (the offline card from level 7 on): look at every showing.
+        UpgradePanel.Add<UpgradePanelCheck>();
         UpgradePanel.Add(new RowLayout { spacing = 330f });
         WaterButton = UpgradeCard(UpgradePanel, "Water Strength", "POWER", "drop", Blue, -340f, UpgradeOptions.WaterStrength);
         TankButton = UpgradeCard(UpgradePanel, "Tank Height", "TANK", "tank", Green, 0f, UpgradeOptions.StackHeight);
@@ -301,7 +305,7 @@ public sealed partial class MainScene
         var earned = Text(card, "Reward", "Your offline reward: 0", 52f, Ink, Center, new Vector2(0f, -120f), new Vector2(820f, 80f), outline: false);
         CollectButton = Button(card, "Collect", "COLLECT", Bottom, new Vector2(0f, 120f), new Vector2(560f, 160f), Green, () => OfflineReward.Collect(), 80f);
 
-        var reward = new OfflineEarnings { player = Player, earnedText = earned, earningsCanvas = OfflinePage, button = CollectButton };
+        var reward = new OfflineEarnings { player = Player, earnedText = earned, earningsCanvas = OfflinePage, button = CollectButton, panels = { card, backdrop } };
         // Coins that glide from the pile to the coin meter; the first to arrive closes the card, the last the page.
         var offsets = new Vector2[6];
         for (int i = 0; i < offsets.Length; i++)
@@ -328,6 +332,9 @@ public sealed partial class MainScene
         var runner = Platform.Scene.Scene.Active.FindWithTag(Tags.Player);
         if (runner != null) ProgressBar.playerCharacter = runner;
         foreach (var b in new[] { WaterButton, TankButton, OfflineButton }) b.nextButton = ContinueButton;
+        // Buying one of the two early upgrades takes the finger off the other once nothing points at the bought one.
+        WaterButton.otherDedo = TankButton.dedo;
+        TankButton.otherDedo = WaterButton.dedo;
 
         var gm = new SceneObject("Game Manager");
         Game = gm.Add(new GameManager

@@ -5,8 +5,9 @@ namespace Hoseline.Game.Water;
 
 /// <summary>
 /// The "Water" trigger that fires react to. It rides on the jet's end effect, so it sits wherever the beam
-/// ends, and it is only switched on while the beam really runs: a collapsed jet must not douse a fire that
-/// merely touches the firefighter.
+/// ends, and it is only switched on while water comes out (the beam is out and not collapsing): a collapsing jet
+/// must not douse a fire that merely touches the firefighter. A fire right in front of the nozzle ends the beam
+/// after almost no length, and the water still reaches it.
 /// </summary>
 public sealed class WaterContact : Behaviour
 {
@@ -25,7 +26,7 @@ public sealed class WaterContact : Behaviour
     protected override void LateUpdate()
     {
         if (waterCollider == null || jet == null) return;
-        bool on = jet.IsActiveAndEnabled && jet.MaxLength >= MinimumBeam && jet.Distance >= MinimumBeam;
+        bool on = jet.IsActiveAndEnabled && jet.Running;
         if (waterCollider.Enabled != on) waterCollider.Enabled = on;
     }
 }

@@ -37,6 +37,12 @@ public sealed class WaterJet : Behaviour
     public float EPSILON = 0.0001f;
     public bool characterWater = true;
     public SceneObject? target;
+    /// <summary>
+    /// How far behind the nozzle the ray starts (along the jet's axis). The runner's nozzle sits ahead of its body,
+    /// so flames it already reaches into would be skipped by a ray starting at the nozzle; starting at the body
+    /// finds them. The beam is still drawn from the nozzle.
+    /// </summary>
+    public float rayStartBack;
 
     [NotCopied] private Particle[] _records = new Particle[16];
     [NotCopied] private MeshRenderer? _materialOwner;
@@ -46,6 +52,13 @@ public sealed class WaterJet : Behaviour
     public float Distance { get; private set; }
     /// <summary>The ray hit a surface this frame.</summary>
     public bool HitSomething { get; private set; }
+    /// <summary>
+    /// Water is coming out: the beam is at least <see cref="WaterContact.MinimumBeam"/> long and not collapsing.
+    /// The "Water" trigger and the muzzle spray follow this, not the fading look of a collapsing jet.
+    /// </summary>
+    public bool Running { get; private set; }
+
+    [NotCopied] private float _lastLength;
 
     protected override void OnEnable()
     {
@@ -77,7 +90,7 @@ public sealed class WaterJet : Behaviour
         if (waterMatRenderer != null && _materialOwner != waterMatRenderer)
         {
             // This jet's own copy, so that its parameters do not show on other jets.
-            laserMat = waterMatRenderer.material.Clone();
+            laserMat = waterMatRenderer.sharedMaterial.Clone();
             waterMatRenderer.material = laserMat;
             _materialOwner = waterMatRenderer;
         }
@@ -100,14 +113,20 @@ public sealed class WaterJet : Behaviour
             laserPS?.Stop();
         }
 
+        // The tank moves MaxLength every tick: up towards its reach while spraying, down once it stops.
+        Running = MaxLength >= WaterContact.MinimumBeam && MaxLength >= _lastLength - 1e-4f;
+        _lastLength = MaxLength;
+
         if (laserPS != null && !UpdateSaver)
         {
             var origin = SceneObject.Position;
             var forward = SceneObject.Forward;
             laserMat?.SetVector("_StartPoint", new Vector4(origin, 0f));
-            if (Physics.Raycast(origin, forward, out var hit, MaxLength, waterLayer))
+            float back = MaxLength > 0f ? MathF.Max(0f, rayStartBack) : 0f;
+            if (Physics.Raycast(origin - forward * back, forward, out var hit, MaxLength + back, waterLayer))
             {
-                float d = hit.distance;
+                // Flames the nozzle is already in end the beam at the nozzle.
+                float d = MathF.Max(0f, hit.distance - back);
                 BuildSegments(d);
                 SetEnd(hit.point, d, true);
                 if (Hit != null && HitEffect != null)
@@ -116,7 +135,11 @@ public sealed class WaterJet : Behaviour
                     var towards = hit.point - HitEffect.Position;
                     HitEffect.Rotation = towards.LengthSquared() > 1e-10f ? MathUtil.LookRotation(towards) : SceneObject.Rotation;
                     PlayAll(Hit);
-                    if (Flash != null) PlayAll(Flash);
+                    if (Flash != null)
+                    {
+                        if (Running) PlayAll(Flash);
+                        else StopAll(Flash);
+                    }
                 }
             }
             else
@@ -130,6 +153,8 @@ public sealed class WaterJet : Behaviour
                     HitEffect.Position = end;
                     StopAll(Hit);
                 }
+                // No muzzle spray once the water has stopped coming out.
+                if (Flash != null && !Running) StopAll(Flash);
             }
         }
 

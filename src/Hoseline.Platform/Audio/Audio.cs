@@ -1,8 +1,9 @@
+using Hoseline.Platform.Hosting;
 using Hoseline.Platform.Scene;
 
 namespace Hoseline.Platform.Audio;
 
-/// <summary>A sound clip: mono samples in [-1, 1] at a sample rate, synthesized at start-up.</summary>
+/// <summary>A sound clip: mono samples in [-1, 1] at a sample rate.</summary>
 public sealed class SoundClip(string name, float[] samples, int sampleRate = 44100)
 {
     public string Name { get; } = name;
@@ -17,9 +18,11 @@ public sealed class SoundClip(string name, float[] samples, int sampleRate = 441
 /// <summary>The master volume of everything the game plays.</summary>
 public static class AudioListener
 {
-    private static float _volume = 1f;
-    public static float volume { get => _volume; set => _volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f); }
-    internal static void Reset() => _volume = 1f;
+    public static float volume
+    {
+        get => EngineContext.Current.Audio.MasterVolume;
+        set => EngineContext.Current.Audio.MasterVolume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+    }
 }
 
 /// <summary>

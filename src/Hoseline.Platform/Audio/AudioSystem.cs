@@ -25,16 +25,19 @@ public static class AudioSystem
         public float SentPitch;
     }
 
-    private static readonly List<Voice> Voices = new();
-    private static readonly Stack<Voice> Free = new();
-    private static IAudioBackend _backend = SilentAudioBackend.Instance;
-    private static int _nextId;
-
-    static AudioSystem()
+    /// <summary>The voices of one running game and its master volume.</summary>
+    internal sealed class State
     {
-        Engine.RegisterReset(OnEngineReset);
-        Engine.AfterLateUpdate += Update;
+        public readonly List<Voice> Voices = new();
+        public readonly Stack<Voice> Free = new();
+        public int NextId;
+        public float MasterVolume = 1f;
     }
+
+    // The device outlives a game: a reset stops its voices, the window's sound stays open.
+    private static IAudioBackend _backend = SilentAudioBackend.Instance;
+
+    private static List<Voice> Voices => EngineContext.Current.Audio.Voices;
 
     /// <summary>The sound device (silent unless the desktop puts in its own). Changing it stops what plays.</summary>
     public static IAudioBackend Backend
@@ -52,18 +55,12 @@ public static class AudioSystem
     /// <summary>Voices playing or paused (main clips and one-shots).</summary>
     public static int VoiceCount => Voices.Count;
 
-    private static void OnEngineReset()
-    {
-        StopAll();
-        // The engine reset dropped every subscriber; join again.
-        Engine.AfterLateUpdate -= Update;
-        Engine.AfterLateUpdate += Update;
-    }
-
     /// <summary>Stops every voice (the backend keeps running).</summary>
-    public static void StopAll()
+    public static void StopAll() => StopAll(EngineContext.Current.Audio);
+
+    internal static void StopAll(State state)
     {
-        for (int i = Voices.Count - 1; i >= 0; i--) End(i);
+        for (int i = state.Voices.Count - 1; i >= 0; i--) End(state, i);
     }
 
     internal static void Play(SoundSource s)
@@ -121,8 +118,9 @@ public static class AudioSystem
 
     private static Voice Rent(SoundSource owner, SoundClip clip, bool loop, bool oneShot, float scale)
     {
-        var v = Free.Count > 0 ? Free.Pop() : new Voice();
-        v.Id = ++_nextId;
+        var state = EngineContext.Current.Audio;
+        var v = state.Free.Count > 0 ? state.Free.Pop() : new Voice();
+        v.Id = ++state.NextId;
         v.Owner = owner;
         v.Clip = clip;
         v.Loop = loop;
@@ -142,10 +140,12 @@ public static class AudioSystem
         _backend.Start(v.Id, v.Clip, v.Loop, v.SentVolume, v.SentPitch);
     }
 
-    private static void End(int index)
+    private static void End(int index) => End(EngineContext.Current.Audio, index);
+
+    private static void End(State state, int index)
     {
-        var v = Voices[index];
-        Voices.RemoveAt(index);
+        var v = state.Voices[index];
+        state.Voices.RemoveAt(index);
         _backend.Stop(v.Id);
         if (v.Owner.main == v)
         {
@@ -155,7 +155,7 @@ public static class AudioSystem
         }
         v.Owner = null!;
         v.Clip = null!;
-        Free.Push(v);
+        state.Free.Push(v);
     }
 
     private static float EffectiveVolume(Voice v)
@@ -169,10 +169,11 @@ public static class AudioSystem
     /// <summary>Advances every voice by the frame's real time, ends finished clips and sends changed volumes and pitches.</summary>
     public static void Update()
     {
+        var voices = EngineContext.Current.Audio.Voices;
         double dt = GameTime.UnscaledDeltaTime;
-        for (int i = Voices.Count - 1; i >= 0; i--)
+        for (int i = voices.Count - 1; i >= 0; i--)
         {
-            var v = Voices[i];
+            var v = voices[i];
             if (v.Owner.IsRemoved)
             {
                 End(i);

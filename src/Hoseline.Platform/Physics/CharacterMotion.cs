@@ -200,26 +200,10 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private static void SendHit(CharacterController cc, ControllerColliderHit hit)
-    {
-        var obj = cc.sceneObject;
-        if (obj == null || obj.IsDestroyed) return;
-        var list = obj.behaviours;
-        int n = list.Count;
-        for (int i = 0; i < n && i < list.Count; i++)
-        {
-            var b = list[i];
-            if ((b.hooks & BehaviourHooks.ControllerHit) == 0 || b.removed || !b.enableNotified) continue;
-            try
-            {
-                b.OnControllerColliderHit(hit);
-            }
-            catch (Exception ex) when (ex is not HookFailureException)
-            {
-                ReportFailure(b, ex);
-            }
-        }
-    }
+    private static void SendHit(CharacterController cc, ControllerColliderHit hit) =>
+        HookCalls.Send(cc.sceneObject, BehaviourHooks.ControllerHit, hit, ControllerHit);
+
+    private static readonly Action<Behaviour, ControllerColliderHit> ControllerHit = static (b, h) => b.OnControllerColliderHit(h);
 
     private bool SweepPre(IDynamicTreeProxy proxy)
     {

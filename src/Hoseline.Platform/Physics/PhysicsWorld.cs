@@ -421,6 +421,7 @@ public sealed partial class PhysicsWorld : IDisposable
             _removalExits.Clear();
             Dispatch(withContacts: false);
         }
+        RememberStepEnd();
     }
 
     private void SyncBeforeStep(float dt)
@@ -775,76 +776,44 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private static void SendTrigger(TriggerKind kind, SceneObject? obj, Collider other)
     {
-        if (obj == null || obj.IsDestroyed) return;
-        var flag = kind switch
+        switch (kind)
         {
-            TriggerKind.Enter => BehaviourHooks.TriggerEnter,
-            TriggerKind.Stay => BehaviourHooks.TriggerStay,
-            _ => BehaviourHooks.TriggerExit,
-        };
-        var list = obj.behaviours;
-        int n = list.Count;
-        for (int i = 0; i < n && i < list.Count; i++)
-        {
-            var b = list[i];
-            if ((b.hooks & flag) == 0 || b.removed || !b.enableNotified) continue;
-            try
-            {
-                switch (kind)
-                {
-                    case TriggerKind.Enter: b.OnTriggerEnter(other); break;
-                    case TriggerKind.Stay: b.OnTriggerStay(other); break;
-                    default: b.OnTriggerExit(other); break;
-                }
-            }
-            catch (Exception ex) when (ex is not HookFailureException)
-            {
-                ReportFailure(b, ex);
-            }
+            case TriggerKind.Enter: HookCalls.Send(obj, BehaviourHooks.TriggerEnter, other, TriggerEnter); break;
+            case TriggerKind.Stay: HookCalls.Send(obj, BehaviourHooks.TriggerStay, other, TriggerStay); break;
+            default: HookCalls.Send(obj, BehaviourHooks.TriggerExit, other, TriggerExit); break;
         }
     }
+
+    private static readonly Action<Behaviour, Collider> TriggerEnter = static (b, c) => b.OnTriggerEnter(c);
+    private static readonly Action<Behaviour, Collider> TriggerStay = static (b, c) => b.OnTriggerStay(c);
+    private static readonly Action<Behaviour, Collider> TriggerExit = static (b, c) => b.OnTriggerExit(c);
 
     private static void DeliverContact(in ContactRecord rec)
     {
         if (!Deliverable(rec.A) || !Deliverable(rec.B)) return;
-        SendCollision(rec.A.sceneObject, rec.B, in rec, -1f, rec.VelocityB - rec.VelocityA);
+        HookCalls.Send(rec.A.sceneObject, BehaviourHooks.CollisionEnter, new ContactView(rec, rec.B, -1f, rec.VelocityB - rec.VelocityA), CollisionEnter);
         if (!Deliverable(rec.A) || !Deliverable(rec.B)) return;
-        SendCollision(rec.B.sceneObject, rec.A, in rec, 1f, rec.VelocityA - rec.VelocityB);
+        HookCalls.Send(rec.B.sceneObject, BehaviourHooks.CollisionEnter, new ContactView(rec, rec.A, 1f, rec.VelocityA - rec.VelocityB), CollisionEnter);
     }
 
-    private static void SendCollision(SceneObject? obj, Collider other, in ContactRecord rec, float normalSign, Vector3 relativeVelocity)
+    /// <summary>One side of a contact: the other collider, which way the normals point, the relative velocity.</summary>
+    private readonly record struct ContactView(ContactRecord Rec, Collider Other, float NormalSign, Vector3 RelativeVelocity)
     {
-        if (obj == null || obj.IsDestroyed) return;
-        var list = obj.behaviours;
-        int n = list.Count;
-        for (int i = 0; i < n && i < list.Count; i++)
+        // Each receiver gets its own report, so one that keeps it is not surprised later.
+        public Collision Build()
         {
-            var b = list[i];
-            if ((b.hooks & BehaviourHooks.CollisionEnter) == 0 || b.removed || !b.enableNotified) continue;
-            // Each receiver gets its own report, so one that keeps it is not surprised later.
-            var collision = new Collision { collider = other, rigidbody = other.attachedRigidbody, relativeVelocity = relativeVelocity };
+            var collision = new Collision { collider = Other, rigidbody = Other.attachedRigidbody, relativeVelocity = RelativeVelocity };
             // The points lie on the other collider's surface: where the receiver touched it.
-            for (int k = 0; k < rec.Count; k++)
+            for (int k = 0; k < Rec.Count; k++)
             {
-                var point = normalSign > 0f ? rec.PointOnA(k) : rec.PointOnB(k);
-                collision.contacts.Add(new ContactPoint { point = point, normal = rec.Normal(k) * normalSign });
+                var point = NormalSign > 0f ? Rec.PointOnA(k) : Rec.PointOnB(k);
+                collision.contacts.Add(new ContactPoint { point = point, normal = Rec.Normal(k) * NormalSign });
             }
-            try
-            {
-                b.OnCollisionEnter(collision);
-            }
-            catch (Exception ex) when (ex is not HookFailureException)
-            {
-                ReportFailure(b, ex);
-            }
+            return collision;
         }
     }
 
-    internal static void ReportFailure(Behaviour b, Exception e)
-    {
-        if (Hoseline.Platform.Scene.Scene.RethrowHookFailures) throw new HookFailureException(b, e);
-        Log.Error($"{b.GetType().Name} on {b.sceneObject?.Name}: {e.GetType().Name}: {e.Message}");
-    }
+    private static readonly Action<Behaviour, ContactView> CollisionEnter = static (b, v) => b.OnCollisionEnter(v.Build());
 
     // ---- Ray casts ----------------------------------------------------------------------------
 

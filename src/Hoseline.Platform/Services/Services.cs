@@ -1,7 +1,3 @@
-using System.Globalization;
-using System.Text.Json;
-using Hoseline.Platform.Storage;
-
 namespace Hoseline.Platform.Services;
 
 /// <summary>The kinds of vibration the game asks for.</summary>
@@ -10,122 +6,32 @@ public enum HapticPattern { Success, Failure, Warning, Selection, Light }
 /// <summary>The haptics facility. A desktop has nothing to vibrate: requests are recorded (a debug overlay shows them).</summary>
 public static class Haptics
 {
+    /// <summary>The switch and the record of one running game.</summary>
+    internal sealed class State
+    {
+        public bool Enabled = true;
+        public readonly List<(HapticPattern Pattern, double Time)> Recorded = new();
+        public int TotalRequests;
+    }
+
+    private static State S => Hosting.EngineContext.Current.HapticsRecord;
+
     /// <summary>The global on/off switch; requests made while it is off are dropped.</summary>
-    public static bool Enabled { get; set; } = true;
+    public static bool Enabled { get => S.Enabled; set => S.Enabled = value; }
 
     /// <summary>The latest requests (at most 64), oldest first, with the real time they were made.</summary>
-    public static readonly List<(HapticPattern Pattern, double Time)> Recorded = new();
+    public static List<(HapticPattern Pattern, double Time)> Recorded => S.Recorded;
 
     /// <summary>Requests since the start (or the last reset), including those no longer in <see cref="Recorded"/>.</summary>
-    public static int TotalRequests { get; private set; }
+    public static int TotalRequests => S.TotalRequests;
 
     /// <summary>Asks for a vibration (recorded; dropped while haptics are off).</summary>
     public static void Play(HapticPattern p)
     {
-        if (!Enabled) return;
-        TotalRequests++;
-        Recorded.Add((p, Timing.GameTime.RealTime));
-        if (Recorded.Count > 64) Recorded.RemoveAt(0);
-    }
-
-    internal static void Reset()
-    {
-        Enabled = true;
-        Recorded.Clear();
-        TotalRequests = 0;
-    }
-}
-
-/// <summary>
-/// The publisher's analytics facade. Nothing is sent anywhere: each report becomes one JSON line in analytics.jsonl
-/// in the data folder, keyed by the call's parameter names plus "event" and "time" (local time, ISO 8601).
-/// A failure to write is logged and never reaches the game.
-/// </summary>
-public static class Pipwick
-{
-    public const string FileName = "analytics.jsonl";
-
-    public static void OnGameStarted(string levelNumber)
-    {
-        Write(nameof(OnGameStarted), w => w.WriteString("levelNumber", levelNumber));
-    }
-
-    public static void OnGameFinished(bool levelComplete, float score, string levelNumber, IReadOnlyDictionary<string, object>? eventProperties = null)
-    {
-        Write(nameof(OnGameFinished), w =>
-        {
-            w.WriteBoolean("levelComplete", levelComplete);
-            w.WritePropertyName("score");
-            WriteNumber(w, score);
-            w.WriteString("levelNumber", levelNumber);
-            w.WritePropertyName("eventProperties");
-            if (eventProperties == null)
-            {
-                w.WriteNullValue();
-            }
-            else
-            {
-                w.WriteStartObject();
-                foreach (var (k, v) in eventProperties)
-                {
-                    w.WritePropertyName(k ?? "");
-                    WriteValue(w, v);
-                }
-                w.WriteEndObject();
-            }
-        });
-    }
-
-    private static void Write(string eventName, Action<Utf8JsonWriter> body)
-    {
-        try
-        {
-            using var buffer = new MemoryStream();
-            using (var w = new Utf8JsonWriter(buffer))
-            {
-                w.WriteStartObject();
-                w.WriteString("event", eventName);
-                w.WriteString("time", GameClock.Now.ToString("yyyy-MM-ddTHH:mm:ss.fffzzz", CultureInfo.InvariantCulture));
-                body(w);
-                w.WriteEndObject();
-            }
-            buffer.WriteByte((byte)'\n');
-            using var fs = new FileStream(DataFolder.File(FileName), FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-            buffer.Position = 0;
-            buffer.CopyTo(fs);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Log.Warn($"analytics: could not write {FileName} ({e.Message})");
-        }
-    }
-
-    private static void WriteNumber(Utf8JsonWriter w, float v)
-    {
-        if (float.IsFinite(v)) w.WriteNumberValue(v);
-        else w.WriteNullValue();
-    }
-
-    private static void WriteNumber(Utf8JsonWriter w, double v)
-    {
-        // JSON has no NaN or infinity.
-        if (double.IsFinite(v)) w.WriteNumberValue(v);
-        else w.WriteNullValue();
-    }
-
-    private static void WriteValue(Utf8JsonWriter w, object? v)
-    {
-        switch (v)
-        {
-            case null: w.WriteNullValue(); break;
-            case string s: w.WriteStringValue(s); break;
-            case bool b: w.WriteBooleanValue(b); break;
-            case float f: WriteNumber(w, f); break;
-            case double d: WriteNumber(w, d); break;
-            case decimal m: w.WriteNumberValue(m); break;
-            case int or long or short or byte or sbyte or ushort or uint: w.WriteNumberValue(Convert.ToInt64(v, CultureInfo.InvariantCulture)); break;
-            case ulong u: w.WriteNumberValue(u); break;
-            default: w.WriteStringValue(Convert.ToString(v, CultureInfo.InvariantCulture) ?? ""); break;
-        }
+        var s = S;
+        if (!s.Enabled) return;
+        s.TotalRequests++;
+        s.Recorded.Add((p, Timing.GameTime.RealTime));
+        if (s.Recorded.Count > 64) s.Recorded.RemoveAt(0);
     }
 }

@@ -29,6 +29,53 @@ public static class DataFolder
         return System.IO.Path.Combine(xdg, "Hoseline");
     }
 
+    /// <summary>
+    /// Checks that the data folder can be used before the game starts: it is created when missing. Returns an error
+    /// (one line: the folder cannot exist there — under a file, in a system folder, a path too long) or null; a folder
+    /// that exists but refuses writes gives a <paramref name="warning"/> instead, and the game plays without saving.
+    /// </summary>
+    public static string? Check(out string? warning)
+    {
+        warning = null;
+        string path;
+        try
+        {
+            path = Path;
+        }
+        catch (Exception e) when (e is ArgumentException or IOException or NotSupportedException)
+        {
+            return $"the data folder cannot be used: {e.Message}";
+        }
+        var shown = Services.Excerpt.Of(path, 80);
+        try
+        {
+            if (System.IO.File.Exists(path)) return $"the data folder {shown} is a file, not a folder";
+            Directory.CreateDirectory(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return e is PathTooLongException
+                ? $"the data folder {shown} cannot be made (the path is too long)"
+                : $"the data folder {shown} cannot be made ({OneLine(e.Message)})";
+        }
+        var probe = System.IO.Path.Combine(path, ".hoseline-write-check");
+        try
+        {
+            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            warning = $"the data folder {shown} cannot be written ({OneLine(e.Message)}); playing without saving progress or settings";
+        }
+        return null;
+    }
+
+    private static string OneLine(string m)
+    {
+        var line = m.ReplaceLineEndings(" ");
+        return line.Length > 120 ? line[..120] + "..." : line;
+    }
+
     /// <summary>Full path of a file in the data folder (the folder is created on demand).</summary>
     public static string File(string name)
     {
@@ -43,33 +90,65 @@ public static class DataFolder
 /// <summary>Replaces files so that a crash leaves the old content or the new, never half of one.</summary>
 public static class AtomicFile
 {
-    /// <summary>Writes the bytes to a temporary file beside <paramref name="path"/>, flushes it to disk, then renames it over the old file.</summary>
+    /// <summary>How many numbered names keep-aside tries after name.bad before it gives up.</summary>
+    public const int KeepAsideNames = 100;
+
+    /// <summary>
+    /// Writes the bytes to a temporary file beside <paramref name="path"/>, flushes it to disk, then renames it over
+    /// the old file. When any of it fails the temporary file is removed and the old file is left as it was.
+    /// </summary>
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
     {
         var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
         var tmp = path + ".tmp";
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        bool created = false;
+        try
         {
-            fs.Write(bytes);
-            fs.Flush(flushToDisk: true);
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                created = true;
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, path, overwrite: true);
         }
-        File.Move(tmp, path, overwrite: true);
+        catch when (created)
+        {
+            // A full disk or a rename refused: the half-written copy must not linger beside the real file.
+            try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            throw;
+        }
     }
 
     /// <summary>Writes the text as UTF-8, atomically as <see cref="WriteAllBytes"/>.</summary>
     public static void WriteAllText(string path, string text) => WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(text));
 
-    /// <summary>Moves a damaged file aside (name.bad, or name.bad.N if that is taken) and returns the new path.</summary>
+    /// <summary>
+    /// Moves a damaged file aside to the first free name among name.bad, name.bad.1 ... and returns the new path.
+    /// Nothing is ever moved over another file or folder; null when the file stays where it is (it is missing, no
+    /// name is free or the move is refused), and then the caller must not write over it.
+    /// </summary>
     public static string? KeepAside(string path)
     {
         try
         {
             if (!File.Exists(path)) return null;
-            var target = path + ".bad";
-            for (int i = 1; File.Exists(target); i++) target = $"{path}.bad.{i}";
-            File.Move(path, target);
-            return target;
+            for (int i = 0; i <= KeepAsideNames; i++)
+            {
+                var target = i == 0 ? path + ".bad" : $"{path}.bad.{i}";
+                if (System.IO.Path.Exists(target)) continue;
+                try
+                {
+                    File.Move(path, target, overwrite: false);
+                    return target;
+                }
+                catch (IOException) when (System.IO.Path.Exists(target))
+                {
+                    // Taken between the look and the move: try the next name.
+                }
+            }
+            return null;
         }
         catch (IOException)
         {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Hoseline.Platform.Hosting;
 using Hoseline.Platform.Services;
 
 namespace Hoseline.Platform.Storage;
@@ -13,12 +14,27 @@ namespace Hoseline.Platform.Storage;
 public static class SettingsStore
 {
     public const string FileName = "settings.json";
-    private static Dictionary<string, Entry>? _entries;
+    private static readonly JsonDocumentOptions ReadOptions = new() { AllowDuplicateProperties = false };
     private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
 
-    private readonly record struct Entry(char Kind, long I, float F, string? S);
+    internal readonly record struct Entry(char Kind, long I, float F, string? S);
 
-    private static Dictionary<string, Entry> Entries => _entries ??= Load();
+    /// <summary>What one running game has read from the file (read again by the next game).</summary>
+    internal sealed class State
+    {
+        public Dictionary<string, Entry>? Entries;
+        // Set when a damaged file could not be moved aside: writing would destroy it, so the store stays in memory.
+        public bool KeepDamaged;
+    }
+
+    private static Dictionary<string, Entry> Entries
+    {
+        get
+        {
+            var state = EngineContext.Current.Settings;
+            return state.Entries ??= Load();
+        }
+    }
 
     public static bool HasKey(string key) => Entries.ContainsKey(key);
 
@@ -67,6 +83,7 @@ public static class SettingsStore
                 _ => new JsonObject { ["text"] = e.S },
             };
         }
+        if (EngineContext.Current.Settings.KeepDamaged) return;
         try
         {
             AtomicFile.WriteAllText(DataFolder.File(FileName), root.ToJsonString(Indented));
@@ -92,7 +109,8 @@ public static class SettingsStore
         }
         try
         {
-            var node = JsonNode.Parse(File.ReadAllText(path)) as JsonObject ?? throw new FormatException("not a JSON object");
+            // A key written twice is damage like any other: which of the two would count is anybody's guess.
+            var node = JsonNode.Parse(File.ReadAllText(path), documentOptions: ReadOptions) as JsonObject ?? throw new FormatException("not a JSON object");
             foreach (var (k, v) in node)
             {
                 if (v is not JsonObject o || o.Count != 1) throw new FormatException($"entry \"{k}\" is not {{\"int\"|\"float\"|\"text\": value}}");
@@ -103,14 +121,20 @@ public static class SettingsStore
             }
             return d;
         }
-        catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException or IOException or OverflowException)
+        catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException or IOException or OverflowException or ArgumentException)
         {
             var aside = AtomicFile.KeepAside(path);
-            Log.Warn($"settings: {path} is unreadable ({ex.Message}); kept as {aside ?? "(could not move)"}, starting with empty settings");
+            EngineContext.Current.Settings.KeepDamaged = aside == null;
+            Log.Warn(aside != null
+                ? $"settings: {path} is unreadable ({OneLine(ex.Message)}); kept as {aside}, starting with empty settings"
+                : $"settings: {path} is unreadable ({OneLine(ex.Message)}) and could not be moved aside; starting with empty settings that are not written over it");
             return new Dictionary<string, Entry>(StringComparer.Ordinal);
         }
     }
 
-    /// <summary>Forgets what was loaded; the next access reads the file again.</summary>
-    internal static void Unload() => _entries = null;
+    private static string OneLine(string m)
+    {
+        var line = m.ReplaceLineEndings(" ");
+        return line.Length > 160 ? line[..160] + "..." : line;
+    }
 }

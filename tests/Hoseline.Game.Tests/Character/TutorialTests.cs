@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hoseline.Game.Character;
 using Hoseline.Game.Flow;
 using Hoseline.Game.Setup;
 using Hoseline.Platform.Input;

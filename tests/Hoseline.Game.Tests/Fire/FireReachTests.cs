@@ -6,6 +6,8 @@ using Xunit;
 
 namespace Hoseline.Game.Tests.Fires;
 
+using Hoseline.Game.Fire;
+
 public class FireReachTests : FireTest
 {
     [Fact]

@@ -36,16 +36,16 @@ public class LevelPacingTests(ITestOutputHelper output) : GameTest
         GameInput.Backend = player;
         bool? outcome = null;
         double started = -1, won = -1, finished = -1;
-        GameManager.OnLevelStart += () => { if (started < 0) started = GameTime.Time; };
-        GameManager.OnLevelWin += () => { outcome ??= true; won = GameTime.Time; };
-        GameManager.OnLevelFail += () => outcome ??= false;
-        GameManager.OnNextLevel += () => { if (finished < 0) finished = GameTime.Time; };
+        Listen<GameDelegate>(typeof(GameManager), nameof(GameManager.OnLevelStart), () => { if (started < 0) started = GameTime.Time; });
+        Listen<GameDelegate>(typeof(GameManager), nameof(GameManager.OnLevelWin), () => { outcome ??= true; won = GameTime.Time; });
+        Listen<GameDelegate>(typeof(GameManager), nameof(GameManager.OnLevelFail), () => outcome ??= false);
+        Listen<GameDelegate>(typeof(GameManager), nameof(GameManager.OnNextLevel), () => { if (finished < 0) finished = GameTime.Time; });
 
         var phases = new List<string>();
         Host.RunUntil(() =>
         {
             var phase = $"{player.Phase}@{GameTime.Time - Math.Max(0, started):0}";
-            if (player.Phase == "to refill") phase += $"({Platform.Scene.Scene.Active.FindAllWithTag("Fire").Count} burning)";
+            if (player.Phase == AutoplayPhase.ToRefill) phase += $"({Platform.Scene.Scene.Active.FindAllWithTag("Fire").Count} burning)";
             if (phases.Count == 0 || !phases[^1].StartsWith(player.Phase + "@")) phases.Add(phase);
             return finished >= 0 || outcome == false;
         }, Longest + 60f);

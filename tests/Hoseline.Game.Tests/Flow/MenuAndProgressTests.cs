@@ -39,6 +39,24 @@ public class MenuAndProgressTests : FlowTest
     }
 
     [Fact]
+    public void The_strip_shows_at_every_level_from_the_first_after_the_tutorial()
+    {
+        StartAt(1, tutorialPlayed: false);
+        var s = Scene.ProgressionStrip;
+        Play();
+        Win();
+        for (int level = 1; level <= 2; level++)
+        {
+            Scene.Game.NextLevel();
+            Host.Frame();
+            Assert.True(s.imagesParent!.ActiveSelf, $"level {level}");
+            Assert.True(s.currentLvl[level - 1].SceneObject.ActiveSelf);
+            Assert.Equal(level.ToString(), s.lvlText[level - 1].text);
+            Win();
+        }
+    }
+
+    [Fact]
     public void The_bar_measures_the_runner_against_the_finish_line_only_while_playing()
     {
         Start();
@@ -75,7 +93,7 @@ public class MenuAndProgressTests : FlowTest
     {
         Start();
         int starts = 0;
-        GameManager.OnLevelStart += () => starts++;
+        Listen<GameDelegate>(typeof(GameManager), nameof(GameManager.OnLevelStart), () => starts++);
         var empty = CenterOf(Scene.TapToPlayArea);
         Host.Frames(5, (input, _) => input.Press(empty));
         Assert.Equal(1, starts);
@@ -87,7 +105,7 @@ public class MenuAndProgressTests : FlowTest
     {
         Start();
         int starts = 0;
-        GameManager.OnLevelStart += () => starts++;
+        Listen<GameDelegate>(typeof(GameManager), nameof(GameManager.OnLevelStart), () => starts++);
         var onButton = CenterOf(Scene.TankButton.SceneObject);
         Host.Frames(5, (input, _) => input.Press(onButton));
         Assert.Equal(0, starts);

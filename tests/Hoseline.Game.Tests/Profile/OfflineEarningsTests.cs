@@ -49,8 +49,8 @@ public class OfflineEarningsTests : FlowTest
         Start();
         Assert.True(Scene.OfflinePage.ActiveSelf);
         int collected = 0, coinEvents = 0;
-        OfflineEarnings.OnCollect += () => collected++;
-        GameManager.OnCoinsColl += () => coinEvents++;
+        Listen<Earnings>(typeof(OfflineEarnings), nameof(OfflineEarnings.OnCollect), () => collected++);
+        Listen<GameDelegate>(typeof(GameManager), nameof(GameManager.OnCoinsColl), () => coinEvents++);
 
         Scene.CollectButton.Click();
         Scene.CollectButton.Click();
@@ -67,8 +67,41 @@ public class OfflineEarningsTests : FlowTest
         Platform.Hosting.Engine.Pause(false);
         Host.Frame();
         Assert.True(Scene.OfflinePage.ActiveSelf && Scene.CollectButton.interactable);
-        Assert.Equal(12, Scene.OfflineReward.earned);
+        // Collecting stamped the time it paid up to.
+        Assert.Equal(2, Scene.OfflineReward.earned);
         Assert.All(Scene.OfflineReward.coins, c => Assert.True(c.ActiveSelf));
+        // The whole page, with its card and button, and it pays and closes like the first one.
+        Assert.True(Scene.CollectButton.SceneObject.ActiveInHierarchy);
+        Assert.All(Scene.OfflineReward.panels, p => Assert.True(p.ActiveSelf));
+        Scene.CollectButton.Click();
+        Assert.Equal(12, Scene.Player.coins);
+        Assert.True(Host.RunUntil(() => !Scene.OfflinePage.ActiveSelf, 10f));
+
+        // And a third time.
+        Clock.Advance(TimeSpan.FromHours(3));
+        Platform.Hosting.Engine.Pause(false);
+        Host.Frame();
+        Assert.True(Scene.CollectButton.SceneObject.ActiveInHierarchy && Scene.CollectButton.interactable);
+        Scene.CollectButton.Click();
+        Assert.Equal(15, Scene.Player.coins);
+    }
+
+    [Fact]
+    public void A_collected_absence_is_not_paid_again_when_the_game_ends_without_its_quit_notification()
+    {
+        Stamp(Clock.Now - TimeSpan.FromHours(10));
+        Start();
+        Scene.CollectButton.Click();
+        Assert.Equal(10, Scene.Player.coins);
+
+        // Killed half an hour later: no pause, no quit; the next start pays only for the time since collecting.
+        Clock.Advance(TimeSpan.FromHours(2));
+        Platform.Hosting.Engine.Reset();
+        Platform.Storage.DataFolder.Override(DataDir);
+        GameClock.Current = Clock;
+        Start();
+        Assert.Equal(2, Scene.OfflineReward.earned);
+        Assert.Equal(10, Scene.Player.coins);
     }
 
     [Fact]
@@ -78,7 +111,7 @@ public class OfflineEarningsTests : FlowTest
         var target = new Platform.Scene.SceneObject("Target") { Position = new Vector3(10f, 0f, 0f) };
         var other = new Platform.Scene.SceneObject("Other");
         var coin = new Platform.Scene.SceneObject("Coin").Add(new MoveToTarget { target = target, speed = 8f });
-        OfflineEarnings.OnCollect += () => { };
+        Listen<Earnings>(typeof(OfflineEarnings), nameof(OfflineEarnings.OnCollect), () => { });
         coin.MoveObject();
         Assert.True(Host.RunUntil(() => !coin.SceneObject.ActiveSelf, 5f));
         Assert.True(other.ActiveSelf);

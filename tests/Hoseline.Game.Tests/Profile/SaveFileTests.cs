@@ -43,6 +43,109 @@ public class SaveFileTests : GameTest
         return b.ToArray();
     }
 
+    /// <summary>A record whose members are primitives set from <paramref name="values"/> (by name), or stored as a
+    /// null object (<c>null</c>) or as a text (a string) instead.</summary>
+    private static byte[] RecordFixture(Dictionary<string, object?> values)
+    {
+        (string Name, byte Type, object Default)[] members =
+        {
+            ("waterStrengthLevel", 8, 1), ("stackHeightLevel", 8, 1), ("fireShrinkSpeed", 11, 10f), ("fireExpansionSpeed", 11, 1f),
+            ("waterThikness", 11, 1f), ("level", 8, 1), ("highscore", 8, 0), ("coins", 8, 0), ("maxEnergy", 11, 0f),
+            ("energyFillrate", 11, 0f), ("maxSpeed", 11, 0f), ("acceleration", 11, 0f), ("deceleration", 11, 0f),
+            ("vibration", 1, true), ("tutorialPlayed", 1, true), ("failCounter", 8, 0),
+        };
+        var b = new List<byte>();
+        void I32(int v) => b.AddRange(BitConverter.GetBytes(v));
+        void Str(string s) { var bytes = Encoding.UTF8.GetBytes(s); b.Add((byte)bytes.Length); b.AddRange(bytes); }
+        object? Value(string n, object d) => values.TryGetValue(n, out var v) ? v : d;
+
+        b.Add(0); I32(1); I32(-1); I32(1); I32(0);
+        b.Add(12); I32(2); Str(SaveSystem.LibraryName);
+        b.Add(5); I32(1); Str("PlayerData"); I32(members.Length);
+        foreach (var m in members) Str(m.Name);
+        foreach (var m in members) b.Add(Value(m.Name, m.Default) switch { null => (byte)2, string => (byte)1, _ => (byte)0 });
+        foreach (var m in members) if (Value(m.Name, m.Default) is not (null or string)) b.Add(m.Type);
+        I32(2);
+        int nextId = 10;
+        foreach (var m in members)
+        {
+            switch (Value(m.Name, m.Default))
+            {
+                case null: b.Add(10); break;                            // object null
+                case string t: b.Add(6); I32(nextId++); Str(t); break;  // a text object
+                case int i: I32(i); break;
+                case float f: b.AddRange(BitConverter.GetBytes(f)); break;
+                case bool v: b.Add(v ? (byte)1 : (byte)0); break;
+            }
+        }
+        b.Add(11);
+        return b.ToArray();
+    }
+
+    public static TheoryData<string, object?, object> UnusableValues() => new()
+    {
+        // member, stored value, what the profile takes
+        { "waterStrengthLevel", -3, 1 },        // would make every price negative
+        { "stackHeightLevel", 0, 1 },           // a tank of nothing: no level could be won
+        { "level", int.MaxValue, 1 },           // wraps to a negative level after the next win
+        { "coins", int.MinValue, 0 },          // a charge would wrap it to a fortune
+        { "failCounter", -1, 0 },
+        { "fireShrinkSpeed", float.PositiveInfinity, 10f },
+        { "fireShrinkSpeed", float.NaN, 10f },
+        { "fireShrinkSpeed", 1e30f, 10f },
+        { "waterThikness", -1f, 1f },
+        { "fireExpansionSpeed", float.NegativeInfinity, 1f },
+        { "coins", null, 0 },                   // a member stored as a null object
+        { "level", "12", 1 },                   // a member stored as a text
+        { "vibration", null, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnusableValues))]
+    public void An_unusable_saved_value_takes_its_default_is_logged_and_the_rest_of_the_profile_is_kept(string member, object? stored, object expected)
+    {
+        var values = new Dictionary<string, object?> { ["level"] = 7, ["coins"] = 250, ["highscore"] = 900, ["stackHeightLevel"] = 3 };
+        values[member] = stored;
+        File.WriteAllBytes(SavePath, RecordFixture(values));
+        Log.Recent.Clear();
+        var p = NewProfile();
+        p.LoadPlayer();
+
+        var got = typeof(Player).GetField(member)!.GetValue(p);
+        Assert.Equal(expected, got);
+        foreach (var (name, value) in values)
+            if (name != member) Assert.Equal(value, typeof(Player).GetField(name)!.GetValue(p));
+        Assert.True(p.tutorialPlayed);
+        Assert.Single(Log.Recent, l => l.Contains("save.tree") && l.Contains(member));
+        Assert.False(File.Exists(SavePath + ".bad")); // the file was a profile: nothing is kept aside
+    }
+
+    [Fact]
+    public void A_damaged_file_goes_to_a_free_name_and_when_none_is_free_it_is_never_saved_over()
+    {
+        var damaged = Encoding.UTF8.GetBytes("not a profile");
+        File.WriteAllBytes(SavePath, damaged);
+        Directory.CreateDirectory(SavePath + ".bad"); // a folder has the first name
+        var p = NewProfile();
+        p.LoadPlayer();
+        p.SavePlayer();
+        Assert.Equal(damaged, File.ReadAllBytes(SavePath + ".bad.1"));
+        Assert.NotNull(SaveSystem.LoadPlayer());
+
+        // Every name taken: the damaged file stays where it is and the saves of this run leave it alone.
+        File.WriteAllBytes(SavePath, damaged);
+        for (int i = 2; i <= Hoseline.Platform.Storage.AtomicFile.KeepAsideNames; i++) Directory.CreateDirectory($"{SavePath}.bad.{i}");
+        Log.Recent.Clear();
+        p.LoadPlayer();
+        p.coins = 5;
+        p.SavePlayer();
+        p.SavePlayer();
+        Assert.Equal(damaged, File.ReadAllBytes(SavePath));
+        Assert.Contains(Log.Recent, l => l.Contains("could not be moved aside"));
+        Assert.Single(Log.Recent, l => l.Contains("not saving"));
+        Assert.False(File.Exists(SavePath + ".tmp"));
+    }
+
     private static Player NewProfile() => new SceneObject("Profile").Add<Player>();
 
     [Fact]
@@ -63,9 +166,11 @@ public class SaveFileTests : GameTest
     public void A_save_and_a_load_return_every_value_with_floats_bit_for_bit()
     {
         var p = NewProfile();
-        p.waterStrengthLevel = 17; p.stackHeightLevel = 9; p.level = int.MaxValue; p.highscore = -5; p.coins = 123456;
-        p.fireShrinkSpeed = 10.8f + 0.8f; p.fireExpansionSpeed = BitConverter.Int32BitsToSingle(0x7FC0_1234); // a NaN with a payload
-        p.waterThikness = float.Epsilon; p.maxEnergy = -0f; p.energyFillrate = float.MaxValue; p.maxSpeed = float.NegativeInfinity;
+        // The values no operation reads keep whatever they hold, odd floats included.
+        p.waterStrengthLevel = 17; p.stackHeightLevel = 9; p.level = 1_000_000; p.highscore = 5; p.coins = 123456;
+        p.fireShrinkSpeed = 10.8f + 0.8f; p.fireExpansionSpeed = 2.5f - 0.06f;
+        p.waterThikness = 0.5f + 0.175f; p.maxEnergy = BitConverter.Int32BitsToSingle(0x7FC0_1234); // a NaN with a payload
+        p.energyFillrate = float.MaxValue; p.maxSpeed = float.NegativeInfinity;
         p.acceleration = 1e-40f; p.deceleration = 3.14159274f; p.vibration = false; p.tutorialPlayed = true; p.failCounter = 42;
         p.SavePlayer();
         var before = File.ReadAllBytes(SavePath);
@@ -74,7 +179,7 @@ public class SaveFileTests : GameTest
 
         var q = NewProfile();
         q.LoadPlayer();
-        Assert.Equal((17, 9, int.MaxValue, -5, 123456, false, true, 42),
+        Assert.Equal((17, 9, 1_000_000, 5, 123456, false, true, 42),
             (q.waterStrengthLevel, q.stackHeightLevel, q.level, q.highscore, q.coins, q.vibration, q.tutorialPlayed, q.failCounter));
         float[] want = { p.fireShrinkSpeed, p.fireExpansionSpeed, p.waterThikness, p.maxEnergy, p.energyFillrate, p.maxSpeed, p.acceleration, p.deceleration };
         float[] got = { q.fireShrinkSpeed, q.fireExpansionSpeed, q.waterThikness, q.maxEnergy, q.energyFillrate, q.maxSpeed, q.acceleration, q.deceleration };

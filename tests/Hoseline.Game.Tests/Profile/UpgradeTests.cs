@@ -93,7 +93,7 @@ public class UpgradeTests : FlowTest
     {
         StartWith(level: 3, coins: 100);
         int announced = 0;
-        UpgradeSystem.OnUpgrade += () => announced++;
+        Listen<UpgradeDelegate>(typeof(UpgradeSystem), nameof(UpgradeSystem.OnUpgrade), () => announced++);
         Scene.WaterButton.button!.Click();
 
         Assert.Equal(2, announced);
@@ -116,7 +116,6 @@ public class UpgradeTests : FlowTest
         Assert.Equal((2, 2), (Scene.Upgrades.maxStacksize, Scene.Player.stackHeightLevel));
 
         Engine.Reset();
-        GameStatics.Reset();
         DataFolder.Override(DataDir);
         Start();
         Assert.Equal((2, "Level 2"), (Scene.Upgrades.maxStacksize, Scene.TankButton.currentLevelText!.text));
@@ -148,6 +147,31 @@ public class UpgradeTests : FlowTest
     }
 
     [Fact]
+    public void The_offline_button_shows_on_the_win_page_of_the_level_that_reaches_7()
+    {
+        StartWith(level: 6, coins: 1000);
+        Assert.False(Scene.OfflineButton.SceneObject.ActiveSelf);
+        Play();
+        Win();
+        Assert.Equal(7, Scene.Player.level);
+        Assert.True(Scene.OfflineButton.SceneObject.ActiveInHierarchy);
+        Assert.True(Scene.Upgrades.offlineButtonNew!.ActiveSelf);
+        Assert.Equal("10", Scene.OfflineButton.priceText!.text);
+    }
+
+    [Fact]
+    public void Buying_one_early_upgrade_takes_the_finger_off_the_other_the_player_can_no_longer_afford()
+    {
+        StartWith(level: 2, coins: 30);
+        Assert.True(Scene.WaterButton.dedo!.ActiveSelf && Scene.TankButton.dedo!.ActiveSelf);
+        Scene.WaterButton.button!.Click();
+        Assert.Equal(0, Scene.Player.coins);
+        Assert.False(Scene.WaterButton.dedo.ActiveSelf);
+        Assert.False(Scene.TankButton.dedo.ActiveSelf);
+        Assert.True(Scene.ContinueButton.interactable);
+    }
+
+    [Fact]
     public void Buying_offline_earnings_raises_the_rate_in_the_settings_store()
     {
         StartWith(level: 8, coins: 100);
@@ -162,7 +186,6 @@ public class UpgradeTests : FlowTest
     private void Restart(int level)
     {
         Engine.Reset();
-        GameStatics.Reset();
         DataFolder.Override(DataDir);
         GameClock.Current = Clock;
         StartWith(level: level);

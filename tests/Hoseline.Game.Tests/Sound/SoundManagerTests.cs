@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hoseline.Game.Character;
+using Hoseline.Game.Fire;
 using Hoseline.Game.Flow;
 using Hoseline.Game.Presentation;
 using Hoseline.Game.Profile;

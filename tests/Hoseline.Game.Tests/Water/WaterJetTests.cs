@@ -1,4 +1,6 @@
 using System.Numerics;
+using Hoseline.Game.Character;
+using Hoseline.Game.Setup;
 using Hoseline.Game.Tests.Character;
 using Hoseline.Game.Water;
 using Hoseline.Platform.Physics;
@@ -125,5 +127,24 @@ public class WaterJetTests : GameplayTest
         // The runner's own jet takes the upgrade's thickness.
         Assert.Equal(Main.Upgrades.laserScale, Rig.Jet.laserScale);
         Assert.True(Rig.Jet.laserScale > 0.5f);
+    }
+
+    [Fact]
+    public void The_jet_hits_a_barrel_where_it_is_drawn_and_flies_over_its_wreck()
+    {
+        BuildGame();
+        var jet = MakeJet();
+        var barrel = Templates.Spawn(TemplateRegistry.Get("BarrelOil"), new Vector3(0f, 0f, 3f), Quaternion.Identity);
+        MakeWall(6f);
+        Frames(1);
+        jet.waterLayer = RunnerSetup.JetMask;
+        jet.MaxLength = 8f;
+        Frames(1);
+        // The oil barrel (big, and throwing no fires to get in the way) is 0.85 wide: its front is 0.425 before its centre.
+        Assert.Equal(3f - 0.425f, jet.Distance, 2);
+
+        barrel.Get<Hoseline.Game.Fire.Explosion>()!.Explode();
+        Frames(1);
+        Assert.Equal(6f, jet.Distance, 2);
     }
 }

@@ -36,6 +36,7 @@ public class StorageTests : EngineTest
     [InlineData("[1, 2]")]
     [InlineData("{\"a\": 5}")]
     [InlineData("{\"a\": {\"int\": \"x\"}}")]
+    [InlineData("{\"a\": {\"int\": 1}, \"a\": {\"int\": 2}}")]
     public void A_damaged_settings_file_is_kept_aside_and_the_store_starts_empty(string content)
     {
         var path = Path.Combine(DataDir, SettingsStore.FileName);
@@ -46,6 +47,57 @@ public class StorageTests : EngineTest
         SettingsStore.SetInt("b", 1);
         Reload();
         Assert.Equal(1, SettingsStore.GetInt("b"));
+    }
+
+    [Fact]
+    public void A_damaged_settings_file_that_cannot_be_moved_aside_is_never_written_over()
+    {
+        var path = Path.Combine(DataDir, SettingsStore.FileName);
+        const string damaged = "{\"OfflineTime\": {\"text\": \"1\"}, \"OfflineTime\": {\"text\": \"2\"}}";
+        File.WriteAllText(path, damaged);
+        Directory.CreateDirectory(path + ".bad");
+        for (int i = 1; i <= AtomicFile.KeepAsideNames; i++) Directory.CreateDirectory($"{path}.bad.{i}");
+        Reload();
+        Assert.False(SettingsStore.HasKey("OfflineTime")); // every access answers, none throws
+        SettingsStore.SetInt("b", 1);
+        Assert.Equal(1, SettingsStore.GetInt("b"));
+        Assert.Equal(damaged, File.ReadAllText(path));
+    }
+
+    [Fact]
+    public void Keep_aside_takes_the_first_free_name_and_never_moves_over_a_file_or_a_folder()
+    {
+        var path = Path.Combine(DataDir, "save.tree");
+        File.WriteAllText(path, "damaged 1");
+        Directory.CreateDirectory(path + ".bad");
+        File.WriteAllText(path + ".bad.1", "older");
+        Assert.Equal(path + ".bad.2", AtomicFile.KeepAside(path));
+        Assert.Equal("damaged 1", File.ReadAllText(path + ".bad.2"));
+        Assert.Equal("older", File.ReadAllText(path + ".bad.1"));
+        Assert.False(File.Exists(path));
+        Assert.Null(AtomicFile.KeepAside(path)); // nothing to move
+    }
+
+    [Theory]
+    [InlineData("target is a folder")]
+    [InlineData("temporary name is a folder")]
+    public void A_failed_atomic_write_leaves_the_old_file_and_no_temporary_file(string how)
+    {
+        var path = Path.Combine(DataDir, "save.tree");
+        if (how == "target is a folder")
+        {
+            Directory.CreateDirectory(path);
+            File.WriteAllText(Path.Combine(path, "inside"), "x");
+        }
+        else
+        {
+            File.WriteAllText(path, "old");
+            Directory.CreateDirectory(path + ".tmp");
+        }
+        var e = Assert.ThrowsAny<Exception>(() => AtomicFile.WriteAllBytes(path, "new"u8));
+        Assert.True(e is IOException or UnauthorizedAccessException, e.ToString());
+        Assert.False(File.Exists(path + ".tmp"));
+        if (how != "target is a folder") Assert.Equal("old", File.ReadAllText(path));
     }
 
     [Fact]

@@ -1,10 +1,11 @@
 using System.Numerics;
 using Hoseline.Game.Flow;
+using Hoseline.Game.Setup;
 using Hoseline.Platform.Rendering;
 using Hoseline.Platform.Scene;
 using Hoseline.Platform.Ui;
 
-namespace Hoseline.Game.Setup;
+namespace Hoseline.Game.Character;
 
 /// <summary>The tutorial coach placed in the tutorial level: the Tutorial behaviour and its hint card.</summary>
 public static class RunnerTutorialSetup

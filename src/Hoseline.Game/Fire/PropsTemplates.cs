@@ -1,10 +1,10 @@
 using System.Numerics;
-using Hoseline.Game.Fire;
+using Hoseline.Game.Setup;
 using Hoseline.Platform.Physics;
 using Hoseline.Platform.Rendering;
 using Hoseline.Platform.Scene;
 
-namespace Hoseline.Game.Setup;
+namespace Hoseline.Game.Fire;
 
 /// <summary>
 /// The props a level places around its fires: walls and dry grass that hold fire back, refill zones, and
@@ -91,20 +91,26 @@ public static class PropsTemplates
     }
 
     /// <summary>An explosive barrel: fire touching it blows it up into a wreck and throws fires (none for oil).</summary>
+    /// <summary>Height of what is left of a barrel once it has blown.</summary>
+    public const float WreckHeight = 0.24f;
+
     private static SceneObject BuildBarrel(string name, Size size, bool oil)
     {
         var root = Templates.Create(name);
         bool big = size == Size.big;
         float h = big ? 1.2f : 0.85f;
         float w = big ? 0.85f : 0.7f;
-        root.Add(new BoxCollider { size = new Vector3(w, h, w), center = new Vector3(0f, h / 2f, 0f) });
-        root.Add(new SphereCollider { isTrigger = true, radius = 0.9f, center = new Vector3(0f, h / 2f, 0f) });
 
         var bodyColor = oil ? Color.FromHex(0x2B3440) : big ? Color.FromHex(0xD8342A) : Color.FromHex(0x3E8E62);
         var bandColor = oil ? Color.FromHex(0x151A20) : Color.FromHex(0x3A3A3A);
         var mark = oil ? Color.FromHex(0xF2C230) : Color.FromHex(0xFFE9A0);
 
+        // The intact barrel blocks and takes the water where it is drawn; the wider fuse around it, which fire
+        // sets off from a little way off, lets water through. Both go when the model gives way to the wreck.
         var model = new SceneObject("Model", root);
+        model.Add(new BoxCollider { size = new Vector3(w, h, w), center = new Vector3(0f, h / 2f, 0f) });
+        var fuse = new SceneObject("Fuse", model) { Layer = Layers.IgnoreRaycast };
+        fuse.Add(new SphereCollider { isTrigger = true, radius = 0.9f, center = new Vector3(0f, h / 2f, 0f) });
         Part(model, "Body", MeshKind.Cylinder, bodyColor, new Vector3(0f, h / 2f, 0f), new Vector3(w, h, w));
         foreach (var y in new[] { 0.22f, 0.78f })
             Part(model, "Band", MeshKind.Cylinder, bandColor, new Vector3(0f, h * y, 0f), new Vector3(w * 1.04f, 0.06f, w * 1.04f), castShadow: false);
@@ -113,8 +119,10 @@ public static class PropsTemplates
             MathUtil.Euler(new Vector3(0f, 0f, 45f)), castShadow: false);
 
         var wreck = new SceneObject("Wreck", root);
+        // The wreck is as low as it looks: the jet flies over it and the runner steps over it.
+        wreck.Add(new BoxCollider { size = new Vector3(w * 1.1f, WreckHeight, w * 1.1f), center = new Vector3(0f, WreckHeight / 2f, 0f) });
         var charred = Color.FromHex(0x2E2623);
-        Part(wreck, "Base", MeshKind.Cylinder, charred, new Vector3(0f, 0.12f, 0f), new Vector3(w * 1.1f, 0.24f, w * 1.1f));
+        Part(wreck, "Base", MeshKind.Cylinder, charred, new Vector3(0f, WreckHeight / 2f, 0f), new Vector3(w * 1.1f, WreckHeight, w * 1.1f));
         for (int i = 0; i < 5; i++)
         {
             float a = i * 72f + 20f;
@@ -153,6 +161,8 @@ public static class PropsTemplates
         // The wreck stays where the barrel stood.
         e.destroyAfterExplosion = false;
         root.Add(e);
+        model.Add(new ExplosiveTouch { explosion = e });
+        fuse.Add(new ExplosiveTouch { explosion = e });
         return root;
     }
 

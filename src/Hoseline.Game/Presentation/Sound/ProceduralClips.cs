@@ -1,4 +1,6 @@
-namespace Hoseline.Platform.Audio;
+using Hoseline.Platform.Audio;
+
+namespace Hoseline.Game.Presentation.Sound;
 
 /// <summary>
 /// The game's sounds, synthesized at start-up so the game ships no audio files: 44.1 kHz mono floats, the same

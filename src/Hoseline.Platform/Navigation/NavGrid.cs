@@ -2,13 +2,13 @@ using System.Numerics;
 using Hoseline.Platform.Physics;
 using Hoseline.Platform.Scene;
 
-namespace Hoseline.Game.Autoplay;
+namespace Hoseline.Platform.Navigation;
 
 /// <summary>
-/// A walkability grid over the ground for the autoplay player: cells covered by solid colliders (inflated by the
-/// firefighter's radius) are blocked; cells near burning fires cost a detour. Paths are 8-connected A*.
+/// A walkability grid over the ground: cells covered by solid colliders (inflated by the walker's radius) are
+/// blocked; cells marked hot cost a detour. Paths are 8-connected A*.
 /// </summary>
-internal sealed class NavGrid
+public sealed class NavGrid
 {
     public const float Cell = 0.4f;
     private const int MaxCells = 160 * 240;
@@ -36,8 +36,11 @@ internal sealed class NavGrid
     public bool Walkable(int x, int z) => InBounds(x, z) && !_solid[Index(x, z)] && !_hot[Index(x, z)];
     public bool Solid(int x, int z) => !InBounds(x, z) || _solid[Index(x, z)];
 
-    /// <summary>Lays the grid over <paramref name="min"/>..<paramref name="max"/> and marks what solid colliders cover.</summary>
-    public void Build(Scene scene, Vector3 min, Vector3 max, float inflate, SceneObject? ignore)
+    /// <summary>
+    /// Lays the grid over <paramref name="min"/>..<paramref name="max"/> and marks what solid colliders cover, except
+    /// those under <paramref name="ignore"/> and those <paramref name="skip"/> turns down.
+    /// </summary>
+    public void Build(Platform.Scene.Scene scene, Vector3 min, Vector3 max, float inflate, SceneObject? ignore, Func<Collider, bool>? skip = null)
     {
         MinX = min.X;
         MinZ = min.Z;
@@ -72,7 +75,7 @@ internal sealed class NavGrid
             if (c.isTrigger) continue;
             var o = c.SceneObject;
             if (ignore != null && (o == ignore || o.IsChildOf(ignore))) continue;
-            if (o.CompareTag("Fire") || o.CompareTag("Ground")) continue;
+            if (skip != null && skip(c)) continue;
             MarkCollider(c, inflate);
         }
     }
@@ -140,6 +143,35 @@ internal sealed class NavGrid
             for (int x = Math.Max(0, x0); x <= Math.Min(Width - 1, x1); x++)
                 if (inside(Center(x, z))) _solid[Index(x, z)] = true;
     }
+
+    /// <summary>
+    /// The open cell nearest to <paramref name="target"/> within <paramref name="rings"/> cells of its own (that cell
+    /// when it is open); of two as near, the one nearer to <paramref name="from"/>. False when there is none.
+    /// </summary>
+    public bool NearestOpen(Vector3 target, Vector3 from, int rings, out int x, out int z)
+    {
+        (x, z) = CellOf(target);
+        x = Math.Clamp(x, 0, Width - 1);
+        z = Math.Clamp(z, 0, Height - 1);
+        if (!_solid[Index(x, z)]) return true;
+        int cx = x, cz = z, best = -1;
+        float bestScore = float.MaxValue;
+        for (int dz = -rings; dz <= rings; dz++)
+            for (int dx = -rings; dx <= rings; dx++)
+            {
+                int nx = cx + dx, nz = cz + dz;
+                if (!InBounds(nx, nz) || _solid[Index(nx, nz)]) continue;
+                var c = Center(nx, nz);
+                float score = FlatDistance(c, target) + 0.01f * FlatDistance(c, from);
+                if (score < bestScore) { bestScore = score; best = Index(nx, nz); }
+            }
+        if (best < 0) return false;
+        x = best % Width;
+        z = best / Width;
+        return true;
+    }
+
+    private static float FlatDistance(Vector3 a, Vector3 b) => MathF.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Z - b.Z) * (a.Z - b.Z));
 
     /// <summary>Marks the cells within <paramref name="radius"/> of a burning fire as ones to walk around.</summary>
     public void ClearHot()

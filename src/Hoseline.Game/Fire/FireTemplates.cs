@@ -1,11 +1,11 @@
 using System.Numerics;
-using Hoseline.Game.Fire;
+using Hoseline.Game.Setup;
 using Hoseline.Platform.Physics;
 using Hoseline.Platform.Rendering;
 using Hoseline.Platform.Scene;
 using FireBehaviour = Hoseline.Game.Fire.Fire;
 
-namespace Hoseline.Game.Setup;
+namespace Hoseline.Game.Fire;
 
 /// <summary>
 /// The fire templates: the fire every level places and every spread or explosion clones, its scorch mark,

@@ -1,15 +1,16 @@
 using System.Numerics;
-using Hoseline.Game.Flow;
+using Hoseline.Game.Setup;
+using Hoseline.Game.Presentation.Sound;
 using Hoseline.Game.Profile;
 using Hoseline.Platform.Audio;
 using Hoseline.Platform.Physics;
 using Hoseline.Platform.Rendering;
 using Hoseline.Platform.Scene;
 
-namespace Hoseline.Game.Setup;
+namespace Hoseline.Game.Flow;
 
 // The templates of the game flow: the street every level runs along, the finish line and the coin.
-public sealed partial class MainScene
+public static class FlowTemplates
 {
     /// <summary>Length of the street template along +Z, from z = -10.</summary>
     public const float StreetLength = 90f;

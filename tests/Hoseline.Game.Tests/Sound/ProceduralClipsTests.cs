@@ -1,9 +1,9 @@
-using Hoseline.Platform.Audio;
+using Hoseline.Game.Presentation.Sound;
 using Xunit;
 
-namespace Hoseline.Platform.Tests.Audio;
+namespace Hoseline.Game.Tests.Sound;
 
-public class ProceduralClipsTests
+public class ProceduralClipsTests : GameTest
 {
     [Fact]
     public void Every_clip_is_audible_within_range_cached_and_loops_join_smoothly()

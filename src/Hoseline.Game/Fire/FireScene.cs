@@ -1,10 +1,11 @@
 using Hoseline.Game.Character;
-using Hoseline.Game.Fire;
+using Hoseline.Game.Setup;
 using Hoseline.Game.Presentation;
+using Hoseline.Game.Presentation.Sound;
 using Hoseline.Platform.Audio;
 using Hoseline.Platform.Scene;
 
-namespace Hoseline.Game.Setup;
+namespace Hoseline.Game.Fire;
 
 /// <summary>The main scene's fire grid and sound manager.</summary>
 public static class FireScene

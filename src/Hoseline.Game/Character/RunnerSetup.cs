@@ -1,5 +1,5 @@
 using System.Numerics;
-using Hoseline.Game.Character;
+using Hoseline.Game.Setup;
 using Hoseline.Game.Water;
 using Hoseline.Platform.Animation;
 using Hoseline.Platform.Physics;
@@ -7,7 +7,7 @@ using Hoseline.Platform.Rendering;
 using Hoseline.Platform.Scene;
 using Hoseline.Platform.Ui;
 
-namespace Hoseline.Game.Setup;
+namespace Hoseline.Game.Character;
 
 /// <summary>What <see cref="RunnerSetup.BuildRunner"/> made, for the scene wiring and tests.</summary>
 public sealed class RunnerRig
@@ -37,6 +37,9 @@ public static class RunnerSetup
 
     /// <summary>Height of the hose nozzle above the ground; fires must reach this high to be hit.</summary>
     public const float NozzleHeight = 1.0f;
+
+    /// <summary>How far ahead of the body's axis the nozzle is held.</summary>
+    public const float NozzleAhead = 0.62f;
 
     // Colours of the outfit: a navy turnout coat with reflective stripes, a red helmet, yellow gloves.
     private static readonly Color Coat = Color.FromHex(0x2D3E63);
@@ -178,7 +181,7 @@ public static class RunnerSetup
     /// <summary>The hose jet at the nozzle, pointing where the model faces, with its effects and the "Water" trigger.</summary>
     private static WaterJet BuildJet(SceneObject model, out SceneObject splash)
     {
-        var jetObject = new SceneObject("Jet", model) { LocalPosition = new Vector3(0.12f, NozzleHeight, 0.62f) };
+        var jetObject = new SceneObject("Jet", model) { LocalPosition = new Vector3(0.12f, NozzleHeight, NozzleAhead) };
         // The hose held at the hip, its brass tip level with the jet.
         var tip = Part(jetObject, "HoseTip", MeshKind.Cylinder, Brass, new Vector3(0f, 0f, -0.16f), new Vector3(0.1f, 0.32f, 0.1f));
         tip.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
@@ -263,6 +266,8 @@ public static class RunnerSetup
         jet.waterMatRenderer = lookRenderer;
         jet.waterLayer = JetMask;
         jet.characterWater = true;
+        // The ray starts at the body, so flames the nozzle already reaches into still take the water.
+        jet.rayStartBack = NozzleAhead;
         jet.laserScale = 0.5f;
         jet.laserColor = new Color(0.6f, 0.85f, 1f, 0.9f);
 

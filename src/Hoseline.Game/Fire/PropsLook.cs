@@ -1,7 +1,7 @@
 using System.Numerics;
 using Hoseline.Platform.Scene;
 
-namespace Hoseline.Game.Setup;
+namespace Hoseline.Game.Fire;
 
 /// <summary>
 /// Keeps a wall's coping stone a few centimetres proud of the brickwork on every side, however long or thin

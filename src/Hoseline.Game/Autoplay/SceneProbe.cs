@@ -1,0 +1,241 @@
+using System.Numerics;
+using Hoseline.Game.Water;
+using Hoseline.Platform.Navigation;
+using Hoseline.Platform.Physics;
+using Hoseline.Platform.Scene;
+using Hoseline.Platform.Timing;
+using FireBehaviour = Hoseline.Game.Fire.Fire;
+
+namespace Hoseline.Game.Autoplay;
+
+/// <summary>
+/// What the built-in player sees of the scene: the walkable ground (with the hot ground around fires), threats,
+/// how far a fire reaches, refill zones, the finish line and whether the jet has a clear line to a fire.
+/// </summary>
+internal sealed class SceneProbe
+{
+    /// <summary>The firefighter's capsule radius, as the player reckons with it.</summary>
+    public const float RunnerRadius = 0.4f;
+
+    private static readonly string[] HurtTags = ["Fire", "Saw"];
+
+    private readonly List<SceneObject> _tagged = new();
+    private readonly List<Collider> _colliders = new();
+    private readonly List<SceneObject> _zones = new();
+    private readonly List<Vector3> _zonePath = new();
+    private double _nextGrid;
+    private SceneObject? _zone;
+    private double _zoneChosenUntil;
+
+    /// <summary>The walkable ground around the level's contents.</summary>
+    public NavGrid Grid { get; } = new();
+
+    /// <summary>Maps the ground again every two seconds (walls stay, but levels change under the player).</summary>
+    public void RefreshGrid(SceneObject me, double now)
+    {
+        if (now < _nextGrid && Grid.Width != 0) return;
+        var min = me.Position;
+        var max = me.Position;
+        void Include(string tag)
+        {
+            _tagged.Clear();
+            Scene.Active.FindAllWithTag(tag, _tagged);
+            foreach (var o in _tagged)
+            {
+                min = Vector3.Min(min, o.Position);
+                max = Vector3.Max(max, o.Position);
+            }
+        }
+        Include("Fire");
+        Include("Refill");
+        Include("Meta");
+        var margin = new Vector3(8f, 0f, 8f);
+        Grid.Build(Scene.Active, min - margin, max + margin, 0.5f, me, SkipForWalking);
+        _nextGrid = now + 2.0;
+    }
+
+    // Fires are walked around by cost, not as walls; the ground is what everyone walks on.
+    private static readonly Func<Collider, bool> SkipForWalking =
+        c => c.SceneObject.CompareTag("Fire") || c.SceneObject.CompareTag("Ground");
+
+    /// <summary>Marks the ground around fires (and where travelling fires are going) as ground to keep off.</summary>
+    public void MarkFires(float margin)
+    {
+        // A touch happens at the fire's reach plus the capsule's radius; keep a little more than that clear for sure.
+        const float danger = RunnerRadius + 0.3f;
+        Grid.ClearHot();
+        _tagged.Clear();
+        Scene.Active.FindAllWithTag("Fire", _tagged);
+        foreach (var f in _tagged)
+        {
+            float reach = Radius(f);
+            var fire = f.Get<FireBehaviour>();
+            if (fire != null && fire.moving) Grid.MarkHotSegment(f.Position, fire.targetPos, reach + margin, reach + danger);
+            else Grid.MarkHot(f.Position, reach + margin, reach + danger);
+        }
+        _tagged.Clear();
+        Scene.Active.FindAllWithTag("Saw", _tagged);
+        foreach (var f in _tagged)
+        {
+            float reach = Radius(f);
+            Grid.MarkHot(f.Position, reach + margin, reach + danger);
+        }
+    }
+
+    /// <summary>
+    /// The nearest fire or hazard about to touch the firefighter (its volume within <paramref name="margin"/> of the
+    /// capsule), or none.
+    /// </summary>
+    public SceneObject? Threat(Vector3 pos, float margin)
+    {
+        SceneObject? worst = null;
+        float worstGap = margin;
+        foreach (var tag in HurtTags)
+        {
+            _tagged.Clear();
+            Scene.Active.FindAllWithTag(tag, _tagged);
+            foreach (var f in _tagged)
+            {
+                float gap = FlatDistance(pos, f.Position) - Radius(f) - RunnerRadius;
+                if (gap < worstGap) { worstGap = gap; worst = f; }
+            }
+        }
+        return worst;
+    }
+
+    /// <summary>How far a fire's (or hazard's) volume reaches from its centre on the ground.</summary>
+    public float Radius(SceneObject o)
+    {
+        _colliders.Clear();
+        o.GetAll(_colliders);
+        float r = 0.5f;
+        foreach (var c in _colliders)
+        {
+            if (!c.Enabled) continue;
+            var s = o.LossyScale;
+            float k = MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Z));
+            float cr = c switch
+            {
+                SphereCollider sp => sp.radius * k,
+                CapsuleCollider cap => cap.radius * k,
+                BoxCollider box => 0.5f * MathF.Max(box.size.X * MathF.Abs(s.X), box.size.Z * MathF.Abs(s.Z)),
+                _ => 0.5f,
+            };
+            r = MathF.Max(r, cr + new Vector2(c.center.X, c.center.Z).Length() * k);
+        }
+        return r;
+    }
+
+    /// <summary>How big a fire is now (its visual's scale).</summary>
+    public static float SizeOf(SceneObject fire)
+    {
+        var f = fire.Get<FireBehaviour>();
+        var visual = f?.fire;
+        return visual != null ? visual.LocalScale.X : 0f;
+    }
+
+    /// <summary>
+    /// Whether the jet, fired from a firefighter standing at <paramref name="pos"/> and facing the fire, reaches it:
+    /// the ray leaves the nozzle (off the body's centre line) parallel to the line from the body to the fire.
+    /// </summary>
+    public static bool ClearShot(WaterJet? jet, Vector3 pos, SceneObject fire)
+    {
+        var toFire = fire.Position - pos;
+        toFire.Y = 0f;
+        float dist = toFire.Length();
+        if (dist < 1e-3f) return true;
+        var dir = toFire / dist;
+        var nozzle = new Vector3(pos.X, pos.Y + 1f, pos.Z);
+        if (jet != null)
+        {
+            var model = jet.SceneObject.Parent;
+            var local = model != null ? model.InverseTransformPoint(jet.SceneObject.Position) : new Vector3(0f, 1f, 0f);
+            nozzle = pos + Vector3.Transform(local, MathUtil.LookRotation(dir));
+        }
+        int mask = jet?.waterLayer ?? Layers.AllMask;
+        if (!Physics.Raycast(nozzle, dir, out var hit, dist + 1f, mask)) return false;
+        var o = hit.sceneObject;
+        return o == fire || o.IsChildOf(fire) || fire.IsChildOf(o) || o.CompareTag("Fire");
+    }
+
+    /// <summary>True if a point of the ground lies inside a refill zone's volume (with a little margin).</summary>
+    public bool InRefillZone(Vector3 p)
+    {
+        _tagged.Clear();
+        Scene.Active.FindAllWithTag("Refill", _tagged);
+        foreach (var zone in _tagged)
+        {
+            var box = zone.Get<BoxCollider>();
+            if (box == null) continue;
+            var local = zone.InverseTransformPoint(new Vector3(p.X, zone.TransformPoint(box.center).Y, p.Z)) - box.center;
+            var half = box.size * 0.5f + new Vector3(0.5f);
+            if (MathF.Abs(local.X) <= half.X && MathF.Abs(local.Z) <= half.Z) return true;
+        }
+        return false;
+    }
+
+    /// <summary>The middle of a refill zone's volume.</summary>
+    public static Vector3 ZoneCentre(SceneObject zone)
+    {
+        var c = zone.Get<Collider>();
+        return c != null ? zone.TransformPoint(c.center) : zone.Position;
+    }
+
+    /// <summary>
+    /// The refill zone with the shortest way there that keeps clear of every fire, else the one with the shortest way
+    /// at all (chosen again every so often, as fires come and go).
+    /// </summary>
+    public SceneObject? SafestZone(Vector3 from)
+    {
+        if (GameTime.Time < _zoneChosenUntil && _zone.Exists() && _zone!.ActiveInHierarchy) return _zone;
+        var zones = _zones;
+        zones.Clear();
+        Scene.Active.FindAllWithTag("Refill", zones);
+        SceneObject? best = null;
+        float bestLength = float.PositiveInfinity;
+        bool bestSafe = false;
+        var path = _zonePath;
+        foreach (var z in zones)
+        {
+            var centre = ZoneCentre(z);
+            bool Reached(int x, int zz) => FlatDistance(Grid.Center(x, zz), centre) <= 0.35f;
+            bool safe = Grid.FindPath(from, centre, Reached, path, hotBlocks: true);
+            if (!safe && bestSafe) continue;
+            if (!safe && !Grid.FindPath(from, centre, Reached, path)) continue;
+            float length = 0f;
+            var prev = from;
+            foreach (var p in path) { length += FlatDistance(prev, p); prev = p; }
+            if ((safe && !bestSafe) || length < bestLength)
+            {
+                best = z;
+                bestLength = length;
+                bestSafe = safe;
+            }
+        }
+        _zone = best ?? Nearest("Refill", from);
+        _zoneChosenUntil = GameTime.Time + 1.0;
+        return _zone;
+    }
+
+    /// <summary>The object with <paramref name="tag"/> nearest to a point on the ground, or none.</summary>
+    public SceneObject? Nearest(string tag, Vector3 from)
+    {
+        _tagged.Clear();
+        Scene.Active.FindAllWithTag(tag, _tagged);
+        SceneObject? best = null;
+        float bestD = float.PositiveInfinity;
+        foreach (var o in _tagged)
+        {
+            float d = FlatDistance(from, o.Position);
+            if (d < bestD) { bestD = d; best = o; }
+        }
+        return best;
+    }
+
+    /// <summary>Distance between two points on the ground (heights ignored).</summary>
+    public static float FlatDistance(Vector3 a, Vector3 b)
+    {
+        float dx = a.X - b.X, dz = a.Z - b.Z;
+        return MathF.Sqrt(dx * dx + dz * dz);
+    }
+}
