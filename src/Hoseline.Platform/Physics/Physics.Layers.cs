@@ -1,3 +1,4 @@
+using Hoseline.Platform.Hosting;
 using Hoseline.Platform.Scene;
 
 namespace Hoseline.Platform.Physics;
@@ -5,13 +6,8 @@ namespace Hoseline.Platform.Physics;
 // Which layers collide with which: one bit per pair of layers, symmetric, every pair on by default.
 public static partial class Physics
 {
-    // Row l holds the layers that layer l ignores.
-    private static readonly int[] IgnoredLayers = new int[32];
-
-    static Physics()
-    {
-        Hosting.Engine.RegisterReset(ResetLayerCollisions);
-    }
+    // Kept with the game's other physics settings: a reset starts with every pair touching.
+    private static int[] IgnoredLayers => EngineContext.Current.PhysicsSettings.IgnoredLayers;
 
     /// <summary>
     /// Makes colliders on layers <paramref name="layer1"/> and <paramref name="layer2"/> pass through each other

@@ -12,6 +12,8 @@ public static partial class Physics
     {
         public Vector3 Gravity = new(0f, -9.81f, 0f);
         public bool QueriesHitTriggers = true;
+        /// <summary>Row l holds the layers that layer l ignores (see Physics.Layers.cs).</summary>
+        public readonly int[] IgnoredLayers = new int[32];
     }
 
     /// <summary>Gravity in m/s² (default (0, −9.81, 0)).</summary>

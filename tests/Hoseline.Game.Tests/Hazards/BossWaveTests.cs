@@ -22,16 +22,16 @@ public class BossWaveTests : GameplayTest
         ] }
         """;
 
-    private void Listen()
+    private void ListenToAll()
     {
-        BossLevel.OnPrepareWave += () => _journal.Add("prepare");
-        BossLevel.OnShootWave += () => _journal.Add("shoot");
-        BossLevel.OnWaveClear += () => _journal.Add("clear");
-        BossLevel.OnGiveReward += () => _journal.Add("reward");
-        BossLevel.OnLevelFinish += () => _journal.Add("finish");
-        RigidbodyCharacter.OnStageClear += () => _journal.Add("stage clear");
-        GameManager.OnLevelWin += () => _journal.Add("win");
-        GameManager.OnLevelFail += () => _journal.Add("fail");
+        Listen(typeof(BossLevel), nameof(BossLevel.OnPrepareWave), new GameDelegate(() => _journal.Add("prepare")));
+        Listen(typeof(BossLevel), nameof(BossLevel.OnShootWave), new GameDelegate(() => _journal.Add("shoot")));
+        Listen(typeof(BossLevel), nameof(BossLevel.OnWaveClear), new GameDelegate(() => _journal.Add("clear")));
+        Listen(typeof(BossLevel), nameof(BossLevel.OnGiveReward), new GameDelegate(() => _journal.Add("reward")));
+        Listen(typeof(BossLevel), nameof(BossLevel.OnLevelFinish), new GameDelegate(() => _journal.Add("finish")));
+        Listen(typeof(RigidbodyCharacter), nameof(RigidbodyCharacter.OnStageClear), new CharacterDelegate(() => _journal.Add("stage clear")));
+        Listen(typeof(GameManager), nameof(GameManager.OnLevelWin), new GameDelegate(() => _journal.Add("win")));
+        Listen(typeof(GameManager), nameof(GameManager.OnLevelFail), new GameDelegate(() => _journal.Add("fail")));
     }
 
     private BossLevel Boss => Scene.Active.FindFirst<BossLevel>()!;
@@ -44,14 +44,14 @@ public class BossWaveTests : GameplayTest
     public void Two_waves_raise_every_event_in_order_show_both_banners_and_end_in_a_win()
     {
         BuildGame(BossStreet());
-        Listen();
+        ListenToAll();
         var counter = new List<string>();
         var clear = new List<string>();
         Assert.False(Tension.Playing, "the tension waits for play");
         StartPlay(units: 3);
         double start = GameTime.Time;
         var firstPrepare = -1.0;
-        BossLevel.OnPrepareWave += () => { if (firstPrepare < 0) firstPrepare = GameTime.Time - start; };
+        Listen(typeof(BossLevel), nameof(BossLevel.OnPrepareWave), new GameDelegate(() => { if (firstPrepare < 0) firstPrepare = GameTime.Time - start; }));
 
         Assert.True(Host.RunUntil(() =>
         {
@@ -81,10 +81,10 @@ public class BossWaveTests : GameplayTest
     public void The_waves_keep_their_timing_and_a_burning_fire_holds_the_wave_open()
     {
         BuildGame(BossStreet(waves: 1, shots: 2));
-        Listen();
+        ListenToAll();
         var times = new List<(string, double)>();
-        BossLevel.OnShootWave += () => times.Add(("shoot", GameTime.Time));
-        BossLevel.OnWaveClear += () => times.Add(("clear", GameTime.Time));
+        Listen(typeof(BossLevel), nameof(BossLevel.OnShootWave), new GameDelegate(() => times.Add(("shoot", GameTime.Time))));
+        Listen(typeof(BossLevel), nameof(BossLevel.OnWaveClear), new GameDelegate(() => times.Add(("clear", GameTime.Time))));
         StartPlay(units: 3);
         // A fire far down the street, out of the jet's reach, that nobody puts out until we say so.
         var fire = MakeFire(new Vector3(0f, 0f, 60f));
@@ -119,7 +119,7 @@ public class BossWaveTests : GameplayTest
     public void A_loss_stops_the_waves_no_more_throws_rewards_or_finish(string moment, float after)
     {
         BuildGame(BossStreet(waves: 2, shots: 3));
-        Listen();
+        ListenToAll();
         StartPlay(units: 3);
         SceneObject? fire = moment == "watching fires" ? MakeFire(new Vector3(0f, 0f, 60f)) : null;
         if (moment == "rewarding") Assert.True(Host.RunUntil(() => _journal.Contains("reward"), 20f));
@@ -141,7 +141,7 @@ public class BossWaveTests : GameplayTest
     public void A_boss_level_set_to_no_waves_still_plays_one_with_its_clear_banner_hidden()
     {
         BuildGame(BossStreet(waves: 0, shots: 0));
-        Listen();
+        ListenToAll();
         var counter = new List<string>();
         StartPlay(units: 3);
         Assert.True(Host.RunUntil(() =>

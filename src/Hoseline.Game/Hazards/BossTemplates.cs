@@ -1,6 +1,6 @@
 using System.Numerics;
 using Hoseline.Game.Fire;
-using Hoseline.Game.Hazards;
+using Hoseline.Game.Setup;
 using Hoseline.Game.Profile;
 using Hoseline.Platform.Physics;
 using Hoseline.Platform.Rendering;
@@ -8,7 +8,7 @@ using Hoseline.Platform.Scene;
 using Hoseline.Platform.Timing;
 using FireBehaviour = Hoseline.Game.Fire.Fire;
 
-namespace Hoseline.Game.Setup;
+namespace Hoseline.Game.Hazards;
 
 /// <summary>
 /// The boss level pieces a level file places: "BossLevel" (its waves: `BossLevel.amountOfWaves`, `ShotsPerWave.amount`),

@@ -1,12 +1,12 @@
 using System.Numerics;
-using Hoseline.Game.Hazards;
+using Hoseline.Game.Setup;
 using Hoseline.Game.Presentation;
 using Hoseline.Platform.Rendering;
 using Hoseline.Platform.Scene;
 using Hoseline.Platform.Ui;
 using static Hoseline.Game.Setup.PagesKit;
 
-namespace Hoseline.Game.Setup;
+namespace Hoseline.Game.Hazards;
 
 /// <summary>What every boss level shares in the main scene: the ballistics and the two wave banners of the play page.</summary>
 public static class BossScene
