@@ -69,8 +69,9 @@ internal static class ShapeBuilder
     private const float MinExtent = 1e-3f;
 
     /// <summary>Builds the Jitter shape for a collider from its world-scaled parameters.</summary>
-    public static RigidBodyShape Build(Collider owner, in ShapeParams p)
+    public static RigidBodyShape Build(Collider owner, in ShapeParams asked)
     {
+        var p = ShapeGuard.Sane(owner, asked, MinExtent);
         bool offset = p.Offset != Vector3.Zero;
         bool turned = p.Kind == ShapeKind.Capsule && p.Axis != 1;
         bool carried = p.Turn != default && p.Turn != Quaternion.Identity;

@@ -179,8 +179,8 @@ public sealed partial class PhysicsWorld : IDisposable
             ApplyDamping(link, rb, GameTime.FixedDeltaTime);
             if (!rb.isKinematic)
             {
-                link.Body.Velocity = rb.velocity.ToJ();
-                link.Body.AngularVelocity = rb.angularVelocity.ToJ();
+                SetVelocity(link, rb.velocity);
+                SetAngularVelocity(link, rb.angularVelocity);
             }
             link.LastVelocity = rb.velocity;
             link.LastAngular = rb.angularVelocity;
@@ -302,8 +302,8 @@ public sealed partial class PhysicsWorld : IDisposable
         body.MotionType = motion;
         link.Motion = motion;
         link.Scale = obj.LossyScale;
-        body.Position = obj.Position.ToJ();
-        body.Orientation = obj.Rotation.ToJ();
+        SetPosition(link, obj.Position);
+        SetOrientation(link, obj.Rotation);
         link.Placed(obj.TransformVersion);
         _links.Add(link);
         return link;
@@ -314,7 +314,7 @@ public sealed partial class PhysicsWorld : IDisposable
         var link = CreateLink(cc.SceneObject, MotionType.Kinematic);
         link.Controller = cc;
         link.Body.Orientation = JQuaternion.Identity;
-        link.Body.Position = cc.SceneObject.TransformPoint(cc.center).ToJ();
+        SetPosition(link, cc.SceneObject.TransformPoint(cc.center));
         return link;
     }
 
@@ -441,7 +441,7 @@ public sealed partial class PhysicsWorld : IDisposable
             {
                 if (moved)
                 {
-                    body.Position = obj.TransformPoint(link.Controller.center).ToJ();
+                    SetPosition(link, obj.TransformPoint(link.Controller.center));
                     link.Placed(version);
                 }
                 continue;
@@ -463,17 +463,17 @@ public sealed partial class PhysicsWorld : IDisposable
                     if (delta.LengthSquared() < KinematicDriveLimit * KinematicDriveLimit)
                     {
                         // Driving it by velocity carries the dynamic bodies it pushes.
-                        body.Velocity = (delta / dt).ToJ();
+                        SetVelocity(link, delta / dt);
                         link.Driving = true;
                     }
                     else
                     {
-                        body.Position = target.ToJ();
+                        SetPosition(link, target);
                         if (link.Driving) body.Velocity = JVector.Zero;
                         link.Driving = false;
                     }
                     var rot = obj.Rotation;
-                    if (body.Orientation.ToQ() != rot) body.Orientation = rot.ToJ();
+                    if (body.Orientation.ToQ() != rot) SetOrientation(link, rot);
                     link.Placed(version);
                 }
                 else if (link.Driving)
@@ -487,8 +487,8 @@ public sealed partial class PhysicsWorld : IDisposable
             // Dynamic.
             if (moved)
             {
-                body.Position = obj.Position.ToJ();
-                body.Orientation = obj.Rotation.ToJ();
+                SetPosition(link, obj.Position);
+                SetOrientation(link, obj.Rotation);
                 link.Placed(version);
             }
             var vel = rb.velocity;
@@ -496,7 +496,7 @@ public sealed partial class PhysicsWorld : IDisposable
             if (vel != link.LastVelocity) wake = true;
             if (rb.angularVelocity != link.LastAngular)
             {
-                body.AngularVelocity = rb.angularVelocity.ToJ();
+                SetAngularVelocity(link, rb.angularVelocity);
                 link.LastAngular = rb.angularVelocity;
                 wake = true;
             }
@@ -511,14 +511,14 @@ public sealed partial class PhysicsWorld : IDisposable
             // the textbook arc of the step length.
             bool falls = rb.useGravity && (wake || body.IsActive);
             if (falls) vel += g * dt;
-            if (wake || falls) body.Velocity = vel.ToJ();
+            if (wake || falls) SetVelocity(link, vel);
         }
     }
 
-    private static void PlaceStatic(BodyLink link, int version)
+    private void PlaceStatic(BodyLink link, int version)
     {
-        link.Body.Position = link.Obj.Position.ToJ();
-        link.Body.Orientation = link.Obj.Rotation.ToJ();
+        SetPosition(link, link.Obj.Position);
+        SetOrientation(link, link.Obj.Rotation);
         link.Placed(version);
     }
 
@@ -544,8 +544,8 @@ public sealed partial class PhysicsWorld : IDisposable
             link.Driving = false;
             if (want == MotionType.Dynamic)
             {
-                body.Velocity = rb.velocity.ToJ();
-                body.AngularVelocity = rb.angularVelocity.ToJ();
+                SetVelocity(link, rb.velocity);
+                SetAngularVelocity(link, rb.angularVelocity);
                 link.LastVelocity = rb.velocity;
                 link.LastAngular = rb.angularVelocity;
                 UpdateMass(link);
@@ -603,7 +603,7 @@ public sealed partial class PhysicsWorld : IDisposable
             CheckShapes(link);
             if (link.Controller != null)
             {
-                link.Body.Position = link.Obj.TransformPoint(link.Controller.center).ToJ();
+                SetPosition(link, link.Obj.TransformPoint(link.Controller.center));
                 link.Placed(version);
             }
             else PlaceStatic(link, version);
@@ -688,6 +688,7 @@ public sealed partial class PhysicsWorld : IDisposable
                     if (!o.built.Trigger || otherMoved) continue;
                 }
                 if (o.link == c.link || o.sceneObject == c.sceneObject || !IsLive(o)) continue;
+                if (Physics.LayersIgnore(c.sceneObject, o.sceneObject)) continue;
                 if (!Overlaps(c, o)) continue;
                 _now.Add(c.seq < o.seq ? new TriggerPair(c, o) : new TriggerPair(o, c));
             }
@@ -857,9 +858,9 @@ public sealed partial class PhysicsWorld : IDisposable
     private static bool RayPost(DynamicTree.RayCastResult result) => result.Lambda > 0f;
 
     /// <summary>
-    /// Which shape pairs may push each other: never a pair with a trigger, and never an object and one of its own
-    /// descendants (a collider on the child of a thrown body rides along with it instead of kicking it), and never
-    /// two bodies held by a joint.
+    /// Which shape pairs may push each other: never a pair with a trigger, never two layers told to ignore each other,
+    /// never an object and one of its own descendants (a collider on the child of a thrown body rides along with it
+    /// instead of kicking it), and never two bodies held by a joint.
     /// </summary>
     private sealed class BroadPhaseRule(PhysicsWorld world) : IBroadPhaseFilter
     {
@@ -871,6 +872,7 @@ public sealed partial class PhysicsWorld : IDisposable
             var oa = a.sceneObject;
             var ob = b.sceneObject;
             if (oa == null || ob == null) return true;
+            if (Physics.LayersIgnore(oa, ob)) return false;
             return !oa.IsChildOf(ob) && !ob.IsChildOf(oa);
         }
     }
