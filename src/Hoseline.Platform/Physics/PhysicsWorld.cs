@@ -688,6 +688,7 @@ public sealed partial class PhysicsWorld : IDisposable
                     if (!o.built.Trigger || otherMoved) continue;
                 }
                 if (o.link == c.link || o.sceneObject == c.sceneObject || !IsLive(o)) continue;
+                if (Physics.LayersIgnore(c.sceneObject, o.sceneObject)) continue;
                 if (!Overlaps(c, o)) continue;
                 _now.Add(c.seq < o.seq ? new TriggerPair(c, o) : new TriggerPair(o, c));
             }
@@ -857,9 +858,9 @@ public sealed partial class PhysicsWorld : IDisposable
     private static bool RayPost(DynamicTree.RayCastResult result) => result.Lambda > 0f;
 
     /// <summary>
-    /// Which shape pairs may push each other: never a pair with a trigger, and never an object and one of its own
-    /// descendants (a collider on the child of a thrown body rides along with it instead of kicking it), and never
-    /// two bodies held by a joint.
+    /// Which shape pairs may push each other: never a pair with a trigger, never two layers told to ignore each other,
+    /// never an object and one of its own descendants (a collider on the child of a thrown body rides along with it
+    /// instead of kicking it), and never two bodies held by a joint.
     /// </summary>
     private sealed class BroadPhaseRule(PhysicsWorld world) : IBroadPhaseFilter
     {
@@ -871,6 +872,7 @@ public sealed partial class PhysicsWorld : IDisposable
             var oa = a.sceneObject;
             var ob = b.sceneObject;
             if (oa == null || ob == null) return true;
+            if (Physics.LayersIgnore(oa, ob)) return false;
             return !oa.IsChildOf(ob) && !ob.IsChildOf(oa);
         }
     }
