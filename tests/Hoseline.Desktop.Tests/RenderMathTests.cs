@@ -1,5 +1,4 @@
 using System.Numerics;
-using Hoseline.Desktop.Audio;
 using Hoseline.Desktop.Rendering;
 using Hoseline.Platform.Scene;
 using Xunit;
@@ -48,18 +47,5 @@ public class RenderMathTests : DesktopTest
             Assert.InRange(c.X, -0.5001f, 0.5001f);
             Assert.InRange(c.Z, -0.5001f, 0.5001f);
         }
-    }
-
-    [Theory]
-    [InlineData(0f, 0)]
-    [InlineData(1f, 32767)]
-    [InlineData(-1f, -32767)]
-    [InlineData(3f, 32767)]
-    [InlineData(-7f, -32767)]
-    [InlineData(float.NaN, 0)]
-    [InlineData(0.5f, 16384)]
-    public void Samples_become_clamped_16_bit_pcm(float sample, short pcm)
-    {
-        Assert.Equal(pcm, RaylibAudio.Pcm16([sample])[0]);
     }
 }

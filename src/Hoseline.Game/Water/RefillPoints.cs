@@ -247,6 +247,8 @@ public sealed class WaterGun : Behaviour
 
     protected override void Update()
     {
+        // Only while a level is played: the menus have no finger down either, and the gun would spray them.
+        if (GameManager.Instance is { gameOver: true }) return;
         timer += GameTime.DeltaTime;
         if (!FingerInput.Held && timer > shootingIntervall)
         {

@@ -12,6 +12,10 @@ public sealed class NavGrid
 {
     public const float Cell = 0.4f;
     private const int MaxCells = 160 * 240;
+    private const float MaxReach = 10_000f;
+
+    private static Vector3 Finite(Vector3 v) =>
+        new(float.IsFinite(v.X) ? v.X : 0f, float.IsFinite(v.Y) ? v.Y : 0f, float.IsFinite(v.Z) ? v.Z : 0f);
 
     public float MinX, MinZ;
     public int Width, Height;
@@ -42,13 +46,16 @@ public sealed class NavGrid
     /// </summary>
     public void Build(Platform.Scene.Scene scene, Vector3 min, Vector3 max, float inflate, SceneObject? ignore, Func<Collider, bool>? skip = null)
     {
+        // Something thrown to 1e30 (or NaN) must not stretch the grid past what an int counts.
+        min = Vector3.Clamp(Finite(min), new Vector3(-MaxReach), new Vector3(MaxReach));
+        max = Vector3.Clamp(Finite(max), min, new Vector3(MaxReach));
         MinX = min.X;
         MinZ = min.Z;
         Width = Math.Max(1, (int)MathF.Ceiling((max.X - min.X) / Cell));
         Height = Math.Max(1, (int)MathF.Ceiling((max.Z - min.Z) / Cell));
-        if (Width * Height > MaxCells)
+        if ((long)Width * Height > MaxCells)
         {
-            float shrink = MathF.Sqrt(MaxCells / (float)(Width * Height));
+            float shrink = MathF.Sqrt(MaxCells / ((float)Width * Height));
             Width = Math.Max(1, (int)(Width * shrink));
             Height = Math.Max(1, (int)(Height * shrink));
         }

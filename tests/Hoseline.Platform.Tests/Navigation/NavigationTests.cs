@@ -154,4 +154,20 @@ public class NavigationTests : EngineTest
         Host.Frames(60 * 8);
         Assert.Equal(3f, agent.SceneObject.Position.Z, 1);
     }
+
+    [Theory]
+    [InlineData(1e30f)]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    public void A_grid_stretched_to_an_absurd_corner_stays_small_and_still_finds_paths(float far)
+    {
+        Floor();
+        var wild = new SceneObject("wild") { Position = new Vector3(far, 0.5f, far) };
+        wild.Add(new BoxCollider());
+        var grid = new NavGrid();
+        grid.Build(Scene.Scene.Active, new Vector3(-8f, 0f, -8f), new Vector3(far, 0f, far), 0.4f, null);
+        Assert.InRange((long)grid.Width * grid.Height, 1, 160 * 240);
+        var (x, z) = grid.CellOf(new Vector3(-5f, 0f, -5f));
+        Assert.True(grid.InBounds(x, z) && grid.Walkable(x, z));
+    }
 }
