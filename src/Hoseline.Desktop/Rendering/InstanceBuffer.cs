@@ -3,8 +3,8 @@ using Raylib_cs;
 namespace Hoseline.Desktop.Rendering;
 
 /// <summary>
-/// The GPU buffer of per-instance data for one vertex array, bound as instanced vec4 attributes from
-/// <see cref="Shaders.InstanceLocation"/> on; it grows to what it is given to upload.
+/// Per-instance data for one vertex array: a growable CPU array of floats and the GPU buffer it is uploaded to,
+/// bound as instanced vec4 attributes from <see cref="Shaders.InstanceLocation"/> on.
 /// </summary>
 internal sealed unsafe class InstanceBuffer
 {
@@ -13,18 +13,31 @@ internal sealed unsafe class InstanceBuffer
     private uint _vbo;
     private int _gpuCapacity;
 
-    /// <summary>The instances to upload next (set from the frame's draw list), <see cref="Count"/> of them.</summary>
-    public float[] Data = [];
+    /// <summary>The instances to upload: grown by <see cref="Add"/>, or an array handed over from the frame's draw list.</summary>
+    public float[] Data;
     public int Count;
 
     public InstanceBuffer(uint vao, int vec4PerInstance, int initialCapacity = 256)
     {
         _vao = vao;
         _vec4PerInstance = vec4PerInstance;
+        Data = new float[initialCapacity * FloatsPerInstance];
         Allocate(initialCapacity);
     }
 
     public int FloatsPerInstance => _vec4PerInstance * 4;
+
+    /// <summary>Reserves room for one more instance and returns the index of its first float.</summary>
+    public int Add()
+    {
+        int need = (Count + 1) * FloatsPerInstance;
+        if (need > Data.Length) Array.Resize(ref Data, Math.Max(need, Data.Length * 2));
+        int at = Count * FloatsPerInstance;
+        Count++;
+        return at;
+    }
+
+    public void Clear() => Count = 0;
 
     /// <summary>Uploads the instances and binds the vertex array for drawing; false when there is nothing to draw.</summary>
     public bool Upload()

@@ -3,6 +3,7 @@ using Hoseline.Platform.Rendering;
 using Hoseline.Platform.Scene;
 using Raylib_cs;
 using Color = Hoseline.Platform.Rendering.Color;
+using Material = Hoseline.Platform.Rendering.Material;
 using PBlend = Hoseline.Platform.Rendering.BlendMode;
 
 namespace Hoseline.Desktop.Rendering;
@@ -31,6 +32,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly uint _skyVao;
 
     private readonly WorldDrawList _list = new();
+    private readonly EditableMeshes _editable = new();
 
     public WorldRenderer()
     {
@@ -61,6 +63,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
         _skyVao = MakeQuadVao();
     }
 
+    private static readonly Material Fallback = new();
+
     public int DrawCalls { get; private set; }
 
     /// <summary>The last frame's draw list.</summary>
@@ -72,6 +76,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
         DrawCalls = 0;
         Rlgl.DrawRenderBatchActive();
         _list.Build(Scene.Active, width, height);
+        _editable.Begin();
+        foreach (var placed in _list.EditableMeshes) _editable.Add(placed.Filter, placed.ToWorld, Fallback);
 
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
@@ -86,6 +92,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             DrawStaged(0, k);
         }
         Rlgl.DisableBackfaceCulling();
+        DrawCalls += _editable.Draw(0);
 
         // The sky fills what the opaque world left empty (it lies on the far plane, so the depth test skips the rest).
         Rlgl.DisableDepthMask();
@@ -98,10 +105,13 @@ internal sealed unsafe class WorldRenderer : IDisposable
         DrawQuads(_decals, _list.Decals, additive: false);
         BeginLit();
         for (int k = 0; k < KindCount; k++) DrawStaged(1, k);
+        DrawCalls += _editable.Draw(1);
         DrawQuads(_alphaFx, _list.AlphaEffects, additive: false);
         Blending.Additive();
         BeginLit();
         for (int k = 0; k < KindCount; k++) DrawStaged(2, k);
+        DrawCalls += _editable.Draw(2);
+        _editable.End();
         DrawQuads(_additiveFx, _list.AdditiveEffects, additive: true);
 
         Rlgl.DisableVertexArray();
@@ -215,6 +225,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     public void Dispose()
     {
         for (int k = 0; k < KindCount; k++) MeshFactory.Unload(_meshes[k]);
+        _editable.Dispose();
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_quad);
         Raylib.UnloadShader(_sky);

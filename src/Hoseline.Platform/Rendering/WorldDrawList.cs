@@ -64,6 +64,7 @@ public sealed class WorldDrawList
     private readonly List<SpriteRenderer> _sprites = new(256);
     private readonly List<ParticleEmitter> _emitters = new(256);
     private readonly List<BeamEffect> _beams = new(32);
+    private readonly List<PlacedMesh> _filters = new(16);
     private readonly List<Receiver> _receivers = new(64);
     private readonly List<Camera> _cameraSearch = new(4);
     private readonly Vector4[] _planes = new Vector4[6];
@@ -88,6 +89,9 @@ public sealed class WorldDrawList
     public InstanceList Decals { get; } = new(QuadFloats);
     public InstanceList AlphaEffects { get; } = new(QuadFloats, 1024);
     public InstanceList AdditiveEffects { get; } = new(QuadFloats, 1024);
+
+    /// <summary>The editable meshes to draw (each filter with its drawn placement), in scene order.</summary>
+    public IReadOnlyList<PlacedMesh> EditableMeshes => _filters;
 
     /// <summary>World to clip space of this frame's camera.</summary>
     public Matrix4x4 ViewProjection { get; private set; }
@@ -265,7 +269,7 @@ public sealed class WorldDrawList
 
     private void Gather(Scene.Scene scene)
     {
-        _renderers.Clear(); _sprites.Clear(); _emitters.Clear(); _beams.Clear(); _receivers.Clear();
+        _renderers.Clear(); _sprites.Clear(); _emitters.Clear(); _beams.Clear(); _receivers.Clear(); _filters.Clear();
         // One walk over the scene sorts the enabled drawables of active objects, in creation order.
         var objects = scene.Objects;
         for (int i = 0; i < objects.Count; i++)
@@ -283,6 +287,11 @@ public sealed class WorldDrawList
                     case SpriteRenderer sp: _sprites.Add(sp); break;
                     case ParticleEmitter e: _emitters.Add(e); break;
                     case BeamEffect be: _beams.Add(be); break;
+                    case MeshFilter mf:
+                        var placed = mf.SceneObject.LocalToWorld;
+                        Poses.Apply(mf.SceneObject, ref placed);
+                        _filters.Add(new PlacedMesh(mf, placed));
+                        break;
                 }
             }
         }
@@ -441,6 +450,9 @@ public sealed class WorldDrawList
         d[o + 8] = v.X; d[o + 9] = v.Y; d[o + 10] = v.Z; d[o + 11] = 0;
         d[o + 12] = col.r; d[o + 13] = col.g; d[o + 14] = col.b; d[o + 15] = col.a;
     }
+
+    /// <summary>An editable mesh's filter and where the frame draws it.</summary>
+    public readonly record struct PlacedMesh(MeshFilter Filter, Matrix4x4 ToWorld);
 
     private readonly record struct Receiver(float MinX, float MaxX, float MinZ, float MaxZ, float Top);
 }

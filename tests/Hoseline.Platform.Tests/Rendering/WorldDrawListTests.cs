@@ -194,6 +194,22 @@ public class WorldDrawListTests : EngineTest
         Assert.True(between > 10, "the ball was listed at its stepped pose");
     }
 
+    [Fact]
+    public void Editable_meshes_are_listed_with_where_they_are_drawn()
+    {
+        LookAlongZ();
+        var sheet = new SceneObject("sheet") { Position = new Vector3(2f, 0f, 6f), LocalScale = new Vector3(3f, 1f, 3f) };
+        sheet.Add(new MeshFilter { sharedMesh = new EditableMesh([Vector3.Zero, Vector3.UnitX, Vector3.UnitZ], [0, 1, 2]) });
+        var hidden = new SceneObject("hidden");
+        hidden.Add(new MeshFilter { sharedMesh = new EditableMesh([Vector3.Zero, Vector3.UnitX, Vector3.UnitZ], [0, 1, 2]) });
+        hidden.SetActive(false);
+        Host.Frame();
+        Build();
+        var placed = Assert.Single(_list.EditableMeshes);
+        Assert.Same(sheet.Get<MeshFilter>(), placed.Filter);
+        Assert.Equal(sheet.LocalToWorld, placed.ToWorld);
+    }
+
     private static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
         Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
 }
