@@ -38,6 +38,7 @@ public sealed partial class MainScene
     public ConfigButton Settings { get; private set; } = null!;
     public UpdateProgressBar ProgressBar { get; private set; } = null!;
     public LevelProgressionImages ProgressionStrip { get; private set; } = null!;
+    public FireScore Score { get; private set; } = null!;
     public OfflineEarnings OfflineReward { get; private set; } = null!;
     public UpgradeButton WaterButton { get; private set; } = null!;
     public UpgradeButton TankButton { get; private set; } = null!;
@@ -135,7 +136,8 @@ public sealed partial class MainScene
         pop.Add(new GrowOnActivation { startScale = 0.6f, maxScale = 1f, growSpeed = 3f });
         pop.Add<NextStage>();
         pop.SetActive(false);
-        scoreLabel.SceneObject.Add(new ScoreCounter { scoreText = scoreLabel, extraScore = { pop } });
+        var counter = scoreLabel.SceneObject.Add(new ScoreCounter { scoreText = scoreLabel, extraScore = { pop } });
+        Score = scoreLabel.SceneObject.Add(new FireScore { counter = counter });
     }
 
     private void BuildTitle()
@@ -269,6 +271,12 @@ public sealed partial class MainScene
         Image(NewHighScoreBadge, Flame, ImageShape.Rounded, 45f);
         Text(NewHighScoreBadge, "Label", "NEW BEST!", 54f, Color.White, Center, Vector2.Zero, new Vector2(420f, 84f));
         NewHighScoreBadge.SetActive(false);
+        // What the level earned and why.
+        var summary = Element(WinPage, "Summary", Center, new Vector2(0f, -60f), new Vector2(940f, 150f));
+        Image(summary, Shade, ImageShape.Rounded, 40f);
+        var scoreLine = Text(summary, "Score", "", 50f, Color.White, Center, new Vector2(0f, 32f), new Vector2(900f, 64f));
+        var coinLine = Text(summary, "Coins", "", 46f, Gold, Center, new Vector2(0f, -34f), new Vector2(900f, 60f));
+        WinPage.Add(new WinSummary { score = Score, scoreText = scoreLine, coinsText = coinLine });
         // Greyed while a finger asks for a purchase first.
         ContinueButton = Button(WinPage, "Continue", "CONTINUE", Bottom, new Vector2(0f, 620f), new Vector2(640f, 170f), Green, () => Game.Continue(), 80f);
         WinPage.SetActive(false);
