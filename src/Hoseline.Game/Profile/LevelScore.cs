@@ -82,6 +82,8 @@ public sealed class WinSummary : Behaviour
     public FireScore? score;
     public UiText? scoreText;
     public UiText? coinsText;
+    /// <summary>Height of the score line above the panel's middle when the coin line shows under it.</summary>
+    public float scoreLineY = 32f;
 
     protected override void OnEnable()
     {
@@ -99,6 +101,8 @@ public sealed class WinSummary : Behaviour
             var grid = Fire.FireGrid.Instance;
             bool hasGround = grid != null && grid.fireGridPoints.Count > 0;
             coinsText.SceneObject.SetActive(hasGround);
+            // Alone, the score line sits in the middle of the panel.
+            if (scoreText?.SceneObject.Get<UiRect>() is UiRect r) r.anchoredPosition = new System.Numerics.Vector2(r.anchoredPosition.X, hasGround ? scoreLineY : 0f);
             if (hasGround)
             {
                 int coins = grid!.lastWinCoins;
