@@ -2,7 +2,7 @@ using Xunit;
 
 namespace Hoseline.Desktop.Tests;
 
-public class AppFocusTests
+public class AppFocusTests : DesktopTest
 {
     // Each step: minimized, focused → the pause notification raised then (null: none).
     [Theory]

@@ -3,7 +3,7 @@ using Xunit;
 namespace Hoseline.Desktop.Tests;
 
 /// <summary>Displays, data folders and disks that cannot be used: one clear line and a failing exit code, never a crash.</summary>
-public class BadEnvironmentTests
+public class BadEnvironmentTests : DesktopTest
 {
     private static string[] Lines(string stderr) =>
         stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => !l.StartsWith("ALSA lib", StringComparison.Ordinal)).ToArray();

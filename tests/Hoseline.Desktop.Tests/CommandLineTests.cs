@@ -3,7 +3,7 @@ using Xunit;
 namespace Hoseline.Desktop.Tests;
 
 /// <summary>The command line: help, wrong options and a machine without a display each get one clear answer.</summary>
-public class CommandLineTests
+public class CommandLineTests : DesktopTest
 {
     [Fact]
     public void Help_lists_every_option_and_succeeds()

@@ -1,12 +1,11 @@
 using System.Numerics;
-using Hoseline.Desktop.Audio;
 using Hoseline.Desktop.Rendering;
 using Hoseline.Platform.Scene;
 using Xunit;
 
 namespace Hoseline.Desktop.Tests;
 
-public class RenderMathTests
+public class RenderMathTests : DesktopTest
 {
     private static Vector3 Ndc(Matrix4x4 viewProj, Vector3 world)
     {
@@ -87,18 +86,5 @@ public class RenderMathTests
             Assert.InRange(c.X, -0.5001f, 0.5001f);
             Assert.InRange(c.Z, -0.5001f, 0.5001f);
         }
-    }
-
-    [Theory]
-    [InlineData(0f, 0)]
-    [InlineData(1f, 32767)]
-    [InlineData(-1f, -32767)]
-    [InlineData(3f, 32767)]
-    [InlineData(-7f, -32767)]
-    [InlineData(float.NaN, 0)]
-    [InlineData(0.5f, 16384)]
-    public void Samples_become_clamped_16_bit_pcm(float sample, short pcm)
-    {
-        Assert.Equal(pcm, RaylibAudio.Pcm16([sample])[0]);
     }
 }

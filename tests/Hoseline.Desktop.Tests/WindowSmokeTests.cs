@@ -4,7 +4,7 @@ using Xunit;
 namespace Hoseline.Desktop.Tests;
 
 /// <summary>The real window under a virtual screen: it opens, draws the scene and saves a picture with content.</summary>
-public class WindowSmokeTests
+public class WindowSmokeTests : DesktopTest
 {
     [Fact]
     public unsafe void A_short_run_under_a_virtual_screen_saves_a_screenshot_with_content()

@@ -1,12 +1,16 @@
+using System.Reflection;
 using Hoseline.Platform.Hosting;
 using Hoseline.Platform.Services;
 using Hoseline.Platform.Storage;
+using Hoseline.Tests.Shared;
 
 namespace Hoseline.Game.Tests;
 
 /// <summary>
-/// Base of every game test: a fresh engine and headless host, a private data folder, the game's static events
-/// and singletons cleared before and after, hook failures rethrown so a broken behaviour fails the test.
+/// Base of every game test: a fresh engine and headless host, a private data folder, hook failures rethrown so a
+/// broken behaviour fails the test. At the end the game is torn down the way a reset does it (every object destroyed,
+/// disable and destroy hooks run) and no static event of the game or the platform may keep a subscriber, no
+/// singleton its <c>Instance</c>.
 /// </summary>
 public abstract class GameTest : IDisposable
 {
@@ -19,18 +23,39 @@ public abstract class GameTest : IDisposable
         Directory.CreateDirectory(DataDir);
         Log.ToFile = false;
         Log.ToStandardError = false;
-        GameStatics.Reset();
         Host = new HeadlessHost(seed: 1, dataFolder: DataDir);
         Platform.Scene.Scene.RethrowHookFailures = true;
     }
 
+    private readonly List<(EventInfo Event, Delegate Handler)> _listening = new();
+
+    /// <summary>
+    /// Joins the static event <paramref name="eventName"/> of <paramref name="owner"/> for the rest of the test, the way
+    /// a test watches the game; the test leaves it at its end, before the leak check.
+    /// </summary>
+    protected void Listen<T>(Type owner, string eventName, T handler) where T : Delegate
+    {
+        var ev = owner.GetEvent(eventName, BindingFlags.Public | BindingFlags.Static)
+            ?? throw new ArgumentException($"{owner.Name} has no static event {eventName}");
+        ev.AddEventHandler(null, handler);
+        _listening.Add((ev, handler));
+    }
+
     public virtual void Dispose()
     {
-        Platform.Scene.Scene.RethrowHookFailures = false;
-        Engine.Reset();
-        GameStatics.Reset();
-        DataFolder.Override(null);
-        try { Directory.Delete(DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        GC.SuppressFinalize(this);
+        foreach (var (ev, handler) in _listening) ev.RemoveEventHandler(null, handler);
+        _listening.Clear();
+        try
+        {
+            Engine.Reset();
+        }
+        finally
+        {
+            Platform.Scene.Scene.RethrowHookFailures = false;
+            DataFolder.Override(null);
+            try { Directory.Delete(DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            GC.SuppressFinalize(this);
+        }
+        LeakCheck.AssertNone(typeof(Setup.MainScene).Assembly, typeof(Engine).Assembly);
     }
 }

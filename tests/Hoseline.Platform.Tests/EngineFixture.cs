@@ -1,10 +1,15 @@
 using Hoseline.Platform.Hosting;
 using Hoseline.Platform.Services;
 using Hoseline.Platform.Storage;
+using Hoseline.Tests.Shared;
 
 namespace Hoseline.Platform.Tests;
 
-/// <summary>Base of every test: a fresh engine, a private data folder, hook failures rethrown.</summary>
+/// <summary>
+/// Base of every test: a fresh engine, a private data folder, hook failures rethrown. At the end the game is torn
+/// down the way a reset does it (disable and destroy hooks run, failures in them fail the test) and nothing may be
+/// left subscribed to a static event or held by a static field.
+/// </summary>
 public abstract class EngineTest : IDisposable
 {
     protected readonly string DataDir;
@@ -22,10 +27,17 @@ public abstract class EngineTest : IDisposable
 
     public virtual void Dispose()
     {
-        Scene.Scene.RethrowHookFailures = false;
-        Engine.Reset();
-        DataFolder.Override(null);
-        try { Directory.Delete(DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        GC.SuppressFinalize(this);
+        try
+        {
+            Engine.Reset();
+        }
+        finally
+        {
+            Scene.Scene.RethrowHookFailures = false;
+            DataFolder.Override(null);
+            try { Directory.Delete(DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            GC.SuppressFinalize(this);
+        }
+        LeakCheck.AssertNone(typeof(Engine).Assembly);
     }
 }

@@ -19,7 +19,6 @@ public static class FrameTimeline
     {
         Log.ToFile = false;
         Log.ToStandardError = false;
-        GameStatics.Reset();
         var data = Path.Combine(Path.GetTempPath(), "hoseline-timeline-" + Environment.ProcessId);
         Directory.CreateDirectory(data);
         var host = new HeadlessHost(seed: 1, dataFolder: data);
@@ -41,6 +40,5 @@ public static class FrameTimeline
             Console.WriteLine($"{second,3} s  {sw.Elapsed.TotalMilliseconds / 60.0,8:0.000} ms/frame  {bytes / 60,8} B/frame  {fires,5} fires  over={main.Game.gameOver}");
         }
         Engine.Reset();
-        GameStatics.Reset();
     }
 }

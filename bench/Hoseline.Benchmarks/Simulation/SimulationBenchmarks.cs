@@ -28,7 +28,6 @@ public class SimulationBenchmarks
     {
         Log.ToFile = false;
         Log.ToStandardError = false;
-        GameStatics.Reset();
         var data = Path.Combine(Path.GetTempPath(), "hoseline-bench-sim-" + Environment.ProcessId);
         Directory.CreateDirectory(data);
         _host = new HeadlessHost(seed: 1, dataFolder: data);
@@ -48,7 +47,6 @@ public class SimulationBenchmarks
     public void Cleanup()
     {
         Engine.Reset();
-        GameStatics.Reset();
     }
 
     [Benchmark]

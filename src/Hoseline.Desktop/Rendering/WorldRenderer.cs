@@ -42,6 +42,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly List<BeamEffect> _beams = new(32);
     private readonly List<Receiver> _receivers = new(64);
     private readonly List<Camera> _cameraSearch = new(4);
+    private readonly DrawPoses _poses = new();
+    private readonly EditableMeshes _editable = new();
 
     private Matrix4x4 _viewProj;
     private Vector3 _eye, _camRight, _camUp, _camForward;
@@ -114,6 +116,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             DrawStaged(0, k);
         }
         Rlgl.DisableBackfaceCulling();
+        DrawCalls += _editable.Draw(0);
 
         // The sky fills what the opaque world left empty (it lies on the far plane, so the depth test skips the rest).
         Rlgl.DisableDepthMask();
@@ -126,10 +129,13 @@ internal sealed unsafe class WorldRenderer : IDisposable
         DrawQuads(_decals, additive: false);
         BeginLit();
         for (int k = 0; k < KindCount; k++) DrawStaged(1, k);
+        DrawCalls += _editable.Draw(1);
         DrawQuads(_alphaFx, additive: false);
         Blending.Additive();
         BeginLit();
         for (int k = 0; k < KindCount; k++) DrawStaged(2, k);
+        DrawCalls += _editable.Draw(2);
+        _editable.End();
         DrawQuads(_additiveFx, additive: true);
 
         Rlgl.DisableVertexArray();
@@ -198,6 +204,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private void Collect()
     {
         _renderers.Clear(); _sprites.Clear(); _emitters.Clear(); _beams.Clear(); _receivers.Clear();
+        _poses.Gather(Scene.Active);
+        _editable.Begin();
         // One walk over the scene sorts the enabled drawables of active objects, in creation order.
         var objects = Scene.Active.Objects;
         for (int i = 0; i < objects.Count; i++)
@@ -215,6 +223,11 @@ internal sealed unsafe class WorldRenderer : IDisposable
                     case SpriteRenderer sp: _sprites.Add(sp); break;
                     case ParticleEmitter e: _emitters.Add(e); break;
                     case BeamEffect be: _beams.Add(be); break;
+                    case MeshFilter mf:
+                        var placed = mf.SceneObject.LocalToWorld;
+                        _poses.Apply(mf.SceneObject, ref placed);
+                        _editable.Add(mf, placed, Fallback);
+                        break;
                 }
             }
         }
@@ -224,7 +237,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
         foreach (var r in _renderers)
         {
             if (!r.receiveShadows) continue;
-            var m = _base[(int)r.mesh] * r.MeshToWorld;
+            var toWorld = r.MeshToWorld;
+            _poses.Apply(r.SceneObject, ref toWorld);
+            var m = _base[(int)r.mesh] * toWorld;
             Bounds(r.mesh, in m, out var c, out var hx, out var hy, out var hz);
             _receivers.Add(new Receiver(c.X - hx, c.X + hx, c.Z - hz, c.Z + hz, c.Y + hy));
         }
@@ -232,10 +247,11 @@ internal sealed unsafe class WorldRenderer : IDisposable
         float shadow = Math.Clamp(RenderSettings.shadowStrength, 0f, 1f);
         foreach (var r in _renderers)
         {
-            var mat = r.material ?? Fallback;
+            var mat = r.sharedMaterial ?? Fallback;
             int blend = (int)mat.blend;
             if ((uint)blend > 2) blend = 0;
             var toWorld = r.MeshToWorld;
+            _poses.Apply(r.SceneObject, ref toWorld);
             var placed = _base[(int)r.mesh] * toWorld;
             if (r.mesh == MeshKind.Capsule)
             {
@@ -319,21 +335,22 @@ internal sealed unsafe class WorldRenderer : IDisposable
     {
         var o = s.SceneObject;
         var scale = o.LossyScale;
+        var drawn = _poses.PositionOf(o);
         float hw = 0.5f * s.size.X * scale.X;
         Vector3 u, v, c;
         if (s.flat)
         {
             float hd = 0.5f * s.size.Y * scale.Z;
-            u = o.Right * hw;
-            v = o.Forward * hd;
-            c = o.Position + o.Up * 0.02f;
+            u = _poses.DirectionOf(o, o.Right) * hw;
+            v = _poses.DirectionOf(o, o.Forward) * hd;
+            c = drawn + _poses.DirectionOf(o, o.Up) * 0.02f;
         }
         else
         {
             float hh = 0.5f * s.size.Y * scale.Y;
             u = _camRight * hw;
             v = _camUp * hh;
-            c = o.Position;
+            c = drawn;
         }
         int at = _decals.Add();
         Write(_decals.Data, at, c, s.round ? 1f : 0f, u, v, s.color);
@@ -345,7 +362,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         if (ps.Length == 0) return;
         var target = e.blend == PBlend.Additive ? _additiveFx : _alphaFx;
         bool local = e.simulationSpace == SimulationSpace.Local;
-        var m = e.SceneObject.LocalToWorld;
+        var m = _poses.WorldOf(e.SceneObject);
         var rot = e.SceneObject.Rotation;
         bool stretched = e.renderMode == ParticleRenderMode.Stretched;
         for (int i = 0; i < ps.Length; i++)
@@ -362,7 +379,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 continue;
             }
             var axis = Vector3.Transform(Vector3.UnitZ, p.rotation3D);
-            if (local) axis = Vector3.Transform(axis, rot);
+            if (local) axis = _poses.DirectionOf(e.SceneObject, Vector3.Transform(axis, rot));
             float half = 0.5f * size.Z;
             float width = e.stretchedWidth > 0f ? e.stretchedWidth : Math.Max(size.X, size.Y);
             var centre = pos + axis * half;
@@ -375,8 +392,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
         float len = b.Length;
         if (len <= 0f || b.width <= 0f) return;
         var o = b.SceneObject;
-        var axis = o.Forward;
-        var start = o.Position;
+        var axis = _poses.DirectionOf(o, o.Forward);
+        var start = _poses.PositionOf(o);
         var centre = start + axis * (0.5f * len);
         var across = Across(centre, axis);
         int at = _alphaFx.Add();
@@ -503,6 +520,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     public void Dispose()
     {
         for (int k = 0; k < KindCount; k++) MeshFactory.Unload(_meshes[k]);
+        _editable.Dispose();
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_quad);
         Raylib.UnloadShader(_sky);

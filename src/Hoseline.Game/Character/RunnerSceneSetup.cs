@@ -1,4 +1,5 @@
 using Hoseline.Game.Setup;
+using Hoseline.Platform.Hosting;
 using Hoseline.Platform.Scene;
 
 namespace Hoseline.Game.Character;
@@ -6,8 +7,14 @@ namespace Hoseline.Game.Character;
 /// <summary>Puts the firefighter, its camera rig and its joystick into the main scene.</summary>
 public static class RunnerSceneSetup
 {
-    /// <summary>The firefighter made for the main scene built last.</summary>
-    public static RunnerRig? Current { get; private set; }
+    private static readonly object CurrentKey = new();
+
+    /// <summary>The firefighter made for the main scene built last in the running game.</summary>
+    public static RunnerRig? Current
+    {
+        get => (RunnerRig?)Engine.Context.GetLocal(CurrentKey);
+        private set => Engine.Context.SetLocal(CurrentKey, value);
+    }
 
     [MainSceneSetup(order: 10)]
     private static void AddRunner(MainScene scene)

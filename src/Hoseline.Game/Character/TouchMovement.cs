@@ -27,6 +27,12 @@ public sealed class TouchMovement : Platform.Scene.Behaviour
     public float xMovement, yMovement;
     public System.Numerics.Vector2 deltaPos;
 
+    // The singleton goes with its object, so the next game (or test) starts without it.
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
     protected override void Awake()
     {
         inputType = InputType.Touch;

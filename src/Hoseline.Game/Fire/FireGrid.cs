@@ -45,6 +45,12 @@ public class FireGrid : Behaviour
     [NotCopied] private readonly List<int> _nearest = new();
     [NotCopied] private readonly List<float> _nearestDist = new();
 
+    // The singleton goes with its object, so the next game (or test) starts without it.
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
     protected override void Awake()
     {
         coinsPool = new Queue<SceneObject>();

@@ -20,6 +20,12 @@ public sealed class ParticlePool : Behaviour
     /// <summary>The effect played at every upgrade.</summary>
     public ParticleEmitter? upgradePs;
 
+    // The singleton goes with its object, so the next game (or test) starts without it.
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
     protected override void Awake()
     {
         if (Instance.Exists()) Destroy(SceneObject);

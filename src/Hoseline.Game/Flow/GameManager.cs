@@ -77,6 +77,12 @@ public sealed class GameManager : Behaviour
     public float energyFillrate;
     public string offlineTime = "OfflineTime";
 
+    // The singleton goes with its object, so the next game (or test) starts without it.
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
     protected override void Awake()
     {
         SetShown(OfflineEarningsCanvas, true);

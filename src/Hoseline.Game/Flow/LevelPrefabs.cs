@@ -42,6 +42,12 @@ public sealed class LevelPrefabs : Behaviour
     public int m;
     public int x;
 
+    // The singleton goes with its object, so the next game (or test) starts without it.
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
     protected override void Awake()
     {
         if (!Instance.Exists()) Instance = this;

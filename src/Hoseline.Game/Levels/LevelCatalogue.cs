@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Hoseline.Game.Flow;
+using Hoseline.Platform.Services;
 
 namespace Hoseline.Game.Levels;
 
@@ -15,6 +16,12 @@ public sealed class LevelCatalogue
 
     private static readonly string[] Keys = { "tutorial", "levels" };
 
+    /// <summary>The most entries the catalogue's two lists may hold together.</summary>
+    public const int MaxEntries = 500;
+
+    /// <summary>The most placements all the catalogue's levels may hold together (they are all built at start).</summary>
+    public const int MaxTotalPlacements = 20_000;
+
     /// <summary>Loads and checks the catalogue in <paramref name="directory"/> (default: the shipped one) and every level it lists.</summary>
     public static LevelCatalogue Load(string? directory = null)
     {
@@ -22,19 +29,7 @@ public sealed class LevelCatalogue
             ?? throw new LevelFileException(Path.Combine("content", "levels", ContentPaths.CatalogueFile), "the level catalogue was not found beside the program or above it");
         var cataloguePath = Path.Combine(directory, ContentPaths.CatalogueFile);
         var shown = ContentPaths.CatalogueFile;
-        string text;
-        try
-        {
-            text = File.ReadAllText(cataloguePath);
-        }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-        {
-            throw new LevelFileException(cataloguePath, "the file does not exist");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new LevelFileException(cataloguePath, "cannot be read: " + e.Message, e);
-        }
+        var text = LevelText.Read(cataloguePath, cataloguePath);
 
         JsonDocument doc;
         try
@@ -53,9 +48,12 @@ public sealed class LevelCatalogue
             if (root.ValueKind != JsonValueKind.Object) throw new LevelFileException(shown, "the catalogue must be a JSON object");
             foreach (var p in root.EnumerateObject())
                 if (Array.IndexOf(Keys, p.Name) < 0)
-                    throw new LevelFileException(shown, $"unknown field \"{p.Name}\" (expected one of: tutorial, levels)");
-            ReadList(root, "tutorial", directory, shown, catalogue.tutorial, required: false);
-            ReadList(root, "levels", directory, shown, catalogue.levels, required: true);
+                    throw new LevelFileException(shown, $"unknown field {Excerpt.Of(p.Name)} (expected one of: tutorial, levels)");
+            int entries = Count(root, "tutorial") + Count(root, "levels");
+            if (entries > MaxEntries) throw new LevelFileException(shown, $"{entries} entries; a catalogue may list at most {MaxEntries} levels");
+            int placements = 0;
+            ReadList(root, "tutorial", directory, shown, catalogue.tutorial, required: false, ref placements);
+            ReadList(root, "levels", directory, shown, catalogue.levels, required: true, ref placements);
         }
         if (catalogue.levels.Count == 0) throw new LevelFileException(shown, "\"levels\" lists no level");
         return catalogue;
@@ -69,7 +67,10 @@ public sealed class LevelCatalogue
         return c;
     }
 
-    private static void ReadList(JsonElement root, string key, string directory, string shown, List<ScriptableLevelPrefabs> into, bool required)
+    private static int Count(JsonElement root, string key) =>
+        root.TryGetProperty(key, out var list) && list.ValueKind == JsonValueKind.Array ? list.GetArrayLength() : 0;
+
+    private static void ReadList(JsonElement root, string key, string directory, string shown, List<ScriptableLevelPrefabs> into, bool required, ref int placements)
     {
         if (!root.TryGetProperty(key, out var list))
         {
@@ -83,11 +84,17 @@ public sealed class LevelCatalogue
             if (item.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(item.GetString()))
                 throw new LevelFileException(shown, $"{key}[{i}]: expected a level file name");
             var name = item.GetString()!;
+            if (name.Length > 200 || name.Any(char.IsControl))
+                throw new LevelFileException(shown, $"{key}[{i}]: {Excerpt.Of(name)} is not a level file name");
             if (Path.IsPathRooted(name) || name.Split('/', '\\').Contains(".."))
-                throw new LevelFileException(shown, $"{key}[{i}]: \"{name}\" must be a file inside the levels folder");
+                throw new LevelFileException(shown, $"{key}[{i}]: {Excerpt.Of(name)} must be a file inside the levels folder");
             var path = Path.Combine(directory, name);
             if (!File.Exists(path)) throw new LevelFileException(name, $"the file does not exist (listed in {shown} as {key}[{i}])");
-            into.Add(LevelFile.Load(path, name));
+            var entry = LevelFile.Load(path, name);
+            placements += entry.levelPrefab?.ChildCount ?? 0;
+            if (placements > MaxTotalPlacements)
+                throw new LevelFileException(shown, $"its levels hold more than {MaxTotalPlacements} placements together (reached at {key}[{i}], {Excerpt.Of(name)})");
+            into.Add(entry);
             i++;
         }
     }

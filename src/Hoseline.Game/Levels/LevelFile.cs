@@ -7,6 +7,7 @@ using Hoseline.Game.Flow;
 using Hoseline.Game.Setup;
 using Hoseline.Platform.Rendering;
 using Hoseline.Platform.Scene;
+using Hoseline.Platform.Services;
 
 namespace Hoseline.Game.Levels;
 
@@ -37,23 +38,26 @@ public static class LevelFile
     private static readonly string[] FogKeys = { "enabled", "color", "start", "end" };
     private static readonly string[] PlacementKeys = { "template", "name", "position", "rotation", "scale", "active", "fields" };
 
+    /// <summary>The most placements one level file may hold (the heaviest shipped level has a few dozen).</summary>
+    public const int MaxPlacements = 5000;
+
+    /// <summary>The most items a list in a placement's fields may hold.</summary>
+    public const int MaxListItems = 1000;
+
+    /// <summary>
+    /// The largest magnitude of any number in a level file: levels are tens of units across, and a size or a
+    /// position beyond this only ever breaks the physics, the fire grid or the built-in player later.
+    /// </summary>
+    public const float MaxMagnitude = 10_000f;
+
+    /// <summary>The longest text (a name, an enum value) a level file may hold.</summary>
+    public const int MaxTextLength = 200;
+
     /// <summary>Reads and checks a level file; <paramref name="displayName"/> is used in messages (default: the path).</summary>
     public static ScriptableLevelPrefabs Load(string path, string? displayName = null)
     {
         var shown = displayName ?? path;
-        string text;
-        try
-        {
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-        {
-            throw new LevelFileException(shown, "the file does not exist");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new LevelFileException(shown, "cannot be read: " + e.Message, e);
-        }
+        var text = LevelText.Read(path, shown);
         return Parse(text, shown);
     }
 
@@ -67,7 +71,7 @@ public static class LevelFile
         }
         catch (JsonException e)
         {
-            throw new LevelFileException(file, $"not valid JSON (line {(e.LineNumber ?? 0) + 1}): {FirstSentence(e.Message)}", e);
+            throw new LevelFileException(file, $"not valid JSON (line {(e.LineNumber ?? 0) + 1}): {Excerpt.Of(FirstSentence(e.Message), 120)[1..^1]}", e);
         }
         using (doc)
         {
@@ -124,7 +128,9 @@ public static class LevelFile
             if (root.TryGetProperty("contents", out var contents))
             {
                 Expect(contents, JsonValueKind.Array, "contents");
-                if (contents.GetArrayLength() > 0)
+                int count = contents.GetArrayLength();
+                if (count > MaxPlacements) throw Error("contents", $"{count} placements; a level may hold at most {MaxPlacements}");
+                if (count > 0)
                 {
                     var level = Templates.Create("Level " + entry.name);
                     int i = 0;
@@ -148,7 +154,7 @@ public static class LevelFile
                 throw Error(where, "\"template\" (the template's name) is missing");
             var name = nameEl.GetString()!;
             if (!TemplateRegistry.TryGet(name, out var template))
-                throw Error(where + ".template", $"unknown template \"{name}\" (known: {string.Join(", ", TemplateRegistry.Names)})");
+                throw Error(where + ".template", $"unknown template {Quote(name)} (known: {string.Join(", ", TemplateRegistry.Names)})");
 
             var o = parent == null ? Templates.CopyAsTemplate(template) : Templates.Spawn(template, parent);
             if (p.TryGetProperty("name", out var n)) o.Name = StringValue(n, where + ".name");
@@ -171,7 +177,7 @@ public static class LevelFile
                 if (behaviour == null)
                 {
                     var have = o.GetAllInChildren<Behaviour>(includeInactive: true).Select(b => b.GetType().Name).Distinct();
-                    throw Error(at, $"template \"{templateName}\" has no behaviour \"{byType.Name}\" (it has: {string.Join(", ", have)})");
+                    throw Error(at, $"template \"{templateName}\" has no behaviour {Quote(byType.Name)} (it has: {string.Join(", ", have)})");
                 }
                 Expect(byType.Value, JsonValueKind.Object, at);
                 foreach (var f in byType.Value.EnumerateObject())
@@ -179,7 +185,7 @@ public static class LevelFile
                     var fat = $"{at}.{f.Name}";
                     var field = behaviour.GetType().GetField(f.Name, BindingFlags.Instance | BindingFlags.Public);
                     if (field == null || field.IsInitOnly || field.IsDefined(typeof(NotCopiedAttribute), false))
-                        throw Error(fat, $"{byType.Name} has no field \"{f.Name}\" that a level can set");
+                        throw Error(fat, $"{byType.Name} has no field {Quote(f.Name)} that a level can set");
                     var value = Convert(f.Value, field.FieldType, fat);
                     field.SetValue(behaviour, value);
                 }
@@ -209,13 +215,14 @@ public static class LevelFile
             {
                 var s = StringValue(v, where);
                 if (!Enum.GetNames(t).Contains(s, StringComparer.Ordinal))
-                    throw Error(where, $"\"{s}\" is not one of {string.Join(", ", Enum.GetNames(t))}");
+                    throw Error(where, $"{Quote(s)} is not one of {string.Join(", ", Enum.GetNames(t))}");
                 return Enum.Parse(t, s);
             }
             if (t.IsArray && t.GetArrayRank() == 1)
             {
                 var et = t.GetElementType()!;
                 Expect(v, JsonValueKind.Array, where);
+                CheckListLength(v, where);
                 var arr = Array.CreateInstance(et, v.GetArrayLength());
                 int i = 0;
                 foreach (var item in v.EnumerateArray()) { arr.SetValue(Convert(item, et, $"{where}[{i}]"), i); i++; }
@@ -225,6 +232,7 @@ public static class LevelFile
             {
                 var et = t.GetGenericArguments()[0];
                 Expect(v, JsonValueKind.Array, where);
+                CheckListLength(v, where);
                 var list = (IList)Activator.CreateInstance(t)!;
                 int i = 0;
                 foreach (var item in v.EnumerateArray()) { list.Add(Convert(item, et, $"{where}[{i}]")); i++; }
@@ -237,7 +245,7 @@ public static class LevelFile
         {
             foreach (var p in o.EnumerateObject())
                 if (Array.IndexOf(known, p.Name) < 0)
-                    throw Error(where, $"unknown field \"{p.Name}\" (expected one of: {string.Join(", ", known)})");
+                    throw Error(where, $"unknown field {Quote(p.Name)} (expected one of: {string.Join(", ", known)})");
         }
 
         private void Expect(JsonElement v, JsonValueKind kind, string where)
@@ -254,16 +262,32 @@ public static class LevelFile
             _ => k.ToString().ToLowerInvariant(),
         };
 
+        // What was found, as a short printable excerpt: never a page of it, never raw control characters.
         private static string Found(JsonElement v)
         {
+            if (v.ValueKind == JsonValueKind.String) return Quote(v.GetString());
             var raw = v.GetRawText();
             if (raw.Length > 40) raw = raw[..40] + "...";
-            return raw;
+            return Excerpt.Of(raw)[1..^1];
         }
+
+        private static string Quote(string? s) => Excerpt.Of(s);
+
+        private void CheckListLength(JsonElement v, string where)
+        {
+            int n = v.GetArrayLength();
+            if (n > MaxListItems) throw Error(where, $"{n} items; a list may hold at most {MaxListItems}");
+        }
+
+        private static readonly string Range = $"between -{MaxMagnitude:0} and {MaxMagnitude:0}";
 
         private int IntValue(JsonElement v, string where)
         {
-            if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i)) return i;
+            if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i))
+            {
+                if (Math.Abs((long)i) <= (long)MaxMagnitude) return i;
+                throw Error(where, $"expected a whole number {Range}, found {Found(v)}");
+            }
             throw Error(where, $"expected a whole number, found {Found(v)}");
         }
 
@@ -271,8 +295,8 @@ public static class LevelFile
         {
             if (v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var d))
             {
-                var f = (float)d;
-                if (float.IsFinite(f)) return f;
+                if (Math.Abs(d) <= MaxMagnitude) return (float)d;
+                throw Error(where, $"expected a number {Range}, found {Found(v)}");
             }
             throw Error(where, $"expected a number, found {Found(v)}");
         }
@@ -286,7 +310,12 @@ public static class LevelFile
 
         private string StringValue(JsonElement v, string where)
         {
-            if (v.ValueKind == JsonValueKind.String) return v.GetString()!;
+            if (v.ValueKind == JsonValueKind.String)
+            {
+                var s = v.GetString()!;
+                if (s.Length <= MaxTextLength) return s;
+                throw Error(where, $"a text of {s.Length} characters; at most {MaxTextLength} are allowed ({Found(v)})");
+            }
             throw Error(where, $"expected a text, found {Found(v)}");
         }
 

@@ -36,6 +36,12 @@ public class SoundManager : Behaviour
     /// <summary>Squared distance from the runner to the nearest fire at the last level preparation (1 without fire).</summary>
     public float startDistance;
 
+    // The singleton goes with its object, so the next game (or test) starts without it.
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
     protected override void Awake()
     {
         Instance = this;

@@ -61,6 +61,12 @@ public sealed class UpgradeSystem : Behaviour
 
     [NotCopied] private bool _introducedThisRun;
 
+    // The singleton goes with its object, so the next game (or test) starts without it.
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
     protected override void Awake()
     {
         if (!SettingsStore.HasKey(earningsKey))

@@ -43,13 +43,14 @@ public sealed class MainSceneSetupAttribute(int order = 0) : Attribute
 /// </summary>
 public sealed partial class MainScene
 {
-    static MainScene()
-    {
-        Engine.RegisterReset(() => Current = null);
-    }
+    private static readonly object CurrentKey = new();
 
-    /// <summary>The scene built last (cleared by an engine reset).</summary>
-    public static MainScene? Current { get; private set; }
+    /// <summary>The scene built last in the running game (a reset starts without one).</summary>
+    public static MainScene? Current
+    {
+        get => (MainScene?)Engine.Context.GetLocal(CurrentKey);
+        private set => Engine.Context.SetLocal(CurrentKey, value);
+    }
 
     public GameManager Game { get; private set; } = null!;
     public Player Player { get; private set; } = null!;

@@ -21,14 +21,12 @@ public sealed class TemplateSourceAttribute : Attribute
 public static class TemplateRegistry
 {
     private static readonly Dictionary<string, Func<SceneObject>> Builders = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, SceneObject> Built = new(StringComparer.Ordinal);
+    private static readonly object BuiltKey = new();
     private static bool _sourcesLoaded;
 
-    static TemplateRegistry()
-    {
-        // A reset makes a fresh template holder: build again from there.
-        Engine.RegisterReset(Built.Clear);
-    }
+    // What was built belongs to the running game's template holder: a reset builds again from scratch.
+    private static Dictionary<string, SceneObject> Built =>
+        Engine.Context.Local(BuiltKey, static () => new Dictionary<string, SceneObject>(StringComparer.Ordinal));
 
     /// <summary>Registers (or replaces) the builder of the template called <paramref name="name"/>.</summary>
     public static void Register(string name, Func<SceneObject> builder)

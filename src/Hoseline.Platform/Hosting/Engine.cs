@@ -1,9 +1,8 @@
-using System.Reflection;
+using Hoseline.Platform.Audio;
 using Hoseline.Platform.Input;
 using Hoseline.Platform.Scene;
-using Hoseline.Platform.Services;
-using Hoseline.Platform.Storage;
 using Hoseline.Platform.Timing;
+using Hoseline.Platform.Ui;
 
 namespace Hoseline.Platform.Hosting;
 
@@ -12,130 +11,96 @@ namespace Hoseline.Platform.Hosting;
 /// input, start hooks, physics steps, frame ticks, sequences, late ticks, drawing, end-of-frame sequences,
 /// deferred destruction.
 /// </summary>
-public static class Engine
+public static partial class Engine
 {
-    private static readonly List<Action> Resetters = new();
+    /// <summary>The running game's state (see <see cref="EngineContext"/>).</summary>
+    public static EngineContext Context => EngineContext.Current;
 
     /// <summary>Called between late ticks and the end-of-frame sequences; the desktop draws here.</summary>
-    public static Action? Draw { get; set; }
-
-    /// <summary>Called after input is sampled and before start hooks (the interface toolkit routes pointer events here).</summary>
-    public static event Action? AfterInput;
-
-    /// <summary>Called after the late ticks (audio and interface state settle here).</summary>
-    public static event Action? AfterLateUpdate;
+    public static Action? Draw
+    {
+        get => EngineContext.Current.Draw;
+        set => EngineContext.Current.Draw = value;
+    }
 
     /// <summary>Runs one frame that took <paramref name="realDelta"/> real seconds.</summary>
     public static void RunFrame(float realDelta)
     {
-        var scene = Scene.Scene.Active;
-        GameTime.BeginFrame(realDelta);
+        var context = EngineContext.Current;
+        var scene = context.Scene;
+        var time = context.Time;
+        time.BeginFrame(realDelta);
 
-        // 1. Input.
-        GameInput.Sample();
-        AfterInput?.Invoke();
+        // Every stage is guarded (StageFailed): one that throws is logged and the frame goes on.
+        // 1. Input, then the interface routes the pointer.
+        try { GameInput.Sample(); UiSystem.ProcessInput(); } catch (Exception e) when (StageFailed("input stage", e)) { }
 
         // 2. Once-before-first-tick hooks.
-        scene.RunStarts();
+        try { scene.RunStarts(); } catch (Exception e) when (StageFailed("start hooks", e)) { }
 
         // 3. Physics steps.
-        float step = GameTime.FixedDeltaTime;
-        while (GameTime.Accumulator >= step && step > 0f)
+        float step = time.FixedDeltaTime;
+        while (time.Accumulator >= step && step > 0f)
         {
-            GameTime.Accumulator -= step;
-            GameTime.InPhysicsStep = true;
+            time.Accumulator -= step;
+            time.InPhysicsStep = true;
             try
             {
+                scene.Physics.RememberStepStart();
                 scene.RunTicks(BehaviourHooks.FixedUpdate);
                 scene.Physics.Step(step);
             }
+            catch (Exception e) when (StageFailed("physics step", e))
+            {
+            }
             finally
             {
-                GameTime.InPhysicsStep = false;
+                time.InPhysicsStep = false;
             }
-            GameTime.AdvanceFixed();
-            scene.Sequences.Resume(Sequence.WaitKind.PhysicsStep);
+            time.AdvanceFixed();
+            try { scene.Sequences.Resume(Sequence.WaitKind.PhysicsStep); } catch (Exception e) when (StageFailed("physics-step sequences", e)) { }
         }
 
         // 4. Frame ticks.
-        scene.RunTicks(BehaviourHooks.Update);
+        try { scene.RunTicks(BehaviourHooks.Update); } catch (Exception e) when (StageFailed("frame ticks", e)) { }
 
         // 5. Sequences waiting for the next frame or for seconds.
-        scene.Sequences.Resume(Sequence.WaitKind.Frame);
+        try { scene.Sequences.Resume(Sequence.WaitKind.Frame); } catch (Exception e) when (StageFailed("sequences", e)) { }
 
-        // 6. Late ticks.
-        scene.RunTicks(BehaviourHooks.LateUpdate);
-        AfterLateUpdate?.Invoke();
+        // 6. Late ticks, then audio settles.
+        try { scene.RunTicks(BehaviourHooks.LateUpdate); } catch (Exception e) when (StageFailed("late ticks", e)) { }
+        try { AudioSystem.Update(); } catch (Exception e) when (StageFailed("sound update", e)) { }
 
         // 7. Draw, then end-of-frame sequences.
-        Draw?.Invoke();
-        scene.Sequences.Resume(Sequence.WaitKind.EndOfFrame);
+        try { context.Draw?.Invoke(); } catch (Exception e) when (StageFailed("drawing", e)) { }
+        try { scene.Sequences.Resume(Sequence.WaitKind.EndOfFrame); } catch (Exception e) when (StageFailed("end-of-frame sequences", e)) { }
 
         // 8. Deferred destruction.
-        scene.ProcessDestruction();
-    }
-
-    /// <summary>Registers a reset of process-wide state of another part of the platform or of the game.</summary>
-    public static void RegisterReset(Action reset)
-    {
-        lock (Resetters) Resetters.Add(reset);
+        try { scene.ProcessDestruction(); } catch (Exception e) when (StageFailed("destruction", e)) { }
     }
 
     /// <summary>
-    /// Starts over: a fresh playing scene and template holder, clocks at zero, input and settings unloaded,
-    /// the random source seeded, and every registered reset run.
+    /// Starts over: the running game is torn down (every root of its scene destroyed, so disable and destroy hooks run;
+    /// its physics and voices released) and a fresh context seeded with <paramref name="seed"/> takes its place.
+    /// A hook that fails during the teardown is thrown once the fresh context is in place.
     /// </summary>
     public static void Reset(int seed = 1)
     {
-        // The old scene's physics holds unmanaged memory: let it go before starting over.
-        if (Scene.Scene.Active.HasPhysics) Scene.Scene.Active.Physics.Dispose();
-        Scene.Scene.Active = new Scene.Scene(true);
-        Scene.Scene.TemplateHolder = new Scene.Scene(false);
-        GameTime.Reset();
-        GameInput.Reset();
-        Screen.Reset();
-        GameRandom.Seed(seed);
-        SettingsStore.Unload();
-        GameClock.Reset();
-        Rendering.RenderSettings.Reset();
-        Rendering.ShaderGlobals.Reset();
-        Rendering.Camera.main = null;
-        Audio.AudioListener.Reset();
-        Haptics.Reset();
-        Physics.Physics.gravity = new System.Numerics.Vector3(0f, -9.81f, 0f);
-        Physics.Physics.queriesHitTriggers = true;
-        Draw = null;
-        AfterInput = null;
-        AfterLateUpdate = null;
-        Action[] rs;
-        lock (Resetters) rs = Resetters.ToArray();
-        foreach (var r in rs) r();
-    }
-
-    /// <summary>
-    /// Clears the static events and singleton fields of an assembly's types: every static field that holds a
-    /// delegate, a scene object or a behaviour. The game's static events and Instance fields are process-wide.
-    /// </summary>
-    public static void ResetStatics(Assembly assembly)
-    {
-        foreach (var t in assembly.GetTypes())
+        var old = EngineContext.Current;
+        try
         {
-            if (t.ContainsGenericParameters) continue;
-            foreach (var f in t.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
-            {
-                if (f.IsInitOnly || f.IsLiteral) continue;
-                var ft = f.FieldType;
-                if (typeof(Delegate).IsAssignableFrom(ft) || typeof(Behaviour).IsAssignableFrom(ft) || ft == typeof(SceneObject))
-                    f.SetValue(null, null);
-            }
+            old.TearDown();
+        }
+        finally
+        {
+            EngineContext.Current = new EngineContext(seed);
         }
     }
 
     /// <summary>Tells every behaviour that the application was paused (true) or resumed (false).</summary>
-    public static void Pause(bool paused) => Scene.Scene.Active.BroadcastPause(paused);
+    public static void Pause(bool paused) => EngineContext.Current.Scene.BroadcastPause(paused);
 
     /// <summary>Tells every behaviour that the application is quitting.</summary>
-    public static void Quit() => Scene.Scene.Active.BroadcastQuit();
+    public static void Quit() => EngineContext.Current.Scene.BroadcastQuit();
 
-    internal static void ResetPlatformLog() => Log.Reset();
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hoseline.Platform.Hosting;
 
 namespace Hoseline.Platform.Input;
 
@@ -69,26 +70,53 @@ public interface IInputBackend
 /// </summary>
 public static class GameInput
 {
-    private static readonly InputState Current = new();
-    private static readonly InputState Previous = new();
-    private static bool _first = true;
+    /// <summary>What one running game has sampled.</summary>
+    internal sealed class State
+    {
+        public readonly InputState Current = new();
+        public readonly InputState Previous = new();
+        public bool First = true;
+        public IInputBackend? Backend;
+        public bool PointerDown;
+        public bool PointerUp;
+        public Vector2 PointerDelta;
+    }
 
-    public static IInputBackend? Backend { get; set; }
+    private static State S => EngineContext.Current.Input;
+    private static InputState Current => EngineContext.Current.Input.Current;
+    private static InputState Previous => EngineContext.Current.Input.Previous;
+
+    /// <summary>Where the frames read their input (a device, a script, a replay); none reads nothing.</summary>
+    public static IInputBackend? Backend { get => S.Backend; set => S.Backend = value; }
 
     /// <summary>The primary pointer is held down this frame.</summary>
-    public static bool PointerHeld => Current.PointerHeld || Current.Touches.Count > 0;
+    public static bool PointerHeld
+    {
+        get
+        {
+            var c = Current;
+            return c.PointerHeld || c.Touches.Count > 0;
+        }
+    }
 
     /// <summary>The primary pointer went down this frame.</summary>
-    public static bool PointerDown { get; private set; }
+    public static bool PointerDown => S.PointerDown;
 
     /// <summary>The primary pointer went up this frame.</summary>
-    public static bool PointerUp { get; private set; }
+    public static bool PointerUp => S.PointerUp;
 
     /// <summary>Pointer position in screen pixels, origin bottom-left.</summary>
-    public static Vector2 PointerPosition => Current.Touches.Count > 0 ? Current.Touches[0].Position : Current.PointerPosition;
+    public static Vector2 PointerPosition
+    {
+        get
+        {
+            var c = Current;
+            return c.Touches.Count > 0 ? c.Touches[0].Position : c.PointerPosition;
+        }
+    }
 
     /// <summary>Pointer movement since the last frame, in pixels.</summary>
-    public static Vector2 PointerDelta { get; private set; }
+    public static Vector2 PointerDelta => S.PointerDelta;
 
     public static int TouchCount => Current.Touches.Count;
     public static Touch GetTouch(int index) => Current.Touches[index];
@@ -112,54 +140,47 @@ public static class GameInput
     /// <summary>Reads the backend for a new frame.</summary>
     public static void Sample()
     {
-        Current.CopyTo(Previous);
-        bool wasHeld = Previous.PointerHeld || Previous.Touches.Count > 0;
-        var oldPos = Previous.Touches.Count > 0 ? Previous.Touches[0].Position : Previous.PointerPosition;
-        Current.Touches.Clear();
-        Backend?.Read(Current);
+        var s = S;
+        var current = s.Current;
+        var previous = s.Previous;
+        current.CopyTo(previous);
+        bool wasHeld = previous.PointerHeld || previous.Touches.Count > 0;
+        var oldPos = previous.Touches.Count > 0 ? previous.Touches[0].Position : previous.PointerPosition;
+        current.Touches.Clear();
+        s.Backend?.Read(current);
         bool held = PointerHeld;
-        PointerDown = held && !wasHeld;
-        PointerUp = !held && wasHeld;
-        PointerDelta = _first ? Vector2.Zero : PointerPosition - oldPos;
-        _first = false;
+        s.PointerDown = held && !wasHeld;
+        s.PointerUp = !held && wasHeld;
+        s.PointerDelta = s.First ? Vector2.Zero : PointerPosition - oldPos;
+        s.First = false;
     }
 
     /// <summary>Writes a state directly (tests that drive input without a backend).</summary>
     public static void Inject(InputState state)
     {
+        var s = S;
         bool wasHeld = PointerHeld;
         var oldPos = PointerPosition;
-        Current.CopyTo(Previous);
-        state.CopyTo(Current);
-        PointerDown = PointerHeld && !wasHeld;
-        PointerUp = !PointerHeld && wasHeld;
-        PointerDelta = PointerPosition - oldPos;
-    }
-
-    internal static void Reset()
-    {
-        Current.Clear();
-        Previous.Clear();
-        Current.PointerPosition = Vector2.Zero;
-        Previous.PointerPosition = Vector2.Zero;
-        PointerDown = PointerUp = false;
-        PointerDelta = Vector2.Zero;
-        Backend = null;
-        _first = true;
+        s.Current.CopyTo(s.Previous);
+        state.CopyTo(s.Current);
+        s.PointerDown = PointerHeld && !wasHeld;
+        s.PointerUp = !PointerHeld && wasHeld;
+        s.PointerDelta = PointerPosition - oldPos;
     }
 }
 
 /// <summary>The window's size in pixels as the simulation sees it.</summary>
 public static class Screen
 {
-    public static int Width { get; set; } = 540;
-    public static int Height { get; set; } = 960;
-
-    internal static void Reset()
+    /// <summary>The window size one running game sees.</summary>
+    internal sealed class State
     {
-        Width = 540;
-        Height = 960;
+        public int Width = 540;
+        public int Height = 960;
     }
+
+    public static int Width { get => EngineContext.Current.Window.Width; set => EngineContext.Current.Window.Width = value; }
+    public static int Height { get => EngineContext.Current.Window.Height; set => EngineContext.Current.Window.Height = value; }
 }
 
 /// <summary>Input scripted by a test or an autoplay player: set the state before each frame.</summary>

@@ -28,6 +28,7 @@ public sealed partial class PhysicsWorld
         float radius = MathF.Max(p.Dims.X, 1e-3f);
         float half = p.Dims.Y * 0.5f;
         var start = obj.TransformPoint(cc.center);
+        if (!Sane(start, MaxCoordinate)) return CollisionFlags.None; // nowhere to sweep from
         var pos = start;
         var flags = CollisionFlags.None;
         float length = displacement.Length();
@@ -101,7 +102,7 @@ public sealed partial class PhysicsWorld
     {
         var link = cc.ownLink;
         if (link == null || link.Controller != cc) return;
-        link.Body.Position = cc.SceneObject.TransformPoint(cc.center).ToJ();
+        SetPosition(link, cc.SceneObject.TransformPoint(cc.center));
         link.Placed(cc.SceneObject.TransformVersion);
     }
 
@@ -200,26 +201,10 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private static void SendHit(CharacterController cc, ControllerColliderHit hit)
-    {
-        var obj = cc.sceneObject;
-        if (obj == null || obj.IsDestroyed) return;
-        var list = obj.behaviours;
-        int n = list.Count;
-        for (int i = 0; i < n && i < list.Count; i++)
-        {
-            var b = list[i];
-            if ((b.hooks & BehaviourHooks.ControllerHit) == 0 || b.removed || !b.enableNotified) continue;
-            try
-            {
-                b.OnControllerColliderHit(hit);
-            }
-            catch (Exception ex) when (ex is not HookFailureException)
-            {
-                ReportFailure(b, ex);
-            }
-        }
-    }
+    private static void SendHit(CharacterController cc, ControllerColliderHit hit) =>
+        HookCalls.Send(cc.sceneObject, BehaviourHooks.ControllerHit, hit, ControllerHit);
+
+    private static readonly Action<Behaviour, ControllerColliderHit> ControllerHit = static (b, h) => b.OnControllerColliderHit(h);
 
     private bool SweepPre(IDynamicTreeProxy proxy)
     {

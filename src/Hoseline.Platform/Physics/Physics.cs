@@ -1,16 +1,34 @@
 using System.Numerics;
+using Hoseline.Platform.Hosting;
 using Hoseline.Platform.Scene;
 
 namespace Hoseline.Platform.Physics;
 
 /// <summary>Queries and settings of the playing scene's physics.</summary>
-public static class Physics
+public static partial class Physics
 {
+    /// <summary>The physics settings of one running game.</summary>
+    internal sealed class State
+    {
+        public Vector3 Gravity = new(0f, -9.81f, 0f);
+        public bool QueriesHitTriggers = true;
+        /// <summary>Row l holds the layers that layer l ignores (see Physics.Layers.cs).</summary>
+        public readonly int[] IgnoredLayers = new int[32];
+    }
+
     /// <summary>Gravity in m/s² (default (0, −9.81, 0)).</summary>
-    public static Vector3 gravity = new(0f, -9.81f, 0f);
+    public static Vector3 gravity
+    {
+        get => EngineContext.Current.PhysicsSettings.Gravity;
+        set => EngineContext.Current.PhysicsSettings.Gravity = value;
+    }
 
     /// <summary>Whether ray casts stop at trigger volumes (on by default).</summary>
-    public static bool queriesHitTriggers = true;
+    public static bool queriesHitTriggers
+    {
+        get => EngineContext.Current.PhysicsSettings.QueriesHitTriggers;
+        set => EngineContext.Current.PhysicsSettings.QueriesHitTriggers = value;
+    }
 
     /// <summary>Velocity passes of the solver per step (used by trajectory previews).</summary>
     public const int defaultSolverVelocityIterations = 1;

@@ -80,8 +80,6 @@ public sealed class ParticleEmitter : Behaviour
     [NotCopied] private uint _rng;
 
     // Each emitter draws from its own random stream, seeded by creation order (so a scene built again looks the same).
-    private static uint _seedCounter;
-    static ParticleEmitter() => Hosting.Engine.RegisterReset(static () => _seedCounter = 0);
 
     /// <summary>Playing: emitting, or a non-looping cycle whose particles are still alive.</summary>
     public bool isPlaying => playing;
@@ -233,7 +231,7 @@ public sealed class ParticleEmitter : Behaviour
 
     protected internal override void OnEnable()
     {
-        if (_rng == 0) _rng = (uint)(++_seedCounter * 2654435761L) | 1u;
+        if (_rng == 0) _rng = (uint)(++Hosting.EngineContext.Current.Rendering.ParticleSeeds * 2654435761L) | 1u;
         if (playOnAwake) Play();
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hoseline.Platform.Hosting;
 using Hoseline.Platform.Scene;
 
 namespace Hoseline.Platform.Rendering;
@@ -68,12 +69,11 @@ public sealed class Material
 /// <summary>Global shader parameters (e.g. "_PlayerPos").</summary>
 public static class ShaderGlobals
 {
-    private static readonly Dictionary<string, Vector4> Values = new();
+    private static Dictionary<string, Vector4> Values => EngineContext.Current.Rendering.ShaderGlobals;
     public static void SetVector(string name, Vector4 v) => Values[name] = v;
     public static Vector4 GetVector(string name) => Values.TryGetValue(name, out var v) ? v : Vector4.Zero;
     public static void SetFloat(string name, float v) => Values[name] = new Vector4(v, 0, 0, 0);
     public static float GetFloat(string name) => Values.TryGetValue(name, out var v) ? v.X : 0f;
-    internal static void Reset() => Values.Clear();
 }
 
 /// <summary>
@@ -83,7 +83,31 @@ public static class ShaderGlobals
 public sealed class MeshRenderer : Behaviour
 {
     public MeshKind mesh = MeshKind.Box;
-    public Material material = new();
+    /// <summary>The material as given, possibly shared with other renderers (and the template's copies): read it to draw.</summary>
+    public Material sharedMaterial = new();
+    [NotCopied] private bool _ownMaterial;
+
+    /// <summary>
+    /// This renderer's own material: the first use copies the shared one, so writing to it (a colour change, a
+    /// burned look) never changes another object. Assigning one shares it again until the next use.
+    /// </summary>
+    public Material material
+    {
+        get
+        {
+            if (!_ownMaterial)
+            {
+                sharedMaterial = sharedMaterial.Clone();
+                _ownMaterial = true;
+            }
+            return sharedMaterial;
+        }
+        set
+        {
+            sharedMaterial = value;
+            _ownMaterial = false;
+        }
+    }
     /// <summary>Draws a soft blob shadow on the ground under the object.</summary>
     public bool castShadow = true;
     /// <summary>Blob shadows of objects above land on this mesh's top (ground pieces, tracks, tables).</summary>
@@ -135,7 +159,7 @@ public sealed class SpriteRenderer : Behaviour
 public sealed class Camera : Behaviour
 {
     /// <summary>The first camera that woke, until it is destroyed.</summary>
-    public static Camera? main;
+    public static Camera? main { get => EngineContext.Current.Rendering.MainCamera; set => EngineContext.Current.Rendering.MainCamera = value; }
     /// <summary>Vertical field of view in degrees.</summary>
     public float fieldOfView = 60f;
     public float nearClip = 0.1f;
@@ -147,39 +171,50 @@ public sealed class Camera : Behaviour
 /// <summary>The scene's sky, fog and light.</summary>
 public static class RenderSettings
 {
-    // The starting look; Reset puts it back.
-    public static Color skyTop;
-    public static Color skyHorizon;
-    /// <summary>The sky material (colours read from "_SkyTop" and "_SkyHorizon" when set).</summary>
-    public static Material? skybox;
-    public static bool fog;
-    public static float fogStartDistance;
-    public static float fogEndDistance;
-    /// <summary>Fog colour; the sky melts into it at the horizon.</summary>
-    public static Color fogColor;
-    /// <summary>Direction the sunlight travels (pointing down and away from the sun).</summary>
-    public static Vector3 lightDirection;
-    public static Color lightColor;
-    public static Color ambientSky;
-    public static Color ambientGround;
-    /// <summary>Darkness of blob shadows straight under an object on the ground (0 hides them).</summary>
-    public static float shadowStrength;
+    /// <summary>The look of one running game's scene, starting from the default look.</summary>
+    internal sealed class State
+    {
+        public Color skyTop = Color.FromHex(0x6FB7E8);
+        public Color skyHorizon = Color.FromHex(0xD8ECF5);
+        public Material? skybox = null;
+        public bool fog = true;
+        public float fogStartDistance = 20f;
+        public float fogEndDistance = 70f;
+        public Color fogColor = Color.FromHex(0xD8ECF5);
+        public Vector3 lightDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.5f));
+        public Color lightColor = Color.White;
+        public Color ambientSky = Color.FromHex(0xBFD8EA);
+        public Color ambientGround = Color.FromHex(0x8A7A66);
+        public float shadowStrength = 0.4f;
+        public Camera? MainCamera;
+        public readonly Dictionary<string, Vector4> ShaderGlobals = new();
+        public uint ParticleSeeds;
+    }
 
-    static RenderSettings() => Reset();
+    private static State S => EngineContext.Current.Rendering;
+
+    public static Color skyTop { get => S.skyTop; set => S.skyTop = value; }
+    public static Color skyHorizon { get => S.skyHorizon; set => S.skyHorizon = value; }
+    /// <summary>The sky material (colours read from "_SkyTop" and "_SkyHorizon" when set).</summary>
+    public static Material? skybox { get => S.skybox; set => S.skybox = value; }
+    public static bool fog { get => S.fog; set => S.fog = value; }
+    public static float fogStartDistance { get => S.fogStartDistance; set => S.fogStartDistance = value; }
+    public static float fogEndDistance { get => S.fogEndDistance; set => S.fogEndDistance = value; }
+    /// <summary>Fog colour; the sky melts into it at the horizon.</summary>
+    public static Color fogColor { get => S.fogColor; set => S.fogColor = value; }
+    /// <summary>Direction the sunlight travels (pointing down and away from the sun).</summary>
+    public static Vector3 lightDirection { get => S.lightDirection; set => S.lightDirection = value; }
+    public static Color lightColor { get => S.lightColor; set => S.lightColor = value; }
+    public static Color ambientSky { get => S.ambientSky; set => S.ambientSky = value; }
+    public static Color ambientGround { get => S.ambientGround; set => S.ambientGround = value; }
+    /// <summary>Darkness of blob shadows straight under an object on the ground (0 hides them).</summary>
+    public static float shadowStrength { get => S.shadowStrength; set => S.shadowStrength = value; }
 
     /// <summary>The sky's top colour: the sky material's "_SkyTop" when it has one.</summary>
     public static Color SkyTopColor => skybox != null && skybox.HasParameter("_SkyTop") ? skybox.GetColor("_SkyTop") : skyTop;
 
     /// <summary>The sky's horizon colour: the sky material's "_SkyHorizon" when it has one.</summary>
     public static Color SkyHorizonColor => skybox != null && skybox.HasParameter("_SkyHorizon") ? skybox.GetColor("_SkyHorizon") : skyHorizon;
-
-    internal static void Reset()
-    {
-        skyTop = Color.FromHex(0x6FB7E8); skyHorizon = Color.FromHex(0xD8ECF5); skybox = null;
-        fog = true; fogStartDistance = 20f; fogEndDistance = 70f; fogColor = Color.FromHex(0xD8ECF5);
-        lightDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.5f)); lightColor = Color.White;
-        ambientSky = Color.FromHex(0xBFD8EA); ambientGround = Color.FromHex(0x8A7A66); shadowStrength = 0.4f;
-    }
 }
 
 /// <summary>

@@ -1,4 +1,5 @@
 using System.Reflection;
+using Hoseline.Platform.Hosting;
 using Hoseline.Platform.Physics;
 using Hoseline.Platform.Services;
 using Hoseline.Platform.Timing;
@@ -10,11 +11,11 @@ namespace Hoseline.Platform.Scene;
 /// </summary>
 public sealed class Scene
 {
-    /// <summary>The playing scene.</summary>
-    public static Scene Active { get; internal set; } = new(true);
+    /// <summary>The playing scene of the running game.</summary>
+    public static Scene Active => EngineContext.Current.Scene;
 
     /// <summary>Where templates live: outside the playing scene, no hooks, no ticks.</summary>
-    public static Scene TemplateHolder { get; internal set; } = new(false);
+    public static Scene TemplateHolder => EngineContext.Current.TemplateHolder;
 
     private readonly List<SceneObject> _objects = new();
     private readonly Dictionary<string, List<SceneObject>> _byTag = new();
@@ -276,6 +277,43 @@ public sealed class Scene
         build?.Invoke(this);
     }
 
+    /// <summary>
+    /// Destroys every root now, also those kept across scene loads, until nothing is left (hooks may make more);
+    /// the end of a game. Returns the first hook failure instead of stopping at it.
+    /// </summary>
+    internal Exception? DestroyEverything()
+    {
+        Exception? first = null;
+        _delayedDestroy.Clear();
+        for (int round = 0; round < 64 && _objects.Count > 0; round++)
+        {
+            var roots = new List<SceneObject>();
+            foreach (var o in _objects)
+                if (o.Parent == null && !o.IsDestroyed) roots.Add(o);
+            foreach (var r in roots)
+            {
+                try
+                {
+                    DestroyNow(r);
+                }
+                catch (HookFailureException e)
+                {
+                    first ??= e;
+                    // What the failing hook left behind goes down without hooks.
+                    r.ForEachInSubtree(static x => { foreach (var b in x.behaviours) b.removed = true; });
+                    DestroyNow(r);
+                }
+            }
+            _destroyQueue.Clear();
+            _removeQueue.Clear();
+            _delayedDestroy.Clear();
+            _needCompact = true;
+            Compact();
+        }
+        _startQueue.Clear();
+        return first;
+    }
+
     // ---- Search -------------------------------------------------------------------------------
 
     /// <summary>The first active object with the tag, in creation order.</summary>
@@ -372,23 +410,11 @@ public sealed class Scene
         for (int i = 0; i < buf.Count; i++)
         {
             var b = buf[i];
-            // Something earlier in the loop may have disabled or destroyed it.
-            if (!b.enableNotified || b.removed || b.removePending || b.sceneObject!.IsDestroyPending) continue;
+            // Something earlier in the loop may have disabled, removed or destroyed it.
+            if (!HookCalls.Listens(b)) continue;
             // A behaviour enabled this frame ticks only after its start hook ran.
             if (!b.started) continue;
-            try
-            {
-                switch (hook)
-                {
-                    case BehaviourHooks.Update: b.Update(); break;
-                    case BehaviourHooks.FixedUpdate: b.FixedUpdate(); break;
-                    case BehaviourHooks.LateUpdate: b.LateUpdate(); break;
-                }
-            }
-            catch (Exception e)
-            {
-                ReportHookFailure(b, e);
-            }
+            HookCalls.Call(b, hook, Tick);
         }
         buf.Clear();
     }
@@ -410,23 +436,17 @@ public sealed class Scene
     /// <summary>When true (tests), an exception in a hook is rethrown instead of logged.</summary>
     public static bool RethrowHookFailures { get; set; }
 
-    internal static void Guard(Behaviour b, Action<Behaviour> hook)
-    {
-        try
-        {
-            hook(b);
-        }
-        catch (Exception e)
-        {
-            ReportHookFailure(b, e);
-        }
-    }
+    internal static void Guard(Behaviour b, Action<Behaviour> hook) => HookCalls.Call(b, hook, static (x, h) => h(x));
 
-    private static void ReportHookFailure(Behaviour b, Exception e)
+    private static readonly Action<Behaviour, BehaviourHooks> Tick = static (b, hook) =>
     {
-        if (RethrowHookFailures) throw new HookFailureException(b, e);
-        Log.Error($"{b.GetType().Name} on {b.sceneObject?.Name}: {e.GetType().Name}: {e.Message}");
-    }
+        switch (hook)
+        {
+            case BehaviourHooks.Update: b.Update(); break;
+            case BehaviourHooks.FixedUpdate: b.FixedUpdate(); break;
+            case BehaviourHooks.LateUpdate: b.LateUpdate(); break;
+        }
+    };
 }
 
 /// <summary>An exception thrown by a behaviour's hook, carried out of the frame loop in tests.</summary>

@@ -8,7 +8,6 @@ namespace Hoseline.Platform.Scene;
 /// </summary>
 public sealed class SceneObject
 {
-    private static long _nextId;
 
     internal readonly List<SceneObject> children = new();
     internal readonly List<Behaviour> behaviours = new();
@@ -47,7 +46,7 @@ public sealed class SceneObject
 
     internal SceneObject(string name, Scene scene, SceneObject? parent, bool suspended = false)
     {
-        Id = Interlocked.Increment(ref _nextId);
+        Id = Hosting.EngineContext.Current.NextObjectId();
         Name = name;
         Scene = scene;
         if (parent != null)

@@ -1,3 +1,5 @@
+using Hoseline.Platform.Hosting;
+
 namespace Hoseline.Platform.Storage;
 
 /// <summary>Local date and time; tests put in their own.</summary>
@@ -22,7 +24,7 @@ public sealed class ManualClock(DateTime now) : IClock
 /// <summary>The clock the game reads dates from (the machine's, unless a test puts in its own).</summary>
 public static class GameClock
 {
-    public static IClock Current { get; set; } = new SystemClock();
+    /// <summary>The running game's clock (the machine's until someone puts in another; a reset brings the machine's back).</summary>
+    public static IClock Current { get => EngineContext.Current.Clock; set => EngineContext.Current.Clock = value ?? new SystemClock(); }
     public static DateTime Now => Current.Now;
-    internal static void Reset() => Current = new SystemClock();
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Hoseline.Platform.Hosting;
 using Hoseline.Platform.Services;
 
 namespace Hoseline.Platform.Storage;
@@ -13,15 +14,27 @@ namespace Hoseline.Platform.Storage;
 public static class SettingsStore
 {
     public const string FileName = "settings.json";
-    private static Dictionary<string, Entry>? _entries;
-    // Set when a damaged file could not be moved aside: writing would destroy it, so the store stays in memory.
-    private static bool _keepDamaged;
     private static readonly JsonDocumentOptions ReadOptions = new() { AllowDuplicateProperties = false };
     private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
 
-    private readonly record struct Entry(char Kind, long I, float F, string? S);
+    internal readonly record struct Entry(char Kind, long I, float F, string? S);
 
-    private static Dictionary<string, Entry> Entries => _entries ??= Load();
+    /// <summary>What one running game has read from the file (read again by the next game).</summary>
+    internal sealed class State
+    {
+        public Dictionary<string, Entry>? Entries;
+        // Set when a damaged file could not be moved aside: writing would destroy it, so the store stays in memory.
+        public bool KeepDamaged;
+    }
+
+    private static Dictionary<string, Entry> Entries
+    {
+        get
+        {
+            var state = EngineContext.Current.Settings;
+            return state.Entries ??= Load();
+        }
+    }
 
     public static bool HasKey(string key) => Entries.ContainsKey(key);
 
@@ -70,7 +83,7 @@ public static class SettingsStore
                 _ => new JsonObject { ["text"] = e.S },
             };
         }
-        if (_keepDamaged) return;
+        if (EngineContext.Current.Settings.KeepDamaged) return;
         try
         {
             AtomicFile.WriteAllText(DataFolder.File(FileName), root.ToJsonString(Indented));
@@ -111,7 +124,7 @@ public static class SettingsStore
         catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException or IOException or OverflowException or ArgumentException)
         {
             var aside = AtomicFile.KeepAside(path);
-            _keepDamaged = aside == null;
+            EngineContext.Current.Settings.KeepDamaged = aside == null;
             Log.Warn(aside != null
                 ? $"settings: {path} is unreadable ({OneLine(ex.Message)}); kept as {aside}, starting with empty settings"
                 : $"settings: {path} is unreadable ({OneLine(ex.Message)}) and could not be moved aside; starting with empty settings that are not written over it");
@@ -123,12 +136,5 @@ public static class SettingsStore
     {
         var line = m.ReplaceLineEndings(" ");
         return line.Length > 160 ? line[..160] + "..." : line;
-    }
-
-    /// <summary>Forgets what was loaded; the next access reads the file again.</summary>
-    internal static void Unload()
-    {
-        _entries = null;
-        _keepDamaged = false;
     }
 }

@@ -58,7 +58,7 @@ public struct UiDrawItem
 /// </summary>
 public static class UiSystem
 {
-    private struct Node
+    internal struct Node
     {
         public SceneObject Obj;
         public UiImage? Image;
@@ -70,51 +70,40 @@ public static class UiSystem
         public int SortOrder;
     }
 
-    private static readonly List<Canvas> Canvases = new();
-    private static readonly List<Canvas> SortedCanvases = new();
-    private static readonly List<Node> Nodes = new();
-    private static int _registrations;
-    private static bool _layingOut;
-
-    private static SceneObject? _pressTarget;
-    private static SceneObject? _pressButtonObject;
-    private static Vector2 _lastDragPosition;
-    private static bool _pressActive;
-
-    static UiSystem()
+    /// <summary>The canvases, the laid-out tree and the press in progress of one running game.</summary>
+    internal sealed class State
     {
-        Engine.RegisterReset(OnEngineReset);
-        Engine.AfterInput += ProcessInput;
+        public readonly List<Canvas> Canvases = new();
+        public readonly List<Canvas> SortedCanvases = new();
+        internal readonly List<Node> Nodes = new();
+        public int Registrations;
+        public bool LayingOut;
+        public SceneObject? PressTarget;
+        public SceneObject? PressButtonObject;
+        public Vector2 LastDragPosition;
+        public bool PressActive;
+        public bool PointerOverUi;
     }
 
-    private static void OnEngineReset()
-    {
-        Canvases.Clear();
-        SortedCanvases.Clear();
-        Nodes.Clear();
-        _pressTarget = null;
-        _pressButtonObject = null;
-        _pressActive = false;
-        PointerOverUi = false;
-        // The engine reset dropped every subscriber; join again.
-        Engine.AfterInput -= ProcessInput;
-        Engine.AfterInput += ProcessInput;
-    }
+    private static State S => EngineContext.Current.Interface;
+    private static List<Canvas> Canvases => S.Canvases;
+    private static List<Canvas> SortedCanvases => S.SortedCanvases;
+    private static List<Node> Nodes => S.Nodes;
 
     internal static void Register(Canvas c)
     {
         if (Canvases.Contains(c)) return;
-        c.registration = ++_registrations;
+        c.registration = ++S.Registrations;
         Canvases.Add(c);
     }
 
     internal static void Unregister(Canvas c) => Canvases.Remove(c);
 
     /// <summary>True from a press that began over an interface element (any raycast target) until it is released.</summary>
-    public static bool PointerOverUi { get; private set; }
+    public static bool PointerOverUi { get => S.PointerOverUi; private set => S.PointerOverUi = value; }
 
     /// <summary>The object that took the current press (a button or pointer handler), or null.</summary>
-    public static SceneObject? PressTarget => _pressActive ? _pressTarget : null;
+    public static SceneObject? PressTarget => S.PressActive ? S.PressTarget : null;
 
     /// <summary>True if any raycast target lies under the screen point.</summary>
     public static bool IsPointerOverUi(Vector2 screenPosition)
@@ -130,8 +119,8 @@ public static class UiSystem
     /// <summary>Lays out every active canvas for the current window size (hit tests and the draw list do it themselves).</summary>
     public static void Layout()
     {
-        if (_layingOut) return;
-        _layingOut = true;
+        if (S.LayingOut) return;
+        S.LayingOut = true;
         try
         {
             Nodes.Clear();
@@ -158,7 +147,7 @@ public static class UiSystem
         }
         finally
         {
-            _layingOut = false;
+            S.LayingOut = false;
         }
     }
 
@@ -384,8 +373,8 @@ public static class UiSystem
     {
         if (GameInput.PointerDown) BeginPress(GameInput.PointerPosition);
         else if (GameInput.PointerUp) EndPress(GameInput.PointerPosition);
-        else if (GameInput.PointerHeld && _pressActive) Drag(GameInput.PointerPosition);
-        else if (!GameInput.PointerHeld && _pressActive == false) PointerOverUi = false;
+        else if (GameInput.PointerHeld && S.PressActive) Drag(GameInput.PointerPosition);
+        else if (!GameInput.PointerHeld && S.PressActive == false) PointerOverUi = false;
     }
 
     /// <summary>Sends a synthetic pointer-down at a screen position to the topmost handler there (as a real press would).</summary>
@@ -407,34 +396,34 @@ public static class UiSystem
 
     private static void BeginPress(Vector2 p)
     {
-        if (_pressActive) EndPress(p, allowClick: false);
+        if (S.PressActive) EndPress(p, allowClick: false);
         var top = RaycastTop(p);
         PointerOverUi = top != null;
-        _pressTarget = top != null ? FindHandlerObject(top) : null;
-        _pressButtonObject = _pressTarget != null && ButtonOf(_pressTarget) != null ? _pressTarget : null;
-        _pressActive = true;
-        _lastDragPosition = p;
-        if (_pressTarget != null) Deliver(_pressTarget, PointerEvent.Down, p);
+        S.PressTarget = top != null ? FindHandlerObject(top) : null;
+        S.PressButtonObject = S.PressTarget != null && ButtonOf(S.PressTarget) != null ? S.PressTarget : null;
+        S.PressActive = true;
+        S.LastDragPosition = p;
+        if (S.PressTarget != null) Deliver(S.PressTarget, PointerEvent.Down, p);
     }
 
     private static void Drag(Vector2 p)
     {
-        if (!_pressActive || p == _lastDragPosition) return;
-        _lastDragPosition = p;
-        if (_pressTarget != null) Deliver(_pressTarget, PointerEvent.Drag, p);
+        if (!S.PressActive || p == S.LastDragPosition) return;
+        S.LastDragPosition = p;
+        if (S.PressTarget != null) Deliver(S.PressTarget, PointerEvent.Drag, p);
     }
 
     private static void EndPress(Vector2 p) => EndPress(p, allowClick: true);
 
     private static void EndPress(Vector2 p, bool allowClick)
     {
-        if (!_pressActive) return;
-        var target = _pressTarget;
-        var buttonObject = _pressButtonObject;
-        _pressActive = false;
-        _pressTarget = null;
-        _pressButtonObject = null;
-        if (target != null && _lastDragPosition != p) Deliver(target, PointerEvent.Drag, p);
+        if (!S.PressActive) return;
+        var target = S.PressTarget;
+        var buttonObject = S.PressButtonObject;
+        S.PressActive = false;
+        S.PressTarget = null;
+        S.PressButtonObject = null;
+        if (target != null && S.LastDragPosition != p) Deliver(target, PointerEvent.Drag, p);
         if (target != null) Deliver(target, PointerEvent.Up, p);
         if (allowClick && buttonObject != null && Usable(buttonObject))
         {

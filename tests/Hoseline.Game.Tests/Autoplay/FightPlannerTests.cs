@@ -4,7 +4,7 @@ using Xunit;
 namespace Hoseline.Game.Tests.Autoplay;
 
 /// <summary>What the built-in player does next, situation by situation.</summary>
-public class FightPlannerTests
+public class FightPlannerTests : GameTest
 {
     // A firefighter with water, a fire 4 units off and in reach (spraying band 2..6), nothing near.
     private static readonly FightSituation Ready = new()

@@ -17,8 +17,8 @@ public class RunnerTests : GameplayTest
         var fire = MakeFire(new Vector3(0f, 0f, 20f));
         StartPlay();
         int clears = 0, wins = 0;
-        RigidbodyCharacter.OnStageClear += () => clears++;
-        GameManager.OnLevelWin += () => wins++;
+        Listen<CharacterDelegate>(typeof(RigidbodyCharacter), nameof(RigidbodyCharacter.OnStageClear), () => clears++);
+        Listen<GameDelegate>(typeof(GameManager), nameof(GameManager.OnLevelWin), () => wins++);
 
         Host.Input.SetKey(Key.Up, true);
         Frames(5);
@@ -104,9 +104,9 @@ public class RunnerTests : GameplayTest
         var fire = MakeFire(new Vector3(0f, 0f, 40f), 1.5f);
         StartPlay(units);
         bool? emptyReported = null;
-        WaterShoot.OnWaterEmpty += e => emptyReported = e;
+        Listen<WaterDelegate>(typeof(WaterShoot), nameof(WaterShoot.OnWaterEmpty), e => emptyReported = e);
         int fails = 0;
-        GameManager.OnLevelFail += () => fails++;
+        Listen<GameDelegate>(typeof(GameManager), nameof(GameManager.OnLevelFail), () => fails++);
 
         // A fire right where the firefighter stands (once more than a second of play has passed, since the
         // last costly contact counts from the start of the game).

@@ -22,8 +22,8 @@ public class AutoplayTests : GameTest
     private bool? PlayOneLevel(AutoplayPlayer player, float bound, out string log)
     {
         bool? outcome = null;
-        GameManager.OnLevelWin += () => outcome ??= true;
-        GameManager.OnLevelFail += () => outcome ??= false;
+        Listen<GameDelegate>(typeof(GameManager), nameof(GameManager.OnLevelWin), () => outcome ??= true);
+        Listen<GameDelegate>(typeof(GameManager), nameof(GameManager.OnLevelFail), () => outcome ??= false);
         var phases = new List<AutoplayPhase>();
         double start = GameTime.Time;
         while (outcome == null && GameTime.Time - start < bound)
@@ -75,7 +75,7 @@ public class AutoplayTests : GameTest
         Assert.True(main.Player.tutorialPlayed);
 
         int built = 0;
-        GameManager.OnNextLevel += () => built++;
+        Listen<GameDelegate>(typeof(GameManager), nameof(GameManager.OnNextLevel), () => built++);
         Assert.True(Host.RunUntil(() => built > 0, 60f), "never reached the finish line: " + player.Phase);
         Host.Frame();
         Assert.NotSame(tutorialLevel, LevelPrefabs.Instance.currentLevel);
@@ -88,7 +88,6 @@ public class AutoplayTests : GameTest
         (double, System.Numerics.Vector3, int) PlayOnce()
         {
             Engine.Reset(seed: 7);
-            GameStatics.Reset();
             DataFolder.Override(Path.Combine(DataDir, "run" + Guid.NewGuid().ToString("N")));
             var catalogue = new LevelCatalogue();
             catalogue.levels.Add(LevelFile.Load(Path.Combine(ContentPaths.FindLevelsDirectory()!, "level03.json")));
@@ -120,7 +119,7 @@ public class AutoplayTests : GameTest
         rig.Tank.currentStackSize = 0;
         rig.Tank.ShowStack();
         bool lost = false;
-        GameManager.OnLevelFail += () => lost = true;
+        Listen<GameDelegate>(typeof(GameManager), nameof(GameManager.OnLevelFail), () => lost = true);
 
         // Finger down, then a drag straight up the screen: straight at the fire.
         Host.Frame(i => i.Press(new Vector2(270f, 300f)));

@@ -23,7 +23,7 @@ public class FireSpreaderTests : FireTest
         Assert.Equal(places.Select(p => p + new Vector3(0, 0, 10)), spreader.targetPositions);
 
         int ignited = 0;
-        FireSpreader.OnIgnited += () => ignited++;
+        Listen<FireDelegate>(typeof(FireSpreader), nameof(FireSpreader.OnIgnited), () => ignited++);
         var touch = PlaceFire(new Vector3(0, 0, 7.5f), 4f, f => { f.moving = true; f.targetPos = new Vector3(0, 0, 12); });
         Play();
         Seconds(1f);
@@ -46,7 +46,7 @@ public class FireSpreaderTests : FireTest
         Assert.NotNull(touch);
         // The spent bale shows it has burnt.
         var look = spreader.SceneObject.Get<SpreaderLook>()!;
-        Assert.All(look.renderers, r => Assert.Same(look.charred, r.material));
+        Assert.All(look.renderers, r => Assert.Same(look.charred, r.sharedMaterial));
     }
 
     [Fact]

@@ -36,10 +36,10 @@ public class LevelPacingTests(ITestOutputHelper output) : GameTest
         GameInput.Backend = player;
         bool? outcome = null;
         double started = -1, won = -1, finished = -1;
-        GameManager.OnLevelStart += () => { if (started < 0) started = GameTime.Time; };
-        GameManager.OnLevelWin += () => { outcome ??= true; won = GameTime.Time; };
-        GameManager.OnLevelFail += () => outcome ??= false;
-        GameManager.OnNextLevel += () => { if (finished < 0) finished = GameTime.Time; };
+        Listen<GameDelegate>(typeof(GameManager), nameof(GameManager.OnLevelStart), () => { if (started < 0) started = GameTime.Time; });
+        Listen<GameDelegate>(typeof(GameManager), nameof(GameManager.OnLevelWin), () => { outcome ??= true; won = GameTime.Time; });
+        Listen<GameDelegate>(typeof(GameManager), nameof(GameManager.OnLevelFail), () => outcome ??= false);
+        Listen<GameDelegate>(typeof(GameManager), nameof(GameManager.OnNextLevel), () => { if (finished < 0) finished = GameTime.Time; });
 
         var phases = new List<string>();
         Host.RunUntil(() =>

@@ -14,8 +14,8 @@ public class LevelOutcomeTests : FlowTest
     {
         Start();
         var events = new List<string>();
-        GameManager.OnLevelEnd += () => events.Add("end");
-        GameManager.OnLevelWin += () => events.Add("win " + Scene.Player.level);
+        Listen<GameDelegate>(typeof(GameManager), nameof(GameManager.OnLevelEnd), () => events.Add("end"));
+        Listen<GameDelegate>(typeof(GameManager), nameof(GameManager.OnLevelWin), () => events.Add("win " + Scene.Player.level));
         Play();
         Win();
 
@@ -41,7 +41,7 @@ public class LevelOutcomeTests : FlowTest
     {
         Start();
         var fails = 0;
-        GameManager.OnLevelFail += () => fails++;
+        Listen<GameDelegate>(typeof(GameManager), nameof(GameManager.OnLevelFail), () => fails++);
         Play();
         Lose();
         Assert.Equal((1, 1, 1, 1), (fails, Scene.Player.level, Scene.Player.failCounter, Scene.Game.levelFailCounter));
@@ -67,7 +67,7 @@ public class LevelOutcomeTests : FlowTest
     {
         Start();
         int ends = 0;
-        GameManager.OnLevelEnd += () => ends++;
+        Listen<GameDelegate>(typeof(GameManager), nameof(GameManager.OnLevelEnd), () => ends++);
         Scene.Game.LevelFinish(true);
         Scene.Game.LevelFinish(false);
         Assert.Equal(0, ends);
@@ -93,8 +93,8 @@ public class LevelOutcomeTests : FlowTest
         Play();
         var street = LevelPrefabs.Instance!.currentStreet;
         int next = 0, starts = 0;
-        GameManager.OnNextLevel += () => next++;
-        GameManager.OnLevelStart += () => starts++;
+        Listen<GameDelegate>(typeof(GameManager), nameof(GameManager.OnNextLevel), () => next++);
+        Listen<GameDelegate>(typeof(GameManager), nameof(GameManager.OnLevelStart), () => starts++);
         Scene.Game.NextLevel();
         Host.Frame();
         Assert.True(street!.IsDestroyed);
@@ -111,7 +111,7 @@ public class LevelOutcomeTests : FlowTest
         Play();
         Win();
         int prepared = 0;
-        GameManager.OnPrepareLevel += () => prepared++;
+        Listen<GameDelegate>(typeof(GameManager), nameof(GameManager.OnPrepareLevel), () => prepared++);
         Scene.Player.coins = 5; // changed without a save
         Scene.Game.Continue();
         Assert.Equal(0, prepared);
@@ -126,7 +126,7 @@ public class LevelOutcomeTests : FlowTest
         Start();
         Scene.Game.OnCoinCollect(40);
         int raised = 0;
-        GameManager.OnCoinsColl += () => raised++;
+        Listen<GameDelegate>(typeof(GameManager), nameof(GameManager.OnCoinsColl), () => raised++);
         Scene.Game.OnCoinCollect(-55);
         Assert.Equal((-15, "-15", 1), (Scene.Player.coins, Scene.CoinsText.text, raised));
         Assert.Equal(-15, SaveSystem.LoadPlayer()!.coins);

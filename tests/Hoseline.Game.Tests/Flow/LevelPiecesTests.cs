@@ -97,7 +97,7 @@ public class LevelPiecesTests : FlowTest
         Assert.NotNull(ParticlePool.Instance!.coin);
         Assert.True(ParticlePool.Instance.coin!.Get<Coin>() != null);
         int before = 0;
-        UpgradeSystem.OnUpgrade += () => before++;
+        Listen<UpgradeDelegate>(typeof(UpgradeSystem), nameof(UpgradeSystem.OnUpgrade), () => before++);
         Scene.Upgrades.Upgrade();
         Assert.Equal(1, before);
         Assert.True(ParticlePool.Instance.upgradePs!.isPlaying);

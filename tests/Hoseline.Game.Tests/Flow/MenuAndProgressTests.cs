@@ -93,7 +93,7 @@ public class MenuAndProgressTests : FlowTest
     {
         Start();
         int starts = 0;
-        GameManager.OnLevelStart += () => starts++;
+        Listen<GameDelegate>(typeof(GameManager), nameof(GameManager.OnLevelStart), () => starts++);
         var empty = CenterOf(Scene.TapToPlayArea);
         Host.Frames(5, (input, _) => input.Press(empty));
         Assert.Equal(1, starts);
@@ -105,7 +105,7 @@ public class MenuAndProgressTests : FlowTest
     {
         Start();
         int starts = 0;
-        GameManager.OnLevelStart += () => starts++;
+        Listen<GameDelegate>(typeof(GameManager), nameof(GameManager.OnLevelStart), () => starts++);
         var onButton = CenterOf(Scene.TankButton.SceneObject);
         Host.Frames(5, (input, _) => input.Press(onButton));
         Assert.Equal(0, starts);

@@ -187,11 +187,13 @@ public class PlayPageTests : GameplayTest
         Assert.Equal(0f, fade.Amount);
         Game.Continue();
         int built = 0;
-        Hoseline.Game.Flow.GameManager.OnNextLevel += () => built++;
+        Hoseline.Game.Flow.GameDelegate count = () => built++;
+        Hoseline.Game.Flow.GameManager.OnNextLevel += count;
         float before = 0f;
         Host.Input.SetKey(Key.Up, true);
         Assert.True(Host.RunUntil(() => { if (built == 0) before = fade.Amount; return built > 0; }, 10f));
         Host.Input.SetKey(Key.Up, false);
+        Hoseline.Game.Flow.GameManager.OnNextLevel -= count;
         Assert.True(before > 0.5f, $"only {before} of the sky before the finish line");
         Frames(1);
         Assert.True(fade.Amount > 0.8f);

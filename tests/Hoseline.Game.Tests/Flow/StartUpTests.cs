@@ -12,8 +12,8 @@ public class StartUpTests : FlowTest
     {
         var order = new List<string>();
         var scene = Setup.MainScene.Build();
-        GameManager.SetLevelStats += () => order.Add("stats");
-        GameManager.OnPrepareLevel += () => order.Add("prepare " + LevelPrefabs.Instance!.currentStreet?.Name);
+        Listen<GameDelegate>(typeof(GameManager), nameof(GameManager.SetLevelStats), () => order.Add("stats"));
+        Listen<GameDelegate>(typeof(GameManager), nameof(GameManager.OnPrepareLevel), () => order.Add("prepare " + LevelPrefabs.Instance!.currentStreet?.Name));
 
         // The profile is read (and a first save file written) when the game manager is created.
         Assert.True(File.Exists(Path.Combine(DataDir, "save.tree")));

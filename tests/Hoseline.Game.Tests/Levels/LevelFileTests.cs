@@ -89,12 +89,77 @@ public class LevelFileTests : GameTest
     [InlineData("{ \"contents\": [] }", "\"track\" is missing")]
     [InlineData("{ " + Track + ", ", "not valid JSON (line 1)")]
     [InlineData("[1, 2]", "a level file must be a JSON object")]
+    // Numbers the physics, the fire grid or the built-in player would choke on later.
+    [InlineData("{ " + Track + ", \"contents\": [ { \"template\": \"Probe\", \"scale\": 1e30 } ] }", "contents[0].scale: expected a number between -10000 and 10000, found 1e30")]
+    [InlineData("{ " + Track + ", \"contents\": [ { \"template\": \"Probe\", \"position\": [0, 0, 3.4e38] } ] }", "contents[0].position[2]: expected a number between")]
+    [InlineData("{ " + Track + ", \"contents\": [ { \"template\": \"Probe\", \"fields\": { \"LevelFileProbe\": { \"count\": 2147483647 } } } ] }", "count: expected a whole number between -10000 and 10000")]
+    [InlineData("{ " + Track + ", \"contents\": [ { \"template\": \"Probe\", \"fields\": { \"LevelFileProbe\": { \"size\": 1e400 } } } ] }", "size: expected a number")]
     public void A_bad_level_file_gets_one_message_naming_the_file_and_the_problem(string json, string problem)
     {
         var e = Assert.Throws<LevelFileException>(() => LevelFile.Parse(json, "bad-level.json"));
         Assert.StartsWith("bad-level.json: ", e.Message);
         Assert.Contains(problem, e.Message);
         Assert.DoesNotContain("\n", e.Message);
+    }
+
+    public static TheoryData<string, string, string> OversizedLevels()
+    {
+        string Many(int n, string item) => string.Join(", ", Enumerable.Repeat(item, n));
+        var longName = new string('x', 4000) + "\\u0007";
+        return new TheoryData<string, string, string>
+        {
+            { "too many placements", "{ " + Track + ", \"contents\": [" + Many(LevelFile.MaxPlacements + 1, "{ \"template\": \"Meta\" }") + "] }", "contents: 5001 placements; a level may hold at most 5000" },
+            { "a list too long", "{ " + Track + ", \"contents\": [ { \"template\": \"Probe\", \"fields\": { \"LevelFileProbe\": { \"points\": [" + Many(LevelFile.MaxListItems + 1, "[0, 0, 0]") + "] } } } ] }", "points: 1001 items" },
+            { "a 4,000-character name", "{ " + Track + ", \"contents\": [ { \"template\": \"" + longName + "\" } ] }", "unknown template \"xxxxxxxx" },
+            { "a 4,000-character field name", "{ " + Track + ", \"" + longName + "\": 1 }", "unknown field \"xxxx" },
+            { "a long text", "{ " + Track + ", \"contents\": [ { \"template\": \"Probe\", \"name\": \"" + longName + "\" } ] }", "a text of 4001 characters" },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(OversizedLevels))]
+    public void Oversized_levels_are_refused_with_a_short_printable_excerpt(string what, string json, string problem)
+    {
+        var e = Assert.Throws<LevelFileException>(() => LevelFile.Parse(json, "big.json"));
+        Assert.True(e.Message.Contains(problem), $"{what}: {e.Message}");
+        Assert.True(e.Message.Length < 600, $"{what}: a message of {e.Message.Length} characters");
+        Assert.DoesNotContain(e.Message, c => char.IsControl(c));
+    }
+
+    [Theory]
+    [InlineData("a pipe", "not a regular file")]
+    [InlineData("/dev/zero", "zero bytes")]
+    [InlineData("a folder", "is a folder")]
+    [InlineData("a 5 MB file", "at most 4 MB")]
+    [InlineData("binary", "not UTF-8 text")]
+    public void A_level_path_that_is_no_level_file_is_refused_at_once(string what, string problem)
+    {
+        string path = Path.Combine(DataDir, "level.json");
+        switch (what)
+        {
+            case "a pipe":
+                using (var mk = System.Diagnostics.Process.Start("mkfifo", path)) mk.WaitForExit();
+                break;
+            case "/dev/zero": path = "/dev/zero"; break;
+            case "a folder": Directory.CreateDirectory(path); break;
+            case "a 5 MB file": File.WriteAllText(path, "{ " + Track + ", \"contents\": [] }" + new string(' ', 5 * 1024 * 1024)); break;
+            default: File.WriteAllBytes(path, [0x7B, 0xFF, 0xFE, 0x7D]); break;
+        }
+        // A pipe without a writer would hang an ordinary read: the test's own bound is the runner's timeout.
+        var e = Assert.Throws<LevelFileException>(() => MainScene.ValidateLevelFile(path));
+        Assert.Contains(problem, e.Message);
+        Assert.StartsWith(path + ": ", e.Message);
+    }
+
+    [Fact]
+    public void A_catalogue_of_too_many_entries_is_refused_before_any_level_is_read()
+    {
+        var dir = Path.Combine(DataDir, "levels");
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "ok.json"), "{ " + Track + " }");
+        File.WriteAllText(Path.Combine(dir, "catalogue.json"), "{ \"levels\": [" + string.Join(", ", Enumerable.Repeat("\"ok.json\"", 100_000)) + "] }");
+        var e = Assert.Throws<LevelFileException>(() => LevelCatalogue.Load(dir));
+        Assert.Contains("100000 entries; a catalogue may list at most 500", e.Message);
     }
 
     [Theory]

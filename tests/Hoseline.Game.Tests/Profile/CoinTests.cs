@@ -22,7 +22,7 @@ public class CoinTests : FlowTest
         coin.Position = Vector3.Zero;
         coin.SetActive(true);
         int paid = 0;
-        GameManager.OnCoinsColl += () => paid++;
+        Listen<GameDelegate>(typeof(GameManager), nameof(GameManager.OnCoinsColl), () => paid++);
 
         Host.Frames(55); // a little under a second: still rising, nothing paid
         Assert.Equal(0, paid);
@@ -53,7 +53,7 @@ public class CoinTests : FlowTest
         meter.Add<RunsAway>();
         var diamond = new SceneObject("Diamond").Add(new AnimateToCorner { meter = meter });
         int paid = 0;
-        GameManager.OnCoinsColl += () => paid++;
+        Listen<GameDelegate>(typeof(GameManager), nameof(GameManager.OnCoinsColl), () => paid++);
         // 0.5 s + 25 burst frames + 0.5 s + 200 flight frames at 60 frames a second; the meter keeps running away.
         Host.Frames(30 + 25 + 30 + 190);
         Assert.Equal(0, paid);
@@ -70,7 +70,7 @@ public class CoinTests : FlowTest
         var meter = new SceneObject("Meter") { Position = new Vector3(3f, 3f, 0f) };
         var diamond = new SceneObject("Diamond").Add(new AnimateToCorner { meter = meter });
         int paid = 0;
-        GameManager.OnCoinsColl += () => paid++;
+        Listen<GameDelegate>(typeof(GameManager), nameof(GameManager.OnCoinsColl), () => paid++);
         Assert.True(Host.RunUntil(() => paid > 0, 6f));
         Host.Frames(60);
         Assert.Equal(1, paid);

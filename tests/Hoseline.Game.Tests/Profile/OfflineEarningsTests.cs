@@ -49,8 +49,8 @@ public class OfflineEarningsTests : FlowTest
         Start();
         Assert.True(Scene.OfflinePage.ActiveSelf);
         int collected = 0, coinEvents = 0;
-        OfflineEarnings.OnCollect += () => collected++;
-        GameManager.OnCoinsColl += () => coinEvents++;
+        Listen<Earnings>(typeof(OfflineEarnings), nameof(OfflineEarnings.OnCollect), () => collected++);
+        Listen<GameDelegate>(typeof(GameManager), nameof(GameManager.OnCoinsColl), () => coinEvents++);
 
         Scene.CollectButton.Click();
         Scene.CollectButton.Click();
@@ -97,7 +97,6 @@ public class OfflineEarningsTests : FlowTest
         // Killed half an hour later: no pause, no quit; the next start pays only for the time since collecting.
         Clock.Advance(TimeSpan.FromHours(2));
         Platform.Hosting.Engine.Reset();
-        GameStatics.Reset();
         Platform.Storage.DataFolder.Override(DataDir);
         GameClock.Current = Clock;
         Start();
@@ -112,7 +111,7 @@ public class OfflineEarningsTests : FlowTest
         var target = new Platform.Scene.SceneObject("Target") { Position = new Vector3(10f, 0f, 0f) };
         var other = new Platform.Scene.SceneObject("Other");
         var coin = new Platform.Scene.SceneObject("Coin").Add(new MoveToTarget { target = target, speed = 8f });
-        OfflineEarnings.OnCollect += () => { };
+        Listen<Earnings>(typeof(OfflineEarnings), nameof(OfflineEarnings.OnCollect), () => { });
         coin.MoveObject();
         Assert.True(Host.RunUntil(() => !coin.SceneObject.ActiveSelf, 5f));
         Assert.True(other.ActiveSelf);

@@ -93,7 +93,7 @@ public class UpgradeTests : FlowTest
     {
         StartWith(level: 3, coins: 100);
         int announced = 0;
-        UpgradeSystem.OnUpgrade += () => announced++;
+        Listen<UpgradeDelegate>(typeof(UpgradeSystem), nameof(UpgradeSystem.OnUpgrade), () => announced++);
         Scene.WaterButton.button!.Click();
 
         Assert.Equal(2, announced);
@@ -116,7 +116,6 @@ public class UpgradeTests : FlowTest
         Assert.Equal((2, 2), (Scene.Upgrades.maxStacksize, Scene.Player.stackHeightLevel));
 
         Engine.Reset();
-        GameStatics.Reset();
         DataFolder.Override(DataDir);
         Start();
         Assert.Equal((2, "Level 2"), (Scene.Upgrades.maxStacksize, Scene.TankButton.currentLevelText!.text));
@@ -187,7 +186,6 @@ public class UpgradeTests : FlowTest
     private void Restart(int level)
     {
         Engine.Reset();
-        GameStatics.Reset();
         DataFolder.Override(DataDir);
         GameClock.Current = Clock;
         StartWith(level: level);

@@ -2,7 +2,7 @@ using Xunit;
 
 namespace Hoseline.Platform.Tests.Physics;
 
-public class DeterminismTests
+public class DeterminismTests : EngineTest
 {
     [Fact]
     public void The_same_scripted_scene_ends_in_the_same_state_in_two_processes()
