@@ -13,6 +13,12 @@ public static class Program
             Simulation.FrameTimeline.Run(args.Length > 1 ? args[1] : "heaviest");
             return;
         }
+        // dotnet run -c Release --project bench/Hoseline.Benchmarks -- mix [levels]
+        if (args.Length > 0 && args[0] == "mix")
+        {
+            Audio.MixReport.Run(args.Length > 1 && int.TryParse(args[1], out int n) ? n : 12);
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }
