@@ -144,9 +144,10 @@ public class AudioMixerTests
         gate.Set();
         SpinWait.SpinUntil(() => clip.IsMade, 5000);
         var later = Render(m, 0.1f);
-        // 0.1 s in, the loop carries on from 0.1 s (less the limiter's delay), not from its start.
-        int latency = new SoftLimiter(Rate).Latency, at = (int)(0.1f * Rate);
-        Assert.Equal(ready.Samples[(at + 100 - latency) % ready.SampleCount], later[100], 4);
+        // 0.1 s in, the loop carries on from 0.1 s (less the limiter's delay), not from its start, and it fades in.
+        int latency = new SoftLimiter(Rate).Latency, at = (int)(0.1f * Rate), faded = (int)(AudioMixer.FadeSeconds * Rate) + latency + 1;
+        Assert.Equal(ready.Samples[(at + faded - latency) % ready.SampleCount], later[faded], 4);
+        Assert.True(MaxStep(later) <= MaxStep(ready.Samples) + 0.5f / (AudioMixer.FadeSeconds * Rate) + 1e-4f, "it jumps in");
     }
 
     [Fact]
