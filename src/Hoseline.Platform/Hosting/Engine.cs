@@ -33,6 +33,7 @@ public static class Engine
 
         // 1. Input, then the interface routes the pointer.
         GameInput.Sample();
+        context.Recorder?.Capture(context, realDelta);
         UiSystem.ProcessInput();
 
         // 2. Once-before-first-tick hooks.
@@ -94,9 +95,17 @@ public static class Engine
     }
 
     /// <summary>Tells every behaviour that the application was paused (true) or resumed (false).</summary>
-    public static void Pause(bool paused) => EngineContext.Current.Scene.BroadcastPause(paused);
+    public static void Pause(bool paused)
+    {
+        EngineContext.Current.Recorder?.NotePause(paused);
+        EngineContext.Current.Scene.BroadcastPause(paused);
+    }
 
     /// <summary>Tells every behaviour that the application is quitting.</summary>
-    public static void Quit() => EngineContext.Current.Scene.BroadcastQuit();
+    public static void Quit()
+    {
+        EngineContext.Current.Recorder?.NoteQuit();
+        EngineContext.Current.Scene.BroadcastQuit();
+    }
 
 }
