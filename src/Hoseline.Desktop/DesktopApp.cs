@@ -1,5 +1,6 @@
 using Hoseline.Desktop.Audio;
 using Hoseline.Desktop.Rendering;
+using Hoseline.Game.Presentation.Sound;
 using Hoseline.Platform.Audio;
 using Hoseline.Platform.Hosting;
 using Hoseline.Game.Replays;
@@ -49,7 +50,12 @@ internal static class DesktopApp
             renderer = new FrameRenderer();
             GameInput.Backend = new RaylibInput();
             audio = RaylibAudio.TryOpen();
-            if (audio != null) AudioSystem.Backend = audio;
+            if (audio != null)
+            {
+                AudioSystem.Backend = audio;
+                // With a device to play them, the clips are made on worker threads while the scene is built.
+                ProceduralClips.MakeAllInBackground();
+            }
             BuildScene(options, session);
             Engine.Draw = renderer.Draw;
             return Loop(options, renderer, session);

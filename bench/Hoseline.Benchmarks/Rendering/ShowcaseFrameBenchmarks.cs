@@ -118,7 +118,7 @@ public class ShowcaseFrameBenchmarks
             _instancedMaterial.Shader = shader;
 
             foreach (var r in Hoseline.Platform.Scene.Scene.Active.FindAll<MeshRenderer>())
-                _props.Add((Matrix4x4.Transpose(r.MeshToWorld), r.mesh, ToRaylib(r.material.color)));
+                _props.Add((Matrix4x4.Transpose(r.MeshToWorld), r.mesh, ToRaylib(r.sharedMaterial.color)));
             for (int k = 0; k < 7; k++) _byKind[k] = new List<Matrix4x4>();
             foreach (var p in _props) _byKind[(int)p.Kind].Add(p.M);
             for (int k = 0; k < 7; k++) _instances[k] = _byKind[k].ToArray();

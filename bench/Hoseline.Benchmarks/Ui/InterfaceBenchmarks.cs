@@ -54,9 +54,11 @@ public class InterfaceBenchmarks
         handle.Add(new UiImage { shape = ImageShape.Circle, raycastTarget = false });
         area.Add(new JoystickBase { background = bg, handle = handle });
 
+        // A clip without per-clip limits, so all thirty voices play (the coin's own cap would keep five).
+        var hum = new SoundClip("hum", new float[ProceduralClips.SampleRate / 2]) { Loops = true };
         for (int i = 0; i < 30; i++)
         {
-            var s = new SceneObject("speaker" + i).Add(new SoundSource { clip = ProceduralClips.Coin, loop = true });
+            var s = new SceneObject("speaker" + i).Add(new SoundSource { clip = hum, loop = true });
             s.Play();
         }
         _host.Frame(i => i.Press(new Vector2(270, 480)));

@@ -21,25 +21,27 @@ public static class FireScene
         BuildSoundManager(scene);
     }
 
+    // Each clip is mastered to its place in the mix (see ProceduralClips), so the sources play at full volume;
+    // only the fire loop's volume moves, with the runner's distance to the nearest fire.
     internal static SoundManager BuildSoundManager(MainScene? scene)
     {
         var root = new SceneObject("Sound Manager", scene?.World);
         var m = new SoundManager
         {
-            explosion = Source(root, "Explosion", ProceduralClips.Explosion, 0.9f),
-            coneShot = Source(root, "Cone Shot", ProceduralClips.Whoosh, 0.7f),
+            explosion = Source(root, "Explosion", ProceduralClips.Explosion, 1f),
+            coneShot = Source(root, "Cone Shot", ProceduralClips.Whoosh, 1f),
             fireSound = Source(root, "Fire", ProceduralClips.Fire, 0f, loop: true),
             waterSound = Source(root, "Water", ProceduralClips.WaterHiss, 1f, loop: true),
-            gadgetWaterSound = Source(root, "Gadget Water", ProceduralClips.WaterPour, 0.8f, loop: true),
-            waterCollectSound = Source(root, "Water Collect", ProceduralClips.RefillBloop, 0.7f),
-            footSteps = Source(root, "Footsteps", ProceduralClips.Footsteps, 0.5f, loop: true),
-            coinCollect = Source(root, "Coin", ProceduralClips.Coin, 0.6f),
-            levelWin = Source(root, "Level Win", ProceduralClips.LevelWin, 0.9f),
-            bucketFallSound = Source(root, "Bucket Fall", ProceduralClips.Thud, 0.8f),
-            buttonSound = Source(root, "Button", ProceduralClips.ButtonClick, 0.8f),
-            volcanoBlobSound = Source(root, "Volcano Blob", ProceduralClips.Blob, 0.8f),
-            bossLevelTensionSound = Source(root, "Boss Tension", ProceduralClips.Tension, 0.6f, loop: true),
-            upgradeSound = Source(root, "Upgrade", ProceduralClips.Upgrade, 0.8f),
+            gadgetWaterSound = Source(root, "Gadget Water", ProceduralClips.WaterPour, 1f, loop: true),
+            waterCollectSound = Source(root, "Water Collect", ProceduralClips.RefillBloop, 1f),
+            footSteps = Source(root, "Footsteps", ProceduralClips.Footsteps, 1f, loop: true),
+            coinCollect = Source(root, "Coin", ProceduralClips.Coin, 1f),
+            levelWin = Source(root, "Level Win", ProceduralClips.LevelWin, 1f),
+            bucketFallSound = Source(root, "Bucket Fall", ProceduralClips.Thud, 1f),
+            buttonSound = Source(root, "Button", ProceduralClips.ButtonClick, 1f),
+            volcanoBlobSound = Source(root, "Volcano Blob", ProceduralClips.Blob, 1f),
+            bossLevelTensionSound = Source(root, "Boss Tension", ProceduralClips.Tension, 1f, loop: true),
+            upgradeSound = Source(root, "Upgrade", ProceduralClips.Upgrade, 1f),
             player = Scene.Active.FindFirst<RigidbodyCharacter>(includeInactive: true),
         };
         return root.Add(m);

@@ -119,7 +119,7 @@ public static class FlowTemplates
             mesh = MeshKind.Cylinder,
             material = new Material(Color.FromHex(0xFFC83A), "Coin") { emission = Color.FromHex(0x3A2A00) },
         });
-        root.Add(new SoundSource { clip = ProceduralClips.Coin, volume = 0.6f });
+        root.Add(new SoundSource { clip = ProceduralClips.Coin });
         root.Add<Coin>();
         root.SetActive(false);
         return root;

@@ -1,17 +1,227 @@
+using System.Collections;
+using System.Globalization;
 using Hoseline.Game.Flow;
+using Hoseline.Game.Presentation;
 using Hoseline.Platform.Scene;
+using Hoseline.Platform.Timing;
+using Hoseline.Platform.Ui;
 
 namespace Hoseline.Game.Hazards;
 
 /// <summary>
-/// Marks a boss level: while one is in the scene, running out of fires does not win the level; the end of its
-/// waves does, through <see cref="OnLevelFinish"/>. The waves themselves come with the boss levels.
+/// A boss level: instead of ending when the last fire is out, it is played in waves. Each wave is announced
+/// ("Wave n/N"), the launchers throw fire balls (<see cref="OnShootWave"/>), and once every fire is out the wave is
+/// cleared ("Wave n clear!") and rewarded with coin showers (<see cref="OnGiveReward"/>); after the last wave
+/// <see cref="OnLevelFinish"/> tells the runner the level is won. It never throws anything itself: it keeps the clock,
+/// raises the events, shows the two banners and plays the tension loop while the level is played.
+/// When the level ends (a loss included) its waves stop where they are: no more throws, rewards or finish.
 /// </summary>
 public class BossLevel : Behaviour
 {
-    /// <summary>Raised once the last wave has been put out and rewarded.</summary>
+    /// <summary>Once, after the reward of the last wave.</summary>
     public static event GameDelegate? OnLevelFinish;
+    /// <summary>Once per launch of a wave: every volcano throws its fire balls.</summary>
+    public static event GameDelegate? OnShootWave;
+    /// <summary>Once per wave, when its last fire is out.</summary>
+    public static event GameDelegate? OnWaveClear;
+    /// <summary>Three times per cleared wave: every volcano throws a coin shower.</summary>
+    public static event GameDelegate? OnGiveReward;
+    /// <summary>At the start of every wave announcement and of every reward phase: the volcanoes pulse.</summary>
+    public static event GameDelegate? OnPrepareWave;
 
-    /// <summary>Announces the end of the boss level's last wave.</summary>
-    internal static void FinishLevel() => OnLevelFinish?.Invoke();
+    public SceneObject? waveCounter;
+    public UiText? waveText;
+    public SceneObject? waveClear;
+    public UiText? waveClearText;
+    public SoundManager? sound;
+    public WaitForSeconds waitShort = new(0.5f);
+    public int amountOfWaves = 2;
+    public int shotsPerWave = 1;
+    public ShotsPerWave? shots;
+    public int currentWave;
+    public float timer;
+    public GameManager? game;
+    public bool levelStarted;
+    public bool checkForWaveEnd;
+
+    private static readonly WaitForSeconds AnnounceWait = new(1f);
+    private static readonly WaitForRealSeconds LaunchWait = new(2f);
+    private static readonly WaitForSeconds SettleWait = new(3f);
+    private static readonly WaitForSeconds PauseWait = new(2f);
+
+    /// <summary>The tension loop is playing for this level.</summary>
+    [NotCopied] private bool _tension;
+    /// <summary>The level ended while this boss level was in it: nothing more happens.</summary>
+    [NotCopied] private bool _ended;
+
+    protected override void Awake()
+    {
+        currentWave = 0;
+        levelStarted = false;
+        checkForWaveEnd = false;
+    }
+
+    protected override void OnEnable()
+    {
+        GameManager.OnLevelEnd -= LevelEnded;
+        GameManager.OnLevelEnd += LevelEnded;
+    }
+
+    protected override void OnDisable()
+    {
+        GameManager.OnLevelEnd -= LevelEnded;
+        StopTension();
+        Show(waveCounter, false);
+        Show(waveClear, false);
+    }
+
+    protected override void Start()
+    {
+        sound = SoundManager.Instance;
+        if (shots != null) shotsPerWave = shots.amount;
+        // A level file cannot point into the interface: the banners are the play page's own.
+        if (waveCounter == null || waveClear == null)
+        {
+            var banners = FindFirst<BossBanners>(includeInactive: true);
+            if (banners != null)
+            {
+                waveCounter ??= banners.waveCounter;
+                waveText ??= banners.waveText;
+                waveClear ??= banners.waveClear;
+                waveClearText ??= banners.waveClearText;
+            }
+        }
+        Show(waveClear, false);
+        Show(waveCounter, false);
+        timer = 0f;
+        game = GameManager.Instance;
+    }
+
+    protected override void Update()
+    {
+        game ??= GameManager.Instance;
+        if (game == null || game.gameOver || _ended) return;
+        // The tension belongs to the fight: it starts with play, not when the level is built behind the menu.
+        if (!_tension) StartTension();
+        timer += GameTime.DeltaTime;
+        if (timer > 1f && !levelStarted)
+        {
+            currentWave = 1;
+            levelStarted = true;
+            checkForWaveEnd = false;
+            StartSequence(ShootWaves());
+        }
+        if (checkForWaveEnd) CheckForWaveEnd();
+    }
+
+    /// <summary>Starts the next wave at once (for a control or an animation event).</summary>
+    public void StartWave() => StartSequence(ShootWaves());
+
+    private IEnumerator ShootWaves()
+    {
+        OnPrepareWave?.Invoke();
+        checkForWaveEnd = false;
+        Show(waveCounter, true);
+        if (waveText != null)
+            waveText.text = "Wave " + currentWave.ToString(CultureInfo.InvariantCulture) + "/" + amountOfWaves.ToString(CultureInfo.InvariantCulture);
+        yield return AnnounceWait;
+        Show(waveCounter, false);
+        for (int i = 0; i < shotsPerWave; i++)
+        {
+            OnShootWave?.Invoke();
+            yield return LaunchWait;
+        }
+        yield return SettleWait;
+        checkForWaveEnd = true;
+    }
+
+    /// <summary>Clears the wave once no fire burns in the scene (a pooled, inactive fire does not count).</summary>
+    private void CheckForWaveEnd()
+    {
+        var fires = SceneObject.Scene.TaggedUnfiltered("Fire");
+        for (int i = 0; i < fires.Count; i++)
+        {
+            var f = fires[i];
+            if (f.ActiveInHierarchy && !f.IsDestroyPending) return;
+        }
+        checkForWaveEnd = false;
+        OnWaveClear?.Invoke();
+        StartSequence(GiveReward());
+    }
+
+    private IEnumerator GiveReward()
+    {
+        OnPrepareWave?.Invoke();
+        Show(waveClear, currentWave <= amountOfWaves);
+        if (waveClearText != null) waveClearText.text = "Wave " + currentWave.ToString(CultureInfo.InvariantCulture) + " clear!";
+        currentWave += 1;
+        for (int i = 0; i < 3; i++)
+        {
+            OnGiveReward?.Invoke();
+            yield return waitShort;
+        }
+        Show(waveClear, false);
+        if (currentWave > amountOfWaves)
+        {
+            LevelClear();
+            yield break;
+        }
+        yield return PauseWait;
+        StartSequence(ShootWaves());
+    }
+
+    private void LevelClear() => OnLevelFinish?.Invoke();
+
+    // Won or lost, the level is over: a wave that is still running must not throw, pay or finish the level.
+    private void LevelEnded()
+    {
+        _ended = true;
+        checkForWaveEnd = false;
+        StopAllSequences();
+        StopTension();
+        Show(waveCounter, false);
+        Show(waveClear, false);
+    }
+
+    private void StartTension()
+    {
+        _tension = true;
+        sound ??= SoundManager.Instance;
+        var s = sound != null ? sound.bossLevelTensionSound : null;
+        if (s != null && !s.isPlaying) s.Play();
+    }
+
+    private void StopTension()
+    {
+        if (!_tension) return;
+        _tension = false;
+        var s = sound.Exists() ? sound!.bossLevelTensionSound : null;
+        if (s.Exists()) s!.Stop();
+    }
+
+    private static void Show(SceneObject? o, bool shown)
+    {
+        if (o.Exists() && o!.ActiveSelf != shown) o.SetActive(shown);
+    }
+}
+
+/// <summary>How many launches each wave of this boss level makes (replaces the boss level's own count).</summary>
+public class ShotsPerWave : Behaviour
+{
+    public int amount = 1;
+}
+
+/// <summary>A wave count kept with a level's data; the boss level's own count is the one played.</summary>
+public class AmountOfWaves : Behaviour
+{
+    public int amount;
+}
+
+/// <summary>The play page's wave banners, which every boss level uses: the wave counter and the wave-clear banner.</summary>
+public sealed class BossBanners : Behaviour
+{
+    public SceneObject? waveCounter;
+    public UiText? waveText;
+    public SceneObject? waveClear;
+    public UiText? waveClearText;
 }

@@ -34,7 +34,7 @@ public sealed class WaterBeamLook : Behaviour
     protected override void LateUpdate()
     {
         if (jet == null || look == null) return;
-        var mat = jet.laserMat ?? look.material;
+        var mat = jet.laserMat ?? look.sharedMaterial;
         float d = mat.GetFloat("_Distance");
         // A collapsing jet still points wherever the hose turns; its water falls away at once instead of
         // sweeping round as a solid rod while the firefighter starts walking.

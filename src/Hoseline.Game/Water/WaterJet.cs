@@ -90,7 +90,7 @@ public sealed class WaterJet : Behaviour
         if (waterMatRenderer != null && _materialOwner != waterMatRenderer)
         {
             // This jet's own copy, so that its parameters do not show on other jets.
-            laserMat = waterMatRenderer.material.Clone();
+            laserMat = waterMatRenderer.sharedMaterial.Clone();
             waterMatRenderer.material = laserMat;
             _materialOwner = waterMatRenderer;
         }

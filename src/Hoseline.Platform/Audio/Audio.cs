@@ -3,15 +3,86 @@ using Hoseline.Platform.Scene;
 
 namespace Hoseline.Platform.Audio;
 
-/// <summary>A sound clip: mono samples in [-1, 1] at a sample rate.</summary>
-public sealed class SoundClip(string name, float[] samples, int sampleRate = 44100)
+/// <summary>
+/// A sound clip: mono samples in [-1, 1] at a sample rate. Its length is known from the start; the samples may be
+/// made on first use (or ahead of it on a worker thread), so a game that plays nothing never makes them.
+/// </summary>
+public sealed class SoundClip
 {
-    public string Name { get; } = name;
-    public float[] Samples { get; } = samples;
-    public int SampleRate { get; } = sampleRate;
-    public float Length => Samples.Length / (float)SampleRate;
+    private readonly Func<float[]>? _build;
+    private readonly object _gate = new();
+    private volatile float[]? _samples;
+    private int _queued;
+
+    /// <summary>A clip of samples already made.</summary>
+    public SoundClip(string name, float[] samples, int sampleRate = 44100)
+    {
+        Name = name;
+        _samples = samples;
+        SampleCount = samples.Length;
+        SampleRate = sampleRate;
+    }
+
+    /// <summary>A clip of <paramref name="sampleCount"/> samples that <paramref name="build"/> makes when first needed.</summary>
+    public SoundClip(string name, int sampleCount, Func<float[]> build, int sampleRate = 44100)
+    {
+        Name = name;
+        SampleCount = Math.Max(0, sampleCount);
+        SampleRate = sampleRate;
+        _build = build;
+    }
+
+    public string Name { get; }
+    public int SampleRate { get; }
+    /// <summary>Number of samples, known without making them.</summary>
+    public int SampleCount { get; }
+    public float Length => SampleCount / (float)SampleRate;
     /// <summary>Meant to be played as a loop (its end runs seamlessly into its start).</summary>
     public bool Loops { get; init; }
+    /// <summary>Most voices of this clip sounding at once (0: no cap); a new one takes the place of the oldest.</summary>
+    public int MaxVoices { get; init; }
+    /// <summary>Shortest time between two starts of this clip, in real seconds; a start sooner than that is skipped.</summary>
+    public float MinInterval { get; init; }
+    /// <summary>Each start plays at a slightly different pitch, up to this fraction either way (0.03: ±3 %).</summary>
+    public float PitchSpread { get; init; }
+
+    /// <summary>The samples, made now on the calling thread if they are not made yet.</summary>
+    public float[] Samples
+    {
+        get
+        {
+            if (_samples is { } ready) return ready;
+            lock (_gate)
+            {
+                _samples ??= Made(_build!());
+                return _samples;
+            }
+        }
+    }
+
+    /// <summary>The samples if they are made; never waits.</summary>
+    public bool TryGetSamples(out float[] samples)
+    {
+        samples = _samples!;
+        return samples != null;
+    }
+
+    public bool IsMade => _samples != null;
+
+    /// <summary>Makes the samples on a worker thread unless they are made or being made.</summary>
+    public void MakeInBackground()
+    {
+        if (_samples != null || Interlocked.Exchange(ref _queued, 1) == 1) return;
+        ThreadPool.QueueUserWorkItem(static c => _ = ((SoundClip)c!).Samples, this);
+    }
+
+    private float[] Made(float[] s)
+    {
+        // The length was promised before the samples existed; hold the recipe to it.
+        if (s.Length != SampleCount) Array.Resize(ref s, SampleCount);
+        return s;
+    }
+
     public override string ToString() => Name;
 }
 

@@ -6,7 +6,8 @@ namespace Hoseline.Platform.Audio;
 /// <summary>
 /// Tracks every playing voice in real time and mirrors it to the audio backend: starts and stops at once,
 /// volume and pitch changes (including the master volume) once per frame after the late ticks.
-/// A source's loop flag is taken when it starts playing.
+/// A source's loop flag is taken when it starts playing. A clip's own limits (most voices at once, shortest time
+/// between starts, a small pitch spread per start) are kept here, so they hold with or without a device.
 /// </summary>
 public static class AudioSystem
 {
@@ -18,6 +19,8 @@ public static class AudioSystem
         public bool Loop;
         public bool OneShot;
         public float Scale = 1f;
+        /// <summary>This start's own pitch factor (the clip's spread).</summary>
+        public float Spread = 1f;
         public double Time;
         public bool Paused;
         public bool Fresh;
@@ -32,6 +35,8 @@ public static class AudioSystem
         public readonly Stack<Voice> Free = new();
         public int NextId;
         public float MasterVolume = 1f;
+        /// <summary>Per clip: when it last started (real time) and how many starts took a pitch from its spread.</summary>
+        public readonly Dictionary<SoundClip, (double At, int Count)> Starts = new();
     }
 
     // The device outlives a game: a reset stops its voices, the window's sound stays open.
@@ -67,8 +72,9 @@ public static class AudioSystem
     {
         StopMain(s);
         // Like a hidden speaker, a source that is disabled or on an inactive object plays nothing.
-        if (s.clip == null || s.clip.Samples.Length == 0 || !s.IsActiveAndEnabled) return;
+        if (s.clip == null || s.clip.SampleCount == 0 || !s.IsActiveAndEnabled || !MayStart(s.clip, out float spread)) return;
         var v = Rent(s, s.clip, s.loop, oneShot: false, scale: 1f);
+        v.Spread = spread;
         s.main = v;
         s.playing = true;
         s.paused = false;
@@ -77,9 +83,10 @@ public static class AudioSystem
 
     internal static void PlayOneShot(SoundSource s, SoundClip? c, float scale)
     {
-        if (c == null || c.Samples.Length == 0 || !s.IsActiveAndEnabled) return;
+        if (c == null || c.SampleCount == 0 || !s.IsActiveAndEnabled || !MayStart(c, out float spread)) return;
         if (float.IsNaN(scale)) scale = 0f;
         var v = Rent(s, c, loop: false, oneShot: true, scale: Math.Max(0f, scale));
+        v.Spread = spread;
         v.Paused = false;
         Begin(v);
     }
@@ -116,6 +123,40 @@ public static class AudioSystem
         s.paused = false;
     }
 
+    /// <summary>
+    /// Whether the clip may start now: not again within its shortest interval, and with room among its voices (the
+    /// oldest gives way). Also picks this start's pitch from the clip's spread, the same sequence on every run.
+    /// </summary>
+    private static bool MayStart(SoundClip clip, out float spread)
+    {
+        spread = 1f;
+        if (clip.MaxVoices <= 0 && clip.MinInterval <= 0f && clip.PitchSpread <= 0f) return true;
+        double now = GameTime.RealTime;
+        var starts = EngineContext.Current.Audio.Starts;
+        bool known = starts.TryGetValue(clip, out var last);
+        if (known && clip.MinInterval > 0f && now - last.At < clip.MinInterval) return false;
+        if (clip.MaxVoices > 0)
+        {
+            int count = 0, oldest = -1;
+            for (int i = 0; i < Voices.Count; i++)
+            {
+                if (Voices[i].Clip != clip) continue;
+                if (oldest < 0) oldest = i;
+                count++;
+            }
+            if (count >= clip.MaxVoices) End(oldest);
+        }
+        int n = known ? last.Count + 1 : 0;
+        if (clip.PitchSpread > 0f)
+        {
+            // Golden-ratio steps spread the pitches evenly without repeating a pattern a listener could pick out.
+            double u = n * 0.6180339887498949 % 1.0;
+            spread = 1f + Math.Clamp(clip.PitchSpread, 0f, 0.5f) * (float)(2.0 * u - 1.0);
+        }
+        starts[clip] = (now, n);
+        return true;
+    }
+
     private static Voice Rent(SoundSource owner, SoundClip clip, bool loop, bool oneShot, float scale)
     {
         var state = EngineContext.Current.Audio;
@@ -126,6 +167,7 @@ public static class AudioSystem
         v.Loop = loop;
         v.OneShot = oneShot;
         v.Scale = scale;
+        v.Spread = 1f;
         v.Time = 0;
         v.Paused = false;
         v.Fresh = true;
@@ -136,7 +178,7 @@ public static class AudioSystem
     {
         Voices.Add(v);
         v.SentVolume = EffectiveVolume(v);
-        v.SentPitch = EffectivePitch(v.Owner);
+        v.SentPitch = EffectivePitch(v);
         _backend.Start(v.Id, v.Clip, v.Loop, v.SentVolume, v.SentPitch);
     }
 
@@ -164,7 +206,8 @@ public static class AudioSystem
         return Math.Clamp(vol * v.Scale, 0f, 1f) * AudioListener.volume;
     }
 
-    private static float EffectivePitch(SoundSource s) => float.IsNaN(s.pitch) ? 1f : Math.Clamp(s.pitch, 0.05f, 3f);
+    private static float EffectivePitch(Voice v) =>
+        Math.Clamp((float.IsNaN(v.Owner.pitch) ? 1f : Math.Clamp(v.Owner.pitch, 0.05f, 3f)) * v.Spread, 0.05f, 3f);
 
     /// <summary>Advances every voice by the frame's real time, ends finished clips and sends changed volumes and pitches.</summary>
     public static void Update()
@@ -179,7 +222,7 @@ public static class AudioSystem
                 End(i);
                 continue;
             }
-            float pitch = EffectivePitch(v.Owner);
+            float pitch = EffectivePitch(v);
             if (v.Fresh) v.Fresh = false;
             else if (!v.Paused)
             {

@@ -11,7 +11,7 @@ namespace Hoseline.Platform.Hosting;
 /// input, start hooks, physics steps, frame ticks, sequences, late ticks, drawing, end-of-frame sequences,
 /// deferred destruction.
 /// </summary>
-public static class Engine
+public static partial class Engine
 {
     /// <summary>The running game's state (see <see cref="EngineContext"/>).</summary>
     public static EngineContext Context => EngineContext.Current;
@@ -31,13 +31,18 @@ public static class Engine
         var time = context.Time;
         time.BeginFrame(realDelta);
 
+        // Every stage is guarded (StageFailed): one that throws is logged and the frame goes on.
         // 1. Input, then the interface routes the pointer.
-        GameInput.Sample();
-        context.Recorder?.Capture(context, realDelta);
-        UiSystem.ProcessInput();
+        try
+        {
+            GameInput.Sample();
+            context.Recorder?.Capture(context, realDelta);
+            UiSystem.ProcessInput();
+        }
+        catch (Exception e) when (StageFailed("input stage", e)) { }
 
         // 2. Once-before-first-tick hooks.
-        scene.RunStarts();
+        try { scene.RunStarts(); } catch (Exception e) when (StageFailed("start hooks", e)) { }
 
         // 3. Physics steps.
         float step = time.FixedDeltaTime;
@@ -47,33 +52,37 @@ public static class Engine
             time.InPhysicsStep = true;
             try
             {
+                scene.Physics.RememberStepStart();
                 scene.RunTicks(BehaviourHooks.FixedUpdate);
                 scene.Physics.Step(step);
+            }
+            catch (Exception e) when (StageFailed("physics step", e))
+            {
             }
             finally
             {
                 time.InPhysicsStep = false;
             }
             time.AdvanceFixed();
-            scene.Sequences.Resume(Sequence.WaitKind.PhysicsStep);
+            try { scene.Sequences.Resume(Sequence.WaitKind.PhysicsStep); } catch (Exception e) when (StageFailed("physics-step sequences", e)) { }
         }
 
         // 4. Frame ticks.
-        scene.RunTicks(BehaviourHooks.Update);
+        try { scene.RunTicks(BehaviourHooks.Update); } catch (Exception e) when (StageFailed("frame ticks", e)) { }
 
         // 5. Sequences waiting for the next frame or for seconds.
-        scene.Sequences.Resume(Sequence.WaitKind.Frame);
+        try { scene.Sequences.Resume(Sequence.WaitKind.Frame); } catch (Exception e) when (StageFailed("sequences", e)) { }
 
         // 6. Late ticks, then audio settles.
-        scene.RunTicks(BehaviourHooks.LateUpdate);
-        AudioSystem.Update();
+        try { scene.RunTicks(BehaviourHooks.LateUpdate); } catch (Exception e) when (StageFailed("late ticks", e)) { }
+        try { AudioSystem.Update(); } catch (Exception e) when (StageFailed("sound update", e)) { }
 
         // 7. Draw, then end-of-frame sequences.
-        context.Draw?.Invoke();
-        scene.Sequences.Resume(Sequence.WaitKind.EndOfFrame);
+        try { context.Draw?.Invoke(); } catch (Exception e) when (StageFailed("drawing", e)) { }
+        try { scene.Sequences.Resume(Sequence.WaitKind.EndOfFrame); } catch (Exception e) when (StageFailed("end-of-frame sequences", e)) { }
 
         // 8. Deferred destruction.
-        scene.ProcessDestruction();
+        try { scene.ProcessDestruction(); } catch (Exception e) when (StageFailed("destruction", e)) { }
     }
 
     /// <summary>

@@ -16,7 +16,11 @@ public sealed class HeadlessHost
         if (dataFolder != null) DataFolder.Override(dataFolder);
         FrameTime = frameTime;
         GameInput.Backend = Input;
+        RealClock.Current = Clock;
     }
+
+    /// <summary>The wall clock the frames see: it stands still unless a test advances it, and sleeping only moves it.</summary>
+    public ManualRealClock Clock { get; } = new();
 
     /// <summary>The input the frames read; scripts change it between frames.</summary>
     public ScriptedInput Input { get; } = new();

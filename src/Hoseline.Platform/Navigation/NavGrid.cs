@@ -12,6 +12,10 @@ public sealed class NavGrid
 {
     public const float Cell = 0.4f;
     private const int MaxCells = 160 * 240;
+    private const float MaxReach = 10_000f;
+
+    private static Vector3 Finite(Vector3 v) =>
+        new(float.IsFinite(v.X) ? v.X : 0f, float.IsFinite(v.Y) ? v.Y : 0f, float.IsFinite(v.Z) ? v.Z : 0f);
 
     public float MinX, MinZ;
     public int Width, Height;
@@ -42,13 +46,16 @@ public sealed class NavGrid
     /// </summary>
     public void Build(Platform.Scene.Scene scene, Vector3 min, Vector3 max, float inflate, SceneObject? ignore, Func<Collider, bool>? skip = null)
     {
+        // Something thrown to 1e30 (or NaN) must not stretch the grid past what an int counts.
+        min = Vector3.Clamp(Finite(min), new Vector3(-MaxReach), new Vector3(MaxReach));
+        max = Vector3.Clamp(Finite(max), min, new Vector3(MaxReach));
         MinX = min.X;
         MinZ = min.Z;
         Width = Math.Max(1, (int)MathF.Ceiling((max.X - min.X) / Cell));
         Height = Math.Max(1, (int)MathF.Ceiling((max.Z - min.Z) / Cell));
-        if (Width * Height > MaxCells)
+        if ((long)Width * Height > MaxCells)
         {
-            float shrink = MathF.Sqrt(MaxCells / (float)(Width * Height));
+            float shrink = MathF.Sqrt(MaxCells / ((float)Width * Height));
             Width = Math.Max(1, (int)(Width * shrink));
             Height = Math.Max(1, (int)(Height * shrink));
         }
@@ -143,6 +150,35 @@ public sealed class NavGrid
             for (int x = Math.Max(0, x0); x <= Math.Min(Width - 1, x1); x++)
                 if (inside(Center(x, z))) _solid[Index(x, z)] = true;
     }
+
+    /// <summary>
+    /// The open cell nearest to <paramref name="target"/> within <paramref name="rings"/> cells of its own (that cell
+    /// when it is open); of two as near, the one nearer to <paramref name="from"/>. False when there is none.
+    /// </summary>
+    public bool NearestOpen(Vector3 target, Vector3 from, int rings, out int x, out int z)
+    {
+        (x, z) = CellOf(target);
+        x = Math.Clamp(x, 0, Width - 1);
+        z = Math.Clamp(z, 0, Height - 1);
+        if (!_solid[Index(x, z)]) return true;
+        int cx = x, cz = z, best = -1;
+        float bestScore = float.MaxValue;
+        for (int dz = -rings; dz <= rings; dz++)
+            for (int dx = -rings; dx <= rings; dx++)
+            {
+                int nx = cx + dx, nz = cz + dz;
+                if (!InBounds(nx, nz) || _solid[Index(nx, nz)]) continue;
+                var c = Center(nx, nz);
+                float score = FlatDistance(c, target) + 0.01f * FlatDistance(c, from);
+                if (score < bestScore) { bestScore = score; best = Index(nx, nz); }
+            }
+        if (best < 0) return false;
+        x = best % Width;
+        z = best / Width;
+        return true;
+    }
+
+    private static float FlatDistance(Vector3 a, Vector3 b) => MathF.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Z - b.Z) * (a.Z - b.Z));
 
     /// <summary>Marks the cells within <paramref name="radius"/> of a burning fire as ones to walk around.</summary>
     public void ClearHot()

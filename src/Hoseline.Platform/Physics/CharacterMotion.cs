@@ -28,6 +28,7 @@ public sealed partial class PhysicsWorld
         float radius = MathF.Max(p.Dims.X, 1e-3f);
         float half = p.Dims.Y * 0.5f;
         var start = obj.TransformPoint(cc.center);
+        if (!Sane(start, MaxCoordinate)) return CollisionFlags.None; // nowhere to sweep from
         var pos = start;
         var flags = CollisionFlags.None;
         float length = displacement.Length();
@@ -101,7 +102,7 @@ public sealed partial class PhysicsWorld
     {
         var link = cc.ownLink;
         if (link == null || link.Controller != cc) return;
-        link.Body.Position = cc.SceneObject.TransformPoint(cc.center).ToJ();
+        SetPosition(link, cc.SceneObject.TransformPoint(cc.center));
         link.Placed(cc.SceneObject.TransformVersion);
     }
 

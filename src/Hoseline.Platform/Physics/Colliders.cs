@@ -15,8 +15,8 @@ public abstract class Collider : Behaviour
     /// <summary>Centre offset in the object's local space.</summary>
     public Vector3 center;
 
-    /// <summary>The physics body on the same object, if any.</summary>
-    public Rigidbody? attachedRigidbody => SceneObject.Get<Rigidbody>();
+    /// <summary>The physics body carrying this collider: the one on its object, or an ancestor's that carries it.</summary>
+    public Rigidbody? attachedRigidbody => link?.Rb ?? SceneObject.Get<Rigidbody>();
 
     // Runtime state of the physics world; never copied by templates.
     [NotCopied] internal bool physicsDirty;

@@ -69,11 +69,13 @@ internal static class ShapeBuilder
     private const float MinExtent = 1e-3f;
 
     /// <summary>Builds the Jitter shape for a collider from its world-scaled parameters.</summary>
-    public static RigidBodyShape Build(Collider owner, in ShapeParams p)
+    public static RigidBodyShape Build(Collider owner, in ShapeParams asked)
     {
+        var p = ShapeGuard.Sane(owner, asked, MinExtent);
         bool offset = p.Offset != Vector3.Zero;
         bool turned = p.Kind == ShapeKind.Capsule && p.Axis != 1;
-        if (!offset && !turned)
+        bool carried = p.Turn != default && p.Turn != Quaternion.Identity;
+        if (!offset && !turned && !carried)
         {
             return p.Kind switch
             {
@@ -88,15 +90,17 @@ internal static class ShapeBuilder
             ShapeKind.Sphere => new SphereShape(MathF.Max(p.Dims.X, MinExtent)),
             _ => new CapsuleShape(MathF.Max(p.Dims.X, MinExtent), MathF.Max(p.Dims.Y, 0f)),
         };
-        var rotation = JMatrix.Identity;
+        var q = Quaternion.Identity;
         if (turned)
         {
             // The capsule's own axis is local Y; turn it onto X or Z.
-            var q = p.Axis == 0
+            q = p.Axis == 0
                 ? Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2f)
                 : Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
-            rotation = q.ToJMatrix();
         }
+        // A collider on a child object is turned as that object sits on the body.
+        if (carried) q = Quaternion.Concatenate(q, p.Turn);
+        var rotation = turned || carried ? q.ToJMatrix() : JMatrix.Identity;
         return new ColliderOffsetShape(owner, inner, p.Offset.ToJ(), rotation);
     }
 }
@@ -105,4 +109,8 @@ internal enum ShapeKind : byte { Box, Sphere, Capsule }
 
 /// <summary>What a collider's shape was built from: kind, world-scaled sizes, offset from the body, trigger flag.</summary>
 /// <remarks>For a box <c>Dims</c> is the full size; for a sphere X is the radius; for a capsule X is the radius and Y the cylinder length.</remarks>
-internal readonly record struct ShapeParams(ShapeKind Kind, Vector3 Dims, Vector3 Offset, int Axis, bool Trigger);
+/// <remarks><c>Turn</c> is the shape's rotation on its body (default for none): set for colliders on child objects.</remarks>
+internal readonly record struct ShapeParams(ShapeKind Kind, Vector3 Dims, Vector3 Offset, int Axis, bool Trigger)
+{
+    public Quaternion Turn { get; init; }
+}

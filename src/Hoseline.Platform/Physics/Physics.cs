@@ -5,13 +5,15 @@ using Hoseline.Platform.Scene;
 namespace Hoseline.Platform.Physics;
 
 /// <summary>Queries and settings of the playing scene's physics.</summary>
-public static class Physics
+public static partial class Physics
 {
     /// <summary>The physics settings of one running game.</summary>
     internal sealed class State
     {
         public Vector3 Gravity = new(0f, -9.81f, 0f);
         public bool QueriesHitTriggers = true;
+        /// <summary>Row l holds the layers that layer l ignores (see Physics.Layers.cs).</summary>
+        public readonly int[] IgnoredLayers = new int[32];
     }
 
     /// <summary>Gravity in m/s² (default (0, −9.81, 0)).</summary>

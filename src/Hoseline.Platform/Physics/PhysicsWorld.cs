@@ -37,7 +37,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<ContactRecord> _contacts = new();
     private readonly DynamicTree.RayCastFilterPre _rayPre;
     private readonly DynamicTree.RayCastFilterPost _rayPost;
-    private readonly BroadPhaseRule _broadPhase = new();
+    private readonly BroadPhaseRule _broadPhase;
     private int _nextSeq;
     private bool _flushing;
     private bool _disposed;
@@ -53,6 +53,7 @@ public sealed partial class PhysicsWorld : IDisposable
         _rayPost = RayPost;
         _sweepPre = SweepPre;
         _sweepPost = SweepPost;
+        _broadPhase = new BroadPhaseRule(this);
     }
 
     public Scene.Scene Scene { get; }
@@ -77,6 +78,9 @@ public sealed partial class PhysicsWorld : IDisposable
         _prev.Clear();
         _now.Clear();
         _removalExits.Clear();
+        _joints.Clear();
+        _jointsToReconcile.Clear();
+        _jointedPairs.Clear();
     }
 
     private World EnsureWorld()
@@ -110,6 +114,9 @@ public sealed partial class PhysicsWorld : IDisposable
                 if (rb.physicsDirty) return;
                 rb.physicsDirty = true;
                 break;
+            case Joint j:
+                MarkJointDirty(j);
+                return;
             default:
                 return;
         }
@@ -127,7 +134,7 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Applies pending registrations in the order they were asked for.</summary>
     internal void Flush()
     {
-        if (_flushing || _dispatching || _dirty.Count == 0) return;
+        if (_flushing || _dispatching || (_dirty.Count == 0 && _jointsToReconcile.Count == 0)) return;
         _flushing = true;
         try
         {
@@ -147,20 +154,12 @@ public sealed partial class PhysicsWorld : IDisposable
                 }
             }
             _dirty.Clear();
+            ReconcileJoints();
         }
         finally
         {
             _flushing = false;
         }
-    }
-
-    private static Rigidbody? CarrierOf(Collider c)
-    {
-        if (c is CharacterController) return null;
-        var bs = c.SceneObject.behaviours;
-        for (int i = 0; i < bs.Count; i++)
-            if (bs[i] is Rigidbody { link: not null } rb && IsLive(rb)) return rb;
-        return null;
     }
 
     private void ReconcileBody(Rigidbody rb)
@@ -180,18 +179,19 @@ public sealed partial class PhysicsWorld : IDisposable
             ApplyDamping(link, rb, GameTime.FixedDeltaTime);
             if (!rb.isKinematic)
             {
-                link.Body.Velocity = rb.velocity.ToJ();
-                link.Body.AngularVelocity = rb.angularVelocity.ToJ();
+                SetVelocity(link, rb.velocity);
+                SetAngularVelocity(link, rb.angularVelocity);
             }
             link.LastVelocity = rb.velocity;
             link.LastAngular = rb.angularVelocity;
             UpdateMass(link);
-            for (int i = 0; i < bs.Count; i++)
-                if (bs[i] is Collider c and not CharacterController) MarkDirty(c);
+            MarkCarriedColliders(rb.SceneObject);
+            JointsOfBodyChanged(rb);
         }
         else if (!want && rb.link != null)
         {
             var link = rb.link;
+            DropJoints(link);
             rb.link = null;
             _scratchColliders.Clear();
             _scratchColliders.AddRange(link.Colliders);
@@ -302,8 +302,8 @@ public sealed partial class PhysicsWorld : IDisposable
         body.MotionType = motion;
         link.Motion = motion;
         link.Scale = obj.LossyScale;
-        body.Position = obj.Position.ToJ();
-        body.Orientation = obj.Rotation.ToJ();
+        SetPosition(link, obj.Position);
+        SetOrientation(link, obj.Rotation);
         link.Placed(obj.TransformVersion);
         _links.Add(link);
         return link;
@@ -314,7 +314,7 @@ public sealed partial class PhysicsWorld : IDisposable
         var link = CreateLink(cc.SceneObject, MotionType.Kinematic);
         link.Controller = cc;
         link.Body.Orientation = JQuaternion.Identity;
-        link.Body.Position = cc.SceneObject.TransformPoint(cc.center).ToJ();
+        SetPosition(link, cc.SceneObject.TransformPoint(cc.center));
         return link;
     }
 
@@ -337,7 +337,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private void AttachShape(Collider c, BodyLink link)
     {
-        var p = c.ComputeParams(link.Scale);
+        var p = ParamsFor(c, link);
         var shape = ShapeBuilder.Build(c, p);
         c.shape = shape;
         c.built = p;
@@ -421,6 +421,7 @@ public sealed partial class PhysicsWorld : IDisposable
             _removalExits.Clear();
             Dispatch(withContacts: false);
         }
+        RememberStepEnd();
     }
 
     private void SyncBeforeStep(float dt)
@@ -440,7 +441,7 @@ public sealed partial class PhysicsWorld : IDisposable
             {
                 if (moved)
                 {
-                    body.Position = obj.TransformPoint(link.Controller.center).ToJ();
+                    SetPosition(link, obj.TransformPoint(link.Controller.center));
                     link.Placed(version);
                 }
                 continue;
@@ -462,17 +463,17 @@ public sealed partial class PhysicsWorld : IDisposable
                     if (delta.LengthSquared() < KinematicDriveLimit * KinematicDriveLimit)
                     {
                         // Driving it by velocity carries the dynamic bodies it pushes.
-                        body.Velocity = (delta / dt).ToJ();
+                        SetVelocity(link, delta / dt);
                         link.Driving = true;
                     }
                     else
                     {
-                        body.Position = target.ToJ();
+                        SetPosition(link, target);
                         if (link.Driving) body.Velocity = JVector.Zero;
                         link.Driving = false;
                     }
                     var rot = obj.Rotation;
-                    if (body.Orientation.ToQ() != rot) body.Orientation = rot.ToJ();
+                    if (body.Orientation.ToQ() != rot) SetOrientation(link, rot);
                     link.Placed(version);
                 }
                 else if (link.Driving)
@@ -486,8 +487,8 @@ public sealed partial class PhysicsWorld : IDisposable
             // Dynamic.
             if (moved)
             {
-                body.Position = obj.Position.ToJ();
-                body.Orientation = obj.Rotation.ToJ();
+                SetPosition(link, obj.Position);
+                SetOrientation(link, obj.Rotation);
                 link.Placed(version);
             }
             var vel = rb.velocity;
@@ -495,7 +496,7 @@ public sealed partial class PhysicsWorld : IDisposable
             if (vel != link.LastVelocity) wake = true;
             if (rb.angularVelocity != link.LastAngular)
             {
-                body.AngularVelocity = rb.angularVelocity.ToJ();
+                SetAngularVelocity(link, rb.angularVelocity);
                 link.LastAngular = rb.angularVelocity;
                 wake = true;
             }
@@ -510,14 +511,14 @@ public sealed partial class PhysicsWorld : IDisposable
             // the textbook arc of the step length.
             bool falls = rb.useGravity && (wake || body.IsActive);
             if (falls) vel += g * dt;
-            if (wake || falls) body.Velocity = vel.ToJ();
+            if (wake || falls) SetVelocity(link, vel);
         }
     }
 
-    private static void PlaceStatic(BodyLink link, int version)
+    private void PlaceStatic(BodyLink link, int version)
     {
-        link.Body.Position = link.Obj.Position.ToJ();
-        link.Body.Orientation = link.Obj.Rotation.ToJ();
+        SetPosition(link, link.Obj.Position);
+        SetOrientation(link, link.Obj.Rotation);
         link.Placed(version);
     }
 
@@ -527,7 +528,7 @@ public sealed partial class PhysicsWorld : IDisposable
         for (int i = 0; i < cs.Count; i++)
         {
             var c = cs[i];
-            var p = c.ComputeParams(link.Scale);
+            var p = ParamsFor(c, link);
             if (p != c.built) RebuildShape(c, p);
         }
     }
@@ -543,8 +544,8 @@ public sealed partial class PhysicsWorld : IDisposable
             link.Driving = false;
             if (want == MotionType.Dynamic)
             {
-                body.Velocity = rb.velocity.ToJ();
-                body.AngularVelocity = rb.angularVelocity.ToJ();
+                SetVelocity(link, rb.velocity);
+                SetAngularVelocity(link, rb.angularVelocity);
                 link.LastVelocity = rb.velocity;
                 link.LastAngular = rb.angularVelocity;
                 UpdateMass(link);
@@ -602,7 +603,7 @@ public sealed partial class PhysicsWorld : IDisposable
             CheckShapes(link);
             if (link.Controller != null)
             {
-                link.Body.Position = link.Obj.TransformPoint(link.Controller.center).ToJ();
+                SetPosition(link, link.Obj.TransformPoint(link.Controller.center));
                 link.Placed(version);
             }
             else PlaceStatic(link, version);
@@ -687,6 +688,7 @@ public sealed partial class PhysicsWorld : IDisposable
                     if (!o.built.Trigger || otherMoved) continue;
                 }
                 if (o.link == c.link || o.sceneObject == c.sceneObject || !IsLive(o)) continue;
+                if (Physics.LayersIgnore(c.sceneObject, o.sceneObject)) continue;
                 if (!Overlaps(c, o)) continue;
                 _now.Add(c.seq < o.seq ? new TriggerPair(c, o) : new TriggerPair(o, c));
             }
@@ -790,8 +792,13 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (!Deliverable(rec.A) || !Deliverable(rec.B)) return;
         HookCalls.Send(rec.A.sceneObject, BehaviourHooks.CollisionEnter, new ContactView(rec, rec.B, -1f, rec.VelocityB - rec.VelocityA), CollisionEnter);
+        // A collider riding on an ancestor's body: the body's object hears the contact too.
+        var carrierA = CarrierObjectOf(rec.A);
+        if (carrierA != null) HookCalls.Send(carrierA, BehaviourHooks.CollisionEnter, new ContactView(rec, rec.B, -1f, rec.VelocityB - rec.VelocityA), CollisionEnter);
         if (!Deliverable(rec.A) || !Deliverable(rec.B)) return;
         HookCalls.Send(rec.B.sceneObject, BehaviourHooks.CollisionEnter, new ContactView(rec, rec.A, 1f, rec.VelocityA - rec.VelocityB), CollisionEnter);
+        var carrierB = CarrierObjectOf(rec.B);
+        if (carrierB != null) HookCalls.Send(carrierB, BehaviourHooks.CollisionEnter, new ContactView(rec, rec.A, 1f, rec.VelocityA - rec.VelocityB), CollisionEnter);
     }
 
     /// <summary>One side of a contact: the other collider, which way the normals point, the relative velocity.</summary>
@@ -851,18 +858,21 @@ public sealed partial class PhysicsWorld : IDisposable
     private static bool RayPost(DynamicTree.RayCastResult result) => result.Lambda > 0f;
 
     /// <summary>
-    /// Which shape pairs may push each other: never a pair with a trigger, and never an object and one of its own
-    /// descendants (a collider on the child of a thrown body rides along with it instead of kicking it).
+    /// Which shape pairs may push each other: never a pair with a trigger, never two layers told to ignore each other,
+    /// never an object and one of its own descendants (a collider on the child of a thrown body rides along with it
+    /// instead of kicking it), and never two bodies held by a joint.
     /// </summary>
-    private sealed class BroadPhaseRule : IBroadPhaseFilter
+    private sealed class BroadPhaseRule(PhysicsWorld world) : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (proxyA is not IColliderShape { Owner: var a } || proxyB is not IColliderShape { Owner: var b }) return true;
             if (a.built.Trigger || b.built.Trigger) return false;
+            if (world.Jointed(a.link, b.link)) return false;
             var oa = a.sceneObject;
             var ob = b.sceneObject;
             if (oa == null || ob == null) return true;
+            if (Physics.LayersIgnore(oa, ob)) return false;
             return !oa.IsChildOf(ob) && !ob.IsChildOf(oa);
         }
     }

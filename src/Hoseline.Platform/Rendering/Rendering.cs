@@ -83,7 +83,31 @@ public static class ShaderGlobals
 public sealed class MeshRenderer : Behaviour
 {
     public MeshKind mesh = MeshKind.Box;
-    public Material material = new();
+    /// <summary>The material as given, possibly shared with other renderers (and the template's copies): read it to draw.</summary>
+    public Material sharedMaterial = new();
+    [NotCopied] private bool _ownMaterial;
+
+    /// <summary>
+    /// This renderer's own material: the first use copies the shared one, so writing to it (a colour change, a
+    /// burned look) never changes another object. Assigning one shares it again until the next use.
+    /// </summary>
+    public Material material
+    {
+        get
+        {
+            if (!_ownMaterial)
+            {
+                sharedMaterial = sharedMaterial.Clone();
+                _ownMaterial = true;
+            }
+            return sharedMaterial;
+        }
+        set
+        {
+            sharedMaterial = value;
+            _ownMaterial = false;
+        }
+    }
     /// <summary>Draws a soft blob shadow on the ground under the object.</summary>
     public bool castShadow = true;
     /// <summary>Blob shadows of objects above land on this mesh's top (ground pieces, tracks, tables).</summary>

@@ -27,6 +27,8 @@ public static class Layers
         names[9] = "Ground";
         names[10] = "Props";
         names[11] = "Fire";
+        names[12] = "Projectile";
+        names[13] = "Launcher";
         for (int i = 0; i < names.Length; i++) names[i] ??= "";
         return names;
     }

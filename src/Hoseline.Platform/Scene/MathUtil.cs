@@ -138,6 +138,17 @@ public static class MathUtil
 
     public static Vector3 Rotate(Quaternion q, Vector3 v) => Vector3.Transform(v, q);
 
+    /// <summary>
+    /// Rises from 0 to <paramref name="length"/> and falls back to 0 over every interval of 2 × <paramref name="length"/>
+    /// (negative <paramref name="t"/> mirrors); 0 for a length that is not positive.
+    /// </summary>
+    public static float PingPong(float t, float length)
+    {
+        if (!(length > 0f) || !float.IsFinite(t)) return 0f;
+        float r = MathF.Abs(t) % (2f * length);
+        return r <= length ? r : 2f * length - r;
+    }
+
     public static float SmoothStep(float from, float to, float t)
     {
         t = Clamp01(t);

@@ -46,7 +46,7 @@ public class FireSpreaderTests : FireTest
         Assert.NotNull(touch);
         // The spent bale shows it has burnt.
         var look = spreader.SceneObject.Get<SpreaderLook>()!;
-        Assert.All(look.renderers, r => Assert.Same(look.charred, r.material));
+        Assert.All(look.renderers, r => Assert.Same(look.charred, r.sharedMaterial));
     }
 
     [Fact]

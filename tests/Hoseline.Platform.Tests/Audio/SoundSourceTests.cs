@@ -13,10 +13,12 @@ public class SoundSourceTests : EngineTest
     {
         public readonly List<string> calls = new();
         public readonly Dictionary<int, float> volumes = new();
+        public readonly List<float> pitches = new();
         public void Start(int voice, SoundClip clip, bool loop, float volume, float pitch)
         {
             calls.Add($"start {clip.Name}{(loop ? " loop" : "")}");
             volumes[voice] = volume;
+            pitches.Add(pitch);
         }
         public void SetPaused(int voice, bool paused) => calls.Add(paused ? "pause" : "resume");
         public void SetVolume(int voice, float volume) => volumes[voice] = volume;
@@ -125,5 +127,50 @@ public class SoundSourceTests : EngineTest
         Assert.Equal(0, AudioSystem.VoiceCount);
         auto.SetActive(true);
         Assert.True(a.isPlaying);
+    }
+
+    [Fact]
+    public void A_clips_limits_cap_its_voices_space_its_starts_and_spread_its_pitch()
+    {
+        var rec = new RecordingBackend();
+        AudioSystem.Backend = rec;
+        var made = 0;
+        var coin = new SoundClip("coin", 44100, () => { made++; return new float[44100]; })
+        {
+            MaxVoices = 3, MinInterval = 0.05f, PitchSpread = 0.05f,
+        };
+        var payers = Enumerable.Range(0, 12).Select(_ => Source(coin)).ToArray();
+
+        // Twelve coins in one frame: one sound; the rest come too soon after it.
+        foreach (var p in payers) p.Play();
+        Assert.Equal(1, AudioSystem.VoiceCount);
+        Assert.Equal(1, payers.Count(p => p.isPlaying));
+
+        // One a frame for a while: three at most, the newest always heard (the oldest gives way).
+        for (int i = 0; i < 12; i++)
+        {
+            Host.Frames(4); // 4/60 s apart, past the shortest interval
+            payers[i].Play();
+            Assert.True(payers[i].isPlaying);
+            Assert.InRange(AudioSystem.VoiceCount, 1, 3);
+        }
+        Assert.Equal(3, AudioSystem.VoiceCount);
+
+        // Pitches of the starts differ, all within the spread, the same way on every run.
+        var pitches = new List<float>();
+        foreach (var p in payers.Where(p => p.isPlaying)) pitches.Add(p.pitch);
+        Assert.All(pitches, x => Assert.Equal(1f, x)); // the source's own pitch is left alone...
+        var sent = rec.calls.Where(c => c.StartsWith("start coin")).ToList();
+        Assert.Equal(13, sent.Count);
+        Assert.InRange(rec.pitches.Min(), 0.95f, 1f);
+        Assert.InRange(rec.pitches.Max(), 1f, 1.05f);
+        Assert.True(rec.pitches.Distinct().Count() > 10, "...but each start sounds a little different");
+
+        // The simulation keeps time from the length alone: nothing made the samples.
+        Host.Frames(120);
+        Assert.Equal(0, AudioSystem.VoiceCount);
+        Assert.Equal(0, made);
+        Assert.Equal(44100, coin.Samples.Length);
+        Assert.Equal(1, made);
     }
 }

@@ -42,6 +42,33 @@ public class RenderDataTests : EngineTest
     }
 
     [Fact]
+    public void Writing_a_renderers_material_copies_it_first_so_renderers_that_shared_it_keep_their_colour()
+    {
+        var leaves = new Material(Color.FromHex(0x3FA66B), "Leaves");
+        var template = Templates.Create("tree");
+        template.Add(new MeshRenderer { material = leaves });
+        var a = Templates.Spawn(template).Get<MeshRenderer>()!;
+        var b = Templates.Spawn(template).Get<MeshRenderer>()!;
+        var other = new SceneObject("bush").Add(new MeshRenderer { material = leaves });
+        // Before any write every copy draws the one material.
+        Assert.Same(leaves, a.sharedMaterial);
+        Assert.Same(leaves, b.sharedMaterial);
+
+        a.material.SetColor("_BaseColor", Color.Black);
+        a.material.SetColor("_BaseColor", Color.Red); // later writes go to the same copy
+        Assert.Equal(Color.Red, a.sharedMaterial.color);
+        Assert.Same(a.material, a.sharedMaterial);
+        Assert.Equal(Color.FromHex(0x3FA66B), b.material.color);
+        Assert.Equal(Color.FromHex(0x3FA66B), other.sharedMaterial.color);
+        Assert.Equal(Color.FromHex(0x3FA66B), leaves.color);
+        Assert.Equal(Color.FromHex(0x3FA66B), template.Get<MeshRenderer>()!.sharedMaterial.color);
+        // Copying a renderer that owns its material does not hand the copy that material to write on.
+        var c = Templates.Spawn(a.SceneObject).Get<MeshRenderer>()!;
+        c.material.SetColor("_BaseColor", Color.White);
+        Assert.Equal(Color.Red, a.sharedMaterial.color);
+    }
+
+    [Fact]
     public void The_sky_material_overrides_the_sky_colours_and_a_reset_restores_the_defaults()
     {
         var sky = new Material();

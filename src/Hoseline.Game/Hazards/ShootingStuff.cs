@@ -1,0 +1,176 @@
+using System.Numerics;
+using Hoseline.Game.Fire;
+using Hoseline.Game.Flow;
+using Hoseline.Game.Presentation;
+using Hoseline.Platform.Physics;
+using Hoseline.Platform.Scene;
+using Hoseline.Platform.Services;
+using Hoseline.Platform.Timing;
+
+namespace Hoseline.Game.Hazards;
+
+/// <summary>
+/// A launcher: throws bodies on arcs that leave at 70 degrees and come down on points of the fire grid. A volcano
+/// answers the boss waves (three fire balls per launch, a shower of 5 to 24 coins per reward payout); a burning pine
+/// tree drives its own launcher to throw its cones.
+/// </summary>
+public sealed class ShootingStuff : Behaviour
+{
+    /// <summary>Elevation of every throw, in degrees.</summary>
+    public const float LaunchAngle = 70f;
+
+    /// <summary>Where a spawned projectile starts, above the launcher.</summary>
+    public static readonly Vector3 SpawnOffset = new(0f, 1f, 0f);
+
+    public Utils? utils;
+    public FireGrid? fireGrid;
+    /// <summary>The fire ball thrown at every wave launch.</summary>
+    public Rigidbody? fireObject;
+    /// <summary>The coin thrown at every reward payout.</summary>
+    public Rigidbody? coinObject;
+    public LevelPrefabs? levelPrefabs;
+    /// <summary>Answers the boss waves; a launcher without it is driven only by its pine tree.</summary>
+    public bool volcano = true;
+
+    protected override void Awake() => ProjectileLayers.Apply();
+
+    protected override void OnEnable()
+    {
+        BossLevel.OnShootWave -= Wave;
+        BossLevel.OnShootWave += Wave;
+        BossLevel.OnGiveReward -= Reward;
+        BossLevel.OnGiveReward += Reward;
+    }
+
+    protected override void OnDisable()
+    {
+        BossLevel.OnShootWave -= Wave;
+        BossLevel.OnGiveReward -= Reward;
+    }
+
+    protected override void Start()
+    {
+        utils = Utils.Instance;
+        fireGrid = FireGrid.Instance;
+        levelPrefabs = LevelPrefabs.Instance;
+    }
+
+    /// <summary>Three fire balls, the thud of their launch and a warning buzz.</summary>
+    public void Wave()
+    {
+        if (!volcano) return;
+        if (fireObject != null) Shoot(fireObject, 3);
+        SoundManager.Instance?.bucketFallSound?.Play();
+        Haptics.Play(HapticPattern.Warning);
+    }
+
+    /// <summary>A shower of 5 to 24 coins.</summary>
+    public void Reward()
+    {
+        if (!volcano) return;
+        SoundManager.Instance?.coinCollect?.Play();
+        int n = GameRandom.Range(5, 25);
+        if (coinObject != null) Shoot(coinObject, n);
+        Haptics.Play(HapticPattern.Success);
+    }
+
+    /// <summary>
+    /// Spawns <paramref name="amount"/> copies of <paramref name="shootingObject"/> above the launcher, under the current
+    /// track, each thrown at its own landing point. A throw whose point cannot be reached is skipped.
+    /// </summary>
+    public void Shoot(Rigidbody shootingObject, int amount)
+    {
+        var street = Street();
+        for (int i = 0; i < amount; i++)
+        {
+            if (!PickLandingPoint(out var point)) continue;
+            var from = SceneObject.Position + SpawnOffset;
+            // Aimed from where it starts, so that it comes down on the point rather than past it.
+            if (!Utils.TryBallisticVel(from, point + Vector3.UnitY * LandingLift(shootingObject), LaunchAngle, out var v)) continue;
+            var body = Spawn(shootingObject, from, Quaternion.Identity, street);
+            body.SceneObject.SetActive(true);
+            body.velocity = v;
+        }
+    }
+
+    /// <summary>Throws a body that hangs on the launcher (a cone) from where it is, and takes it off the list.</summary>
+    public void Shoot(Rigidbody shootingObject, List<Rigidbody> shootingList)
+    {
+        if (!PickLandingPoint(out var point)) return;
+        var from = shootingObject.position;
+        if (!Utils.TryBallisticVel(from, point + Vector3.UnitY * LandingLift(shootingObject), LaunchAngle, out var v)) return;
+        shootingObject.isKinematic = false;
+        shootingObject.velocity = v;
+        shootingList.Remove(shootingObject);
+    }
+
+    /// <summary>
+    /// A random point of the fire grid (any point, burning or not). One too close to the launcher moves two cells away
+    /// in x and in z, and stays on the grid. False without a grid.
+    /// </summary>
+    public bool PickLandingPoint(out Vector3 point)
+    {
+        point = default;
+        var grid = fireGrid.Exists() ? fireGrid : (fireGrid = FireGrid.Instance);
+        if (grid == null || !grid.Exists()) return false;
+        var points = grid.fireGridPoints;
+        if (points.Count == 0) return false;
+        point = points[GameRandom.Range(0, points.Count)].pos;
+        if (Vector3.DistanceSquared(SceneObject.Position, point) < 2f)
+        {
+            float sx = GameRandom.Value < 0.5f ? 1f : -1f;
+            float sz = GameRandom.Value < 0.5f ? 1f : -1f;
+            point.X += sx * 2f * grid.dx;
+            point.Z += sz * 2f * grid.dz;
+            // Off the grid, the wave's fire would burn where nothing can be cleared.
+            point = ClampToGrid(points, point);
+        }
+        return true;
+    }
+
+    private static Vector3 ClampToGrid(List<FireGridPoint> points, Vector3 p)
+    {
+        float minX = float.PositiveInfinity, maxX = float.NegativeInfinity, minZ = float.PositiveInfinity, maxZ = float.NegativeInfinity;
+        for (int i = 0; i < points.Count; i++)
+        {
+            var q = points[i].pos;
+            if (q.X < minX) minX = q.X;
+            if (q.X > maxX) maxX = q.X;
+            if (q.Z < minZ) minZ = q.Z;
+            if (q.Z > maxZ) maxZ = q.Z;
+        }
+        return new Vector3(Math.Clamp(p.X, minX, maxX), p.Y, Math.Clamp(p.Z, minZ, maxZ));
+    }
+
+    // The arc is worked out for the body's centre: aim it a radius above the point, so that it touches down there.
+    private static float LandingLift(Rigidbody body)
+    {
+        var sphere = body.SceneObject.Get<SphereCollider>();
+        if (sphere == null) return 0f;
+        var s = Vector3.Abs(body.SceneObject.LossyScale);
+        return sphere.radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z)) - sphere.center.Y * s.Y;
+    }
+
+    private SceneObject? Street()
+    {
+        var levels = levelPrefabs.Exists() ? levelPrefabs : (levelPrefabs = LevelPrefabs.Instance);
+        var street = levels != null && levels.Exists() ? levels.currentStreet : null;
+        return street.Exists() && !street!.IsDestroyPending ? street : null;
+    }
+}
+
+/// <summary>
+/// Thrown things fly through each other and out of their launcher: projectiles spawned together would otherwise
+/// touch at once and land on the spot.
+/// </summary>
+public static class ProjectileLayers
+{
+    public static readonly int Projectile = Layers.NameToLayer("Projectile");
+    public static readonly int Launcher = Layers.NameToLayer("Launcher");
+
+    public static void Apply()
+    {
+        Physics.IgnoreLayerCollision(Projectile, Projectile);
+        Physics.IgnoreLayerCollision(Projectile, Launcher);
+    }
+}

@@ -1,0 +1,90 @@
+using Hoseline.Game.Presentation;
+using Hoseline.Platform.Scene;
+using Hoseline.Platform.Services;
+using Hoseline.Platform.Timing;
+
+namespace Hoseline.Game.Hazards;
+
+/// <summary>
+/// Makes the volcano's lava swell and throb for 2.5 s whenever a wave is announced or a reward phase begins, with
+/// a blob sound and a light buzz every half second, then settle back to its resting height.
+/// </summary>
+public sealed class VolcanoAnimation : Behaviour
+{
+    public SoundManager? sound;
+    public float moveSpeed;
+    /// <summary>The resting height scale.</summary>
+    public float startScale;
+    /// <summary>Settle back to <see cref="startScale"/> once the pulse is over.</summary>
+    public bool resetScale;
+    /// <summary>Seconds since the last pulse began.</summary>
+    public float timer;
+    /// <summary>Seconds since the last blob sound.</summary>
+    public float t;
+
+    /// <summary>How long a pulse lasts, in game seconds.</summary>
+    public const float PulseLength = 2.5f;
+
+    protected override void Awake() => startScale = SceneObject.LocalScale.Y;
+
+    protected override void OnEnable()
+    {
+        BossLevel.OnPrepareWave -= Pulse;
+        BossLevel.OnPrepareWave += Pulse;
+    }
+
+    protected override void OnDisable() => BossLevel.OnPrepareWave -= Pulse;
+
+    protected override void Start()
+    {
+        sound = SoundManager.Instance;
+        timer = 99f;
+        t = 0f;
+    }
+
+    public void Pulse()
+    {
+        timer = 0f;
+        resetScale = true;
+    }
+
+    protected override void Update()
+    {
+        float dt = GameTime.DeltaTime;
+        timer += dt;
+        var s = SceneObject.LocalScale;
+        if (timer < PulseLength)
+        {
+            SceneObject.LocalScale = s with { Y = 1.5f + PingPong(4f * (float)GameTime.Time, 1.5f) };
+            t += dt;
+            if (t > 0.5f)
+            {
+                Haptics.Play(HapticPattern.Light);
+                (sound ??= SoundManager.Instance)?.VolcanoBlob();
+                t = 0f;
+            }
+        }
+        else if (resetScale)
+        {
+            float y = MoveTowards(s.Y, startScale, 5f * dt);
+            if (MathF.Abs(y - startScale) < 0.2f)
+            {
+                y = startScale;
+                resetScale = false;
+            }
+            SceneObject.LocalScale = s with { Y = y };
+        }
+    }
+
+    /// <summary>Rises from 0 to <paramref name="length"/> and falls back as <paramref name="x"/> runs through each 2 × length.</summary>
+    internal static float PingPong(float x, float length)
+    {
+        if (!(length > 0f)) return 0f;
+        float period = 2f * length;
+        float m = x - MathF.Floor(x / period) * period;
+        return length - MathF.Abs(m - length);
+    }
+
+    private static float MoveTowards(float from, float to, float maxStep) =>
+        MathF.Abs(to - from) <= maxStep ? to : from + MathF.Sign(to - from) * maxStep;
+}

@@ -1,0 +1,104 @@
+namespace Hoseline.Game.Presentation.Sound;
+
+/// <summary>
+/// How loud a clip sounds, in LUFS-like decibels: the signal is weighted the way the ear weighs it (less of the
+/// lowest bass, a little more presence), then its mean power is taken. A loop counts over one whole cycle; a
+/// one-shot by its loudest 400 ms, as a loudness meter's momentary reading would show it.
+/// </summary>
+public static class Loudness
+{
+    private const float Window = 0.4f;
+
+    /// <summary>The clip's loudness (loops over a cycle, one-shots by their loudest 400 ms).</summary>
+    public static double Of(float[] samples, int sampleRate, bool loop)
+    {
+        if (samples.Length == 0) return double.NegativeInfinity;
+        var w = Weighted(samples, sampleRate, loop);
+        if (loop)
+        {
+            double sum = 0;
+            foreach (var x in w) sum += (double)x * x;
+            return Db(sum / w.Length);
+        }
+        int win = (int)(Window * sampleRate), hop = Math.Max(1, sampleRate / 100);
+        // A window running over the end sees silence, as a meter would after the sound.
+        double best = 0, run = 0;
+        int start = 0;
+        for (int i = 0; i < Math.Min(win, w.Length); i++) run += (double)w[i] * w[i];
+        best = run;
+        while (start + hop < w.Length)
+        {
+            for (int i = start; i < start + hop; i++)
+            {
+                run -= (double)w[i] * w[i];
+                int j = i + win;
+                if (j < w.Length) run += (double)w[j] * w[j];
+            }
+            start += hop;
+            best = Math.Max(best, run);
+        }
+        return Db(Math.Max(0, best) / win);
+    }
+
+    /// <summary>The loudness a small speaker leaves of the clip: everything under about 200 Hz gone.</summary>
+    public static double OnSmallSpeaker(float[] samples, int sampleRate, bool loop)
+    {
+        var hp1 = new Biquad(Biquad.HighPassCoefficients(200, 0.54, sampleRate));
+        var hp2 = new Biquad(Biquad.HighPassCoefficients(200, 1.31, sampleRate));
+        var s = new float[samples.Length];
+        int passes = loop ? 2 : 1;
+        for (int p = 0; p < passes; p++)
+            for (int i = 0; i < samples.Length; i++)
+                s[i] = (float)hp2.Step(hp1.Step(samples[i]));
+        return Of(s, sampleRate, loop);
+    }
+
+    private static double Db(double meanSquare) => meanSquare <= 0 ? double.NegativeInfinity : -0.691 + 10 * Math.Log10(meanSquare);
+
+    private static float[] Weighted(float[] samples, int rate, bool loop)
+    {
+        var shelf = new Biquad(Biquad.HighShelfCoefficients(1681.974450955532, 0.7071752369554193, 3.99984385397, rate));
+        var high = new Biquad(Biquad.HighPassCoefficients(38.13547087613982, 0.5003270373253953, rate));
+        var w = new float[samples.Length];
+        // A loop's filters run over it twice so the measured cycle starts from where its own end left them.
+        int passes = loop ? 2 : 1;
+        for (int p = 0; p < passes; p++)
+            for (int i = 0; i < samples.Length; i++)
+                w[i] = (float)high.Step(shelf.Step(samples[i]));
+        return w;
+    }
+
+    private struct Biquad((double b0, double b1, double b2, double a1, double a2) c)
+    {
+        private double _x1, _x2, _y1, _y2;
+
+        public double Step(double x)
+        {
+            double y = c.b0 * x + c.b1 * _x1 + c.b2 * _x2 - c.a1 * _y1 - c.a2 * _y2;
+            _x2 = _x1;
+            _x1 = x;
+            _y2 = _y1;
+            _y1 = y;
+            return y;
+        }
+
+        public static (double, double, double, double, double) HighPassCoefficients(double fc, double q, int rate)
+        {
+            double w0 = 2 * Math.PI * fc / rate, alpha = Math.Sin(w0) / (2 * q), cos = Math.Cos(w0), a0 = 1 + alpha;
+            return ((1 + cos) / 2 / a0, -(1 + cos) / a0, (1 + cos) / 2 / a0, -2 * cos / a0, (1 - alpha) / a0);
+        }
+
+        public static (double, double, double, double, double) HighShelfCoefficients(double fc, double q, double gainDb, int rate)
+        {
+            double a = Math.Pow(10, gainDb / 40), w0 = 2 * Math.PI * fc / rate, alpha = Math.Sin(w0) / (2 * q);
+            double cos = Math.Cos(w0), sq = 2 * Math.Sqrt(a) * alpha;
+            double a0 = (a + 1) - (a - 1) * cos + sq;
+            return (
+                a * ((a + 1) + (a - 1) * cos + sq) / a0,
+                -2 * a * ((a - 1) + (a + 1) * cos) / a0,
+                a * ((a + 1) + (a - 1) * cos - sq) / a0,
+                2 * ((a - 1) - (a + 1) * cos) / a0,
+                ((a + 1) - (a - 1) * cos - sq) / a0);
+        }
+    }
+}

@@ -1,0 +1,177 @@
+namespace Hoseline.Platform.Audio;
+
+/// <summary>
+/// Mixes every voice into one mono signal, the way the sound card hears the game: loops wrap around inside the
+/// mix (no gap at the seam), pauses, stops and volume changes ramp over a few milliseconds (no tick), pitch
+/// resamples the clip, and a <see cref="SoftLimiter"/> keeps the sum under full scale. The device layer only copies
+/// <see cref="Render"/>'s output to the card; tests render it to a buffer. Commands may come from the main thread
+/// while another thread renders.
+/// </summary>
+public sealed class AudioMixer : IAudioBackend
+{
+    /// <summary>How long a pause, stop or volume change takes to fade from full volume to silence.</summary>
+    public const float FadeSeconds = 0.008f;
+
+    private sealed class MixVoice
+    {
+        public int Id;
+        public SoundClip Clip = null!;
+        public double Position;
+        public bool Loop;
+        public float Gain;
+        public float Volume;
+        public float Pitch;
+        public bool Paused;
+        public bool Stopping;
+    }
+
+    private readonly object _gate = new();
+    private readonly List<MixVoice> _voices = new();
+    private readonly Stack<MixVoice> _spare = new();
+    private readonly SoftLimiter _limiter;
+    private readonly float _fadeStep;
+
+    public AudioMixer(int sampleRate = 44100)
+    {
+        SampleRate = sampleRate;
+        _limiter = new SoftLimiter(sampleRate);
+        _fadeStep = 1f / Math.Max(1f, FadeSeconds * sampleRate);
+    }
+
+    /// <summary>Samples per second of the mixed output.</summary>
+    public int SampleRate { get; }
+
+    /// <summary>Voices in the mix, fading ones included.</summary>
+    public int VoiceCount
+    {
+        get { lock (_gate) return _voices.Count; }
+    }
+
+    public void Start(int voice, SoundClip clip, bool loop, float volume, float pitch)
+    {
+        // The clip's samples are made off this thread when needed; the voice keeps time silently until they are.
+        if (!clip.IsMade) clip.MakeInBackground();
+        lock (_gate)
+        {
+            var v = _spare.Count > 0 ? _spare.Pop() : new MixVoice();
+            v.Id = voice;
+            v.Clip = clip;
+            v.Position = 0;
+            v.Loop = loop;
+            v.Volume = Volume(volume);
+            // A clip starts from its own silence, so it needs no fade in.
+            v.Gain = v.Volume;
+            v.Pitch = Pitch(pitch);
+            v.Paused = false;
+            v.Stopping = false;
+            _voices.Add(v);
+        }
+    }
+
+    public void SetPaused(int voice, bool paused)
+    {
+        lock (_gate)
+            if (Find(voice) is { } v) v.Paused = paused;
+    }
+
+    public void SetVolume(int voice, float volume)
+    {
+        lock (_gate)
+            if (Find(voice) is { } v) v.Volume = Volume(volume);
+    }
+
+    public void SetPitch(int voice, float pitch)
+    {
+        lock (_gate)
+            if (Find(voice) is { } v) v.Pitch = Pitch(pitch);
+    }
+
+    public void Stop(int voice)
+    {
+        lock (_gate)
+            if (Find(voice) is { } v) v.Stopping = true;
+    }
+
+    public void Update() { }
+
+    /// <summary>Stops everything at once, with no fade (the device is going away).</summary>
+    public void Clear()
+    {
+        lock (_gate)
+        {
+            foreach (var v in _voices) Recycle(v);
+            _voices.Clear();
+            _limiter.Reset();
+        }
+    }
+
+    /// <summary>Fills <paramref name="output"/> with the next samples of the mix.</summary>
+    public void Render(Span<float> output)
+    {
+        output.Clear();
+        lock (_gate)
+        {
+            for (int i = _voices.Count - 1; i >= 0; i--)
+            {
+                if (Mix(_voices[i], output)) continue;
+                Recycle(_voices[i]);
+                _voices.RemoveAt(i);
+            }
+            _limiter.Process(output);
+        }
+    }
+
+    /// <summary>Adds one voice to the output; false once it is over (ended, or faded out after a stop).</summary>
+    private bool Mix(MixVoice v, Span<float> output)
+    {
+        int count = v.Clip.SampleCount;
+        if (count == 0) return false;
+        double step = v.Pitch * v.Clip.SampleRate / SampleRate;
+        bool made = v.Clip.TryGetSamples(out var s);
+        for (int i = 0; i < output.Length; i++)
+        {
+            float target = v.Paused || v.Stopping ? 0f : v.Volume;
+            if (v.Gain != target)
+                v.Gain = v.Gain < target ? MathF.Min(target, v.Gain + _fadeStep) : MathF.Max(target, v.Gain - _fadeStep);
+            if (v.Gain == 0f)
+            {
+                if (v.Stopping) return false;
+                // A paused voice holds its place once it has faded out.
+                if (v.Paused) return true;
+            }
+
+            if (made)
+            {
+                int at = (int)v.Position;
+                float frac = (float)(v.Position - at);
+                float a = s[at];
+                float b = at + 1 < count ? s[at + 1] : v.Loop ? s[0] : 0f;
+                output[i] += (a + (b - a) * frac) * v.Gain;
+            }
+
+            v.Position += step;
+            if (v.Position >= count)
+            {
+                if (!v.Loop) return false;
+                v.Position %= count;
+            }
+        }
+        return true;
+    }
+
+    private MixVoice? Find(int id)
+    {
+        foreach (var v in _voices)
+            if (v.Id == id && !v.Stopping) return v;
+        return null;
+    }
+
+    private void Recycle(MixVoice v)
+    {
+        v.Clip = null!;
+        _spare.Push(v);
+    }
+
+    private static float Volume(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 0f;
+    private static float Pitch(float p) => float.IsFinite(p) ? Math.Clamp(p, 0.01f, 4f) : 1f;
+}

@@ -1,0 +1,57 @@
+using System.Numerics;
+using Hoseline.Platform.Physics;
+using Hoseline.Platform.Scene;
+
+namespace Hoseline.Platform.Navigation;
+
+/// <summary>
+/// The walkable ground of a level: a box around its object (<see cref="center"/>, <see cref="size"/> in XZ) baked into
+/// a <see cref="NavGrid"/> from the solid colliders standing in it. It is baked on demand (<see cref="BuildNavMesh"/>),
+/// once per level; whatever changes the way afterwards (a gate that opened) bakes it again.
+/// </summary>
+public sealed class NavMeshSurface : Behaviour
+{
+    /// <summary>Centre of the baked area, relative to the object.</summary>
+    public Vector3 center;
+    /// <summary>Width (X) and depth (Z) of the baked area; Y is not used.</summary>
+    public Vector3 size = new(10f, 0f, 10f);
+    /// <summary>How far a walker keeps from what blocks it: solid colliders are widened by this much.</summary>
+    public float agentRadius = 0.5f;
+    /// <summary>Layers whose solid colliders block the way (the player's own layer does not by default).</summary>
+    public int layerMask = Layers.AllMask & ~(1 << Layers.Player);
+
+    [NotCopied] private NavGrid? _grid;
+    [NotCopied] private int _version;
+    [NotCopied] private Func<Collider, bool>? _skip;
+
+    /// <summary>The baked grid, or null before the first bake.</summary>
+    public NavGrid? Grid => _grid;
+
+    /// <summary>True once baked.</summary>
+    public bool IsBuilt => _grid != null;
+
+    /// <summary>Counts the bakes, so walkers can tell that their paths were planned on an older grid.</summary>
+    public int Version => _version;
+
+    /// <summary>Bakes the grid from the solid colliders now enabled in the area (not triggers, falling bodies or character capsules).</summary>
+    public void BuildNavMesh()
+    {
+        _grid ??= new NavGrid();
+        _skip ??= Skip;
+        var c = SceneObject.TransformPoint(center);
+        var half = new Vector3(MathF.Abs(size.X) * 0.5f, 0f, MathF.Abs(size.Z) * 0.5f);
+        _grid.Build(SceneObject.Scene, c - half, c + half, agentRadius, null, _skip);
+        _version++;
+    }
+
+    private bool Skip(Collider c)
+    {
+        if (c is CharacterController) return true;
+        if ((layerMask & (1 << c.SceneObject.Layer)) == 0) return true;
+        var body = c.attachedRigidbody;
+        return body != null && !body.isKinematic;
+    }
+
+    /// <summary>The first surface in the scene that is enabled, or null.</summary>
+    public static NavMeshSurface? Find(Platform.Scene.Scene scene) => scene.FindFirst<NavMeshSurface>();
+}

@@ -1,0 +1,126 @@
+using System.Numerics;
+using Hoseline.Game.Fire;
+using Hoseline.Platform.Physics;
+using Hoseline.Platform.Rendering;
+using Hoseline.Platform.Scene;
+using Hoseline.Platform.Timing;
+using Xunit;
+
+namespace Hoseline.Game.Tests.Fires;
+
+public class BurnableTests : GameTest
+{
+    public BurnableTests() => Host.FrameTime = GameTime.FixedDeltaTime;
+
+    private static SceneObject Flame(Vector3 at)
+    {
+        var o = new SceneObject("Flame") { Tag = "Fire", Position = at };
+        o.Add(new SphereCollider { isTrigger = true, radius = 0.5f });
+        o.Add(new Rigidbody { isKinematic = true, useGravity = false });
+        return o;
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    public void A_burnable_lights_its_fires_one_a_second_and_takes_its_burned_look_n_plus_one_seconds_after_the_touch(int fires)
+    {
+        var shed = new SceneObject("Shed") { Position = new Vector3(0f, 0f, 5f) };
+        shed.Add(new BoxCollider { isTrigger = true, size = new Vector3(2f, 2f, 2f), center = new Vector3(0f, 1f, 0f) });
+        var wall = shed.Add(new MeshRenderer { material = new Material(Color.White, "Planks") });
+        var roof = new SceneObject("Roof", shed).Add(new MeshRenderer { material = new Material(Color.Red, "Roof") });
+        var burned = new Material(Color.Black, "Charred");
+        var points = Enumerable.Range(0, fires).Select(i =>
+        {
+            var p = new SceneObject("Point " + i, shed) { LocalPosition = new Vector3(i - 1f, 0f, 0f) };
+            p.SetActive(false);
+            return p;
+        }).ToList();
+        var flames = Templates.Create("Flames").Add(new ParticleEmitter { playOnAwake = false });
+        var b = shed.Add(new BurnableObject { fireGridPoints = points, burnedColor = burned, ps = flames, meshes = new() { roof } });
+        Host.Frame();
+        var touch = Flame(new Vector3(0f, 0.5f, 10f));
+        Host.Frame();
+        touch.Position = new Vector3(0f, 0.5f, 4f);
+        Host.Frame(); // the touch
+        Assert.True(b.burned);
+        var clone = shed.GetAllInChildren<ParticleEmitter>().Single();
+        Assert.True(clone.isPlaying);
+        Assert.Equal(Vector3.Zero, clone.SceneObject.LocalPosition);
+
+        // Frame 0 is the touch: fire n lights about n + 1 s later (a frame's grace per wait), the burned look at
+        // fires + 1 s; 50 frames a second.
+        int frame = 0;
+        void At(int target) { Host.Frames(target - frame); frame = target; }
+        for (int n = 0; n <= fires; n++)
+        {
+            At(50 * (n + 1) - 2);
+            if (n < fires) Assert.False(points[n].ActiveSelf);
+            else Assert.NotSame(burned, wall.sharedMaterial);
+            At(51 * (n + 1) + 1);
+            if (n < fires) Assert.True(points[n].ActiveSelf);
+            else Assert.Same(burned, wall.sharedMaterial);
+        }
+        // A second touch meanwhile starts nothing new.
+        touch.Position = new Vector3(0f, 0.5f, 10f);
+        Host.Frame();
+        touch.Position = new Vector3(0f, 0.5f, 4f);
+        Host.Frames(4);
+        Assert.Same(burned, wall.sharedMaterial);
+        Assert.Same(burned, roof.sharedMaterial);
+        Assert.Single(shed.GetAllInChildren<ParticleEmitter>());
+        Assert.All(points, p => Assert.True(p.ActiveSelf));
+    }
+
+    private static SceneObject Tree(string name, Vector3 at, Material leaves, out MeshRenderer crown)
+    {
+        var tree = new SceneObject(name) { Position = at };
+        tree.Add(new BoxCollider { isTrigger = true, size = new Vector3(1.5f, 3f, 1.5f), center = new Vector3(0f, 1.5f, 0f) });
+        crown = new SceneObject("Crown", tree).Add(new MeshRenderer { mesh = MeshKind.Cone, material = leaves });
+        return tree;
+    }
+
+    [Fact]
+    public void A_tree_darkens_on_its_own_copy_of_the_street_material_fast_at_first_and_only_once()
+    {
+        var leaves = new Material(new Color(0.25f, 0.65f, 0.42f), "Leaves");
+        var burning = Tree("Burning", Vector3.Zero, leaves, out var crown).Add<ChangeColorOnFire>();
+        Tree("Neighbour", new Vector3(4f, 0f, 0f), leaves, out var neighbour);
+        Host.Frame();
+        var flame = Flame(new Vector3(0f, 1f, 0f));
+        Host.Frame();
+        Assert.True(burning.changed);
+        Host.Frames(100);
+        var c = crown.sharedMaterial.GetColor("_BaseColor");
+        Assert.True(c.g < 0.65f * 0.02f, $"still {c.g} green after 100 frames");
+        Assert.Equal(1f, c.a);
+        // The other tree and the shared material keep their colour.
+        Assert.Same(leaves, neighbour.sharedMaterial);
+        Assert.Equal(0.65f, leaves.color.g, 4);
+        Assert.False(burning.coro!.IsDone);
+        Behaviour.Destroy(flame);
+        Host.Frames(1250);
+        Assert.True(burning.coro!.IsDone);
+    }
+
+    [Fact]
+    public void With_a_burned_material_every_listed_renderer_shows_it_from_the_first_step_and_disabling_stops_the_change()
+    {
+        var leaves = new Material(Color.White, "Leaves");
+        var charred = new Material(Color.Black, "Charred");
+        var tree = Tree("Tree", Vector3.Zero, leaves, out var crown);
+        var trunk = new SceneObject("Trunk", tree).Add(new MeshRenderer { material = leaves });
+        var change = tree.Add(new ChangeColorOnFire { burnedColor = charred, multipleRenderers = new[] { crown, trunk } });
+        Host.Frame();
+        Flame(new Vector3(0f, 1f, 0f));
+        Host.Frame();
+        Assert.Same(charred, crown.sharedMaterial);
+        Assert.Same(charred, trunk.sharedMaterial);
+        change.Enabled = false;
+        Assert.True(change.coro!.IsDone);
+        change.Enabled = true;
+        Host.Frames(5);
+        Assert.True(change.coro!.IsDone);
+        Assert.True(change.changed);
+    }
+}
