@@ -43,6 +43,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly List<Receiver> _receivers = new(64);
     private readonly List<Camera> _cameraSearch = new(4);
     private readonly DrawPoses _poses = new();
+    private readonly EditableMeshes _editable = new();
 
     private Matrix4x4 _viewProj;
     private Vector3 _eye, _camRight, _camUp, _camForward;
@@ -115,6 +116,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             DrawStaged(0, k);
         }
         Rlgl.DisableBackfaceCulling();
+        DrawCalls += _editable.Draw(0);
 
         // The sky fills what the opaque world left empty (it lies on the far plane, so the depth test skips the rest).
         Rlgl.DisableDepthMask();
@@ -127,10 +129,13 @@ internal sealed unsafe class WorldRenderer : IDisposable
         DrawQuads(_decals, additive: false);
         BeginLit();
         for (int k = 0; k < KindCount; k++) DrawStaged(1, k);
+        DrawCalls += _editable.Draw(1);
         DrawQuads(_alphaFx, additive: false);
         Blending.Additive();
         BeginLit();
         for (int k = 0; k < KindCount; k++) DrawStaged(2, k);
+        DrawCalls += _editable.Draw(2);
+        _editable.End();
         DrawQuads(_additiveFx, additive: true);
 
         Rlgl.DisableVertexArray();
@@ -200,6 +205,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     {
         _renderers.Clear(); _sprites.Clear(); _emitters.Clear(); _beams.Clear(); _receivers.Clear();
         _poses.Gather(Scene.Active);
+        _editable.Begin();
         // One walk over the scene sorts the enabled drawables of active objects, in creation order.
         var objects = Scene.Active.Objects;
         for (int i = 0; i < objects.Count; i++)
@@ -217,6 +223,11 @@ internal sealed unsafe class WorldRenderer : IDisposable
                     case SpriteRenderer sp: _sprites.Add(sp); break;
                     case ParticleEmitter e: _emitters.Add(e); break;
                     case BeamEffect be: _beams.Add(be); break;
+                    case MeshFilter mf:
+                        var placed = mf.SceneObject.LocalToWorld;
+                        _poses.Apply(mf.SceneObject, ref placed);
+                        _editable.Add(mf, placed, Fallback);
+                        break;
                 }
             }
         }
@@ -509,6 +520,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     public void Dispose()
     {
         for (int k = 0; k < KindCount; k++) MeshFactory.Unload(_meshes[k]);
+        _editable.Dispose();
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_quad);
         Raylib.UnloadShader(_sky);

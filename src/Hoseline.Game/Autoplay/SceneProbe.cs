@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hoseline.Game.Hazards;
 using Hoseline.Game.Water;
 using Hoseline.Platform.Navigation;
 using Hoseline.Platform.Physics;
@@ -54,9 +55,9 @@ internal sealed class SceneProbe
         _nextGrid = now + 2.0;
     }
 
-    // Fires are walked around by cost, not as walls; the ground is what everyone walks on.
+    // Fires are walked around by cost, not as walls; the ground is what everyone walks on; a loose crate is shoved aside.
     private static readonly Func<Collider, bool> SkipForWalking =
-        c => c.SceneObject.CompareTag("Fire") || c.SceneObject.CompareTag("Ground");
+        c => c.SceneObject.CompareTag("Fire") || c.SceneObject.CompareTag("Ground") || c.attachedRigidbody is { isKinematic: false };
 
     /// <summary>Marks the ground around fires (and where travelling fires are going) as ground to keep off.</summary>
     public void MarkFires(float margin)
@@ -78,7 +79,11 @@ internal sealed class SceneProbe
         foreach (var f in _tagged)
         {
             float reach = Radius(f);
-            Grid.MarkHot(f.Position, reach + margin, reach + danger);
+            // A saw on a rail may be anywhere along it by the time the firefighter gets there: the whole rail is hot.
+            var slide = f.Get<MoveBetweenPoints>();
+            if (slide is { leftBoundary: { } a, rightBoundary: { } b } && !slide.IsRemoved)
+                Grid.MarkHotSegment(a.Position, b.Position, reach + margin, reach + danger);
+            else Grid.MarkHot(f.Position, reach + margin, reach + danger);
         }
     }
 

@@ -54,7 +54,8 @@ public static class MoverTemplates
         foreach (var end in new[] { left, right })
             Part(end, "Post", MeshKind.Box, Color.FromHex(0x3F464D), new Vector3(0f, 0.2f, 0f), new Vector3(0.3f, 0.4f, 0.4f));
 
-        var blade = new SceneObject("Blade", root) { Tag = "Saw" };
+        // The hose's water passes through hazards (as through a refill zone): they hurt, they do not shelter fires.
+        var blade = new SceneObject("Blade", root) { Tag = "Saw", Layer = Layers.IgnoreRaycast };
         blade.Add(new SphereCollider { isTrigger = true, radius = 0.55f, center = new Vector3(0f, 0.6f, 0f) });
         var mover = blade.Add(new MoveBetweenPoints { moveSpeed = 0.3f, leftBoundary = left, rightBoundary = right });
         var disc = new SceneObject("Disc", blade) { LocalPosition = new Vector3(0f, 0.62f, 0f), LocalRotation = MathUtil.Euler(90f, 0f, 0f) };
@@ -79,7 +80,7 @@ public static class MoverTemplates
         Part(root, "Post", MeshKind.Cylinder, Color.FromHex(0x3F464D), new Vector3(0f, 0.45f, 0f), new Vector3(0.45f, 0.9f, 0.45f));
         var arm = new SceneObject("Arm", root);
         arm.Add(new Rotate { directionVector = new Vector3(0f, 1f, 0f), speed = 50, randomStart = true });
-        var bar = new SceneObject("Bar", arm) { Tag = "Saw" };
+        var bar = new SceneObject("Bar", arm) { Tag = "Saw", Layer = Layers.IgnoreRaycast };
         bar.Add(new BoxCollider { isTrigger = true, size = new Vector3(length, 0.5f, 0.4f), center = new Vector3(0f, 0.7f, 0f) });
         for (int i = 0; i < 5; i++)
         {

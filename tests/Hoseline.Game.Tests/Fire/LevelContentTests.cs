@@ -11,10 +11,14 @@ using Hoseline.Game.Fire;
 /// <summary>The ten regular levels: readable layouts that keep their promise.</summary>
 public class LevelContentTests : GameTest
 {
+    /// <summary>Regular levels named for their idea rather than numbered.</summary>
+    private static readonly string[] NamedLevels = ["sawmill.json", "crates.json", "puddles.json", "junkyard.json"];
+
     public static TheoryData<string> RegularLevels()
     {
         var d = new TheoryData<string>();
         for (int i = 1; i <= 10; i++) d.Add($"level{i:00}.json");
+        foreach (var named in NamedLevels) d.Add(named);
         return d;
     }
 

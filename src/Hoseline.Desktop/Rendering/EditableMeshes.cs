@@ -1,0 +1,141 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Hoseline.Platform.Rendering;
+using Hoseline.Platform.Services;
+using Raylib_cs;
+using Material = Hoseline.Platform.Rendering.Material;
+
+namespace Hoseline.Desktop.Rendering;
+
+/// <summary>
+/// The game's editable meshes on the GPU: each mesh is uploaded once, and its vertex positions again only when its change
+/// counter moved; every <see cref="MeshFilter"/> showing it is one instance of one draw (per blend mode) with the lit shader.
+/// A mesh no filter has shown for a few seconds is let go.
+/// </summary>
+internal sealed unsafe class EditableMeshes : IDisposable
+{
+    private const int LitVec4 = 6;
+    private const int ForgetAfterFrames = 300;
+
+    private sealed class Entry
+    {
+        public Mesh Gpu;
+        public int Version = int.MinValue;
+        public int Indices;
+        public int LastFrame;
+        public readonly InstanceBuffer?[] Instances = new InstanceBuffer?[3];
+    }
+
+    private readonly Dictionary<EditableMesh, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+    private readonly List<EditableMesh> _forget = new();
+    private int _frame;
+    private bool _warnedTooBig;
+
+    /// <summary>Starts a frame: no instances yet.</summary>
+    public void Begin()
+    {
+        _frame++;
+        foreach (var e in _entries.Values)
+            foreach (var b in e.Instances) b?.Clear();
+    }
+
+    /// <summary>Adds one filter's mesh, placed by <paramref name="toWorld"/>, to this frame's draws.</summary>
+    public void Add(MeshFilter filter, in Matrix4x4 toWorld, Material fallback)
+    {
+        var mesh = filter.sharedMesh;
+        if (mesh == null || mesh.VertexCount == 0 || mesh.Triangles.Length == 0) return;
+        if (mesh.VertexCount > ushort.MaxValue)
+        {
+            if (!_warnedTooBig) Log.Warn($"mesh {mesh.name} has {mesh.VertexCount} vertices, more than one draw takes; not drawn");
+            _warnedTooBig = true;
+            return;
+        }
+        if (!_entries.TryGetValue(mesh, out var e))
+        {
+            e = Create(mesh);
+            _entries[mesh] = e;
+        }
+        if (e.Version != mesh.Version) Refresh(mesh, e);
+        e.LastFrame = _frame;
+        var mat = filter.material ?? fallback;
+        int blend = (int)mat.blend;
+        if ((uint)blend > 2) blend = 0;
+        var buf = e.Instances[blend] ??= new InstanceBuffer(e.Gpu.VaoId, LitVec4, 4);
+        int o = buf.Add();
+        var d = buf.Data;
+        fixed (float* p = &d[o]) *(Matrix4x4*)p = toWorld;
+        var c = mat.color;
+        d[o + 16] = c.r; d[o + 17] = c.g; d[o + 18] = c.b; d[o + 19] = c.a;
+        var em = mat.emission;
+        d[o + 20] = em.r; d[o + 21] = em.g; d[o + 22] = em.b; d[o + 23] = mat.unlit ? 1f : 0f;
+    }
+
+    /// <summary>Draws this frame's instances of one blend mode; the lit shader must be bound. Returns the draws made.</summary>
+    public int Draw(int blend)
+    {
+        int draws = 0;
+        foreach (var e in _entries.Values)
+        {
+            var buf = e.Instances[blend];
+            if (buf == null || !buf.Upload()) continue;
+            Rlgl.DrawVertexArrayElementsInstanced(0, e.Indices, null, buf.Count);
+            draws++;
+        }
+        return draws;
+    }
+
+    /// <summary>Lets go of meshes nothing has shown for a while.</summary>
+    public void End()
+    {
+        _forget.Clear();
+        foreach (var (mesh, e) in _entries)
+            if (_frame - e.LastFrame > ForgetAfterFrames) _forget.Add(mesh);
+        foreach (var mesh in _forget)
+        {
+            Free(_entries[mesh]);
+            _entries.Remove(mesh);
+        }
+    }
+
+    private static Entry Create(EditableMesh mesh)
+    {
+        var tris = mesh.Triangles;
+        var gpu = new Mesh { VertexCount = mesh.VertexCount, TriangleCount = tris.Length / 3 };
+        gpu.Vertices = (float*)NativeMemory.Alloc((nuint)(mesh.VertexCount * 3 * sizeof(float)));
+        gpu.Indices = (ushort*)NativeMemory.Alloc((nuint)(tris.Length * sizeof(ushort)));
+        for (int i = 0; i < tris.Length; i++) gpu.Indices[i] = (ushort)tris[i];
+        CopyVertices(mesh, gpu.Vertices);
+        // Dynamic buffers: a rippling sheet is rewritten every frame.
+        Raylib.UploadMesh(ref gpu, true);
+        return new Entry { Gpu = gpu, Version = mesh.Version, Indices = tris.Length };
+    }
+
+    private static void Refresh(EditableMesh mesh, Entry e)
+    {
+        CopyVertices(mesh, e.Gpu.Vertices);
+        Raylib.UpdateMeshBuffer(e.Gpu, 0, e.Gpu.Vertices, mesh.VertexCount * 3 * sizeof(float), 0);
+        e.Version = mesh.Version;
+    }
+
+    private static void CopyVertices(EditableMesh mesh, float* into)
+    {
+        var v = mesh.Vertices;
+        MemoryMarshal.Cast<Vector3, float>(v).CopyTo(new Span<float>(into, v.Length * 3));
+    }
+
+    private static void Free(Entry e)
+    {
+        var gpu = e.Gpu;
+        NativeMemory.Free(gpu.Vertices);
+        NativeMemory.Free(gpu.Indices);
+        gpu.Vertices = null;
+        gpu.Indices = null;
+        Raylib.UnloadMesh(gpu);
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in _entries.Values) Free(e);
+        _entries.Clear();
+    }
+}
