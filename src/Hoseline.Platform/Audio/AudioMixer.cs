@@ -41,6 +41,12 @@ public sealed class AudioMixer : IAudioBackend
     /// <summary>Samples per second of the mixed output.</summary>
     public int SampleRate { get; }
 
+    /// <summary>The loudest sample the voices summed to before the limiter, since this mixer was made.</summary>
+    public float LoudestSum { get; private set; }
+
+    /// <summary>Samples the limiter has turned down by more than 1 dB, since this mixer was made.</summary>
+    public long LimitedSamples => _limiter.LimitedSamples;
+
     /// <summary>Voices in the mix, fading ones included.</summary>
     public int VoiceCount
     {
@@ -59,8 +65,9 @@ public sealed class AudioMixer : IAudioBackend
             v.Position = 0;
             v.Loop = loop;
             v.Volume = Volume(volume);
-            // A clip starts from its own silence, so it needs no fade in.
-            v.Gain = v.Volume;
+            // A one-shot starts from its own silence and keeps its attack; a loop may start anywhere in its sound
+            // (its start is also the seam), so it fades in.
+            v.Gain = loop ? 0f : v.Volume;
             v.Pitch = Pitch(pitch);
             v.Paused = false;
             v.Stopping = false;
@@ -117,6 +124,7 @@ public sealed class AudioMixer : IAudioBackend
                 Recycle(_voices[i]);
                 _voices.RemoveAt(i);
             }
+            foreach (var x in output) LoudestSum = MathF.Max(LoudestSum, MathF.Abs(x));
             _limiter.Process(output);
         }
     }

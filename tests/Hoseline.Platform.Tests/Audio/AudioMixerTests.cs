@@ -91,6 +91,26 @@ public class AudioMixerTests
     }
 
     [Fact]
+    public void A_loop_restarted_mid_sound_fades_in_instead_of_jumping()
+    {
+        // The jet's hiss restarts from its beginning every time the runner sprays again; its first sample is loud.
+        var n = 441;
+        var crest = new float[n];
+        for (int i = 0; i < n; i++) crest[i] = 0.8f * MathF.Cos(2 * MathF.PI * i / n);
+        var clip = new SoundClip("crest", crest, Rate) { Loops = true };
+        var m = new AudioMixer(Rate);
+        m.Start(1, clip, true, 1f, 1f);
+        var first = Render(m, 0.05f);
+        m.Stop(1);
+        m.Start(2, clip, true, 1f, 1f);
+        var again = Render(m, 0.05f);
+        var all = new float[] { 0f }.Concat(first).Concat(again).ToArray();
+        float allowed = MaxStep(crest) + 0.8f / (AudioMixer.FadeSeconds * Rate) + 1e-4f;
+        Assert.True(MaxStep(all) <= allowed, $"a loop start jumps ({MaxStep(all)} > {allowed})");
+        Assert.True(again.Max() > 0.7f);
+    }
+
+    [Fact]
     public void Many_loud_voices_at_once_stay_under_full_scale_and_quiet_ones_pass_untouched()
     {
         var m = new AudioMixer(Rate);
@@ -105,7 +125,9 @@ public class AudioMixerTests
         quiet.Start(1, clip, true, 1f, 1f);
         var heard = Render(quiet, 0.1f);
         int latency = new SoftLimiter(Rate).Latency;
-        for (int i = 0; i < heard.Length - latency; i++) Assert.Equal(clip.Samples[i % clip.SampleCount], heard[i + latency], 5);
+        // (after the loop's short fade in)
+        int faded = (int)(AudioMixer.FadeSeconds * Rate) + 1;
+        for (int i = faded; i < heard.Length - latency; i++) Assert.Equal(clip.Samples[i % clip.SampleCount], heard[i + latency], 5);
     }
 
     [Fact]
