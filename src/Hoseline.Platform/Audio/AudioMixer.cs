@@ -65,9 +65,9 @@ public sealed class AudioMixer : IAudioBackend
             v.Position = 0;
             v.Loop = loop;
             v.Volume = Volume(volume);
-            // A one-shot starts from its own silence and keeps its attack; a loop may start anywhere in its sound
-            // (its start is also the seam), so it fades in.
-            v.Gain = loop ? 0f : v.Volume;
+            // A clip that starts from its own silence keeps its attack; one that starts loud (a loop's start is also
+            // its seam, anywhere in its sound) fades in, as does one whose samples are not made yet.
+            v.Gain = clip.TryGetSamples(out var s) && MathF.Abs(s[0]) < 0.002f ? v.Volume : 0f;
             v.Pitch = Pitch(pitch);
             v.Paused = false;
             v.Stopping = false;
@@ -136,10 +136,12 @@ public sealed class AudioMixer : IAudioBackend
         if (count == 0) return false;
         double step = v.Pitch * v.Clip.SampleRate / SampleRate;
         bool made = v.Clip.TryGetSamples(out var s);
+        // Until its samples exist the voice keeps time at zero gain, so it fades in when they arrive.
+        if (!made) v.Gain = 0f;
         for (int i = 0; i < output.Length; i++)
         {
             float target = v.Paused || v.Stopping ? 0f : v.Volume;
-            if (v.Gain != target)
+            if (v.Gain != target && made)
                 v.Gain = v.Gain < target ? MathF.Min(target, v.Gain + _fadeStep) : MathF.Max(target, v.Gain - _fadeStep);
             if (v.Gain == 0f)
             {

@@ -1,10 +1,11 @@
 using Hoseline.Platform.Audio;
+using Hoseline.Platform.Services;
 using Xunit;
 
 namespace Hoseline.Platform.Tests.Audio;
 
 /// <summary>The mix the sound card plays, rendered to memory in the chunks a card asks for.</summary>
-public class AudioMixerTests
+public class AudioMixerTests : EngineTest
 {
     private const int Rate = 44100;
 
@@ -143,8 +144,20 @@ public class AudioMixerTests
         gate.Set();
         SpinWait.SpinUntil(() => clip.IsMade, 5000);
         var later = Render(m, 0.1f);
-        // 0.1 s in, the loop carries on from 0.1 s (less the limiter's delay), not from its start.
-        int latency = new SoftLimiter(Rate).Latency, at = (int)(0.1f * Rate);
-        Assert.Equal(ready.Samples[(at + 100 - latency) % ready.SampleCount], later[100], 4);
+        // 0.1 s in, the loop carries on from 0.1 s (less the limiter's delay), not from its start, and it fades in.
+        int latency = new SoftLimiter(Rate).Latency, at = (int)(0.1f * Rate), faded = (int)(AudioMixer.FadeSeconds * Rate) + latency + 1;
+        Assert.Equal(ready.Samples[(at + faded - latency) % ready.SampleCount], later[faded], 4);
+        Assert.True(MaxStep(later) <= MaxStep(ready.Samples) + 0.5f / (AudioMixer.FadeSeconds * Rate) + 1e-4f, "it jumps in");
+    }
+
+    [Fact]
+    public void A_clip_whose_recipe_fails_stays_silent_and_says_so_without_taking_the_game_down()
+    {
+        var broken = new SoundClip("broken", 4410, () => throw new InvalidOperationException("no such tone"), Rate) { Loops = true };
+        var m = new AudioMixer(Rate);
+        m.Start(1, broken, true, 1f, 1f);
+        Assert.True(SpinWait.SpinUntil(() => Log.Recent.ToArray().Any(l => l.Contains("\"broken\" could not be made: no such tone")), 5000));
+        Assert.All(Render(m, 0.05f), x => Assert.Equal(0f, x));
+        Assert.False(broken.IsMade);
     }
 }
