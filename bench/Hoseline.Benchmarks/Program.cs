@@ -13,6 +13,19 @@ public static class Program
             Simulation.FrameTimeline.Run(args.Length > 1 ? args[1] : "heaviest");
             return;
         }
+        // dotnet run -c Release --project bench/Hoseline.Benchmarks -- soak CYCLES [SEED]
+        if (args.Length > 0 && args[0] == "soak")
+        {
+            Simulation.SoakCommand.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 20,
+                args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 1);
+            return;
+        }
+        // dotnet run -c Release --project bench/Hoseline.Benchmarks -- mix [levels]
+        if (args.Length > 0 && args[0] == "mix")
+        {
+            Audio.MixReport.Run(args.Length > 1 && int.TryParse(args[1], out int n) ? n : 12);
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

@@ -18,6 +18,7 @@ internal sealed class Walker
     private SceneObject? _planTarget;
     private Vector3 _lastPos;
     private double _stuckSince;
+    private double _sidestepUntil = double.NegativeInfinity;
     private int _jitter;
 
     public Walker(SceneProbe probe) => _probe = probe;
@@ -36,7 +37,13 @@ internal sealed class Walker
 
         // Stuck against something: try another way for a moment.
         if (Vector3.DistanceSquared(pos, _lastPos) > 0.0025f) { _lastPos = pos; _stuckSince = now; }
-        else if (now - _stuckSince > 0.8) { _jitter++; _stuckSince = now; _nextPlan = 0; }
+        else if (now - _stuckSince > 0.8)
+        {
+            _jitter++;
+            _stuckSince = now;
+            _sidestepUntil = now + 0.5;
+            _nextPlan = 0;
+        }
 
         if (now >= _nextPlan || _planTarget != shootAt || _path.Count == 0)
         {
@@ -66,9 +73,10 @@ internal sealed class Walker
         if (shootAt == null && SceneProbe.FlatDistance(pos, goal) <= far) return null;
         if (len < 1e-4f) return null;
         var dir = new Vector2(d.X, d.Z) / len;
-        if (_jitter % 3 != 0 && now - _stuckSince < 0.5)
+        if (_jitter % 3 != 0 && now < _sidestepUntil)
         {
-            // Sidestep to get unstuck.
+            // Sidestep for a moment to get unstuck. Only for a moment: timed from the last move instead, a sidestep
+            // in open ground never ended, and the firefighter circled its goal for good.
             dir = new Vector2(-dir.Y, dir.X) * (_jitter % 2 == 0 ? 1f : -1f);
         }
         // Ease in when close, so the finger stops where it should.

@@ -39,6 +39,8 @@ public sealed class Scene
     /// <summary>True for the playing scene (hooks run), false for a template holder.</summary>
     public bool IsLive { get; }
     internal SequenceScheduler Sequences { get; }
+    /// <summary>Timed sequences alive in this scene (soak runs watch it for leaks).</summary>
+    public int SequenceCount => Sequences.Count;
 
     /// <summary>This scene's physics world.</summary>
     public PhysicsWorld Physics => _physics ??= new PhysicsWorld(this);
