@@ -16,7 +16,12 @@ internal static class DesktopApp
     public const int DefaultHeight = 960;
     private const float FixedFrame = 1f / 60f;
 
-    public static int Run(LaunchOptions options)
+    /// <summary>
+    /// Opens the window and runs frames until it closes (or the frames asked for are done). The scene comes from
+    /// <paramref name="buildScene"/>, the game's main scene unless another program of ours brings its own; when it
+    /// cannot be built the run ends with code 2.
+    /// </summary>
+    public static int Run(LaunchOptions options, Func<LaunchOptions, bool>? buildScene = null)
     {
         // Opening a window without a usable display crashes the native library, so say so before trying.
         if (DisplayCheck.Problem() is string why)
@@ -54,7 +59,7 @@ internal static class DesktopApp
                 // With a device to play them, the clips are made on worker threads while the scene is built.
                 ProceduralClips.MakeAllInBackground();
             }
-            BuildScene(options);
+            if (!(buildScene ?? GameEntry.Start)(options)) return 2;
             Engine.Draw = renderer.Draw;
             return Loop(options, renderer);
         }
@@ -71,13 +76,6 @@ internal static class DesktopApp
             renderer?.Dispose();
             Raylib.CloseWindow();
         }
-    }
-
-    private static void BuildScene(LaunchOptions options)
-    {
-        // The showcase stands in when asked for, or when the game's scene cannot be built.
-        if (!options.Showcase && GameEntry.Start(options)) return;
-        Showcase.Build();
     }
 
     private static int Loop(LaunchOptions options, FrameRenderer renderer)

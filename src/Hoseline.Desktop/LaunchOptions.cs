@@ -16,6 +16,4 @@ public sealed record LaunchOptions
     public string? Level { get; init; }
     /// <summary>Let the built-in player play.</summary>
     public bool Autoplay { get; init; }
-    /// <summary>Show the renderer's showcase scene instead of the game.</summary>
-    public bool Showcase { get; init; }
 }

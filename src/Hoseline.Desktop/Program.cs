@@ -13,7 +13,6 @@ public static class Program
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame to FILE.png.", HelpName = "FILE.png" };
         var level = new Option<string?>("--level") { Description = "Play the level data file FILE.", HelpName = "FILE" };
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the built-in player play." };
-        var showcase = new Option<bool>("--showcase") { Description = "Show a scene with every drawing feature instead of the game." };
 
         screenshot.Validators.Add(r =>
         {
@@ -38,7 +37,7 @@ public static class Program
 
         var root = new RootCommand("Hoseline: walk the firefighter through short levels and put out spreading fires. Hold and drag to walk, release to spray.")
         {
-            dataDir, fullscreen, seed, frames, screenshot, level, autoplay, showcase,
+            dataDir, fullscreen, seed, frames, screenshot, level, autoplay,
         };
         int exit = 0;
         root.SetAction(r =>
@@ -54,7 +53,6 @@ public static class Program
                 Screenshot = r.GetValue(screenshot) is string shot ? Path.GetFullPath(shot) : null,
                 Level = r.GetValue(level) is string lv ? Path.GetFullPath(lv) : null,
                 Autoplay = r.GetValue(autoplay),
-                Showcase = r.GetValue(showcase),
             };
             if (!GameEntry.Prepare(options, out exit)) return;
             exit = DesktopApp.Run(options);
