@@ -1,6 +1,7 @@
 using Hoseline.Desktop.Audio;
 using Hoseline.Desktop.Rendering;
 using Hoseline.Game.Presentation.Sound;
+using Hoseline.Game.Setup;
 using Hoseline.Platform.Audio;
 using Hoseline.Platform.Hosting;
 using Hoseline.Platform.Input;
@@ -42,6 +43,8 @@ internal static class DesktopApp
             return 2;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
+        // Below this the interface's smallest text would drop under 12 pixels.
+        Raylib.SetWindowMinSize((int)MainScene.MinimumScreen.X, (int)MainScene.MinimumScreen.Y);
         bool timed = options.Frames.HasValue;
         Raylib.SetTargetFPS(timed ? 0 : 60);
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
