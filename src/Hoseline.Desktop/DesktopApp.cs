@@ -4,6 +4,7 @@ using Hoseline.Game.Presentation.Sound;
 using Hoseline.Game.Setup;
 using Hoseline.Platform.Audio;
 using Hoseline.Platform.Hosting;
+using Hoseline.Game.Replays;
 using Hoseline.Platform.Input;
 using Hoseline.Platform.Storage;
 using Raylib_cs;
@@ -18,9 +19,9 @@ internal static class DesktopApp
     private const float FixedFrame = 1f / 60f;
 
     /// <summary>
-    /// Opens the window and runs frames until it closes (or the frames asked for are done). The scene comes from
-    /// <paramref name="buildScene"/>, the game's main scene unless another program of ours brings its own; when it
-    /// cannot be built the run ends with code 2.
+    /// Opens the window and runs frames until it closes (or the frames asked for are done). The scene is the game's
+    /// main scene (or the replay's), unless another program of ours brings its own through <paramref name="buildScene"/>;
+    /// when it cannot be built the run ends with code 2.
     /// </summary>
     public static int Run(LaunchOptions options, Func<LaunchOptions, bool>? buildScene = null)
     {
@@ -51,6 +52,7 @@ internal static class DesktopApp
 
         FrameRenderer? renderer = null;
         RaylibAudio? audio = null;
+        var session = new ReplaySession();
         try
         {
             renderer = new FrameRenderer();
@@ -62,9 +64,9 @@ internal static class DesktopApp
                 // With a device to play them, the clips are made on worker threads while the scene is built.
                 ProceduralClips.MakeAllInBackground();
             }
-            if (!(buildScene ?? GameEntry.Start)(options)) return 2;
+            if (!BuildScene(options, session, buildScene)) return 2;
             Engine.Draw = renderer.Draw;
-            return Loop(options, renderer);
+            return Loop(options, renderer, session);
         }
         catch (InvalidOperationException e) when (renderer == null)
         {
@@ -73,6 +75,7 @@ internal static class DesktopApp
         }
         finally
         {
+            session.Finish(options.Record);
             Engine.Draw = null;
             AudioSystem.Backend = SilentAudioBackend.Instance;
             audio?.Dispose();
@@ -81,7 +84,22 @@ internal static class DesktopApp
         }
     }
 
-    private static int Loop(LaunchOptions options, FrameRenderer renderer)
+    private static bool BuildScene(LaunchOptions options, ReplaySession session, Func<LaunchOptions, bool>? buildScene)
+    {
+        if (buildScene != null) return buildScene(options);
+        if (options.LoadedReplay is Replay replay)
+        {
+            session.Play(replay);
+            return true;
+        }
+        if (options.Record != null) session.StartRecording(options);
+        if (GameEntry.Start(options)) return true;
+        // Nothing to play (the error is logged): no recording of it either.
+        session.StopRecording();
+        return false;
+    }
+
+    private static int Loop(LaunchOptions options, FrameRenderer renderer, ReplaySession session)
     {
         int frame = 0;
         var focus = new AppFocus();
@@ -91,6 +109,20 @@ internal static class DesktopApp
             if (options.Frames is int total && frame >= total) break;
 
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+
+            if (session.Playback is ReplayPlayback playback)
+            {
+                // The recording says how long each frame was, how big the window was and what the player did.
+                if (!playback.BeginFrame(out float recorded)) break;
+                if (Raylib.GetScreenWidth() != Screen.Width || Raylib.GetScreenHeight() != Screen.Height)
+                    Raylib.SetWindowSize(Screen.Width, Screen.Height);
+                frame++;
+                renderer.CapturePath = options.Frames is int m && frame == m ? options.Screenshot : null;
+                Engine.Draw ??= renderer.Draw;
+                Engine.RunFrame(recorded);
+                continue;
+            }
+            session.Tick();
 
             bool minimized = Raylib.IsWindowMinimized();
             if (focus.Update(minimized, Raylib.IsWindowFocused()) is bool paused) Engine.Pause(paused);
@@ -121,7 +153,8 @@ internal static class DesktopApp
             }
         }
 
-        Engine.Quit();
+        session.ReportEnd();
+        if (session.Playback == null || session.Replay?.Quit == true) Engine.Quit();
         if (options.Screenshot != null && !renderer.Captured && !renderer.CaptureFailed)
         {
             // Closed by the player: draw the final state once more to save it.

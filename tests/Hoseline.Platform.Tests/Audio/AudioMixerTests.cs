@@ -5,7 +5,7 @@ using Xunit;
 namespace Hoseline.Platform.Tests.Audio;
 
 /// <summary>The mix the sound card plays, rendered to memory in the chunks a card asks for.</summary>
-public class AudioMixerTests
+public class AudioMixerTests : EngineTest
 {
     private const int Rate = 44100;
 
