@@ -20,6 +20,7 @@ namespace Hoseline.Benchmarks.Simulation;
 /// and every few seconds, so paths are planned again and again (about ten a second for thirty people).
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn, MaxColumn]
 public class AgentBenchmarks
 {
     [Params(0, 30)]
