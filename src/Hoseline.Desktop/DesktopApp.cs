@@ -26,6 +26,7 @@ internal static class DesktopApp
             return 2;
         }
 
+        CloseSignals.Listen();
         if (options.DataDir != null) DataFolder.Override(options.DataDir);
         Engine.Reset(options.Seed);
 
@@ -50,6 +51,7 @@ internal static class DesktopApp
         {
             renderer = new FrameRenderer();
             GameInput.Backend = new RaylibInput();
+            AlsaQuiet.Apply();
             audio = RaylibAudio.TryOpen();
             if (audio != null)
             {
@@ -57,7 +59,7 @@ internal static class DesktopApp
                 // With a device to play them, the clips are made on worker threads while the scene is built.
                 ProceduralClips.MakeAllInBackground();
             }
-            BuildScene(options);
+            if (!BuildScene(options)) return 2;
             Engine.Draw = renderer.Draw;
             return Loop(options, renderer);
         }
@@ -76,11 +78,12 @@ internal static class DesktopApp
         }
     }
 
-    private static void BuildScene(LaunchOptions options)
+    private static bool BuildScene(LaunchOptions options)
     {
-        // The showcase stands in when asked for, or when the game's scene cannot be built.
-        if (!options.Showcase && GameEntry.Start(options)) return;
+        // The showcase is shown only when asked for.
+        if (!options.Showcase) return GameEntry.Start(options);
         Showcase.Build();
+        return true;
     }
 
     private static int Loop(LaunchOptions options, FrameRenderer renderer)
@@ -89,7 +92,7 @@ internal static class DesktopApp
         var focus = new AppFocus();
         while (true)
         {
-            if (Raylib.WindowShouldClose()) break;
+            if (Raylib.WindowShouldClose() || CloseSignals.Requested) break;
             if (options.Frames is int total && frame >= total) break;
 
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
