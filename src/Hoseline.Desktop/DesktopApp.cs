@@ -4,6 +4,7 @@ using Hoseline.Game.Presentation.Sound;
 using Hoseline.Game.Setup;
 using Hoseline.Platform.Audio;
 using Hoseline.Platform.Hosting;
+using Hoseline.Game.Replays;
 using Hoseline.Platform.Input;
 using Hoseline.Platform.Storage;
 using Raylib_cs;
@@ -47,6 +48,7 @@ internal static class DesktopApp
 
         FrameRenderer? renderer = null;
         RaylibAudio? audio = null;
+        var session = new ReplaySession();
         try
         {
             renderer = new FrameRenderer();
@@ -59,9 +61,9 @@ internal static class DesktopApp
                 // With a device to play them, the clips are made on worker threads while the scene is built.
                 ProceduralClips.MakeAllInBackground();
             }
-            if (!BuildScene(options)) return 2;
+            if (!BuildScene(options, session)) return 2;
             Engine.Draw = renderer.Draw;
-            return Loop(options, renderer);
+            return Loop(options, renderer, session);
         }
         catch (InvalidOperationException e) when (renderer == null)
         {
@@ -70,6 +72,7 @@ internal static class DesktopApp
         }
         finally
         {
+            session.Finish(options.Record);
             Engine.Draw = null;
             AudioSystem.Backend = SilentAudioBackend.Instance;
             audio?.Dispose();
@@ -78,15 +81,26 @@ internal static class DesktopApp
         }
     }
 
-    private static bool BuildScene(LaunchOptions options)
+    private static bool BuildScene(LaunchOptions options, ReplaySession session)
     {
-        // The showcase is shown only when asked for.
-        if (!options.Showcase) return GameEntry.Start(options);
+        if (options.LoadedReplay is Replay replay)
+        {
+            session.Play(replay);
+            return true;
+        }
+        if (options.Record != null && !options.Showcase) session.StartRecording(options);
+        // The showcase is shown only when asked for; a game that cannot be built has said why.
+        if (!options.Showcase)
+        {
+            if (GameEntry.Start(options)) return true;
+            session.StopRecording();
+            return false;
+        }
         Showcase.Build();
         return true;
     }
 
-    private static int Loop(LaunchOptions options, FrameRenderer renderer)
+    private static int Loop(LaunchOptions options, FrameRenderer renderer, ReplaySession session)
     {
         int frame = 0;
         var focus = new AppFocus();
@@ -96,6 +110,20 @@ internal static class DesktopApp
             if (options.Frames is int total && frame >= total) break;
 
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+
+            if (session.Playback is ReplayPlayback playback)
+            {
+                // The recording says how long each frame was, how big the window was and what the player did.
+                if (!playback.BeginFrame(out float recorded)) break;
+                if (Raylib.GetScreenWidth() != Screen.Width || Raylib.GetScreenHeight() != Screen.Height)
+                    Raylib.SetWindowSize(Screen.Width, Screen.Height);
+                frame++;
+                renderer.CapturePath = options.Frames is int m && frame == m ? options.Screenshot : null;
+                Engine.Draw ??= renderer.Draw;
+                Engine.RunFrame(recorded);
+                continue;
+            }
+            session.Tick();
 
             bool minimized = Raylib.IsWindowMinimized();
             if (focus.Update(minimized, Raylib.IsWindowFocused()) is bool paused) Engine.Pause(paused);
@@ -126,7 +154,8 @@ internal static class DesktopApp
             }
         }
 
-        Engine.Quit();
+        session.ReportEnd();
+        if (session.Playback == null || session.Replay?.Quit == true) Engine.Quit();
         if (options.Screenshot != null && !renderer.Captured && !renderer.CaptureFailed)
         {
             // Closed by the player: draw the final state once more to save it.
