@@ -18,7 +18,12 @@ internal static class DesktopApp
     public const int DefaultHeight = 960;
     private const float FixedFrame = 1f / 60f;
 
-    public static int Run(LaunchOptions options)
+    /// <summary>
+    /// Opens the window and runs frames until it closes (or the frames asked for are done). The scene is the game's
+    /// main scene (or the replay's), unless another program of ours brings its own through <paramref name="buildScene"/>;
+    /// when it cannot be built the run ends with code 2.
+    /// </summary>
+    public static int Run(LaunchOptions options, Func<LaunchOptions, bool>? buildScene = null)
     {
         // Opening a window without a usable display crashes the native library, so say so before trying.
         if (DisplayCheck.Problem() is string why)
@@ -61,7 +66,7 @@ internal static class DesktopApp
                 // With a device to play them, the clips are made on worker threads while the scene is built.
                 ProceduralClips.MakeAllInBackground();
             }
-            if (!BuildScene(options, session)) return 2;
+            if (!BuildScene(options, session, buildScene)) return 2;
             Engine.Draw = renderer.Draw;
             return Loop(options, renderer, session);
         }
@@ -81,23 +86,19 @@ internal static class DesktopApp
         }
     }
 
-    private static bool BuildScene(LaunchOptions options, ReplaySession session)
+    private static bool BuildScene(LaunchOptions options, ReplaySession session, Func<LaunchOptions, bool>? buildScene)
     {
+        if (buildScene != null) return buildScene(options);
         if (options.LoadedReplay is Replay replay)
         {
             session.Play(replay);
             return true;
         }
-        if (options.Record != null && !options.Showcase) session.StartRecording(options);
-        // The showcase is shown only when asked for; a game that cannot be built has said why.
-        if (!options.Showcase)
-        {
-            if (GameEntry.Start(options)) return true;
-            session.StopRecording();
-            return false;
-        }
-        Showcase.Build();
-        return true;
+        if (options.Record != null) session.StartRecording(options);
+        if (GameEntry.Start(options)) return true;
+        // Nothing to play (the error is logged): no recording of it either.
+        session.StopRecording();
+        return false;
     }
 
     private static int Loop(LaunchOptions options, FrameRenderer renderer, ReplaySession session)

@@ -44,11 +44,8 @@ public class StartAndCloseTests : DesktopTest
                     break;
                 case "no levels folder": Directory.Delete(levels, true); break;
             }
-            var r = ExeRunner.Run(["--frames", "1", "--data-dir", Path.Combine(program, "data")], adjust: psi =>
-            {
-                psi.ArgumentList[0] = Path.Combine(program, "Hoseline.dll");
-                psi.WorkingDirectory = program;
-            });
+            var r = ExeRunner.Run(["--frames", "1", "--data-dir", Path.Combine(program, "data")],
+                adjust: psi => psi.WorkingDirectory = program, dll: Path.Combine(program, "Hoseline.dll"));
             Assert.Equal(2, r.ExitCode);
             var line = Assert.Single(r.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
             Assert.StartsWith("Hoseline: ", line);
