@@ -32,6 +32,12 @@ public static class Program
             Simulation.BossWaveTimeline.Run(args.Length > 1 && int.TryParse(args[1], out int r) ? r : 20);
             return;
         }
+        // dotnet run -c Release --project bench/Hoseline.Benchmarks -- calls ragdoll|ripple [count]
+        if (args.Length > 0 && args[0] == "calls")
+        {
+            Core.CallTimes.Run(args.Length > 1 ? args[1] : "ragdoll", args.Length > 2 && int.TryParse(args[2], out int n) && n > 0 ? n : 5000);
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }
