@@ -32,6 +32,7 @@ internal static class DesktopApp
             return 2;
         }
 
+        CloseSignals.Listen();
         if (options.DataDir != null) DataFolder.Override(options.DataDir);
         Engine.Reset(options.Seed);
 
@@ -57,6 +58,7 @@ internal static class DesktopApp
         {
             renderer = new FrameRenderer();
             GameInput.Backend = new RaylibInput();
+            AlsaQuiet.Apply();
             audio = RaylibAudio.TryOpen();
             if (audio != null)
             {
@@ -105,7 +107,7 @@ internal static class DesktopApp
         var focus = new AppFocus();
         while (true)
         {
-            if (Raylib.WindowShouldClose()) break;
+            if (Raylib.WindowShouldClose() || CloseSignals.Requested) break;
             if (options.Frames is int total && frame >= total) break;
 
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();

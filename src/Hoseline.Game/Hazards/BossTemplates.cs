@@ -70,15 +70,16 @@ public static class BossTemplates
         var (root, shot) = Projectile("FireBall", FireBallRadius, SpawnObject.fire);
         var look = new SceneObject("Ball", root);
         var core = new SceneObject("Core", look) { LocalScale = new Vector3(FireBallRadius * 2f) };
-        core.Add(new MeshRenderer { mesh = MeshKind.Sphere, material = Glowing(Lava, "Fire Ball", 0.8f), castShadow = true });
-        var shell = new SceneObject("Glow", look) { LocalScale = new Vector3(FireBallRadius * 2.8f) };
-        shell.Add(new MeshRenderer { mesh = MeshKind.Sphere, material = Glowing(new Color(1f, 0.55f, 0.15f, 0.35f), "Fire Ball Glow", 1f, BlendMode.Additive), castShadow = false });
+        // Deep red-orange, so that nobody takes a fire ball for a coin.
+        core.Add(new MeshRenderer { mesh = MeshKind.Sphere, material = Glowing(Color.FromHex(0xD8361A), "Fire Ball", 0.45f), castShadow = true });
+        var shell = new SceneObject("Glow", look) { LocalScale = new Vector3(FireBallRadius * 2.7f) };
+        shell.Add(new MeshRenderer { mesh = MeshKind.Sphere, material = Glowing(new Color(0.9f, 0.22f, 0.04f, 0.3f), "Fire Ball Glow", 0.6f, BlendMode.Additive), castShadow = false });
         // A trail of sparks left in the air behind it.
         look.Add(new ParticleEmitter
         {
             playOnAwake = true, loop = true, emissionRate = 40f, lifetime = 0.55f, variation = 0.35f, startSpeed = 0.4f,
             startSize = 0.42f, endSizeFactor = 0.2f, coneAngle = 180f, shapeRadius = 0.15f,
-            startColor = new Color(1f, 0.78f, 0.3f, 0.95f), endColor = new Color(0.9f, 0.2f, 0.05f, 0f),
+            startColor = new Color(1f, 0.5f, 0.12f, 0.9f), endColor = new Color(0.55f, 0.08f, 0.02f, 0f),
             simulationSpace = SimulationSpace.World, blend = BlendMode.Additive, maxParticles = 30, gravityModifier = -0.1f,
         });
         shot.objectToDisable = look;
