@@ -111,6 +111,6 @@ public static class BossWaveTimeline
         ms.Sort();
         double P(double q) => ms[Math.Min(ms.Count - 1, (int)Math.Ceiling(q * ms.Count) - 1)];
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{what}: median {P(0.5):0.000} ms  p99 {P(0.99):0.000} ms  worst {ms[^1]:0.000} ms  ({ms.Count} frames)"));
+            $"{what}: median {P(0.5):0.000} ms  p99 {P(0.99):0.000} ms  worst {ms[^1]:0.000} ms  over 1 ms: {ms.Count(m => m > 1.0)} of {ms.Count} frames  (gen-0 collections in the run: {GC.CollectionCount(0)})"));
     }
 }
