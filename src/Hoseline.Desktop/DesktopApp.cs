@@ -53,11 +53,13 @@ internal static class DesktopApp
 
         FrameRenderer? renderer = null;
         RaylibAudio? audio = null;
+        RaylibInput? input = null;
         var session = new ReplaySession();
         try
         {
             renderer = new FrameRenderer();
-            GameInput.Backend = new RaylibInput();
+            input = new RaylibInput();
+            GameInput.Backend = input;
             AlsaQuiet.Apply();
             audio = RaylibAudio.TryOpen();
             if (audio != null)
@@ -81,6 +83,7 @@ internal static class DesktopApp
             Engine.Draw = null;
             AudioSystem.Backend = SilentAudioBackend.Instance;
             audio?.Dispose();
+            input?.Dispose();
             renderer?.Dispose();
             Raylib.CloseWindow();
         }

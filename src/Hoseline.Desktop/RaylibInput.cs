@@ -5,7 +5,7 @@ using Raylib_cs;
 namespace Hoseline.Desktop;
 
 /// <summary>The window's mouse, keyboard and first gamepad as the simulation's input.</summary>
-internal sealed class RaylibInput : IInputBackend
+internal sealed class RaylibInput : IInputBackend, IDisposable
 {
     private const float StickDeadZone = 0.12f;
     private static readonly (Key Key, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
@@ -13,6 +13,9 @@ internal sealed class RaylibInput : IInputBackend
     private PressLatch _pointer;
     private readonly PressLatch[] _keys = new PressLatch[KeyMap.Length];
     private readonly HashSet<KeyboardKey> _pressed = new();
+    private readonly X11Taps? _taps = X11Taps.TryOpen();
+
+    private static bool OverWindow(Vector2 m) => m.X >= 0f && m.Y >= 0f && m.X < Raylib.GetScreenWidth() && m.Y < Raylib.GetScreenHeight();
 
     public void Read(InputState state)
     {
@@ -21,7 +24,10 @@ internal sealed class RaylibInput : IInputBackend
         state.PointerPosition = new Vector2(m.X, Raylib.GetScreenHeight() - m.Y);
         // A quick click can go down and up between two frames; the window then says the button is up, but the
         // tap it saw going down still counts, as a press this frame and a release the next.
-        bool tapped = Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsGestureDetected(Gesture.Tap) || Raylib.IsGestureDetected(Gesture.DoubleTap);
+        // The window library forgets such a press; the X server's raw input still has it (a press elsewhere on the
+        // screen does not count: the pointer must be over the focused window).
+        bool raw = _taps != null && _taps.LeftPressedSinceLastCall() && Raylib.IsWindowFocused() && OverWindow(m);
+        bool tapped = Raylib.IsMouseButtonPressed(MouseButton.Left) || raw;
         bool held = _pointer.Held(Raylib.IsMouseButtonDown(MouseButton.Left), tapped);
         state.PointerHeld = !_first && held;
         _first = false;
@@ -52,6 +58,8 @@ internal sealed class RaylibInput : IInputBackend
         }
         state.Stick = Vector2.Clamp(stick, -Vector2.One, Vector2.One);
     }
+
+    public void Dispose() => _taps?.Dispose();
 
     private static (Key, KeyboardKey)[] BuildKeyMap()
     {
