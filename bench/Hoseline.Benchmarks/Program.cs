@@ -27,6 +27,12 @@ public static class Program
             Audio.MixReport.Run(args.Length > 1 && int.TryParse(args[1], out int n) ? n : 12);
             return;
         }
+        // dotnet run -c Release --project bench/Hoseline.Benchmarks -- boss-wave [rounds]
+        if (args.Length > 0 && args[0] == "boss-wave")
+        {
+            Simulation.BossWaveTimeline.Run(args.Length > 1 && int.TryParse(args[1], out int r) ? r : 20);
+            return;
+        }
         // dotnet run -c Release --project bench/Hoseline.Benchmarks -- calls ragdoll|ripple [count]
         if (args.Length > 0 && args[0] == "calls")
         {
