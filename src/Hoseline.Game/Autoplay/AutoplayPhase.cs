@@ -23,6 +23,8 @@ public enum AutoplayPhase
     Evading,
     /// <summary>No fire left: lifting the finger wins the level.</summary>
     Clear,
+    /// <summary>A boss level between its fires: waiting out the launches in a refill zone, topping up the tank.</summary>
+    AwaitingWave,
     /// <summary>Won, but no finish line to walk to.</summary>
     Waiting,
     /// <summary>Walking to the finish line after a win.</summary>
@@ -35,4 +37,8 @@ public enum AutoplayPhase
     ToRefill,
     /// <summary>Walking to a spot within reach of the nearest fire.</summary>
     ToFire,
+    /// <summary>Walking onto a pad: a bucket pad when no refill zone is left, or the pipeline pad that waters the nearest fire.</summary>
+    ToPad,
+    /// <summary>Standing on a pipeline pad while its water puts out the fire it pours on.</summary>
+    OnPad,
 }
