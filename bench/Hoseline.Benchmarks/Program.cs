@@ -20,6 +20,12 @@ public static class Program
                 args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 1);
             return;
         }
+        // dotnet run -c Release --project bench/Hoseline.Benchmarks -- mix [levels]
+        if (args.Length > 0 && args[0] == "mix")
+        {
+            Audio.MixReport.Run(args.Length > 1 && int.TryParse(args[1], out int n) ? n : 12);
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

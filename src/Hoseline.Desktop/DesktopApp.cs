@@ -1,8 +1,10 @@
 using Hoseline.Desktop.Audio;
 using Hoseline.Desktop.Rendering;
 using Hoseline.Game.Presentation.Sound;
+using Hoseline.Game.Setup;
 using Hoseline.Platform.Audio;
 using Hoseline.Platform.Hosting;
+using Hoseline.Game.Replays;
 using Hoseline.Platform.Input;
 using Hoseline.Platform.Storage;
 using Raylib_cs;
@@ -37,12 +39,15 @@ internal static class DesktopApp
             return 2;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
+        // Below this the interface's smallest text would drop under 12 pixels.
+        Raylib.SetWindowMinSize((int)MainScene.MinimumScreen.X, (int)MainScene.MinimumScreen.Y);
         bool timed = options.Frames.HasValue;
         Raylib.SetTargetFPS(timed ? 0 : 60);
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
         FrameRenderer? renderer = null;
         RaylibAudio? audio = null;
+        var session = new ReplaySession();
         try
         {
             renderer = new FrameRenderer();
@@ -54,9 +59,9 @@ internal static class DesktopApp
                 // With a device to play them, the clips are made on worker threads while the scene is built.
                 ProceduralClips.MakeAllInBackground();
             }
-            BuildScene(options);
+            BuildScene(options, session);
             Engine.Draw = renderer.Draw;
-            return Loop(options, renderer);
+            return Loop(options, renderer, session);
         }
         catch (InvalidOperationException e) when (renderer == null)
         {
@@ -65,6 +70,7 @@ internal static class DesktopApp
         }
         finally
         {
+            session.Finish(options.Record);
             Engine.Draw = null;
             AudioSystem.Backend = SilentAudioBackend.Instance;
             audio?.Dispose();
@@ -73,14 +79,21 @@ internal static class DesktopApp
         }
     }
 
-    private static void BuildScene(LaunchOptions options)
+    private static void BuildScene(LaunchOptions options, ReplaySession session)
     {
+        if (options.LoadedReplay is Replay replay)
+        {
+            session.Play(replay);
+            return;
+        }
+        if (options.Record != null && !options.Showcase) session.StartRecording(options);
         // The showcase stands in when asked for, or when the game's scene cannot be built.
         if (!options.Showcase && GameEntry.Start(options)) return;
+        session.StopRecording();
         Showcase.Build();
     }
 
-    private static int Loop(LaunchOptions options, FrameRenderer renderer)
+    private static int Loop(LaunchOptions options, FrameRenderer renderer, ReplaySession session)
     {
         int frame = 0;
         var focus = new AppFocus();
@@ -90,6 +103,20 @@ internal static class DesktopApp
             if (options.Frames is int total && frame >= total) break;
 
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+
+            if (session.Playback is ReplayPlayback playback)
+            {
+                // The recording says how long each frame was, how big the window was and what the player did.
+                if (!playback.BeginFrame(out float recorded)) break;
+                if (Raylib.GetScreenWidth() != Screen.Width || Raylib.GetScreenHeight() != Screen.Height)
+                    Raylib.SetWindowSize(Screen.Width, Screen.Height);
+                frame++;
+                renderer.CapturePath = options.Frames is int m && frame == m ? options.Screenshot : null;
+                Engine.Draw ??= renderer.Draw;
+                Engine.RunFrame(recorded);
+                continue;
+            }
+            session.Tick();
 
             bool minimized = Raylib.IsWindowMinimized();
             if (focus.Update(minimized, Raylib.IsWindowFocused()) is bool paused) Engine.Pause(paused);
@@ -120,7 +147,8 @@ internal static class DesktopApp
             }
         }
 
-        Engine.Quit();
+        session.ReportEnd();
+        if (session.Playback == null || session.Replay?.Quit == true) Engine.Quit();
         if (options.Screenshot != null && !renderer.Captured && !renderer.CaptureFailed)
         {
             // Closed by the player: draw the final state once more to save it.

@@ -1,6 +1,7 @@
 using Hoseline.Game.Autoplay;
 using Hoseline.Game.Levels;
 using Hoseline.Game.Setup;
+using Hoseline.Platform.Hosting;
 using Hoseline.Platform.Input;
 using Hoseline.Platform.Services;
 using Hoseline.Platform.Storage;
@@ -14,9 +15,22 @@ internal static class GameEntry
     /// Checks what the game needs before a window opens (a data folder that can exist, a --level file that loads).
     /// False with an exit code when the options cannot be played.
     /// </summary>
-    public static bool Prepare(LaunchOptions options, out int exitCode)
+    public static bool Prepare(ref LaunchOptions options, out int exitCode)
     {
         exitCode = 0;
+        if (options.Replay != null)
+        {
+            try
+            {
+                options = options with { LoadedReplay = Replay.Load(options.Replay) };
+            }
+            catch (ReplayFileException e)
+            {
+                Console.Error.WriteLine($"Hoseline: {e.Message}");
+                exitCode = 2;
+                return false;
+            }
+        }
         if (!options.Showcase)
         {
             string? problem;

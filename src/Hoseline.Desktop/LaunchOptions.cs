@@ -18,4 +18,12 @@ public sealed record LaunchOptions
     public bool Autoplay { get; init; }
     /// <summary>Show the renderer's showcase scene instead of the game.</summary>
     public bool Showcase { get; init; }
+    /// <summary>Write every frame's time, window size and input to this replay file.</summary>
+    public string? Record { get; init; }
+    /// <summary>Play this replay file back instead of reading the devices.</summary>
+    public string? Replay { get; init; }
+    /// <summary>Run without a window (a replay, or --frames of the game) and print the end-state hash.</summary>
+    public bool Headless { get; init; }
+    /// <summary>The replay file, read and checked before anything starts.</summary>
+    public Platform.Hosting.Replay? LoadedReplay { get; init; }
 }

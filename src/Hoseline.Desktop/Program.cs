@@ -14,6 +14,9 @@ public static class Program
         var level = new Option<string?>("--level") { Description = "Play the level data file FILE.", HelpName = "FILE" };
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the built-in player play." };
         var showcase = new Option<bool>("--showcase") { Description = "Show a scene with every drawing feature instead of the game." };
+        var record = new Option<string?>("--record") { Description = "Record every frame's time, window size and input into FILE (a replay).", HelpName = "FILE" };
+        var replay = new Option<string?>("--replay") { Description = "Play the replay FILE back (in the window, or with --headless without one).", HelpName = "FILE" };
+        var headless = new Option<bool>("--headless") { Description = "Run without a window (--replay FILE, or --frames N of the game on a fresh profile) and print the end-state hash." };
 
         screenshot.Validators.Add(r =>
         {
@@ -29,6 +32,20 @@ public static class Program
             if (string.IsNullOrWhiteSpace(path)) r.AddError("--level needs a file name");
             else if (!File.Exists(path)) r.AddError($"--level: the file '{path}' does not exist");
         });
+        record.Validators.Add(r =>
+        {
+            var path = r.GetValueOrDefault<string?>();
+            if (string.IsNullOrWhiteSpace(path)) { r.AddError("--record needs a file name"); return; }
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (dir != null && !Directory.Exists(dir)) r.AddError($"--record: the folder '{dir}' does not exist");
+            else if (Directory.Exists(path)) r.AddError($"--record: '{path}' is a folder, not a file");
+        });
+        replay.Validators.Add(r =>
+        {
+            var path = r.GetValueOrDefault<string?>();
+            if (string.IsNullOrWhiteSpace(path)) r.AddError("--replay needs a file name");
+            else if (!File.Exists(path)) r.AddError($"--replay: the file '{path}' does not exist");
+        });
         dataDir.Validators.Add(r =>
         {
             var path = r.GetValueOrDefault<string?>();
@@ -38,8 +55,21 @@ public static class Program
 
         var root = new RootCommand("Hoseline: walk the firefighter through short levels and put out spreading fires. Hold and drag to walk, release to spray.")
         {
-            dataDir, fullscreen, seed, frames, screenshot, level, autoplay, showcase,
+            dataDir, fullscreen, seed, frames, screenshot, level, autoplay, showcase, record, replay, headless,
         };
+        root.Validators.Add(r =>
+        {
+            bool replaying = r.GetValue(replay) != null;
+            if (replaying && r.GetValue(record) != null) r.AddError("--record and --replay cannot be used together");
+            else if (replaying && (r.GetValue(level) != null || r.GetValue(autoplay) || r.GetValue(seed) != null || r.GetValue(showcase)))
+                r.AddError("--replay plays what was recorded: --level, --autoplay, --seed and --showcase do not go with it");
+            else if (r.GetValue(showcase) && (r.GetValue(record) != null || r.GetValue(headless)))
+                r.AddError("--showcase cannot be recorded or run headless");
+            else if (r.GetValue(headless) && !replaying && r.GetValue(frames) == null)
+                r.AddError("--headless needs --replay FILE or --frames N");
+            else if (r.GetValue(headless) && r.GetValue(screenshot) != null)
+                r.AddError("--headless draws nothing, so --screenshot does not go with it");
+        });
         int exit = 0;
         root.SetAction(r =>
         {
@@ -55,9 +85,12 @@ public static class Program
                 Level = r.GetValue(level) is string lv ? Path.GetFullPath(lv) : null,
                 Autoplay = r.GetValue(autoplay),
                 Showcase = r.GetValue(showcase),
+                Record = r.GetValue(record) is string rec ? Path.GetFullPath(rec) : null,
+                Replay = r.GetValue(replay) is string rep ? Path.GetFullPath(rep) : null,
+                Headless = r.GetValue(headless),
             };
-            if (!GameEntry.Prepare(options, out exit)) return;
-            exit = DesktopApp.Run(options);
+            if (!GameEntry.Prepare(ref options, out exit)) return;
+            exit = options.Headless ? HeadlessRun.Run(options) : DesktopApp.Run(options);
         });
 
         var parsed = root.Parse(args);

@@ -10,7 +10,7 @@ public class CommandLineTests : DesktopTest
     {
         var r = ExeRunner.Run(["--help"]);
         Assert.Equal(0, r.ExitCode);
-        foreach (var o in new[] { "--data-dir", "--fullscreen", "--seed", "--frames", "--screenshot", "--level", "--autoplay", "--showcase" })
+        foreach (var o in new[] { "--data-dir", "--fullscreen", "--seed", "--frames", "--screenshot", "--level", "--autoplay", "--showcase", "--record", "--replay", "--headless" })
             Assert.Contains(o, r.StdOut);
     }
 
@@ -22,6 +22,10 @@ public class CommandLineTests : DesktopTest
     [InlineData("--screenshot shot.jpg", ".png")]
     [InlineData("--screenshot /no/such/folder/shot.png", "does not exist")]
     [InlineData("--level /no/such/level.json", "does not exist")]
+    [InlineData("--replay /no/such/game.replay", "does not exist")]
+    [InlineData("--record /no/such/folder/game.replay", "does not exist")]
+    [InlineData("--headless", "--headless needs")]
+    [InlineData("--headless --frames 5 --screenshot shot.png", "--screenshot")]
     public void A_wrong_option_gets_one_clear_line_and_exit_code_2(string args, string mentioned)
     {
         var r = ExeRunner.Run(args.Split(' '));

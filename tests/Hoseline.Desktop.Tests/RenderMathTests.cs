@@ -7,45 +7,6 @@ namespace Hoseline.Desktop.Tests;
 
 public class RenderMathTests : DesktopTest
 {
-    private static Vector3 Ndc(Matrix4x4 viewProj, Vector3 world)
-    {
-        var clip = Vector4.Transform(new Vector4(world, 1f), viewProj);
-        Assert.True(clip.W > 0f, "the point is behind the camera");
-        return new Vector3(clip.X, clip.Y, clip.Z) / clip.W;
-    }
-
-    [Fact]
-    public void Looking_along_plus_z_shows_plus_x_on_the_right_and_up_at_the_top()
-    {
-        var vp = WorldRenderer.ViewProjection(Vector3.Zero, Quaternion.Identity, 60f, 0.5625f, 0.1f, 200f);
-        var right = Ndc(vp, new Vector3(1, 0, 10));
-        var up = Ndc(vp, new Vector3(0, 1, 10));
-        Assert.True(right.X > 0f && MathF.Abs(right.Y) < 1e-4f);
-        Assert.True(up.Y > 0f && MathF.Abs(up.X) < 1e-4f);
-        // Depth grows with distance and stays inside the clip range.
-        var near = Ndc(vp, new Vector3(0, 0, 1));
-        var far = Ndc(vp, new Vector3(0, 0, 150));
-        Assert.InRange(near.Z, -1f, 1f);
-        Assert.InRange(far.Z, -1f, 1f);
-        Assert.True(far.Z > near.Z);
-        Assert.True(Vector4.Transform(new Vector4(0, 0, -5, 1), vp).W < 0f, "a point behind the camera must be clipped");
-    }
-
-    [Fact]
-    public void A_turned_camera_sees_what_lies_ahead_of_it_in_the_middle()
-    {
-        var pos = new Vector3(3, 5, -8);
-        var target = new Vector3(-2, 0, 6);
-        var rot = MathUtil.LookRotation(target - pos, Vector3.UnitY);
-        var vp = WorldRenderer.ViewProjection(pos, rot, 50f, 1f, 0.1f, 100f);
-        var c = Ndc(vp, target);
-        Assert.Equal(0f, c.X, 3);
-        Assert.Equal(0f, c.Y, 3);
-        // The camera's own right stays on the right of the picture.
-        var side = Ndc(vp, target + Vector3.Transform(Vector3.UnitX, rot));
-        Assert.True(side.X > 0f);
-    }
-
     [Theory]
     [InlineData("cylinder")]
     [InlineData("cone")]

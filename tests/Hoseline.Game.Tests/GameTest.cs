@@ -1,7 +1,11 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
+using Hoseline.Game.Replays;
 using Hoseline.Platform.Hosting;
 using Hoseline.Platform.Services;
 using Hoseline.Platform.Storage;
+using Hoseline.Platform.Timing;
+using Xunit;
 using Hoseline.Tests.Shared;
 
 namespace Hoseline.Game.Tests;
@@ -39,6 +43,30 @@ public abstract class GameTest : IDisposable
             ?? throw new ArgumentException($"{owner.Name} has no static event {eventName}");
         ev.AddEventHandler(null, handler);
         _listening.Add((ev, handler));
+    }
+
+    private ReplayRecorder? _recorder;
+
+    /// <summary>
+    /// Records the game from here on (call before the main scene is built), so that a failure can be watched:
+    /// see <see cref="AssertOrSaveReplay"/>. The level is the shipped catalogue unless a level file or text is given.
+    /// </summary>
+    protected void RecordReplay(string? levelFile = null, string? levelText = null, string? levelName = null) =>
+        _recorder = GameReplay.StartRecording(GameRandom.CurrentSeed, levelFile, levelText, levelName);
+
+    /// <summary>
+    /// Asserts <paramref name="ok"/>; when it does not hold, the game recorded so far is written to a replay file first,
+    /// and the failure says where it is and how to watch it.
+    /// </summary>
+    protected void AssertOrSaveReplay(bool ok, string message, [CallerMemberName] string test = "")
+    {
+        if (ok) return;
+        if (_recorder == null) Assert.Fail(message);
+        var dir = Path.Combine(AppContext.BaseDirectory, "replays");
+        Directory.CreateDirectory(dir);
+        var path = Path.Combine(dir, $"{GetType().Name}.{test}.replay");
+        _recorder!.Replay.Save(path);
+        Assert.Fail($"{message}\nreplay of this game (end state {GameReplay.EndStateHash()}): {path}\nwatch it: dotnet run --project src/Hoseline.Desktop -c Release -- --replay {path}");
     }
 
     public virtual void Dispose()

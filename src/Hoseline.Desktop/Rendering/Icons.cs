@@ -69,6 +69,15 @@ internal static class Icons
                     Raylib.DrawLineEx(c + new Vector2(0.72f * sx, -0.22f) * h, c + new Vector2(0.72f * sx, 0.22f) * h, h * 0.1f, col);
                 }
                 return true;
+            case "novibrate":
+                Draw("vibrate", c, s, col);
+                Raylib.DrawLineEx(c + new Vector2(-0.8f, -0.8f) * h, c + new Vector2(0.8f, 0.8f) * h, h * 0.16f, col);
+                return true;
+            case "arrow":
+                // Pointing up the screen (screen y grows downwards here).
+                UiRenderer.Tri(c + new Vector2(0f, -0.8f) * h, c + new Vector2(-0.62f, -0.05f) * h, c + new Vector2(0.62f, -0.05f) * h, col);
+                Raylib.DrawRectangleRec(new Rectangle(c.X - h * 0.22f, c.Y - h * 0.1f, h * 0.44f, h * 0.85f), col);
+                return true;
             case "skip":
                 UiRenderer.Tri(c + new Vector2(-0.8f, -0.55f) * h, c + new Vector2(-0.8f, 0.55f) * h, c + new Vector2(-0.05f, 0f) * h, col);
                 UiRenderer.Tri(c + new Vector2(-0.1f, -0.55f) * h, c + new Vector2(-0.1f, 0.55f) * h, c + new Vector2(0.65f, 0f) * h, col);

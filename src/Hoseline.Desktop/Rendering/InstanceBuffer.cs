@@ -13,6 +13,7 @@ internal sealed unsafe class InstanceBuffer
     private uint _vbo;
     private int _gpuCapacity;
 
+    /// <summary>The instances to upload: grown by <see cref="Add"/>, or an array handed over from the frame's draw list.</summary>
     public float[] Data;
     public int Count;
 
@@ -30,7 +31,7 @@ internal sealed unsafe class InstanceBuffer
     public int Add()
     {
         int need = (Count + 1) * FloatsPerInstance;
-        if (need > Data.Length) Array.Resize(ref Data, Data.Length * 2);
+        if (need > Data.Length) Array.Resize(ref Data, Math.Max(need, Data.Length * 2));
         int at = Count * FloatsPerInstance;
         Count++;
         return at;

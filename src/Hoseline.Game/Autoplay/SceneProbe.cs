@@ -28,13 +28,34 @@ internal sealed class SceneProbe
     private SceneObject? _zone;
     private double _zoneChosenUntil;
 
-    /// <summary>The walkable ground around the level's contents.</summary>
-    public NavGrid Grid { get; } = new();
+    private readonly NavGrid _own = new();
+    private NavMeshSurface? _surface;
+    private int _solidCount = -1;
 
-    /// <summary>Maps the ground again every two seconds (walls stay, but levels change under the player).</summary>
+    /// <summary>
+    /// The walkable ground: the level's navigation surface (the one its walkers use) when it has one, else a grid of
+    /// the player's own around the level's contents.
+    /// </summary>
+    public NavGrid Grid => _surface.Exists() && _surface!.Grid != null ? _surface.Grid : _own;
+
+    /// <summary>
+    /// Looks at the ground again every two seconds: the level's surface is baked again only when the solid things on
+    /// it came or went (a gate bakes it itself as it opens); without a surface the player maps the ground anew.
+    /// </summary>
     public void RefreshGrid(SceneObject me, double now)
     {
         if (now < _nextGrid && Grid.Width != 0) return;
+        _nextGrid = now + 2.0;
+        var surface = NavMeshSurface.Find(Scene.Active);
+        if (surface != null)
+        {
+            int solids = CountSolids();
+            if (!surface.IsBuilt || (surface == _surface && solids != _solidCount)) surface.BuildNavMesh();
+            _surface = surface;
+            _solidCount = solids;
+            return;
+        }
+        _surface = null;
         var min = me.Position;
         var max = me.Position;
         void Include(string tag)
@@ -51,8 +72,17 @@ internal sealed class SceneProbe
         Include("Refill");
         Include("Meta");
         var margin = new Vector3(8f, 0f, 8f);
-        Grid.Build(Scene.Active, min - margin, max + margin, 0.5f, me, SkipForWalking);
-        _nextGrid = now + 2.0;
+        _own.Build(Scene.Active, min - margin, max + margin, 0.5f, me, SkipForWalking);
+    }
+
+    private int CountSolids()
+    {
+        _colliders.Clear();
+        Scene.Active.FindAll(_colliders);
+        int n = 0;
+        foreach (var c in _colliders)
+            if (!c.isTrigger) n++;
+        return n;
     }
 
     // Fires are walked around by cost, not as walls; the ground is what everyone walks on; a loose crate is shoved aside.

@@ -336,8 +336,8 @@ public static class RunnerSetup
     }
 
     /// <summary>Camera position relative to the runner at the start: above and behind.</summary>
-    public static readonly Vector3 CameraOffset = new(0f, 8.5f, -9f);
+    public static readonly Vector3 CameraOffset = new(0f, 8f, -7.5f);
 
     /// <summary>Camera tilt down in degrees.</summary>
-    public const float CameraPitch = 32f;
+    public const float CameraPitch = 24f;
 }

@@ -15,6 +15,9 @@ namespace Hoseline.Game.Fire;
 /// </summary>
 public class Fire : Behaviour
 {
+    /// <summary>A fire went out under water (not one switched off with its level).</summary>
+    public static event FireDelegate? OnPutOut;
+
     /// <summary>Fires of the expansion kind ignore walls and dry grass; their spreading ends at the first other obstacle.</summary>
     public bool expansionFire;
     /// <summary>Like an expansion fire, and shrinks at half speed under water.</summary>
@@ -210,7 +213,9 @@ public class Fire : Behaviour
         {
             collider ??= SceneObject.Get<Collider>();
             if (collider != null) collider.Enabled = false;
+            bool wasBurning = SceneObject.ActiveSelf;
             SceneObject.SetActive(false);
+            if (wasBurning) OnPutOut?.Invoke();
         }
         float s = strongerFire ? shrinkSpeed * 0.5f : shrinkSpeed;
         visual.LocalScale -= new Vector3(s * step);

@@ -34,6 +34,8 @@ public class FireGrid : Behaviour
     public SceneObject? coin;
     public Queue<SceneObject> coinsPool = new();
     public int maxCoins = 100;
+    /// <summary>How many coins the last win showed over unburnt ground.</summary>
+    public int lastWinCoins;
 
     // The lattice the points were last built on, so the nearest points of a position are found
     // without looking at the whole grid.
@@ -164,6 +166,7 @@ public class FireGrid : Behaviour
     /// <summary>Shows a coin over every unburnt point among the first <see cref="maxCoins"/>.</summary>
     public void LevelWin()
     {
+        lastWinCoins = 0;
         int n = Math.Min(fireGridPoints.Count, maxCoins);
         for (int i = 0; i < n; i++)
         {
@@ -175,6 +178,7 @@ public class FireGrid : Behaviour
             c.Position = p.pos + new Vector3(0f, 1f, 0f);
             c.SetActive(true);
             coinsPool.Enqueue(c);
+            lastWinCoins++;
         }
     }
 

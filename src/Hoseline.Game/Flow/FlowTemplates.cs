@@ -3,6 +3,7 @@ using Hoseline.Game.Setup;
 using Hoseline.Game.Presentation.Sound;
 using Hoseline.Game.Profile;
 using Hoseline.Platform.Audio;
+using Hoseline.Platform.Navigation;
 using Hoseline.Platform.Physics;
 using Hoseline.Platform.Rendering;
 using Hoseline.Platform.Scene;
@@ -27,6 +28,8 @@ public static class FlowTemplates
     private static SceneObject BuildStreet()
     {
         var root = Templates.Create("Street");
+        // The walkable street, baked for walkers when a level first needs it.
+        root.Add(new NavMeshSurface { center = new Vector3(0f, 0f, StreetLength / 2f - 10f), size = new Vector3(StreetWidth + 1f, 0f, StreetLength) });
         var road = new SceneObject("Road", root) { Tag = "Ground", Layer = Layers.NameToLayer("Ground") };
         road.LocalPosition = new Vector3(0f, -0.25f, StreetLength / 2f - 10f);
         road.LocalScale = new Vector3(StreetWidth, 0.5f, StreetLength);

@@ -73,7 +73,6 @@ public sealed class Door : Behaviour
             if (step == WayOpenStep || step == OpeningSteps) Rebake();
             yield return waitFrame;
         }
-        coro = null;
     }
 
     // Walkers planned their ways with the door shut: the level's surface is baked again once it stands open.

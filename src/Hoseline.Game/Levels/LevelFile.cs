@@ -26,7 +26,8 @@ namespace Hoseline.Game.Levels;
 /// }
 /// </code>
 /// Every placement names a registered template; "position" and "rotation" (Euler degrees) are three numbers,
-/// "scale" one number or three; "fields" sets public fields of the template's behaviours by behaviour type name.
+/// "scale" one number or three; "fields" sets public fields of the template's behaviours by behaviour type name;
+/// "children" sets named parts of the template the same way (<c>{ "Bucket": { "position": [...] }, "Bucket/Water": {...} }</c>).
 /// Anything unknown or of the wrong kind is an error that names the file and the place in it.
 /// </summary>
 public static class LevelFile
@@ -36,7 +37,8 @@ public static class LevelFile
     private static readonly string[] TopKeys = { "sky", "fog", "track", "contents" };
     private static readonly string[] SkyKeys = { "top", "horizon" };
     private static readonly string[] FogKeys = { "enabled", "color", "start", "end" };
-    private static readonly string[] PlacementKeys = { "template", "name", "position", "rotation", "scale", "active", "fields" };
+    private static readonly string[] PlacementKeys = { "template", "name", "position", "rotation", "scale", "active", "fields", "children" };
+    private static readonly string[] ChildKeys = { "position", "rotation", "scale", "active", "fields", "children" };
 
     /// <summary>The most placements one level file may hold (the heaviest shipped level has a few dozen).</summary>
     public const int MaxPlacements = 5000;
@@ -166,13 +168,54 @@ public static class LevelFile
 
             var o = parent == null ? Templates.CopyAsTemplate(template) : Templates.Spawn(template, parent);
             if (p.TryGetProperty("name", out var n)) o.Name = StringValue(n, where + ".name");
+            Arrange(o, name, p, where);
+            return o;
+        }
+
+        /// <summary>Placement, fields and per-child overrides of one object of a placed template.</summary>
+        private void Arrange(SceneObject o, string templateName, JsonElement p, string where)
+        {
             if (p.TryGetProperty("position", out var pos)) o.LocalPosition = Vector3Value(pos, where + ".position");
             if (p.TryGetProperty("rotation", out var rot)) o.LocalEulerAngles = Vector3Value(rot, where + ".rotation");
             if (p.TryGetProperty("scale", out var sc))
                 o.LocalScale = sc.ValueKind == JsonValueKind.Number ? new Vector3(FloatValue(sc, where + ".scale")) : Vector3Value(sc, where + ".scale");
             if (p.TryGetProperty("active", out var act)) o.SetActive(BoolValue(act, where + ".active"));
-            if (p.TryGetProperty("fields", out var fields)) ApplyFields(o, name, fields, where + ".fields");
-            return o;
+            if (p.TryGetProperty("fields", out var fields)) ApplyFields(o, templateName, fields, where + ".fields");
+            if (p.TryGetProperty("children", out var children)) Children(o, templateName, children, where + ".children");
+        }
+
+        // "children": { "Bucket": { ... }, "Bucket/Water": { ... } } sets a named part of the template (a path of child
+        // names from the placed object) as a placement sets the whole.
+        private void Children(SceneObject o, string templateName, JsonElement children, string where)
+        {
+            Expect(children, JsonValueKind.Object, where);
+            foreach (var c in children.EnumerateObject())
+            {
+                var at = $"{where}.{c.Name}";
+                var child = FindPart(o, c.Name);
+                if (child == null)
+                {
+                    var have = o.Children.Select(x => x.Name).Distinct();
+                    throw Error(at, $"template {Quote(templateName)} has no part {Quote(c.Name)} (its parts: {string.Join(", ", have)})");
+                }
+                Expect(c.Value, JsonValueKind.Object, at);
+                CheckKeys(c.Value, at, ChildKeys);
+                Arrange(child, templateName, c.Value, at);
+            }
+        }
+
+        private static SceneObject? FindPart(SceneObject o, string path)
+        {
+            var at = o;
+            foreach (var step in path.Split('/'))
+            {
+                SceneObject? next = null;
+                foreach (var c in at.Children)
+                    if (c.Name == step) { next = c; break; }
+                if (next == null) return null;
+                at = next;
+            }
+            return at == o ? null : at;
         }
 
         private void ApplyFields(SceneObject o, string templateName, JsonElement fields, string where)

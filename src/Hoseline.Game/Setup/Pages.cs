@@ -18,6 +18,10 @@ public sealed partial class MainScene
     private static readonly Vector2 TopLeft = new(0f, 1f);
     private static readonly Vector2 TopRight = new(1f, 1f);
 
+    // The top row of the interface: the settings, the best score, the level and the coins.
+    private const float TopRowY = 36f;
+    private const float TopRowHeight = 100f;
+
     // Page objects, handed to the game manager.
     public SceneObject MenuUI { get; private set; } = null!;
     public SceneObject ProgressPage { get; private set; } = null!;
@@ -38,6 +42,7 @@ public sealed partial class MainScene
     public ConfigButton Settings { get; private set; } = null!;
     public UpdateProgressBar ProgressBar { get; private set; } = null!;
     public LevelProgressionImages ProgressionStrip { get; private set; } = null!;
+    public FireScore Score { get; private set; } = null!;
     public OfflineEarnings OfflineReward { get; private set; } = null!;
     public UpgradeButton WaterButton { get; private set; } = null!;
     public UpgradeButton TankButton { get; private set; } = null!;
@@ -56,7 +61,9 @@ public sealed partial class MainScene
 
         // Order of siblings is drawing order: the tap-to-play area lies under every button.
         BuildTapToPlay();
+        BuildLevelFade();
         BuildPlayLayer();
+        BuildPlayHud();
         BuildProgress();
         BuildTitle();
         BuildWinPage();
@@ -64,6 +71,7 @@ public sealed partial class MainScene
         BuildUpgradePanel();
         BuildMenuBar();
         BuildOfflinePage();
+        BuildPausePanel();
     }
 
     private void BuildTapToPlay()
@@ -97,45 +105,54 @@ public sealed partial class MainScene
     {
         ProgressPage = Fill(Interface, "Progress");
 
-        LevelText = Text(ProgressPage, "Level", "Level 1", 76f, Color.White, Top, new Vector2(0f, -210f), new Vector2(700f, 100f));
+        // A light top bar: the level on a pill of its own in the top row (so a crossbar behind it cannot strike it
+        // through), and under it a thin progress bar and the five-level strip, keeping the track ahead in view.
+        var levelPill = Element(ProgressPage, "Level Pill", Top, new Vector2(0f, -TopRowY), new Vector2(300f, TopRowHeight), new Vector2(0.5f, 1f));
+        Image(levelPill, Shade, ImageShape.Rounded, TopRowHeight / 2f);
+        LevelText = Text(levelPill, "Level", "Level 1", 56f, Color.White, Center, new Vector2(0f, 2f), new Vector2(290f, 90f));
 
-        var bar = Element(ProgressPage, "Progress Bar", Top, new Vector2(0f, -290f), new Vector2(640f, 44f));
+        var bar = Element(ProgressPage, "Progress Bar", Top, new Vector2(0f, -168f), new Vector2(520f, 26f));
         var fill = bar.Add<UiFillImage>();
         fill.color = Orange;
         fill.shape = ImageShape.Rounded;
-        fill.cornerRadius = 22f;
+        fill.cornerRadius = 13f;
         fill.raycastTarget = false;
         fill.backgroundColor = new Color(0f, 0f, 0f, 0.3f);
         fill.fillAmount = 0f;
         ProgressBar = bar.Add(new UpdateProgressBar { progressFillbar = fill });
 
         // The five-level strip: a finished marker and a current marker (with its number) per slot.
-        var strip = Element(ProgressPage, "Level Strip", Top, new Vector2(0f, -380f), new Vector2(700f, 110f));
+        var strip = Element(ProgressPage, "Level Strip", Top, new Vector2(0f, -222f), new Vector2(540f, 64f));
         var images = new LevelProgressionImages { player = Player, imagesParent = strip };
-        var line = Element(strip, "Line", Center, Vector2.Zero, new Vector2(560f, 12f));
-        Image(line, new Color(1f, 1f, 1f, 0.45f), ImageShape.Rounded, 6f);
+        var line = Element(strip, "Line", Center, Vector2.Zero, new Vector2(440f, 8f));
+        Image(line, new Color(1f, 1f, 1f, 0.45f), ImageShape.Rounded, 4f);
         for (int i = 0; i < 5; i++)
         {
-            var x = (i - 2) * 140f;
-            var slot = Element(strip, "Slot " + (i + 1), Center, new Vector2(x, 0f), new Vector2(64f));
-            Image(slot, new Color(1f, 1f, 1f, 0.55f), ImageShape.Circle, 32f);
-            var done = Element(slot, "Finished", Center, Vector2.Zero, new Vector2(64f));
-            images.finishedLvl.Add(Image(done, Green, ImageShape.Circle, 32f, icon: "check"));
-            var cur = Element(slot, "Current", Center, Vector2.Zero, new Vector2(100f));
-            images.currentLvl.Add(Image(cur, Orange, ImageShape.Circle, 50f));
-            images.lvlText.Add(Text(cur, "Number", "", 48f, Color.White, Center, Vector2.Zero, new Vector2(100f, 80f)));
+            var x = (i - 2) * 110f;
+            var slot = Element(strip, "Slot " + (i + 1), Center, new Vector2(x, 0f), new Vector2(42f));
+            Image(slot, new Color(1f, 1f, 1f, 0.55f), ImageShape.Circle, 21f);
+            var done = Element(slot, "Finished", Center, Vector2.Zero, new Vector2(42f));
+            images.finishedLvl.Add(Image(done, Green, ImageShape.Circle, 21f, icon: "check"));
+            var cur = Element(slot, "Current", Center, Vector2.Zero, new Vector2(64f));
+            images.currentLvl.Add(Image(cur, Orange, ImageShape.Circle, 32f));
+            images.lvlText.Add(Text(cur, "Number", "", 38f, Color.White, Center, Vector2.Zero, new Vector2(64f, 50f)));
         }
         // On the page, not on the strip: the strip is hidden during the tutorial, and hiding the object that
         // listens for the next level would leave it hidden for good.
         ProgressionStrip = ProgressPage.Add(images);
 
-        var scoreLabel = Text(ProgressPage, "Score", "", 60f, Color.White, Top, new Vector2(0f, -470f), new Vector2(400f, 80f));
-        var pop = Element(ProgressPage, "Bonus", Top, new Vector2(180f, -470f), new Vector2(200f, 80f));
-        Text(pop, "Label", "", 56f, Gold, Center, Vector2.Zero, new Vector2(200f, 80f));
+        // The level's score, on the right under the coins; a chain bonus pops up beside it.
+        Text(ProgressPage, "Score Caption", "SCORE", 36f, Gold, TopRight, new Vector2(-48f, -150f), new Vector2(220f, 40f), TextAlign.Right)
+            .SceneObject.Get<UiRect>()!.pivot = new Vector2(1f, 1f);
+        var scoreLabel = Text(ProgressPage, "Score", "", 56f, Color.White, TopRight, new Vector2(-48f, -188f), new Vector2(220f, 64f), TextAlign.Right);
+        scoreLabel.SceneObject.Get<UiRect>()!.pivot = new Vector2(1f, 1f);
+        var pop = Element(ProgressPage, "Bonus", TopRight, new Vector2(-130f, -280f), new Vector2(140f, 64f));
+        Text(pop, "Label", "", 48f, Gold, Center, Vector2.Zero, new Vector2(140f, 64f));
         pop.Add(new GrowOnActivation { startScale = 0.6f, maxScale = 1f, growSpeed = 3f });
         pop.Add<NextStage>();
         pop.SetActive(false);
-        scoreLabel.SceneObject.Add(new ScoreCounter { scoreText = scoreLabel, extraScore = { pop } });
+        var counter = scoreLabel.SceneObject.Add(new ScoreCounter { scoreText = scoreLabel, extraScore = { pop } });
+        Score = scoreLabel.SceneObject.Add(new FireScore { counter = counter });
     }
 
     private void BuildTitle()
@@ -167,7 +184,7 @@ public sealed partial class MainScene
         rate.alignment = TextAlign.Right;
         rate.SceneObject.Get<UiRect>()!.anchoredPosition = new Vector2(-75f, -50f);
         rate.SceneObject.Get<UiRect>()!.sizeDelta = new Vector2(130f, 56f);
-        Text(rate.SceneObject.Parent!, "Per Hour", "/ HOUR", 34f, Ink, Center, new Vector2(65f, -50f), new Vector2(130f, 56f), TextAlign.Left, outline: false);
+        Text(rate.SceneObject.Parent!, "Per Hour", "/ HOUR", 36f, Ink, Center, new Vector2(65f, -50f), new Vector2(130f, 56f), TextAlign.Left, outline: false);
         // The badge that marks the offline button as new.
         var badge = Element(OfflineButton.SceneObject, "New", TopRight, new Vector2(-20f, -10f), new Vector2(130f, 64f));
         Image(badge, Flame, ImageShape.Rounded, 32f);
@@ -223,25 +240,31 @@ public sealed partial class MainScene
         MenuUI = Fill(Interface, "Menu Bar");
 
         // Coin meter, top right.
-        var coins = Element(MenuUI, "Coins", TopRight, new Vector2(-40f, -50f), new Vector2(330f, 112f), new Vector2(1f, 1f));
-        Image(coins, Shade, ImageShape.Rounded, 56f);
-        CoinMeter = Element(coins, "Coin", new Vector2(0f, 0.5f), new Vector2(56f, 0f), new Vector2(96f));
-        Image(CoinMeter, Gold, ImageShape.Circle, 48f, icon: "coin");
-        CoinsText = Text(coins, "Amount", "0", 66f, Color.White, new Vector2(1f, 0.5f), new Vector2(-120f, 2f), new Vector2(210f, 100f), TextAlign.Right);
+        var coins = Element(MenuUI, "Coins", TopRight, new Vector2(-36f, -TopRowY), new Vector2(290f, TopRowHeight), new Vector2(1f, 1f));
+        Image(coins, Shade, ImageShape.Rounded, TopRowHeight / 2f);
+        CoinMeter = Element(coins, "Coin", new Vector2(0f, 0.5f), new Vector2(50f, 0f), new Vector2(84f));
+        Image(CoinMeter, Gold, ImageShape.Circle, 42f, icon: "coin");
+        CoinsText = Text(coins, "Amount", "0", 60f, Color.White, new Vector2(1f, 0.5f), new Vector2(-106f, 2f), new Vector2(180f, 90f), TextAlign.Right);
 
         // Settings, top left, with its fold-out of sound and vibration buttons.
-        var gear = RoundButton(MenuUI, "Settings", "gear", TopLeft, new Vector2(40f, -50f), 112f, Shade, null, new Vector2(0f, 1f));
+        var gear = RoundButton(MenuUI, "Settings", "gear", TopLeft, new Vector2(36f, -TopRowY), TopRowHeight, Shade, null, new Vector2(0f, 1f));
         Settings = gear.SceneObject.Add<ConfigButton>();
         gear.onClick.Add(Settings.ToggleConfig);
-        var sound = RoundButton(MenuUI, "Sound", "sound", TopLeft, new Vector2(96f, -230f), 104f, Blue, null);
-        var soundOn = Element(sound.SceneObject, "On", Center, Vector2.Zero, new Vector2(104f));
-        Image(soundOn, Blue, ImageShape.Circle, 52f, icon: "sound");
-        var soundOff = Element(sound.SceneObject, "Off", Center, Vector2.Zero, new Vector2(104f));
-        Image(soundOff, Darker(Blue, 0.6f), ImageShape.Circle, 52f, icon: "mute");
+        var sound = RoundButton(MenuUI, "Sound", "sound", TopLeft, new Vector2(86f, -200f), 100f, Blue, null);
+        var soundOn = Element(sound.SceneObject, "On", Center, Vector2.Zero, new Vector2(100f));
+        Image(soundOn, Blue, ImageShape.Circle, 50f, icon: "sound");
+        var soundOff = Element(sound.SceneObject, "Off", Center, Vector2.Zero, new Vector2(100f));
+        Image(soundOff, Darker(Blue, 0.6f), ImageShape.Circle, 50f, icon: "mute");
         var soundButton = sound.SceneObject.Add(new SoundButton { activeObject = soundOn, disableObject = soundOff });
         sound.onClick.Add(() => Game.SoundToggle());
         sound.onClick.Add(soundButton.ToggleButton);
-        var vibrate = RoundButton(MenuUI, "Vibration", "vibrate", TopLeft, new Vector2(96f, -360f), 104f, Blue, () => Game.OnNoVibration());
+        var vibrate = RoundButton(MenuUI, "Vibration", "vibrate", TopLeft, new Vector2(86f, -320f), 100f, Blue, () => Game.OnNoVibration());
+        // On and off look like the sound switch's: bright with the buzzing phone, dark with it struck out.
+        var vibrateOn = Element(vibrate.SceneObject, "On", Center, Vector2.Zero, new Vector2(100f));
+        Image(vibrateOn, Blue, ImageShape.Circle, 50f, icon: "vibrate");
+        var vibrateOff = Element(vibrate.SceneObject, "Off", Center, Vector2.Zero, new Vector2(100f));
+        Image(vibrateOff, Darker(Blue, 0.6f), ImageShape.Circle, 50f, icon: "novibrate");
+        vibrate.SceneObject.Add(new SettingLook { kind = SettingKind.Vibration, onObject = vibrateOn, offObject = vibrateOff });
         foreach (var b in new[] { sound.SceneObject, vibrate.SceneObject })
         {
             b.Add<Configbtn>();
@@ -250,12 +273,12 @@ public sealed partial class MainScene
         }
 
         // Best score, beside the settings.
-        var best = Element(MenuUI, "Best", TopLeft, new Vector2(176f, -50f), new Vector2(250f, 112f), new Vector2(0f, 1f));
-        Image(best, Shade, ImageShape.Rounded, 56f);
-        Text(best, "Caption", "BEST", 34f, Gold, new Vector2(0.5f, 0.72f), Vector2.Zero, new Vector2(230f, 40f));
-        HighScoreText = Text(best, "Amount", "0", 54f, Color.White, new Vector2(0.5f, 0.32f), Vector2.Zero, new Vector2(230f, 64f));
+        var best = Element(MenuUI, "Best", TopLeft, new Vector2(150f, -TopRowY), new Vector2(220f, TopRowHeight), new Vector2(0f, 1f));
+        Image(best, Shade, ImageShape.Rounded, TopRowHeight / 2f);
+        Text(best, "Caption", "BEST", 36f, Gold, new Vector2(0.5f, 0.74f), Vector2.Zero, new Vector2(200f, 40f));
+        HighScoreText = Text(best, "Amount", "0", 50f, Color.White, new Vector2(0.5f, 0.32f), Vector2.Zero, new Vector2(200f, 60f));
 
-        SkipLevelButton = RoundButton(MenuUI, "Skip Level", "skip", TopRight, new Vector2(-96f, -230f), 104f, Shade, () => Game.DEBUGlevel()).SceneObject;
+        SkipLevelButton = RoundButton(MenuUI, "Skip Level", "skip", TopRight, new Vector2(-86f, -300f), 100f, Shade, () => Game.DEBUGlevel()).SceneObject;
         SkipLevelButton.SetActive(false);
     }
 
@@ -269,6 +292,12 @@ public sealed partial class MainScene
         Image(NewHighScoreBadge, Flame, ImageShape.Rounded, 45f);
         Text(NewHighScoreBadge, "Label", "NEW BEST!", 54f, Color.White, Center, Vector2.Zero, new Vector2(420f, 84f));
         NewHighScoreBadge.SetActive(false);
+        // What the level earned and why.
+        var summary = Element(WinPage, "Summary", Center, new Vector2(0f, -60f), new Vector2(940f, 150f));
+        Image(summary, Shade, ImageShape.Rounded, 40f);
+        var scoreLine = Text(summary, "Score", "", 50f, Color.White, Center, new Vector2(0f, 32f), new Vector2(900f, 64f));
+        var coinLine = Text(summary, "Coins", "", 46f, Gold, Center, new Vector2(0f, -34f), new Vector2(900f, 60f));
+        WinPage.Add(new WinSummary { score = Score, scoreText = scoreLine, coinsText = coinLine });
         // Greyed while a finger asks for a purchase first.
         ContinueButton = Button(WinPage, "Continue", "CONTINUE", Bottom, new Vector2(0f, 620f), new Vector2(640f, 170f), Green, () => Game.Continue(), 80f);
         WinPage.SetActive(false);

@@ -184,6 +184,8 @@ public sealed class RefillArrow : Behaviour
 {
     /// <summary>Whose feet the arrow circles.</summary>
     public SceneObject? runner;
+    /// <summary>The arrow placed (its own object when not set).</summary>
+    public SceneObject? arrow;
     /// <summary>How far from the feet the arrow stands, towards the refill.</summary>
     public float radius = 1.3f;
     [NotCopied] private readonly List<SceneObject> _zones = new();
@@ -217,7 +219,7 @@ public sealed class RefillArrow : Behaviour
         var d = zone == null ? Vector3.UnitZ : new Vector3(zone.Position.X - feet.X, 0f, zone.Position.Z - feet.Z);
         if (d.LengthSquared() < 1e-6f) d = Vector3.UnitZ;
         d = Vector3.Normalize(d);
-        SceneObject.SetPositionAndRotation(new Vector3(feet.X, feet.Y + 0.06f, feet.Z) + d * radius, MathUtil.LookRotation(d));
+        (arrow ?? SceneObject).SetPositionAndRotation(new Vector3(feet.X, feet.Y + 0.06f, feet.Z) + d * radius, MathUtil.LookRotation(d));
     }
 }
 

@@ -1,5 +1,6 @@
 using Hoseline.Platform.Hosting;
 using Hoseline.Platform.Scene;
+using Hoseline.Platform.Services;
 
 namespace Hoseline.Platform.Audio;
 
@@ -73,7 +74,20 @@ public sealed class SoundClip
     public void MakeInBackground()
     {
         if (_samples != null || Interlocked.Exchange(ref _queued, 1) == 1) return;
-        ThreadPool.QueueUserWorkItem(static c => _ = ((SoundClip)c!).Samples, this);
+        ThreadPool.QueueUserWorkItem(static c => ((SoundClip)c!).MakeQuietly(), this);
+    }
+
+    private void MakeQuietly()
+    {
+        // A worker thread must not take the game down: a recipe that fails leaves this clip silent, and says so.
+        try
+        {
+            _ = Samples;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"sound clip \"{Name}\" could not be made: {e.Message}");
+        }
     }
 
     private float[] Made(float[] s)

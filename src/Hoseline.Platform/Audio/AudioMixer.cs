@@ -41,6 +41,12 @@ public sealed class AudioMixer : IAudioBackend
     /// <summary>Samples per second of the mixed output.</summary>
     public int SampleRate { get; }
 
+    /// <summary>The loudest sample the voices summed to before the limiter, since this mixer was made.</summary>
+    public float LoudestSum { get; private set; }
+
+    /// <summary>Samples the limiter has turned down by more than 1 dB, since this mixer was made.</summary>
+    public long LimitedSamples => _limiter.LimitedSamples;
+
     /// <summary>Voices in the mix, fading ones included.</summary>
     public int VoiceCount
     {
@@ -59,8 +65,9 @@ public sealed class AudioMixer : IAudioBackend
             v.Position = 0;
             v.Loop = loop;
             v.Volume = Volume(volume);
-            // A clip starts from its own silence, so it needs no fade in.
-            v.Gain = v.Volume;
+            // A clip that starts from its own silence keeps its attack; one that starts loud (a loop's start is also
+            // its seam, anywhere in its sound) fades in, as does one whose samples are not made yet.
+            v.Gain = clip.TryGetSamples(out var s) && MathF.Abs(s[0]) < 0.002f ? v.Volume : 0f;
             v.Pitch = Pitch(pitch);
             v.Paused = false;
             v.Stopping = false;
@@ -117,6 +124,7 @@ public sealed class AudioMixer : IAudioBackend
                 Recycle(_voices[i]);
                 _voices.RemoveAt(i);
             }
+            foreach (var x in output) LoudestSum = MathF.Max(LoudestSum, MathF.Abs(x));
             _limiter.Process(output);
         }
     }
@@ -128,10 +136,12 @@ public sealed class AudioMixer : IAudioBackend
         if (count == 0) return false;
         double step = v.Pitch * v.Clip.SampleRate / SampleRate;
         bool made = v.Clip.TryGetSamples(out var s);
+        // Until its samples exist the voice keeps time at zero gain, so it fades in when they arrive.
+        if (!made) v.Gain = 0f;
         for (int i = 0; i < output.Length; i++)
         {
             float target = v.Paused || v.Stopping ? 0f : v.Volume;
-            if (v.Gain != target)
+            if (v.Gain != target && made)
                 v.Gain = v.Gain < target ? MathF.Min(target, v.Gain + _fadeStep) : MathF.Max(target, v.Gain - _fadeStep);
             if (v.Gain == 0f)
             {

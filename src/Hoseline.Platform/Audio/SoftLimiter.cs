@@ -32,6 +32,9 @@ public sealed class SoftLimiter
         _heldSum = _lookahead;
     }
 
+    /// <summary>Samples that came out turned down by more than 1 dB, since this limiter was made.</summary>
+    public long LimitedSamples { get; private set; }
+
     /// <summary>Samples of delay between what goes in and what comes out.</summary>
     public int Latency => _lookahead - 1;
 
@@ -67,7 +70,9 @@ public sealed class SoftLimiter
             int oldest = (_at + 1) % n;
             float delayed = n == 1 ? x : _delay[oldest];
             _delay[_at] = x;
-            float y = delayed * (float)(_heldSum / n);
+            float applied = (float)(_heldSum / n);
+            if (applied < 0.891f) LimitedSamples++;
+            float y = delayed * applied;
             samples[i] = Math.Clamp(y, -Ceiling, Ceiling);
             _at = oldest;
         }

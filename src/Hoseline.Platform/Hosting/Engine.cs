@@ -33,7 +33,13 @@ public static partial class Engine
 
         // Every stage is guarded (StageFailed): one that throws is logged and the frame goes on.
         // 1. Input, then the interface routes the pointer.
-        try { GameInput.Sample(); UiSystem.ProcessInput(); } catch (Exception e) when (StageFailed("input stage", e)) { }
+        try
+        {
+            GameInput.Sample();
+            context.Recorder?.Capture(context, realDelta);
+            UiSystem.ProcessInput();
+        }
+        catch (Exception e) when (StageFailed("input stage", e)) { }
 
         // 2. Once-before-first-tick hooks.
         try { scene.RunStarts(); } catch (Exception e) when (StageFailed("start hooks", e)) { }
@@ -98,9 +104,17 @@ public static partial class Engine
     }
 
     /// <summary>Tells every behaviour that the application was paused (true) or resumed (false).</summary>
-    public static void Pause(bool paused) => EngineContext.Current.Scene.BroadcastPause(paused);
+    public static void Pause(bool paused)
+    {
+        EngineContext.Current.Recorder?.NotePause(paused);
+        EngineContext.Current.Scene.BroadcastPause(paused);
+    }
 
     /// <summary>Tells every behaviour that the application is quitting.</summary>
-    public static void Quit() => EngineContext.Current.Scene.BroadcastQuit();
+    public static void Quit()
+    {
+        EngineContext.Current.Recorder?.NoteQuit();
+        EngineContext.Current.Scene.BroadcastQuit();
+    }
 
 }

@@ -60,6 +60,7 @@ public sealed class EngineContext
     internal readonly SettingsStore.State Settings = new();
     internal readonly Haptics.State HapticsRecord = new();
     internal IClock Clock = new SystemClock();
+    internal ReplayRecorder? Recorder;
     internal IRealClock WallClock = SystemRealClock.Instance;
 
     internal long NextObjectId() => ++_nextObjectId;

@@ -170,7 +170,16 @@ public sealed class NavMeshAgent : Behaviour
         _goalX = gx;
         _goalZ = gz;
         _isGoal ??= (x, z) => x == _goalX && z == _goalZ;
+        // Standing where the grid is blocked (pressed against a wall): set out from the nearest open cell.
+        var (sx, sz) = grid.CellOf(from);
+        bool offGrid = grid.Solid(sx, sz);
+        if (offGrid)
+        {
+            if (!grid.NearestOpen(from, _destination, 4, out sx, out sz)) return false;
+            from = grid.Center(sx, sz);
+        }
         if (!grid.FindPath(from, _destination, _isGoal, _raw, maxExpanded: 8000)) return false;
+        if (offGrid) _raw.Insert(0, from);
         // The exact destination when it is open ground, else the open cell nearest to it.
         var (dx, dz) = grid.CellOf(_destination);
         var end = dx == gx && dz == gz ? Flat(_destination) : grid.Center(gx, gz);

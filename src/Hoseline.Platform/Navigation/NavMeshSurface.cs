@@ -52,6 +52,18 @@ public sealed class NavMeshSurface : Behaviour
         return body != null && !body.isKinematic;
     }
 
-    /// <summary>The first surface in the scene that is enabled, or null.</summary>
-    public static NavMeshSurface? Find(Platform.Scene.Scene scene) => scene.FindFirst<NavMeshSurface>();
+    [ThreadStatic] private static List<NavMeshSurface>? _found;
+
+    /// <summary>The first surface in the scene that is enabled and not on its way out (the last level's street), or null.</summary>
+    public static NavMeshSurface? Find(Platform.Scene.Scene scene)
+    {
+        var first = scene.FindFirst<NavMeshSurface>();
+        if (first == null || !first.SceneObject.IsDestroyPending) return first;
+        var all = _found ??= new List<NavMeshSurface>();
+        all.Clear();
+        scene.FindAll(all);
+        foreach (var s in all)
+            if (!s.SceneObject.IsDestroyPending) return s;
+        return null;
+    }
 }

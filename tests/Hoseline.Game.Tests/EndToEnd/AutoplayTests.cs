@@ -39,6 +39,7 @@ public class AutoplayTests : GameTest
     public void The_built_in_player_wins_the_whole_shipped_catalogue_in_order()
     {
         // As a player would meet them: the tutorial, then every level in turn, with the upgrades it buys on the way.
+        RecordReplay();
         var main = MainScene.Build();
         var catalogue = main.Catalogue;
         var player = new AutoplayPlayer();
@@ -50,13 +51,13 @@ public class AutoplayTests : GameTest
             var name = order[i].name;
             Assert.Equal("Level " + name, LevelPrefabs.Instance!.currentLevel?.Name ?? "Level " + name);
             var outcome = PlayOneLevel(player, LevelBound, out var log);
-            Assert.True(outcome == true, $"{name}: {(outcome == false ? "lost" : "not won")} {log}");
+            AssertOrSaveReplay(outcome == true, $"{name}: {(outcome == false ? "lost" : "not won")} {log}");
 
             // The finish line builds the next level.
             int built = 0;
             GameDelegate next = () => built++;
             GameManager.OnNextLevel += next;
-            Assert.True(Host.RunUntil(() => built > 0, 60f), $"{name}: never reached the finish line ({player.Phase})");
+            AssertOrSaveReplay(Host.RunUntil(() => built > 0, 60f), $"{name}: never reached the finish line ({player.Phase})");
             GameManager.OnNextLevel -= next;
             Host.Frame();
         }
@@ -65,18 +66,19 @@ public class AutoplayTests : GameTest
     [Fact]
     public void The_built_in_player_wins_the_tutorial_and_the_finish_line_builds_the_next_level()
     {
+        RecordReplay();
         var main = MainScene.Build();
         var player = new AutoplayPlayer();
         GameInput.Backend = player;
         Host.Frame();
         var tutorialLevel = LevelPrefabs.Instance!.currentLevel;
         var outcome = PlayOneLevel(player, LevelBound, out var log);
-        Assert.True(outcome == true, "tutorial: " + log);
+        AssertOrSaveReplay(outcome == true, "tutorial: " + log);
         Assert.True(main.Player.tutorialPlayed);
 
         int built = 0;
         Listen<GameDelegate>(typeof(GameManager), nameof(GameManager.OnNextLevel), () => built++);
-        Assert.True(Host.RunUntil(() => built > 0, 60f), "never reached the finish line: " + player.Phase);
+        AssertOrSaveReplay(Host.RunUntil(() => built > 0, 60f), "never reached the finish line: " + player.Phase);
         Host.Frame();
         Assert.NotSame(tutorialLevel, LevelPrefabs.Instance.currentLevel);
         Assert.Equal(RunnerSceneSetup.Current!.Character.startPosition, RunnerSceneSetup.Current.Root.Position);
@@ -89,14 +91,16 @@ public class AutoplayTests : GameTest
         {
             Engine.Reset(seed: 7);
             DataFolder.Override(Path.Combine(DataDir, "run" + Guid.NewGuid().ToString("N")));
+            var level = Path.Combine(ContentPaths.FindLevelsDirectory()!, "level03.json");
             var catalogue = new LevelCatalogue();
-            catalogue.levels.Add(LevelFile.Load(Path.Combine(ContentPaths.FindLevelsDirectory()!, "level03.json")));
+            catalogue.levels.Add(LevelFile.Load(level));
+            RecordReplay(level);
             MainScene.Build(new GameLaunchOptions { Catalogue = catalogue });
             var player = new AutoplayPlayer();
             GameInput.Backend = player;
             Host.Frame();
             var outcome = PlayOneLevel(player, LevelBound, out var log);
-            Assert.True(outcome == true, log);
+            AssertOrSaveReplay(outcome == true, log);
             var rig = RunnerSceneSetup.Current!;
             return (GameTime.Time, rig.Root.Position, Platform.Scene.Scene.Active.Objects.Count);
         }

@@ -32,6 +32,16 @@ public class LevelFileTests : GameTest
             new SceneObject("Child", t).Add<LevelFileProbe>();
             return t;
         });
+        // Two parts with the same behaviour, the second holding a part of its own.
+        TemplateRegistry.Register("Pair", () =>
+        {
+            var t = Templates.Create("Pair");
+            new SceneObject("Left", t).Add<LevelFileProbe>();
+            var right = new SceneObject("Right", t);
+            right.Add<LevelFileProbe>();
+            new SceneObject("Tip", right) { LocalPosition = new Vector3(0, 1, 0) }.Add<LevelFileProbe>();
+            return t;
+        });
     }
 
     private const string Track = "\"track\": { \"template\": \"Street\" }";
@@ -73,6 +83,27 @@ public class LevelFileTests : GameTest
         Assert.Equal(3, live.Children[1].GetInChildren<LevelFileProbe>(includeInactive: true)!.count);
     }
 
+    [Fact]
+    public void Parts_of_a_placed_template_are_set_by_name_each_on_its_own()
+    {
+        var e = LevelFile.Parse($$"""
+        { {{Track}}, "contents": [ { "template": "Pair", "position": [0, 0, 10], "children": {
+            "Right": { "position": [3, 0, 0], "fields": { "LevelFileProbe": { "count": 7 } } },
+            "Right/Tip": { "scale": 2, "active": false, "fields": { "LevelFileProbe": { "label": "tip" } } },
+            "Left": { "rotation": [0, 45, 0], "children": { } } } } ] }
+        """, "test.json");
+        var pair = e.levelPrefab!.Children[0];
+        var left = pair.FindChild("Left")!;
+        var right = pair.FindChild("Right")!;
+        var tip = right.FindChild("Tip")!;
+        Assert.Equal(new Vector3(0, 0, 10), pair.LocalPosition);
+        Assert.Equal(new Vector3(3, 0, 0), right.LocalPosition);
+        Assert.Equal(45f, left.LocalEulerAngles.Y, 3);
+        Assert.Equal((0, 7, ""), (left.Get<LevelFileProbe>()!.count, right.Get<LevelFileProbe>()!.count, right.Get<LevelFileProbe>()!.label));
+        Assert.Equal(("tip", false, new Vector3(2f)), (tip.Get<LevelFileProbe>()!.label, tip.ActiveSelf, tip.LocalScale));
+        Assert.Equal(new Vector3(0, 1, 0), tip.LocalPosition);
+    }
+
     [Theory]
     [InlineData("{ \"track\": { \"template\": \"Stret\" } }", "track.template: unknown template \"Stret\"")]
     [InlineData("{ " + Track + ", \"contents\": [ { \"template\": \"Fyre\" } ] }", "contents[0].template: unknown template \"Fyre\"")]
@@ -87,6 +118,12 @@ public class LevelFileTests : GameTest
     [InlineData("{ " + Track + ", \"contents\": [ { \"template\": \"Probe\", \"fields\": { \"LevelFileProbe\": { \"count\": \"3\" } } } ] }", "count: expected a whole number, found \"3\"")]
     [InlineData("{ " + Track + ", \"contents\": [ { \"template\": \"Probe\", \"fields\": { \"LevelFileProbe\": { \"reference\": 1 } } } ] }", "cannot be set from a level file")]
     [InlineData("{ \"contents\": [] }", "\"track\" is missing")]
+    [InlineData("{ " + Track + ", \"contents\": [ { \"template\": \"Pair\", \"children\": { \"Middle\": {} } } ] }", "contents[0].children.Middle: template \"Pair\" has no part \"Middle\" (its parts: Left, Right)")]
+    [InlineData("{ " + Track + ", \"contents\": [ { \"template\": \"Pair\", \"children\": { \"Right/Toe\": {} } } ] }", "contents[0].children.Right/Toe: template \"Pair\" has no part \"Right/Toe\"")]
+    [InlineData("{ " + Track + ", \"contents\": [ { \"template\": \"Pair\", \"children\": { \"Left\": { \"template\": \"Fire\" } } } ] }", "contents[0].children.Left: unknown field \"template\"")]
+    [InlineData("{ " + Track + ", \"contents\": [ { \"template\": \"Pair\", \"children\": { \"Right\": { \"position\": [1] } } } ] }", "contents[0].children.Right.position: expected an array of 3 numbers")]
+    [InlineData("{ " + Track + ", \"contents\": [ { \"template\": \"Pair\", \"children\": { \"Right\": { \"fields\": { \"LevelFileProbe\": { \"count\": true } } } } } ] }", "contents[0].children.Right.fields.LevelFileProbe.count: expected a whole number")]
+    [InlineData("{ " + Track + ", \"contents\": [ { \"template\": \"Pair\", \"children\": [] } ] }", "contents[0].children: expected an object")]
     [InlineData("{ " + Track + ", ", "not valid JSON (line 1)")]
     [InlineData("[1, 2]", "a level file must be a JSON object")]
     // Numbers the physics, the fire grid or the built-in player would choke on later.

@@ -1,10 +1,11 @@
 using Hoseline.Platform.Audio;
+using Hoseline.Platform.Services;
 using Xunit;
 
 namespace Hoseline.Platform.Tests.Audio;
 
 /// <summary>The mix the sound card plays, rendered to memory in the chunks a card asks for.</summary>
-public class AudioMixerTests
+public class AudioMixerTests : EngineTest
 {
     private const int Rate = 44100;
 
@@ -91,6 +92,26 @@ public class AudioMixerTests
     }
 
     [Fact]
+    public void A_loop_restarted_mid_sound_fades_in_instead_of_jumping()
+    {
+        // The jet's hiss restarts from its beginning every time the runner sprays again; its first sample is loud.
+        var n = 441;
+        var crest = new float[n];
+        for (int i = 0; i < n; i++) crest[i] = 0.8f * MathF.Cos(2 * MathF.PI * i / n);
+        var clip = new SoundClip("crest", crest, Rate) { Loops = true };
+        var m = new AudioMixer(Rate);
+        m.Start(1, clip, true, 1f, 1f);
+        var first = Render(m, 0.05f);
+        m.Stop(1);
+        m.Start(2, clip, true, 1f, 1f);
+        var again = Render(m, 0.05f);
+        var all = new float[] { 0f }.Concat(first).Concat(again).ToArray();
+        float allowed = MaxStep(crest) + 0.8f / (AudioMixer.FadeSeconds * Rate) + 1e-4f;
+        Assert.True(MaxStep(all) <= allowed, $"a loop start jumps ({MaxStep(all)} > {allowed})");
+        Assert.True(again.Max() > 0.7f);
+    }
+
+    [Fact]
     public void Many_loud_voices_at_once_stay_under_full_scale_and_quiet_ones_pass_untouched()
     {
         var m = new AudioMixer(Rate);
@@ -105,7 +126,9 @@ public class AudioMixerTests
         quiet.Start(1, clip, true, 1f, 1f);
         var heard = Render(quiet, 0.1f);
         int latency = new SoftLimiter(Rate).Latency;
-        for (int i = 0; i < heard.Length - latency; i++) Assert.Equal(clip.Samples[i % clip.SampleCount], heard[i + latency], 5);
+        // (after the loop's short fade in)
+        int faded = (int)(AudioMixer.FadeSeconds * Rate) + 1;
+        for (int i = faded; i < heard.Length - latency; i++) Assert.Equal(clip.Samples[i % clip.SampleCount], heard[i + latency], 5);
     }
 
     [Fact]
@@ -121,8 +144,20 @@ public class AudioMixerTests
         gate.Set();
         SpinWait.SpinUntil(() => clip.IsMade, 5000);
         var later = Render(m, 0.1f);
-        // 0.1 s in, the loop carries on from 0.1 s (less the limiter's delay), not from its start.
-        int latency = new SoftLimiter(Rate).Latency, at = (int)(0.1f * Rate);
-        Assert.Equal(ready.Samples[(at + 100 - latency) % ready.SampleCount], later[100], 4);
+        // 0.1 s in, the loop carries on from 0.1 s (less the limiter's delay), not from its start, and it fades in.
+        int latency = new SoftLimiter(Rate).Latency, at = (int)(0.1f * Rate), faded = (int)(AudioMixer.FadeSeconds * Rate) + latency + 1;
+        Assert.Equal(ready.Samples[(at + faded - latency) % ready.SampleCount], later[faded], 4);
+        Assert.True(MaxStep(later) <= MaxStep(ready.Samples) + 0.5f / (AudioMixer.FadeSeconds * Rate) + 1e-4f, "it jumps in");
+    }
+
+    [Fact]
+    public void A_clip_whose_recipe_fails_stays_silent_and_says_so_without_taking_the_game_down()
+    {
+        var broken = new SoundClip("broken", 4410, () => throw new InvalidOperationException("no such tone"), Rate) { Loops = true };
+        var m = new AudioMixer(Rate);
+        m.Start(1, broken, true, 1f, 1f);
+        Assert.True(SpinWait.SpinUntil(() => Log.Recent.ToArray().Any(l => l.Contains("\"broken\" could not be made: no such tone")), 5000));
+        Assert.All(Render(m, 0.05f), x => Assert.Equal(0f, x));
+        Assert.False(broken.IsMade);
     }
 }

@@ -20,7 +20,10 @@ public static class DeterminismProgram
     public static int Main(string[] args)
     {
         if (!args.Contains(Flag)) return 0;
-        Console.WriteLine("HASH " + RunScene());
+        var run = RunScene();
+        Console.WriteLine("HASH " + run.Hash);
+        Console.WriteLine("MOVED " + run.Moved);
+        Console.WriteLine("EVENTS " + run.Events);
         return 0;
     }
 
@@ -37,15 +40,19 @@ public static class DeterminismProgram
     private sealed class Counter : Behaviour
     {
         public long sum;
-        protected internal override void OnTriggerEnter(Collider other) => sum += 1 + other.SceneObject.Id % 7;
-        protected internal override void OnTriggerStay(Collider other) => sum += 3;
-        protected internal override void OnTriggerExit(Collider other) => sum += 11;
-        protected internal override void OnCollisionEnter(Collision c) => sum += 13 + c.contactCount;
-        protected internal override void OnControllerColliderHit(ControllerColliderHit hit) => sum += 17;
+        public long heard;
+        protected internal override void OnTriggerEnter(Collider other) { sum += 1 + other.SceneObject.Id % 7; heard++; }
+        protected internal override void OnTriggerStay(Collider other) { sum += 3; heard++; }
+        protected internal override void OnTriggerExit(Collider other) { sum += 11; heard++; }
+        protected internal override void OnCollisionEnter(Collision c) { sum += 13 + c.contactCount; heard++; }
+        protected internal override void OnControllerColliderHit(ControllerColliderHit hit) { sum += 17; heard++; }
     }
 
+    /// <summary>How a run ended: the hash, how many bodies moved more than half a unit, how many notifications came.</summary>
+    public readonly record struct Outcome(string Hash, int Moved, long Events);
+
     /// <summary>A pile of bodies thrown into a walled yard, kinematic triggers sweeping through it, a capsule walking circles.</summary>
-    public static string RunScene(int frames = 240)
+    public static Outcome RunScene(int frames = 240)
     {
         var dir = Path.Combine(Path.GetTempPath(), "hoseline-det-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -88,6 +95,7 @@ public static class DeterminismProgram
             runner.Add<Circler>();
             runner.Add<Counter>();
 
+            var starts = bodies.Select(b => b.SceneObject.Position).ToList();
             for (int f = 0; f < frames; f++)
             {
                 for (int i = 0; i < sweepers.Count; i++)
@@ -107,10 +115,11 @@ public static class DeterminismProgram
                 AddV(rb.velocity);
             }
             AddV(runner.Position);
-            long events = 0;
-            host.Scene.FindAll<Counter>().ForEach(c => events = events * 31 + c.sum);
+            long events = 0, heard = 0;
+            host.Scene.FindAll<Counter>().ForEach(c => { events = events * 31 + c.sum; heard += c.heard; });
             sha.AppendData(BitConverter.GetBytes(events));
-            return Convert.ToHexString(sha.GetHashAndReset());
+            int moved = bodies.Where((b, i) => Vector3.Distance(b.SceneObject.Position, starts[i]) > 0.5f).Count();
+            return new Outcome(Convert.ToHexString(sha.GetHashAndReset()), moved, heard);
         }
         finally
         {
@@ -119,8 +128,8 @@ public static class DeterminismProgram
         }
     }
 
-    /// <summary>Runs the scene in a fresh process and returns its hash.</summary>
-    public static string RunInProcess(TimeSpan timeout)
+    /// <summary>Runs the scene in a fresh process and returns how it ended.</summary>
+    public static Outcome RunInProcess(TimeSpan timeout)
     {
         var dll = typeof(DeterminismProgram).Assembly.Location;
         var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
@@ -143,9 +152,10 @@ public static class DeterminismProgram
             throw new TimeoutException("the determinism run did not finish");
         }
         p.WaitForExit();
-        var line = stdout.Result.Split('\n').Select(l => l.Trim()).FirstOrDefault(l => l.StartsWith("HASH ", StringComparison.Ordinal));
-        if (p.ExitCode != 0 || line == null)
+        var lines = stdout.Result.Split('\n').Select(l => l.Trim()).ToList();
+        string? Value(string key) => lines.FirstOrDefault(l => l.StartsWith(key + " ", StringComparison.Ordinal))?[(key.Length + 1)..];
+        if (p.ExitCode != 0 || Value("HASH") is not string hash || !int.TryParse(Value("MOVED"), out int moved) || !long.TryParse(Value("EVENTS"), out long events))
             throw new InvalidOperationException($"determinism run failed ({p.ExitCode}): {stdout.Result} {stderr.Result}");
-        return line[5..];
+        return new Outcome(hash, moved, events);
     }
 }

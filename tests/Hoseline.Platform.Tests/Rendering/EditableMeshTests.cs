@@ -5,7 +5,7 @@ using Xunit;
 
 namespace Hoseline.Platform.Tests.Rendering;
 
-public class EditableMeshTests
+public class EditableMeshTests : EngineTest
 {
     [Fact]
     public void A_grid_is_a_flat_sheet_facing_up_and_edits_bump_its_version()

@@ -1,0 +1,91 @@
+using System.Numerics;
+using Hoseline.Game.Setup;
+using Hoseline.Platform.Physics;
+using Hoseline.Platform.Rendering;
+using Hoseline.Platform.Scene;
+
+namespace Hoseline.Game.Fire;
+
+/// <summary>
+/// Scenery that burns: a wooden shed that catches fire once and lights the fires laid round it (its "Fire 1" to
+/// "Fire 4" parts), and a tree that darkens when a fire reaches it.
+/// </summary>
+public static class BurnableTemplates
+{
+    public static readonly Vector3 ShedSize = new(3f, 2.2f, 2.4f);
+
+    [TemplateSource]
+    private static void Register()
+    {
+        TemplateRegistry.Register("Shed", BuildShed);
+        TemplateRegistry.Register("Tree", BuildTree);
+    }
+
+    private static MeshRenderer Part(SceneObject parent, string name, MeshKind kind, Color color, Vector3 at, Vector3 scale,
+        Quaternion? rotation = null, bool shadow = true)
+    {
+        var o = new SceneObject(name, parent) { LocalPosition = at, LocalScale = scale, LocalRotation = rotation ?? Quaternion.Identity };
+        return o.Add(new MeshRenderer { mesh = kind, material = new Material(color, name), castShadow = shadow });
+    }
+
+    private static SceneObject BuildShed()
+    {
+        var root = Templates.Create("Shed");
+        var s = ShedSize;
+        root.Add(new BoxCollider { size = s, center = new Vector3(0f, s.Y / 2f, 0f) });
+        // A little wider than the walls: a fire licking at the shed sets it alight.
+        root.Add(new BoxCollider { isTrigger = true, size = s + new Vector3(1f, 0f, 1f), center = new Vector3(0f, s.Y / 2f, 0f) });
+
+        var walls = Part(root, "Walls", MeshKind.Box, Color.FromHex(0xC98A4B), new Vector3(0f, s.Y / 2f, 0f), s);
+        var meshes = new List<MeshRenderer>();
+        for (int i = 0; i < 5; i++)
+            meshes.Add(Part(root, "Board", MeshKind.Box, Color.FromHex(0xA86D36), new Vector3(-s.X / 2f + 0.3f + i * 0.6f, s.Y / 2f, -s.Z / 2f - 0.02f),
+                new Vector3(0.08f, s.Y, 0.04f), shadow: false));
+        foreach (var side in new[] { -1f, 1f })
+            meshes.Add(Part(root, "Roof", MeshKind.Box, Color.FromHex(0x8C3B2E), new Vector3(0f, s.Y + 0.38f, side * s.Z / 4f),
+                new Vector3(s.X + 0.3f, 0.12f, s.Z / 2f + 0.35f), MathUtil.Euler(side * -28f, 0f, 0f)));
+        meshes.Add(Part(root, "Door", MeshKind.Box, Color.FromHex(0x6E4424), new Vector3(0.5f, 0.8f, -s.Z / 2f - 0.03f), new Vector3(0.8f, 1.6f, 0.04f), shadow: false));
+        meshes.Add(Part(root, "Window", MeshKind.Box, Color.FromHex(0xBFE4FF), new Vector3(-0.7f, 1.3f, -s.Z / 2f - 0.03f), new Vector3(0.6f, 0.5f, 0.04f), shadow: false));
+
+        // The fires laid round the shed, just outside its walls, lit one a second once it burns.
+        var points = new List<SceneObject>();
+        var places = new[]
+        {
+            new Vector3(-s.X / 2f - 0.4f, 0f, -s.Z / 2f - 0.4f), new Vector3(s.X / 2f + 0.4f, 0f, -s.Z / 2f - 0.4f),
+            new Vector3(s.X / 2f + 0.4f, 0f, s.Z / 2f + 0.4f), new Vector3(-s.X / 2f - 0.4f, 0f, s.Z / 2f + 0.4f),
+        };
+        for (int i = 0; i < places.Length; i++)
+        {
+            var f = Templates.Spawn(TemplateRegistry.Get("Fire"), root);
+            f.Name = "Fire " + (i + 1);
+            f.LocalPosition = places[i];
+            f.Get<FireSize>()!.size = 6f;
+            f.SetActive(false);
+            points.Add(f);
+        }
+        var flames = Templates.Create("Shed Flames").Add(new ParticleEmitter
+        {
+            playOnAwake = true, loop = true, emissionRate = 30f, lifetime = 1.1f, startSpeed = 2.2f, startSize = 0.55f,
+            startColor = Color.FromHex(0xFFB23F), endColor = Color.FromHex(0x5A2A1A, 0f), coneAngle = 25f, gravityModifier = -0.2f,
+            maxParticles = 60, blend = BlendMode.Additive,
+        });
+        flames.SceneObject.LocalPosition = new Vector3(0f, s.Y, 0f);
+        root.Add(new BurnableObject
+        {
+            fireGridPoints = points, ps = flames, mesh = walls, meshes = meshes,
+            burnedColor = new Material(Color.FromHex(0x2B2420), "Charred Wood"),
+        });
+        return root;
+    }
+
+    private static SceneObject BuildTree()
+    {
+        var root = Templates.Create("Tree");
+        root.Add(new BoxCollider { size = new Vector3(0.4f, 2f, 0.4f), center = new Vector3(0f, 1f, 0f) });
+        root.Add(new BoxCollider { isTrigger = true, size = new Vector3(2.2f, 3f, 2.2f), center = new Vector3(0f, 1.5f, 0f) });
+        var trunk = Part(root, "Trunk", MeshKind.Cylinder, Color.FromHex(0x8A5A3B), new Vector3(0f, 0.6f, 0f), new Vector3(0.35f, 1.2f, 0.35f));
+        var crown = Part(root, "Crown", MeshKind.Cone, Color.FromHex(0x3FA66B), new Vector3(0f, 2.1f, 0f), new Vector3(1.8f, 2.8f, 1.8f));
+        root.Add(new ChangeColorOnFire { multipleRenderers = new[] { crown, trunk } });
+        return root;
+    }
+}

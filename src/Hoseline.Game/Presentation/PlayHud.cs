@@ -1,0 +1,171 @@
+using System.Globalization;
+using System.Numerics;
+using Hoseline.Game.Character;
+using Hoseline.Game.Flow;
+using Hoseline.Game.Water;
+using Hoseline.Platform.Rendering;
+using Hoseline.Platform.Scene;
+using Hoseline.Platform.Timing;
+using Hoseline.Platform.Ui;
+
+namespace Hoseline.Game.Presentation;
+
+/// <summary>
+/// The tank on the play page: one pip per unit of capacity, filled for the units left, and the count; an empty
+/// tank turns the gauge red and says so. The stack on the runner's back is hidden from the camera behind him.
+/// </summary>
+public sealed class TankGauge : Behaviour
+{
+    public WaterShoot? tank;
+    /// <summary>The gauge itself, shown only while a level is played.</summary>
+    public SceneObject? gauge;
+    public UiText? label;
+    public UiImage? back;
+    public List<UiImage> pips = new();
+    public Color backColor = new(0f, 0f, 0f, 0.35f);
+    public Color emptyColor = new(0.86f, 0.2f, 0.14f, 0.9f);
+    public Color fullPip = new(0.25f, 0.66f, 0.96f, 1f);
+    public Color spentPip = new(1f, 1f, 1f, 0.25f);
+
+    [NotCopied] private int _count = -1;
+    [NotCopied] private int _capacity = -1;
+
+    protected override void LateUpdate()
+    {
+        var game = GameManager.Instance;
+        bool playing = game != null && !game.gameOver;
+        if (gauge != null && gauge.ActiveSelf != playing) gauge.SetActive(playing);
+        tank ??= FindFirst<WaterShoot>();
+        if (tank == null) return;
+        int n = Math.Max(0, tank.currentStackSize);
+        int max = Math.Max(n, tank.maxStackSize);
+        if (n == _count && max == _capacity) return;
+        _count = n;
+        _capacity = max;
+        if (label != null)
+            label.text = n == 0 ? "EMPTY" : n.ToString(CultureInfo.InvariantCulture) + " / " + max.ToString(CultureInfo.InvariantCulture);
+        if (back != null) back.color = n == 0 ? emptyColor : backColor;
+        for (int i = 0; i < pips.Count; i++)
+        {
+            var pip = pips[i];
+            if (pip == null) continue;
+            pip.SceneObject.SetActive(i < max);
+            pip.color = i < n ? fullPip : spentPip;
+        }
+    }
+}
+
+/// <summary>
+/// After the win page, tells the player to walk on to the finish line until the runner moves.
+/// </summary>
+public sealed class FinishPrompt : Behaviour
+{
+    public SceneObject? prompt;
+    public RigidbodyCharacter? runner;
+    /// <summary>How far the runner moves before the prompt has done its job.</summary>
+    public float moveDistance = 0.3f;
+
+    [NotCopied] private bool _armed;
+    [NotCopied] private bool _watching;
+    [NotCopied] private Vector3 _from;
+
+    protected override void OnEnable()
+    {
+        GameManager.OnLevelWin -= Arm;
+        GameManager.OnLevelWin += Arm;
+        GameManager.OnPrepareLevel -= Disarm;
+        GameManager.OnPrepareLevel += Disarm;
+    }
+
+    protected override void OnDisable()
+    {
+        GameManager.OnLevelWin -= Arm;
+        GameManager.OnPrepareLevel -= Disarm;
+    }
+
+    private void Arm()
+    {
+        _armed = true;
+        _watching = false;
+    }
+
+    private void Disarm() => _armed = false;
+
+    protected override void LateUpdate()
+    {
+        var game = GameManager.Instance;
+        bool playing = game != null && !game.gameOver;
+        runner ??= FindFirst<RigidbodyCharacter>();
+        if (_armed && playing && runner != null)
+        {
+            var p = runner.SceneObject.Position;
+            if (!_watching)
+            {
+                _watching = true;
+                _from = p;
+            }
+            else if (FingerInput.Held || Vector3.DistanceSquared(p, _from) > moveDistance * moveDistance)
+            {
+                _armed = false;
+            }
+        }
+        bool show = _armed && playing;
+        if (prompt != null && prompt.ActiveSelf != show) prompt.SetActive(show);
+    }
+}
+
+/// <summary>
+/// A short fade through the sky colour across a level change: the screen fills with the sky as the runner reaches
+/// the finish line, and the next level shows through it once it is built.
+/// </summary>
+public sealed class LevelFade : Behaviour
+{
+    public UiImage? overlay;
+    public RigidbodyCharacter? runner;
+    public UpdateProgressBar? progress;
+    /// <summary>Distance before the finish line over which the sky fills the screen.</summary>
+    public float fadeInDistance = 2.5f;
+    /// <summary>Seconds the new level takes to show through.</summary>
+    public float fadeOutTime = 0.5f;
+
+    [NotCopied] private float _out;
+
+    protected override void OnEnable()
+    {
+        GameManager.OnNextLevel -= Built;
+        GameManager.OnNextLevel += Built;
+    }
+
+    protected override void OnDisable() => GameManager.OnNextLevel -= Built;
+
+    private void Built() => _out = fadeOutTime;
+
+    /// <summary>How much of the sky covers the screen this frame (0 to 1).</summary>
+    public float Amount { get; private set; }
+
+    protected override void LateUpdate()
+    {
+        if (overlay == null) return;
+        float a = 0f;
+        if (_out > 0f)
+        {
+            _out = MathF.Max(0f, _out - GameTime.UnscaledDeltaTime);
+            a = fadeOutTime > 0f ? _out / fadeOutTime : 0f;
+        }
+        else
+        {
+            var game = GameManager.Instance;
+            runner ??= FindFirst<RigidbodyCharacter>();
+            progress ??= FindFirst<UpdateProgressBar>();
+            var meta = progress != null ? progress.meta : null;
+            if (game != null && !game.gameOver && runner != null && runner.stageCompleted && meta.Exists() && fadeInDistance > 0f)
+            {
+                float d = meta!.Position.Z - runner.SceneObject.Position.Z;
+                a = MathUtil.Clamp01(1f - d / fadeInDistance);
+            }
+        }
+        Amount = a;
+        var sky = RenderSettings.skyHorizon;
+        overlay.color = new Color(sky.r, sky.g, sky.b, a);
+    }
+}

@@ -1,0 +1,458 @@
+using System.Numerics;
+using Hoseline.Platform.Scene;
+
+namespace Hoseline.Platform.Rendering;
+
+/// <summary>One kind of instance for a draw: a growable array of floats, a fixed number per instance. Reused every frame.</summary>
+public sealed class InstanceList
+{
+    private float[] _data;
+
+    public InstanceList(int floatsPerInstance, int initialCapacity = 256)
+    {
+        FloatsPerInstance = floatsPerInstance;
+        _data = new float[Math.Max(1, initialCapacity) * floatsPerInstance];
+    }
+
+    public int FloatsPerInstance { get; }
+
+    /// <summary>Instances held (the first <see cref="Count"/> × <see cref="FloatsPerInstance"/> floats of <see cref="Data"/>).</summary>
+    public int Count { get; private set; }
+
+    /// <summary>The instances' floats, back to back; longer than they need (it only grows).</summary>
+    public float[] Data => _data;
+
+    /// <summary>Reserves room for one more instance and returns the index of its first float.</summary>
+    public int Add()
+    {
+        int need = (Count + 1) * FloatsPerInstance;
+        if (need > _data.Length) Array.Resize(ref _data, Math.Max(need, _data.Length * 2));
+        int at = Count * FloatsPerInstance;
+        Count++;
+        return at;
+    }
+
+    public void Clear() => Count = 0;
+
+    /// <summary>The floats of the <paramref name="index"/>th instance.</summary>
+    public ReadOnlySpan<float> Instance(int index) => new(_data, index * FloatsPerInstance, FloatsPerInstance);
+}
+
+/// <summary>
+/// What the world looks like from the camera this frame, as plain instance lists a renderer uploads and draws: lit
+/// primitives by blend mode and mesh kind (a capsule as a cylinder and two spheres), blob shadows, decals, and
+/// camera-facing particles and beams. Built from the scene without any graphics device, so that it can be tested and
+/// measured headless; objects moved in physics steps come in at their drawn poses (<see cref="DrawPoses"/>).
+/// </summary>
+/// <remarks>
+/// Lit instances are <see cref="LitFloats"/> floats: the placement matrix (System.Numerics rows, the columns a GLSL mat4
+/// attribute reads) of a mesh built as <see cref="MeshBase"/> says, the colour, and the emission with the unlit flag.
+/// Quads are <see cref="QuadFloats"/> floats: centre and <see cref="QuadShape"/>, the half U axis, the half V axis, the colour.
+/// </remarks>
+public sealed class WorldDrawList
+{
+    public const int KindCount = 7;
+    public const int BlendCount = 3;
+    public const int LitFloats = 24;
+    public const int QuadFloats = 16;
+
+    private static readonly Material Fallback = new();
+    private static readonly Matrix4x4[] Bases = MakeBases();
+
+    private readonly InstanceList[] _meshes = new InstanceList[BlendCount * KindCount];
+    private readonly List<MeshRenderer> _renderers = new(4096);
+    private readonly List<SpriteRenderer> _sprites = new(256);
+    private readonly List<ParticleEmitter> _emitters = new(256);
+    private readonly List<BeamEffect> _beams = new(32);
+    private readonly List<PlacedMesh> _filters = new(16);
+    private readonly List<Receiver> _receivers = new(64);
+    private readonly List<Camera> _cameraSearch = new(4);
+    private readonly Vector4[] _planes = new Vector4[6];
+
+    public WorldDrawList()
+    {
+        for (int b = 0; b < BlendCount; b++)
+            for (int k = 0; k < KindCount; k++)
+                _meshes[b * KindCount + k] = new InstanceList(LitFloats, b == 0 ? 512 : 16);
+    }
+
+    /// <summary>The shapes a quad can take (the fourth float of its first vector).</summary>
+    public enum QuadShape { Square = 0, Disc = 1, Particle = 2, Shadow = 3, Strip = 4 }
+
+    /// <summary>Leave out what lies outside the camera's view (on by default; off to compare).</summary>
+    public bool Cull { get; set; } = true;
+
+    /// <summary>Where things moved in physics steps are drawn this frame.</summary>
+    public DrawPoses Poses { get; } = new();
+
+    public InstanceList Shadows { get; } = new(QuadFloats);
+    public InstanceList Decals { get; } = new(QuadFloats);
+    public InstanceList AlphaEffects { get; } = new(QuadFloats, 1024);
+    public InstanceList AdditiveEffects { get; } = new(QuadFloats, 1024);
+
+    /// <summary>The editable meshes to draw (each filter with its drawn placement), in scene order.</summary>
+    public IReadOnlyList<PlacedMesh> EditableMeshes => _filters;
+
+    /// <summary>World to clip space of this frame's camera.</summary>
+    public Matrix4x4 ViewProjection { get; private set; }
+    public Vector3 Eye { get; private set; }
+    public Vector3 CameraRight { get; private set; }
+    public Vector3 CameraUp { get; private set; }
+    public Vector3 CameraForward { get; private set; }
+
+    /// <summary>Primitives (and capsule parts) left out this frame because they lay outside the view.</summary>
+    public int CulledCount { get; private set; }
+
+    /// <summary>The lit instances of one blend mode and mesh kind.</summary>
+    public InstanceList Meshes(BlendMode blend, MeshKind kind) => _meshes[(int)blend * KindCount + (int)kind];
+
+    /// <summary>
+    /// How each mesh kind's geometry lies in its own space before the list's matrices place it: boxes, spheres and the
+    /// capsule's spheres centred on the origin; cylinders and cones standing on y = 0, one unit tall; planes and quads
+    /// flat in XZ. The list's matrices start with this, so a renderer's meshes must be built that way.
+    /// </summary>
+    public static Matrix4x4 MeshBase(MeshKind kind) => Bases[(int)kind];
+
+    private static Matrix4x4[] MakeBases()
+    {
+        var b = new Matrix4x4[KindCount];
+        for (int k = 0; k < KindCount; k++) b[k] = Matrix4x4.Identity;
+        b[(int)MeshKind.Cylinder] = Matrix4x4.CreateTranslation(0, -0.5f, 0);
+        b[(int)MeshKind.Cone] = Matrix4x4.CreateTranslation(0, -0.5f, 0);
+        b[(int)MeshKind.Capsule] = Matrix4x4.CreateTranslation(0, -0.5f, 0);
+        // A quad stands in XY facing −Z.
+        b[(int)MeshKind.Quad] = Matrix4x4.CreateRotationX(-MathF.PI / 2f);
+        return b;
+    }
+
+    /// <summary>Builds the frame's lists from <paramref name="scene"/> for a picture of <paramref name="width"/>×<paramref name="height"/> pixels.</summary>
+    public void Build(Scene.Scene scene, int width, int height)
+    {
+        SetUpCamera(scene, width, height);
+        Poses.Gather(scene);
+        Gather(scene);
+        foreach (var list in _meshes) list.Clear();
+        Shadows.Clear(); Decals.Clear(); AlphaEffects.Clear(); AdditiveEffects.Clear();
+        CulledCount = 0;
+
+        foreach (var r in _renderers)
+        {
+            if (!r.receiveShadows) continue;
+            var toWorld = r.MeshToWorld;
+            Poses.Apply(r.SceneObject, ref toWorld);
+            var m = Bases[(int)r.mesh] * toWorld;
+            Bounds(r.mesh, in m, out var c, out var hx, out var hy, out var hz);
+            _receivers.Add(new Receiver(c.X - hx, c.X + hx, c.Z - hz, c.Z + hz, c.Y + hy));
+        }
+
+        float shadow = Math.Clamp(RenderSettings.shadowStrength, 0f, 1f);
+        foreach (var r in _renderers)
+        {
+            var mat = r.material ?? Fallback;
+            int blend = (int)mat.blend;
+            if ((uint)blend >= BlendCount) blend = 0;
+            var toWorld = r.MeshToWorld;
+            Poses.Apply(r.SceneObject, ref toWorld);
+            var placed = Bases[(int)r.mesh] * toWorld;
+            // Its shadow may fall into view while the thing itself is out of it.
+            if (r.castShadow && blend == 0 && shadow > 0f && r.mesh != MeshKind.Plane && r.mesh != MeshKind.Quad)
+                AddShadow(r.mesh, placed, shadow);
+            if (Cull)
+            {
+                Bounds(r.mesh, in placed, out var c, out var hx, out var hy, out var hz);
+                if (!InView(c, new Vector3(hx, hy, hz)))
+                {
+                    CulledCount++;
+                    continue;
+                }
+            }
+            if (r.mesh == MeshKind.Capsule)
+            {
+                // Round ends keep their roundness however the capsule is stretched: the caps' radius follows its width.
+                float ly = new Vector3(toWorld.M21, toWorld.M22, toWorld.M23).Length();
+                float radius = 0.25f * (new Vector3(toWorld.M11, toWorld.M12, toWorld.M13).Length() + new Vector3(toWorld.M31, toWorld.M32, toWorld.M33).Length());
+                float cap = ly > 1e-6f ? Math.Min(1f, radius / ly) : 1f;
+                Stage(blend, MeshKind.Cylinder, Bases[(int)MeshKind.Cylinder] * Matrix4x4.CreateScale(1f, 2f - 2f * cap, 1f) * toWorld, mat);
+                var end = Matrix4x4.CreateScale(1f, 2f * cap, 1f);
+                Stage(blend, MeshKind.Sphere, end * Matrix4x4.CreateTranslation(0, 1f - cap, 0) * toWorld, mat);
+                Stage(blend, MeshKind.Sphere, end * Matrix4x4.CreateTranslation(0, cap - 1f, 0) * toWorld, mat);
+            }
+            else
+            {
+                Stage(blend, r.mesh, placed, mat);
+            }
+        }
+
+        foreach (var s in _sprites) AddSprite(s);
+        foreach (var e in _emitters) AddParticles(e);
+        foreach (var b in _beams) AddBeam(b);
+    }
+
+    // ---- Camera -------------------------------------------------------------------------------
+
+    private void SetUpCamera(Scene.Scene scene, int width, int height)
+    {
+        var cam = Camera.main;
+        if (!cam.Exists() || !cam!.IsActiveAndEnabled)
+        {
+            _cameraSearch.Clear();
+            scene.FindAll(_cameraSearch);
+            cam = _cameraSearch.Count > 0 ? _cameraSearch[0] : null;
+        }
+        Vector3 pos;
+        Quaternion rot;
+        float fov = 60f, near = 0.1f, far = 200f;
+        if (cam != null)
+        {
+            pos = cam.SceneObject.Position;
+            rot = cam.SceneObject.Rotation;
+            fov = Math.Clamp(cam.fieldOfView, 1f, 179f);
+            near = Math.Max(cam.nearClip, 0.001f);
+            far = Math.Max(cam.farClip, near + 0.01f);
+        }
+        else
+        {
+            pos = new Vector3(0, 8, -12);
+            rot = MathUtil.LookRotation(-pos, Vector3.UnitY);
+        }
+        Eye = pos;
+        CameraRight = Vector3.Transform(Vector3.UnitX, rot);
+        CameraUp = Vector3.Transform(Vector3.UnitY, rot);
+        CameraForward = Vector3.Transform(Vector3.UnitZ, rot);
+        var vp = ViewProjectionOf(pos, rot, fov, width / (float)Math.Max(1, height), near, far);
+        ViewProjection = vp;
+
+        // The view's six planes (inside: a·x + b·y + c·z + d ≥ 0), from the columns of the row-vector matrix.
+        var c0 = new Vector4(vp.M11, vp.M21, vp.M31, vp.M41);
+        var c1 = new Vector4(vp.M12, vp.M22, vp.M32, vp.M42);
+        var c2 = new Vector4(vp.M13, vp.M23, vp.M33, vp.M43);
+        var c3 = new Vector4(vp.M14, vp.M24, vp.M34, vp.M44);
+        _planes[0] = c3 + c0;
+        _planes[1] = c3 - c0;
+        _planes[2] = c3 + c1;
+        _planes[3] = c3 - c1;
+        _planes[4] = c3 + c2;
+        _planes[5] = c3 - c2;
+    }
+
+    /// <summary>
+    /// World to clip space. The camera looks along its +Z with +X to the right, so the view is mirrored in Z
+    /// before a usual OpenGL projection (which looks along −Z).
+    /// </summary>
+    public static Matrix4x4 ViewProjectionOf(Vector3 pos, Quaternion rot, float fovDegrees, float aspect, float near, float far)
+    {
+        var camToWorld = Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(pos);
+        Matrix4x4.Invert(camToWorld, out var view);
+        var mirror = Matrix4x4.CreateScale(1, 1, -1);
+        float f = 1f / MathF.Tan(fovDegrees * MathF.PI / 360f);
+        var proj = new Matrix4x4(
+            f / aspect, 0, 0, 0,
+            0, f, 0, 0,
+            0, 0, (far + near) / (near - far), -1,
+            0, 0, 2 * far * near / (near - far), 0);
+        return view * mirror * proj;
+    }
+
+    /// <summary>Whether a box (centre, half extents along the world axes) reaches into the camera's view.</summary>
+    public bool InView(Vector3 centre, Vector3 half)
+    {
+        for (int i = 0; i < 6; i++)
+        {
+            var p = _planes[i];
+            float reach = MathF.Abs(p.X) * half.X + MathF.Abs(p.Y) * half.Y + MathF.Abs(p.Z) * half.Z;
+            if (p.X * centre.X + p.Y * centre.Y + p.Z * centre.Z + p.W + reach < 0f) return false;
+        }
+        return true;
+    }
+
+    // ---- Gathering ----------------------------------------------------------------------------
+
+    private void Gather(Scene.Scene scene)
+    {
+        _renderers.Clear(); _sprites.Clear(); _emitters.Clear(); _beams.Clear(); _receivers.Clear(); _filters.Clear();
+        // One walk over the scene sorts the enabled drawables of active objects, in creation order.
+        var objects = scene.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
+            var bs = o.Behaviours;
+            for (int j = 0; j < bs.Count; j++)
+            {
+                var b = bs[j];
+                if (b.IsRemoved || !b.Enabled) continue;
+                switch (b)
+                {
+                    case MeshRenderer r: _renderers.Add(r); break;
+                    case SpriteRenderer sp: _sprites.Add(sp); break;
+                    case ParticleEmitter e: _emitters.Add(e); break;
+                    case BeamEffect be: _beams.Add(be); break;
+                    case MeshFilter mf:
+                        var placed = mf.SceneObject.LocalToWorld;
+                        Poses.Apply(mf.SceneObject, ref placed);
+                        _filters.Add(new PlacedMesh(mf, placed));
+                        break;
+                }
+            }
+        }
+    }
+
+    private unsafe void Stage(int blend, MeshKind kind, in Matrix4x4 m, Material mat)
+    {
+        var list = _meshes[blend * KindCount + (int)kind];
+        int o = list.Add();
+        var arr = list.Data;
+        // System.Numerics rows are the columns a GLSL mat4 attribute reads.
+        fixed (float* d = &arr[o]) *(Matrix4x4*)d = m;
+        var c = mat.color;
+        arr[o + 16] = c.r; arr[o + 17] = c.g; arr[o + 18] = c.b; arr[o + 19] = c.a;
+        var e = mat.emission;
+        arr[o + 20] = e.r; arr[o + 21] = e.g; arr[o + 22] = e.b; arr[o + 23] = mat.unlit ? 1f : 0f;
+    }
+
+    /// <summary>World centre and half extents of a mesh's box, placed by <paramref name="m"/> (which starts with <see cref="MeshBase"/>).</summary>
+    public static void Bounds(MeshKind kind, in Matrix4x4 m, out Vector3 c, out float hx, out float hy, out float hz)
+    {
+        var centre = kind is MeshKind.Cylinder or MeshKind.Cone or MeshKind.Capsule ? new Vector3(0, 0.5f, 0) : Vector3.Zero;
+        // Half the local height; a plane has no thickness, so its local y adds nothing.
+        float sy = kind switch { MeshKind.Capsule => 1f, MeshKind.Plane => 0f, _ => 0.5f };
+        c = Vector3.Transform(centre, m);
+        hx = 0.5f * (MathF.Abs(m.M11) + MathF.Abs(m.M31)) + sy * MathF.Abs(m.M21);
+        hy = 0.5f * (MathF.Abs(m.M12) + MathF.Abs(m.M32)) + sy * MathF.Abs(m.M22);
+        hz = 0.5f * (MathF.Abs(m.M13) + MathF.Abs(m.M33)) + sy * MathF.Abs(m.M23);
+    }
+
+    private void AddShadow(MeshKind kind, in Matrix4x4 m, float strength)
+    {
+        Bounds(kind, in m, out var c, out var hx, out var hy, out var hz);
+        float bottom = c.Y - hy;
+        float ground = float.NegativeInfinity;
+        foreach (var rc in _receivers)
+        {
+            if (c.X < rc.MinX || c.X > rc.MaxX || c.Z < rc.MinZ || c.Z > rc.MaxZ) continue;
+            if (rc.Top <= bottom + 0.05f && rc.Top > ground) ground = rc.Top;
+        }
+        if (float.IsNegativeInfinity(ground))
+        {
+            if (_receivers.Count > 0 || bottom < -0.05f) return;
+            ground = 0f;
+        }
+        float size = Math.Max(hx, hz);
+        float height = Math.Max(0f, bottom - ground);
+        float a = strength * Math.Clamp(1f - height / (1.5f + 3f * size), 0f, 1f);
+        if (a <= 0.01f) return;
+        float grow = 1.6f + 0.2f * Math.Min(height, 2f);
+        var at = new Vector3(c.X, ground + 0.015f, c.Z);
+        if (Cull && !InView(at, new Vector3(hx * grow, 0f, hz * grow)))
+        {
+            CulledCount++;
+            return;
+        }
+        int o = Shadows.Add();
+        Write(Shadows.Data, o, at, QuadShape.Shadow, new Vector3(hx * grow, 0, 0), new Vector3(0, 0, hz * grow), new Color(0.08f, 0.1f, 0.12f, a));
+    }
+
+    private void AddSprite(SpriteRenderer s)
+    {
+        var o = s.SceneObject;
+        var scale = o.LossyScale;
+        var drawn = Poses.PositionOf(o);
+        float hw = 0.5f * s.size.X * scale.X;
+        Vector3 u, v, c;
+        if (s.flat)
+        {
+            float hd = 0.5f * s.size.Y * scale.Z;
+            u = Poses.DirectionOf(o, o.Right) * hw;
+            v = Poses.DirectionOf(o, o.Forward) * hd;
+            c = drawn + Poses.DirectionOf(o, o.Up) * 0.02f;
+        }
+        else
+        {
+            float hh = 0.5f * s.size.Y * scale.Y;
+            u = CameraRight * hw;
+            v = CameraUp * hh;
+            c = drawn;
+        }
+        if (Cull)
+        {
+            float r = u.Length() + v.Length();
+            if (!InView(c, new Vector3(r)))
+            {
+                CulledCount++;
+                return;
+            }
+        }
+        int at = Decals.Add();
+        Write(Decals.Data, at, c, s.round ? QuadShape.Disc : QuadShape.Square, u, v, s.color);
+    }
+
+    private void AddParticles(ParticleEmitter e)
+    {
+        var ps = e.Particles;
+        if (ps.Length == 0) return;
+        var target = e.blend == BlendMode.Additive ? AdditiveEffects : AlphaEffects;
+        bool local = e.simulationSpace == SimulationSpace.Local;
+        var m = Poses.WorldOf(e.SceneObject);
+        var rot = e.SceneObject.Rotation;
+        bool stretched = e.renderMode == ParticleRenderMode.Stretched;
+        for (int i = 0; i < ps.Length; i++)
+        {
+            ref readonly var p = ref ps[i];
+            var pos = local ? Vector3.Transform(p.position, m) : p.position;
+            var size = e.SizeOf(in p);
+            var col = e.ColorOf(in p);
+            if (col.a <= 0.003f) continue;
+            int at = target.Add();
+            if (!stretched)
+            {
+                Write(target.Data, at, pos, QuadShape.Particle, CameraRight * (0.5f * size.X), CameraUp * (0.5f * size.Y), col);
+                continue;
+            }
+            var axis = Vector3.Transform(Vector3.UnitZ, p.rotation3D);
+            if (local) axis = Poses.DirectionOf(e.SceneObject, Vector3.Transform(axis, rot));
+            float half = 0.5f * size.Z;
+            float width = e.stretchedWidth > 0f ? e.stretchedWidth : Math.Max(size.X, size.Y);
+            var centre = pos + axis * half;
+            Write(target.Data, at, centre, QuadShape.Strip, axis * half, Across(centre, axis) * (0.5f * width), col);
+        }
+    }
+
+    private void AddBeam(BeamEffect b)
+    {
+        float len = b.Length;
+        if (len <= 0f || b.width <= 0f) return;
+        var o = b.SceneObject;
+        var axis = Poses.DirectionOf(o, o.Forward);
+        var start = Poses.PositionOf(o);
+        var centre = start + axis * (0.5f * len);
+        var across = Across(centre, axis);
+        int at = AlphaEffects.Add();
+        Write(AlphaEffects.Data, at, centre, QuadShape.Strip, axis * (0.5f * len), across * (0.5f * b.width), b.color);
+        // A brighter core makes the water read as a jet rather than a flat ribbon.
+        var core = Color.Lerp(b.color, Color.White, 0.6f).WithAlpha(Math.Min(1f, b.color.a * 0.9f));
+        at = AlphaEffects.Add();
+        Write(AlphaEffects.Data, at, centre, QuadShape.Strip, axis * (0.5f * len), across * (0.2f * b.width), core);
+    }
+
+    // The direction across a strip that keeps it facing the camera.
+    private Vector3 Across(Vector3 centre, Vector3 axis)
+    {
+        var toEye = Eye - centre;
+        var across = Vector3.Cross(axis, toEye);
+        float l = across.Length();
+        return l > 1e-5f ? across / l : CameraRight;
+    }
+
+    private static void Write(float[] d, int o, Vector3 c, QuadShape shape, Vector3 u, Vector3 v, Color col)
+    {
+        d[o] = c.X; d[o + 1] = c.Y; d[o + 2] = c.Z; d[o + 3] = (float)shape;
+        d[o + 4] = u.X; d[o + 5] = u.Y; d[o + 6] = u.Z; d[o + 7] = 0;
+        d[o + 8] = v.X; d[o + 9] = v.Y; d[o + 10] = v.Z; d[o + 11] = 0;
+        d[o + 12] = col.r; d[o + 13] = col.g; d[o + 14] = col.b; d[o + 15] = col.a;
+    }
+
+    /// <summary>An editable mesh's filter and where the frame draws it.</summary>
+    public readonly record struct PlacedMesh(MeshFilter Filter, Matrix4x4 ToWorld);
+
+    private readonly record struct Receiver(float MinX, float MaxX, float MinZ, float MaxZ, float Top);
+}
