@@ -21,6 +21,9 @@ public partial class LevelFuzzTests : GameTest
     [GeneratedRegex(@"-?\d+(\.\d+)?([eE][-+]?\d+)?")]
     private static partial Regex NumberToken();
 
+    [GeneratedRegex(@" \((known|it has|expected one of): [^)]*\)")]
+    private static partial Regex KnownList();
+
     [GeneratedRegex("\"(?:[^\"\\\\]|\\\\.)*\"")]
     private static partial Regex StringToken();
 
@@ -90,7 +93,9 @@ public partial class LevelFuzzTests : GameTest
             {
                 refused++;
                 var m = e.Message;
-                if (!m.StartsWith("fuzz.json: ", StringComparison.Ordinal) || m.Length > 400 || m.Any(char.IsControl))
+                // The list of known template names is the game's own; what the file said must be short.
+                var found = KnownList().Replace(m, "");
+                if (!m.StartsWith("fuzz.json: ", StringComparison.Ordinal) || found.Length > 400 || m.Any(char.IsControl))
                     Fail(name, text, $"the message is not one short printable line naming the file: {m[..Math.Min(m.Length, 500)]}");
             }
             catch (Exception e)
