@@ -23,6 +23,8 @@ public enum AutoplayPhase
     Evading,
     /// <summary>No fire left: lifting the finger wins the level.</summary>
     Clear,
+    /// <summary>A boss level between its fires: waiting out the launches in a refill zone, topping up the tank.</summary>
+    AwaitingWave,
     /// <summary>Won, but no finish line to walk to.</summary>
     Waiting,
     /// <summary>Walking to the finish line after a win.</summary>

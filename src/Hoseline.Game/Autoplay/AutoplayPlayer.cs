@@ -1,6 +1,7 @@
 using System.Numerics;
 using Hoseline.Game.Character;
 using Hoseline.Game.Flow;
+using Hoseline.Game.Hazards;
 using Hoseline.Platform.Input;
 using Hoseline.Platform.Scene;
 using Hoseline.Platform.Timing;
@@ -10,7 +11,8 @@ namespace Hoseline.Game.Autoplay;
 /// <summary>
 /// Plays the game like a person would, as an input device: taps to play on the menu, walks to a refill zone when
 /// the tank is dry, walks within reach of the nearest fire (around walls and other fires), lifts the finger to
-/// spray it, and after a win continues and walks to the finish line. Plug it in as the input backend.
+/// spray it, waits out a boss level's throws in a refill zone, and after a win continues and walks to the finish
+/// line. Plug it in as the input backend.
 /// </summary>
 /// <remarks>
 /// Each frame it reads the scene (<see cref="SceneProbe"/>), describes the fight to <see cref="FightPlanner"/>, and
@@ -118,6 +120,9 @@ public sealed class AutoplayPlayer : IInputBackend
         SceneObject? finish = null;
         s.FireLeft = fire != null;
         s.StageCompleted = runner.stageCompleted;
+        var boss = Scene.Active.FindFirst<BossLevel>();
+        s.BossWaves = boss != null;
+        s.ThrowsComing = boss != null && BurningThrowLandingNear(pos, ThrowClearance);
         if (fire == null)
         {
             if (s.StageCompleted) finish = _probe.Nearest("Meta", pos);
@@ -157,6 +162,7 @@ public sealed class AutoplayPlayer : IInputBackend
                 Steer(_walker.AwayFrom(pos, threat!), intent);
                 return;
             case AutoplayPhase.Clear:
+            case AutoplayPhase.AwaitingWave:
             case AutoplayPhase.Waiting:
                 Release(intent);
                 return;
@@ -188,6 +194,31 @@ public sealed class AutoplayPlayer : IInputBackend
                 WalkTo(me, fire!.Position, s.ReachNear, s.ReachFar, fire, AutoplayPhase.ToFire);
                 return;
         }
+    }
+
+    /// <summary>How far from where a burning throw comes down the player keeps.</summary>
+    public const float ThrowClearance = 3f;
+
+    private readonly List<ShootingObject> _thrown = new();
+
+    /// <summary>A fire ball or cone in the air will come down within <paramref name="clearance"/> of <paramref name="at"/>.</summary>
+    private bool BurningThrowLandingNear(Vector3 at, float clearance)
+    {
+        _thrown.Clear();
+        Scene.Active.FindAll(_thrown);
+        float g = Platform.Physics.Physics.gravity.Length();
+        foreach (var t in _thrown)
+        {
+            if (t.spawnObject != SpawnObject.fire || !t.InFlight) continue;
+            var p = t.SceneObject.Position;
+            var v = t.rb!.velocity;
+            // Where its arc meets the ground the runner stands on.
+            float h = MathF.Max(0f, p.Y - at.Y);
+            float fall = g > 0f ? (v.Y + MathF.Sqrt(v.Y * v.Y + 2f * g * h)) / g : 0f;
+            var down = new Vector2(p.X + v.X * fall, p.Z + v.Z * fall);
+            if (Vector2.Distance(down, new Vector2(at.X, at.Z)) < clearance) return true;
+        }
+        return false;
     }
 
     private void StartSpray(SceneObject fire, double now)

@@ -26,6 +26,10 @@ public record struct FightSituation
     public bool FireLeft;
     /// <summary>The level has been won.</summary>
     public bool StageCompleted;
+    /// <summary>The level is played in waves (a boss level): no fire left only means the next throws are coming.</summary>
+    public bool BossWaves;
+    /// <summary>A burning throw (a fire ball or a cone) in the air will come down next to the firefighter.</summary>
+    public bool ThrowsComing;
     /// <summary>The level has a finish line.</summary>
     public bool FinishLine;
     /// <summary>The jet is already on the nearest fire and the fire still shrinks (or the spray has just begun).</summary>
@@ -49,6 +53,7 @@ public static class FightPlanner
 
     /// <summary>
     /// The next intent: one of <see cref="AutoplayPhase.Evading"/>, <see cref="AutoplayPhase.Clear"/>,
+    /// <see cref="AutoplayPhase.AwaitingWave"/>,
     /// <see cref="AutoplayPhase.Waiting"/>, <see cref="AutoplayPhase.ToFinish"/>, <see cref="AutoplayPhase.Spraying"/>,
     /// <see cref="AutoplayPhase.Refilling"/>, <see cref="AutoplayPhase.ToRefill"/> or <see cref="AutoplayPhase.ToFire"/>.
     /// Whether a refill zone exists and whether the shot is clear are costly to find out, so a caller may first ask
@@ -62,9 +67,14 @@ public static class FightPlanner
         // zone is filling a tank that still has water and nothing is right on top.
         if (s.Threatened && !(s.Refilling && !s.Empty && !s.ThreatTouching)) return AutoplayPhase.Evading;
 
+        // A burning throw is coming down here: back off to a refill zone rather than stand where it lands.
+        if (s.ThrowsComing && !s.StageCompleted) return s.Refilling || s.NoRefillZone ? AutoplayPhase.AwaitingWave : AutoplayPhase.ToRefill;
+
         if (!s.FireLeft)
         {
-            // No fire left: lifting the finger wins the level; after the win, on to the finish line.
+            // No fire left: lifting the finger wins the level; after the win, on to the finish line. Between the
+            // waves of a boss level the throws land on the fire grid: wait them out in a refill zone, filling up.
+            if (!s.StageCompleted && s.BossWaves) return s.Refilling || s.NoRefillZone ? AutoplayPhase.AwaitingWave : AutoplayPhase.ToRefill;
             if (!s.StageCompleted) return AutoplayPhase.Clear;
             return s.FinishLine ? AutoplayPhase.ToFinish : AutoplayPhase.Waiting;
         }

@@ -53,6 +53,10 @@ public class BossLevel : Behaviour
     [NotCopied] private bool _tension;
     /// <summary>The level ended while this boss level was in it: nothing more happens.</summary>
     [NotCopied] private bool _ended;
+    [NotCopied] private bool _launching;
+
+    /// <summary>A wave is being announced or launched: more throws are on their way.</summary>
+    public bool Launching => _launching && !_ended;
 
     protected override void Awake()
     {
@@ -119,6 +123,7 @@ public class BossLevel : Behaviour
 
     private IEnumerator ShootWaves()
     {
+        _launching = true;
         OnPrepareWave?.Invoke();
         checkForWaveEnd = false;
         Show(waveCounter, true);
@@ -131,6 +136,7 @@ public class BossLevel : Behaviour
             OnShootWave?.Invoke();
             yield return LaunchWait;
         }
+        _launching = false;
         yield return SettleWait;
         checkForWaveEnd = true;
     }

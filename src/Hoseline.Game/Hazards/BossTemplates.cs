@@ -202,7 +202,9 @@ public static class BossTemplates
                 Layer = ProjectileLayers.Projectile,
             };
             var body = cone.Add(new Rigidbody { isKinematic = true, useGravity = true, drag = 0f });
-            cone.Add(new SphereCollider { radius = ConeRadius });
+            // No collider while it hangs, so that the jet and the firefighter pass through the tree's cones; the
+            // throw switches it on.
+            cone.Add(new SphereCollider { radius = ConeRadius }).Enabled = false;
             var look = new SceneObject("Look", cone) { LocalScale = new Vector3(0.3f, 0.42f, 0.3f) };
             look.Add(new MeshRenderer { mesh = MeshKind.Sphere, material = coneLook });
             var ember = new SceneObject("Ember", look);

@@ -40,6 +40,9 @@ public sealed class ShootingObject : Behaviour
 
     public bool Landed => _landed;
 
+    /// <summary>Thrown and not yet down: a dynamic body that has not touched anything.</summary>
+    public bool InFlight => !_landed && rb != null && rb.Exists() && !rb.isKinematic && rb.IsActiveAndEnabled;
+
     protected override void Start()
     {
         particlePool = ParticlePool.Instance;

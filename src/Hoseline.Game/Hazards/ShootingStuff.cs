@@ -93,7 +93,9 @@ public sealed class ShootingStuff : Behaviour
         }
     }
 
-    /// <summary>Throws a body that hangs on the launcher (a cone) from where it is, and takes it off the list.</summary>
+    /// <summary>
+    /// Throws a body that hangs on the launcher (a cone) from where it is, with its colliders on, and takes it off the list.
+    /// </summary>
     public void Shoot(Rigidbody shootingObject, List<Rigidbody> shootingList)
     {
         if (!PickLandingPoint(out var point)) return;
@@ -101,6 +103,10 @@ public sealed class ShootingStuff : Behaviour
         if (!Utils.TryBallisticVel(from, point + Vector3.UnitY * LandingLift(shootingObject), LaunchAngle, out var v)) return;
         shootingObject.isKinematic = false;
         shootingObject.velocity = v;
+        // A hanging body may have kept its collider off: thrown, it must touch down.
+        var so = shootingObject.SceneObject;
+        for (int i = 0; i < so.Behaviours.Count; i++)
+            if (so.Behaviours[i] is Collider c) c.Enabled = true;
         shootingList.Remove(shootingObject);
     }
 

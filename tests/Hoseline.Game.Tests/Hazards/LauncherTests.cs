@@ -144,6 +144,11 @@ public class LauncherTests : GameplayTest
         var trees = Scene.Active.FindAll<PineTree>();
         var first = trees[0];
 
+        // The jet passes through the cones hanging on a tree (it skips the tree's own layer).
+        int jetMask = ~Layers.GetMask("Player", "Ignore Raycast", "Ground");
+        foreach (var y in new[] { 1.05f, 1.55f })
+            Assert.False(PhysicsApi.Raycast(new Vector3(-1f, y, 29.3f), Vector3.UnitX, out var hit, 8f, jetMask) && hit.sceneObject.Name == "Cone");
+
         // The old test key is also the key that walks left: it throws nothing.
         Host.Frame(i => i.SetKey(Key.A, true));
         Host.Frames(5, (i, _) => i.SetKey(Key.A, false));
