@@ -151,10 +151,15 @@ public static class MoverTemplates
     }
 }
 
-/// <summary>Lays a sliding saw's rail and its two end posts out to <see cref="length"/> when it first wakes.</summary>
+/// <summary>
+/// Lays a sliding saw's rail and its two end posts out when it first wakes: from <see cref="from"/> to <see cref="to"/>
+/// (relative to the placement) when they differ, else <see cref="length"/> units along the placement's x.
+/// </summary>
 public sealed class SlidePath : Behaviour
 {
     public float length = 4f;
+    public Vector3 from;
+    public Vector3 to;
     public SceneObject? rail;
     public SceneObject? left;
     public SceneObject? right;
@@ -162,10 +167,30 @@ public sealed class SlidePath : Behaviour
 
     protected override void Awake()
     {
-        float half = MathF.Max(0.5f, length / 2f);
-        if (left != null) left.LocalPosition = new Vector3(-half, 0f, 0f);
-        if (right != null) right.LocalPosition = new Vector3(half, 0f, 0f);
-        if (rail != null) rail.LocalScale = new Vector3(half * 2f, rail.LocalScale.Y, rail.LocalScale.Z);
+        Vector3 a, b;
+        if (Vector3.DistanceSquared(from, to) > 0.01f)
+        {
+            a = from;
+            b = to;
+        }
+        else
+        {
+            float half = MathF.Max(0.5f, length / 2f);
+            a = new Vector3(-half, 0f, 0f);
+            b = new Vector3(half, 0f, 0f);
+        }
+        if (left != null) left.LocalPosition = a;
+        if (right != null) right.LocalPosition = b;
+        if (rail != null)
+        {
+            var span = b - a;
+            var dir = MathUtil.Normalized(new Vector3(span.X, 0f, span.Z));
+            if (dir == Vector3.Zero) dir = Vector3.UnitX;
+            rail.LocalPosition = (a + b) / 2f + new Vector3(0f, 0.04f, 0f);
+            rail.LocalScale = new Vector3(span.Length(), rail.LocalScale.Y, rail.LocalScale.Z);
+            // The rail's length runs along its local x: turn x onto the path.
+            rail.LocalRotation = MathUtil.LookRotation(Vector3.Cross(dir, Vector3.UnitY));
+        }
         // Until its first tick the blade sits at the start of its path.
         if (mover != null && left != null) mover.SceneObject.Position = left.Position;
     }

@@ -79,6 +79,27 @@ public class MoverTests : GameplayTest
         Assert.Equal(-2f + 4f * m.t, m.SceneObject.Position.X, 3);
     }
 
+    [Fact]
+    public void A_placed_sliding_saw_runs_between_the_two_points_its_level_gives()
+    {
+        BuildGame();
+        MakeFire(new Vector3(0f, 0f, 85f));
+        Assert.True(Hoseline.Game.Setup.TemplateRegistry.TryGet("SlidingSaw", out var template));
+        // As a level file places it: the fields are set on the stored copy, before it wakes.
+        var placed = Templates.CopyAsTemplate(template);
+        placed.Get<SlidePath>()!.from = new Vector3(-3f, 0f, -1f);
+        placed.Get<SlidePath>()!.to = new Vector3(3f, 0f, 1f);
+        placed.GetInChildren<MoveBetweenPoints>()!.moveSpeed = 0.5f;
+        var live = Templates.Spawn(placed, new Vector3(0f, 0f, 20f), Quaternion.Identity);
+        var blade = live.Get<SlidePath>()!.mover!;
+        StartPlay();
+        Host.FrameTime = 0.02f;
+        Host.Frames(100);
+        // Half a crossing a second: after 2 s it is at the far point.
+        Assert.True(Vector3.Distance(new Vector3(3f, 0f, 21f), blade.SceneObject.Position) < 0.05f, $"blade at {blade.SceneObject.Position}");
+        Assert.True(Vector3.Dot(live.FindChild("Rail")!.Right, Vector3.Normalize(new Vector3(6f, 0f, 2f))) > 0.999f);
+    }
+
     public static TheoryData<bool, bool, float> Spins => new()
     {
         // fixOneAxis, optionTwo, expected yaw after 1 s at speed 90 from yaw 30
