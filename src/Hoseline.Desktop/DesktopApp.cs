@@ -18,7 +18,12 @@ internal static class DesktopApp
     public const int DefaultHeight = 960;
     private const float FixedFrame = 1f / 60f;
 
-    public static int Run(LaunchOptions options)
+    /// <summary>
+    /// Opens the window and runs frames until it closes (or the frames asked for are done). The scene is the game's
+    /// main scene (or the replay's), unless another program of ours brings its own through <paramref name="buildScene"/>;
+    /// when it cannot be built the run ends with code 2.
+    /// </summary>
+    public static int Run(LaunchOptions options, Func<LaunchOptions, bool>? buildScene = null)
     {
         // Opening a window without a usable display crashes the native library, so say so before trying.
         if (DisplayCheck.Problem() is string why)
@@ -59,7 +64,7 @@ internal static class DesktopApp
                 // With a device to play them, the clips are made on worker threads while the scene is built.
                 ProceduralClips.MakeAllInBackground();
             }
-            BuildScene(options, session);
+            if (!BuildScene(options, session, buildScene)) return 2;
             Engine.Draw = renderer.Draw;
             return Loop(options, renderer, session);
         }
@@ -79,18 +84,19 @@ internal static class DesktopApp
         }
     }
 
-    private static void BuildScene(LaunchOptions options, ReplaySession session)
+    private static bool BuildScene(LaunchOptions options, ReplaySession session, Func<LaunchOptions, bool>? buildScene)
     {
+        if (buildScene != null) return buildScene(options);
         if (options.LoadedReplay is Replay replay)
         {
             session.Play(replay);
-            return;
+            return true;
         }
-        if (options.Record != null && !options.Showcase) session.StartRecording(options);
-        // The showcase stands in when asked for, or when the game's scene cannot be built.
-        if (!options.Showcase && GameEntry.Start(options)) return;
+        if (options.Record != null) session.StartRecording(options);
+        if (GameEntry.Start(options)) return true;
+        // Nothing to play (the error is logged): no recording of it either.
         session.StopRecording();
-        Showcase.Build();
+        return false;
     }
 
     private static int Loop(LaunchOptions options, FrameRenderer renderer, ReplaySession session)

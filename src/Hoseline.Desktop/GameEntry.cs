@@ -31,27 +31,24 @@ internal static class GameEntry
                 return false;
             }
         }
-        if (!options.Showcase)
+        string? problem;
+        string? warning = null;
+        try
         {
-            string? problem;
-            string? warning = null;
-            try
-            {
-                if (options.DataDir != null) DataFolder.Override(options.DataDir);
-                problem = DataFolder.Check(out warning);
-            }
-            catch (Exception e) when (e is ArgumentException or IOException or NotSupportedException)
-            {
-                problem = $"--data-dir cannot be used: {e.Message}";
-            }
-            if (problem != null)
-            {
-                Console.Error.WriteLine($"Hoseline: {problem}");
-                exitCode = 2;
-                return false;
-            }
-            if (warning != null) Log.Warn(warning);
+            if (options.DataDir != null) DataFolder.Override(options.DataDir);
+            problem = DataFolder.Check(out warning);
         }
+        catch (Exception e) when (e is ArgumentException or IOException or NotSupportedException)
+        {
+            problem = $"--data-dir cannot be used: {e.Message}";
+        }
+        if (problem != null)
+        {
+            Console.Error.WriteLine($"Hoseline: {problem}");
+            exitCode = 2;
+            return false;
+        }
+        if (warning != null) Log.Warn(warning);
         if (options.Level != null)
         {
             try

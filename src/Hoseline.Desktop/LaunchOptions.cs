@@ -16,8 +16,6 @@ public sealed record LaunchOptions
     public string? Level { get; init; }
     /// <summary>Let the built-in player play.</summary>
     public bool Autoplay { get; init; }
-    /// <summary>Show the renderer's showcase scene instead of the game.</summary>
-    public bool Showcase { get; init; }
     /// <summary>Write every frame's time, window size and input to this replay file.</summary>
     public string? Record { get; init; }
     /// <summary>Play this replay file back instead of reading the devices.</summary>

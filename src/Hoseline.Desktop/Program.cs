@@ -13,7 +13,6 @@ public static class Program
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame to FILE.png.", HelpName = "FILE.png" };
         var level = new Option<string?>("--level") { Description = "Play the level data file FILE.", HelpName = "FILE" };
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the built-in player play." };
-        var showcase = new Option<bool>("--showcase") { Description = "Show a scene with every drawing feature instead of the game." };
         var record = new Option<string?>("--record") { Description = "Record every frame's time, window size and input into FILE (a replay).", HelpName = "FILE" };
         var replay = new Option<string?>("--replay") { Description = "Play the replay FILE back (in the window, or with --headless without one).", HelpName = "FILE" };
         var headless = new Option<bool>("--headless") { Description = "Run without a window (--replay FILE, or --frames N of the game on a fresh profile) and print the end-state hash." };
@@ -55,16 +54,14 @@ public static class Program
 
         var root = new RootCommand("Hoseline: walk the firefighter through short levels and put out spreading fires. Hold and drag to walk, release to spray.")
         {
-            dataDir, fullscreen, seed, frames, screenshot, level, autoplay, showcase, record, replay, headless,
+            dataDir, fullscreen, seed, frames, screenshot, level, autoplay, record, replay, headless,
         };
         root.Validators.Add(r =>
         {
             bool replaying = r.GetValue(replay) != null;
             if (replaying && r.GetValue(record) != null) r.AddError("--record and --replay cannot be used together");
-            else if (replaying && (r.GetValue(level) != null || r.GetValue(autoplay) || r.GetValue(seed) != null || r.GetValue(showcase)))
-                r.AddError("--replay plays what was recorded: --level, --autoplay, --seed and --showcase do not go with it");
-            else if (r.GetValue(showcase) && (r.GetValue(record) != null || r.GetValue(headless)))
-                r.AddError("--showcase cannot be recorded or run headless");
+            else if (replaying && (r.GetValue(level) != null || r.GetValue(autoplay) || r.GetValue(seed) != null))
+                r.AddError("--replay plays what was recorded: --level, --autoplay and --seed do not go with it");
             else if (r.GetValue(headless) && !replaying && r.GetValue(frames) == null)
                 r.AddError("--headless needs --replay FILE or --frames N");
             else if (r.GetValue(headless) && r.GetValue(screenshot) != null)
@@ -84,7 +81,6 @@ public static class Program
                 Screenshot = r.GetValue(screenshot) is string shot ? Path.GetFullPath(shot) : null,
                 Level = r.GetValue(level) is string lv ? Path.GetFullPath(lv) : null,
                 Autoplay = r.GetValue(autoplay),
-                Showcase = r.GetValue(showcase),
                 Record = r.GetValue(record) is string rec ? Path.GetFullPath(rec) : null,
                 Replay = r.GetValue(replay) is string rep ? Path.GetFullPath(rep) : null,
                 Headless = r.GetValue(headless),

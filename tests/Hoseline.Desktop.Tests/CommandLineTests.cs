@@ -10,7 +10,7 @@ public class CommandLineTests : DesktopTest
     {
         var r = ExeRunner.Run(["--help"]);
         Assert.Equal(0, r.ExitCode);
-        foreach (var o in new[] { "--data-dir", "--fullscreen", "--seed", "--frames", "--screenshot", "--level", "--autoplay", "--showcase", "--record", "--replay", "--headless" })
+        foreach (var o in new[] { "--data-dir", "--fullscreen", "--seed", "--frames", "--screenshot", "--level", "--autoplay", "--record", "--replay", "--headless" })
             Assert.Contains(o, r.StdOut);
     }
 

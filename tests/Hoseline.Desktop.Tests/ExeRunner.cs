@@ -9,19 +9,23 @@ internal static class ExeRunner
 
     public static string GameDll => Path.Combine(AppContext.BaseDirectory, "Hoseline.dll");
 
+    /// <summary>The drawing showcase sample, built beside the tests too.</summary>
+    public static string ShowcaseDll => Path.Combine(AppContext.BaseDirectory, "Hoseline.Showcase.dll");
+
     /// <summary>Runs the game with <paramref name="args"/>; <paramref name="virtualScreen"/> wraps it in xvfb-run.</summary>
-    public static Result Run(IEnumerable<string> args, bool virtualScreen = false, Action<ProcessStartInfo>? adjust = null, int timeoutSeconds = 120)
+    public static Result Run(IEnumerable<string> args, bool virtualScreen = false, Action<ProcessStartInfo>? adjust = null, int timeoutSeconds = 120, string? dll = null)
     {
+        dll ??= GameDll;
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (virtualScreen)
         {
             psi.FileName = "xvfb-run";
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", GameDll }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", dll }) psi.ArgumentList.Add(a);
         }
         else
         {
             psi.FileName = "dotnet";
-            psi.ArgumentList.Add(GameDll);
+            psi.ArgumentList.Add(dll);
         }
         foreach (var a in args) psi.ArgumentList.Add(a);
         adjust?.Invoke(psi);

@@ -55,4 +55,38 @@ public class WindowSmokeTests : DesktopTest
             Directory.Delete(dir, true);
         }
     }
+
+    [Fact]
+    public unsafe void The_drawing_showcase_runs_as_its_own_program()
+    {
+        Assert.True(ExeRunner.HasVirtualScreen(), "xvfb-run is needed for the window smoke test (apt-get install xvfb xauth)");
+        var dir = ExeRunner.TempDir();
+        try
+        {
+            var shot = Path.Combine(dir, "showcase.png");
+            var r = ExeRunner.Run(["--frames", "20", "--props", "100", "--screenshot", shot], virtualScreen: true, dll: ExeRunner.ShowcaseDll);
+            Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.StdErr}");
+            var image = Raylib.LoadImage(shot);
+            try
+            {
+                var colors = Raylib.LoadImageColors(image);
+                var distinct = new HashSet<int>();
+                for (int i = 0; i < image.Width * image.Height; i += 7) distinct.Add(colors[i].R << 16 | colors[i].G << 8 | colors[i].B);
+                Raylib.UnloadImageColors(colors);
+                Assert.True(distinct.Count > 200, $"the showcase has only {distinct.Count} colours: nothing was drawn");
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+
+            var bad = ExeRunner.Run(["--frames", "none"], dll: ExeRunner.ShowcaseDll);
+            Assert.Equal(2, bad.ExitCode);
+            Assert.Single(bad.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
 }

@@ -5,6 +5,7 @@ using Hoseline.Desktop.Rendering;
 using Hoseline.Platform.Hosting;
 using Hoseline.Platform.Rendering;
 using Hoseline.Platform.Services;
+using Hoseline.Samples;
 using Raylib_cs;
 using PCamera = Hoseline.Platform.Rendering.Camera;
 using RColor = Raylib_cs.Color;

@@ -299,7 +299,8 @@ internal static class ClipRecipes
             float dull = low.Step(rng.Next()) * 1.2f * Envelope(t, 0.001f, 0.03f);
             float wood = knock.Step(rng.Next()) * 3.5f * Envelope(t, 0.001f, 0.03f);
             float edge = crack.Step(rng.Next()) * 0.6f * Envelope(t, 0.0005f, 0.004f);
-            s[i] = boom + dull + wood + edge;
+            // Saturated together, the first moment's pile-up of all four is rounded off instead of setting the level.
+            s[i] = Warm(boom + dull + wood + edge, 1.8f);
         }
         return s;
     }

@@ -8,14 +8,14 @@ using Hoseline.Platform.Ui;
 using Camera = Hoseline.Platform.Rendering.Camera;
 using Color = Hoseline.Platform.Rendering.Color;
 
-namespace Hoseline.Desktop;
+namespace Hoseline.Samples;
 
 /// <summary>
-/// A small scene that shows every drawing feature while the game's own scene is not wired in: the ground and a
+/// A small scene that shows every drawing feature: the ground and a
 /// track, lit primitives and composed trees, a burning fire with smoke and a scorch mark, a firefighter spraying
 /// a water jet, and the interface.
 /// </summary>
-internal static class Showcase
+public static class Showcase
 {
     private static readonly uint[] Palette =
     [
