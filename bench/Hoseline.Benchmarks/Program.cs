@@ -26,6 +26,18 @@ public static class Program
             Audio.MixReport.Run(args.Length > 1 && int.TryParse(args[1], out int n) ? n : 12);
             return;
         }
+        // dotnet run -c Release --project bench/Hoseline.Benchmarks -- boss-wave [rounds]
+        if (args.Length > 0 && args[0] == "boss-wave")
+        {
+            Simulation.BossWaveTimeline.Run(args.Length > 1 && int.TryParse(args[1], out int r) ? r : 20);
+            return;
+        }
+        // dotnet run -c Release --project bench/Hoseline.Benchmarks -- calls ragdoll|ripple [count]
+        if (args.Length > 0 && args[0] == "calls")
+        {
+            Core.CallTimes.Run(args.Length > 1 ? args[1] : "ragdoll", args.Length > 2 && int.TryParse(args[2], out int n) && n > 0 ? n : 5000);
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

@@ -32,6 +32,7 @@ internal static class DesktopApp
             return 2;
         }
 
+        CloseSignals.Listen();
         if (options.DataDir != null) DataFolder.Override(options.DataDir);
         Engine.Reset(options.Seed);
 
@@ -52,11 +53,14 @@ internal static class DesktopApp
 
         FrameRenderer? renderer = null;
         RaylibAudio? audio = null;
+        RaylibInput? input = null;
         var session = new ReplaySession();
         try
         {
             renderer = new FrameRenderer();
-            GameInput.Backend = new RaylibInput();
+            input = new RaylibInput();
+            GameInput.Backend = input;
+            AlsaQuiet.Apply();
             audio = RaylibAudio.TryOpen();
             if (audio != null)
             {
@@ -79,6 +83,7 @@ internal static class DesktopApp
             Engine.Draw = null;
             AudioSystem.Backend = SilentAudioBackend.Instance;
             audio?.Dispose();
+            input?.Dispose();
             renderer?.Dispose();
             Raylib.CloseWindow();
         }
@@ -105,7 +110,7 @@ internal static class DesktopApp
         var focus = new AppFocus();
         while (true)
         {
-            if (Raylib.WindowShouldClose()) break;
+            if (Raylib.WindowShouldClose() || CloseSignals.Requested) break;
             if (options.Frames is int total && frame >= total) break;
 
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();

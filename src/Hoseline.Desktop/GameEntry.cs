@@ -49,23 +49,22 @@ internal static class GameEntry
             return false;
         }
         if (warning != null) Log.Warn(warning);
-        if (options.Level != null)
+        try
         {
-            try
-            {
-                MainScene.ValidateLevelFile(options.Level);
-            }
-            catch (LevelFileException e)
-            {
-                Console.Error.WriteLine($"Hoseline: {e.Message}");
-                exitCode = 2;
-                return false;
-            }
+            // The level asked for, or else the shipped catalogue with every level it lists.
+            if (options.Level != null) MainScene.ValidateLevelFile(options.Level);
+            else LevelCatalogue.Load();
+        }
+        catch (LevelFileException e)
+        {
+            Console.Error.WriteLine($"Hoseline: {e.Message}");
+            exitCode = 2;
+            return false;
         }
         return true;
     }
 
-    /// <summary>Builds the game's scene for the window; false (logged) when it cannot be built.</summary>
+    /// <summary>Builds the game's scene for the window; false, with one line on standard error, when it cannot be built.</summary>
     public static bool Start(LaunchOptions options)
     {
         try
@@ -77,8 +76,8 @@ internal static class GameEntry
         }
         catch (LevelFileException e)
         {
-            // The shipped catalogue is checked by the tests; a broken install still gets one clear line.
-            Log.Error(e.Message);
+            // Checked before the window opened; a file changed since still gets one clear line, never a stand-in scene.
+            Console.Error.WriteLine($"Hoseline: {e.Message}");
             return false;
         }
     }

@@ -37,4 +37,8 @@ public enum AutoplayPhase
     ToRefill,
     /// <summary>Walking to a spot within reach of the nearest fire.</summary>
     ToFire,
+    /// <summary>Walking onto a pad: a bucket pad when no refill zone is left, or the pipeline pad that waters the nearest fire.</summary>
+    ToPad,
+    /// <summary>Standing on a pipeline pad while its water puts out the fire it pours on.</summary>
+    OnPad,
 }

@@ -142,10 +142,26 @@ public sealed class AutoplayPlayer : IInputBackend
             s.FireDistance = SceneProbe.FlatDistance(pos, fire.Position);
         }
 
+        // A fire under a pipeline's outlet is put out from its pad, whatever the tank holds.
+        if (fire != null && !s.Threatened && _probe.PipelineFor(fire, out var padCentre) != null)
+        {
+            _sprayTarget = null;
+            if (SceneProbe.FlatDistance(pos, padCentre) > 0.35f) WalkTo(me, padCentre, 0f, 0.3f, null, AutoplayPhase.ToPad);
+            else Release(AutoplayPhase.OnPad);
+            return;
+        }
+
         var intent = FightPlanner.Decide(s);
         SceneObject? zone = null;
         if (intent == AutoplayPhase.ToRefill && (zone = _probe.SafestZone(pos)) == null)
         {
+            // No refill zone yet: a bucket pad makes one.
+            if (_probe.ArmedBucketPad(pos, out var bucketPad) != null)
+            {
+                _refillSince = -1;
+                WalkTo(me, bucketPad, 0f, 0.3f, null, AutoplayPhase.ToPad);
+                return;
+            }
             s.NoRefillZone = true;
             intent = FightPlanner.Decide(s);
         }

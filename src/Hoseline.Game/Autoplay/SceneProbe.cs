@@ -24,6 +24,8 @@ internal sealed class SceneProbe
     private readonly List<Collider> _colliders = new();
     private readonly List<SceneObject> _zones = new();
     private readonly List<Vector3> _zonePath = new();
+    private readonly List<PipelineTrigger> _pipes = new();
+    private readonly List<WaterBucketTrigger> _buckets = new();
     private double _nextGrid;
     private SceneObject? _zone;
     private double _zoneChosenUntil;
@@ -250,6 +252,55 @@ internal sealed class SceneProbe
         _zone = best ?? Nearest("Refill", from);
         _zoneChosenUntil = GameTime.Time + 1.0;
         return _zone;
+    }
+
+    /// <summary>
+    /// The pad of a pipeline whose poured water covers <paramref name="fire"/> (a fire the jet may not reach), or none;
+    /// <paramref name="centre"/> is where to stand on it.
+    /// </summary>
+    public PipelineTrigger? PipelineFor(SceneObject fire, out Vector3 centre)
+    {
+        centre = default;
+        _pipes.Clear();
+        Scene.Active.FindAll(_pipes);
+        var at = fire.Position;
+        foreach (var pad in _pipes)
+        {
+            foreach (var c in pad.collider)
+            {
+                if (c is not BoxCollider box) continue;
+                var local = box.SceneObject.InverseTransformPoint(at) - box.center;
+                if (MathF.Abs(local.X) > box.size.X * 0.5f || MathF.Abs(local.Z) > box.size.Z * 0.5f) continue;
+                centre = PadCentre(pad.SceneObject);
+                return pad;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>A bucket pad that still drops its bucket, nearest first, or none; <paramref name="centre"/> is where to step.</summary>
+    public WaterBucketTrigger? ArmedBucketPad(Vector3 from, out Vector3 centre)
+    {
+        centre = default;
+        _buckets.Clear();
+        Scene.Active.FindAll(_buckets);
+        WaterBucketTrigger? best = null;
+        float bestD = float.PositiveInfinity;
+        foreach (var pad in _buckets)
+        {
+            if (pad.IsRemoved || pad.move) continue;
+            var c = PadCentre(pad.SceneObject);
+            float d = FlatDistance(from, c);
+            if (d < bestD) { bestD = d; best = pad; centre = c; }
+        }
+        return best;
+    }
+
+    private static Vector3 PadCentre(SceneObject pad)
+    {
+        var c = pad.Get<Collider>();
+        var p = c != null ? pad.TransformPoint(c.center) : pad.Position;
+        return new Vector3(p.X, 0f, p.Z);
     }
 
     /// <summary>The object with <paramref name="tag"/> nearest to a point on the ground, or none.</summary>

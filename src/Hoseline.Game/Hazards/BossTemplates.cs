@@ -70,15 +70,16 @@ public static class BossTemplates
         var (root, shot) = Projectile("FireBall", FireBallRadius, SpawnObject.fire);
         var look = new SceneObject("Ball", root);
         var core = new SceneObject("Core", look) { LocalScale = new Vector3(FireBallRadius * 2f) };
-        core.Add(new MeshRenderer { mesh = MeshKind.Sphere, material = Glowing(Lava, "Fire Ball", 0.8f), castShadow = true });
-        var shell = new SceneObject("Glow", look) { LocalScale = new Vector3(FireBallRadius * 2.8f) };
-        shell.Add(new MeshRenderer { mesh = MeshKind.Sphere, material = Glowing(new Color(1f, 0.55f, 0.15f, 0.35f), "Fire Ball Glow", 1f, BlendMode.Additive), castShadow = false });
+        // Deep red-orange, so that nobody takes a fire ball for a coin.
+        core.Add(new MeshRenderer { mesh = MeshKind.Sphere, material = Glowing(Color.FromHex(0xD8361A), "Fire Ball", 0.45f), castShadow = true });
+        var shell = new SceneObject("Glow", look) { LocalScale = new Vector3(FireBallRadius * 2.7f) };
+        shell.Add(new MeshRenderer { mesh = MeshKind.Sphere, material = Glowing(new Color(0.9f, 0.22f, 0.04f, 0.3f), "Fire Ball Glow", 0.6f, BlendMode.Additive), castShadow = false });
         // A trail of sparks left in the air behind it.
         look.Add(new ParticleEmitter
         {
             playOnAwake = true, loop = true, emissionRate = 40f, lifetime = 0.55f, variation = 0.35f, startSpeed = 0.4f,
             startSize = 0.42f, endSizeFactor = 0.2f, coneAngle = 180f, shapeRadius = 0.15f,
-            startColor = new Color(1f, 0.78f, 0.3f, 0.95f), endColor = new Color(0.9f, 0.2f, 0.05f, 0f),
+            startColor = new Color(1f, 0.5f, 0.12f, 0.9f), endColor = new Color(0.55f, 0.08f, 0.02f, 0f),
             simulationSpace = SimulationSpace.World, blend = BlendMode.Additive, maxParticles = 30, gravityModifier = -0.1f,
         });
         shot.objectToDisable = look;
@@ -105,14 +106,14 @@ public static class BossTemplates
         return root;
     }
 
-    /// <summary>A squat volcano: projectiles leave from its crater, a metre up, and fly through it.</summary>
+    /// <summary>A volcano with a lava dome in its crater: projectiles start a metre up inside it and fly out through it.</summary>
     private static SceneObject BuildVolcano()
     {
         var root = Templates.Create("Volcano");
         root.Layer = ProjectileLayers.Launcher;
-        root.Add(new BoxCollider { size = new Vector3(2.6f, 1.1f, 2.6f), center = new Vector3(0f, 0.55f, 0f) });
+        root.Add(new BoxCollider { size = new Vector3(2.6f, 1.4f, 2.6f), center = new Vector3(0f, 0.7f, 0f) });
 
-        var mound = new SceneObject("Mound", root) { LocalPosition = new Vector3(0f, 0.5f, 0f), LocalScale = new Vector3(3.4f, 1.3f, 3.4f) };
+        var mound = new SceneObject("Mound", root) { LocalPosition = new Vector3(0f, 0.75f, 0f), LocalScale = new Vector3(3.3f, 1.7f, 3.3f) };
         mound.Add(new MeshRenderer { mesh = MeshKind.Cone, material = new Material(Rock, "Volcano Rock") });
         var foot = new SceneObject("Foot", root) { LocalPosition = new Vector3(0f, 0.12f, 0f), LocalScale = new Vector3(3.8f, 0.24f, 3.8f) };
         foot.Add(new MeshRenderer { mesh = MeshKind.Cylinder, material = new Material(RockDark, "Volcano Foot") });
@@ -123,24 +124,24 @@ public static class BossTemplates
             float rad = a * MathF.PI / 180f;
             var streak = new SceneObject("Lava Streak", root)
             {
-                LocalPosition = new Vector3(MathF.Sin(rad) * 0.75f, 0.62f, MathF.Cos(rad) * 0.75f),
-                LocalEulerAngles = new Vector3(50f, a, 0f),
-                LocalScale = new Vector3(0.22f, 0.06f, 1.15f),
+                LocalPosition = new Vector3(MathF.Sin(rad) * 0.78f, 0.78f, MathF.Cos(rad) * 0.78f),
+                LocalEulerAngles = new Vector3(46f, a, 0f),
+                LocalScale = new Vector3(0.22f, 0.06f, 1.5f),
             };
             streak.Add(new MeshRenderer { mesh = MeshKind.Box, material = Glowing(Lava, "Lava Streak", 0.7f), castShadow = false });
         }
 
         // The lava dome in the crater is what pulses; its resting height scale is 1.
-        var lava = new SceneObject("Lava", root) { LocalPosition = new Vector3(0f, 1.0f, 0f) };
-        var dome = new SceneObject("Dome", lava) { LocalScale = new Vector3(1.05f, 0.4f, 1.05f) };
+        var lava = new SceneObject("Lava", root) { LocalPosition = new Vector3(0f, 1.2f, 0f) };
+        var dome = new SceneObject("Dome", lava) { LocalScale = new Vector3(1.0f, 0.75f, 1.0f) };
         dome.Add(new MeshRenderer { mesh = MeshKind.Sphere, material = Glowing(Lava, "Lava Dome", 0.9f), castShadow = false });
-        var core = new SceneObject("Core", lava) { LocalPosition = new Vector3(0f, 0.08f, 0f), LocalScale = new Vector3(0.6f, 0.3f, 0.6f) };
+        var core = new SceneObject("Core", lava) { LocalPosition = new Vector3(0f, 0.12f, 0f), LocalScale = new Vector3(0.6f, 0.55f, 0.6f) };
         core.Add(new MeshRenderer { mesh = MeshKind.Sphere, material = Glowing(LavaHot, "Lava Core", 1f), castShadow = false });
         lava.Add<VolcanoAnimation>();
 
         var glow = new SceneObject("Glow", root) { LocalPosition = new Vector3(0f, 0.02f, 0f) };
         glow.Add(new SpriteRenderer { color = new Color(1f, 0.42f, 0.12f, 0.35f), size = new Vector2(5.2f), flat = true, round = true });
-        var smoke = new SceneObject("Smoke", root) { LocalPosition = new Vector3(0f, 1.3f, 0f) };
+        var smoke = new SceneObject("Smoke", root) { LocalPosition = new Vector3(0f, 1.6f, 0f) };
         smoke.Add(new ParticleEmitter
         {
             playOnAwake = true, loop = true, emissionRate = 5f, lifetime = 2.6f, variation = 0.3f, startSpeed = 1.2f,
@@ -148,7 +149,7 @@ public static class BossTemplates
             startColor = new Color(0.32f, 0.29f, 0.28f, 0.6f), endColor = new Color(0.6f, 0.6f, 0.62f, 0f),
             simulationSpace = SimulationSpace.World, blend = BlendMode.Alpha, maxParticles = 16,
         });
-        var sparks = new SceneObject("Sparks", root) { LocalPosition = new Vector3(0f, 1.15f, 0f) };
+        var sparks = new SceneObject("Sparks", root) { LocalPosition = new Vector3(0f, 1.5f, 0f) };
         sparks.Add(new ParticleEmitter
         {
             playOnAwake = true, loop = true, emissionRate = 6f, lifetime = 0.9f, variation = 0.4f, startSpeed = 3f,

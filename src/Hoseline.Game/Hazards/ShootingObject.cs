@@ -35,6 +35,8 @@ public sealed class ShootingObject : Behaviour
     public Collider? collider;
     public WaitForSeconds waitSec = new(1f);
 
+    private static readonly Vector3 CoinLift = new(0f, 0.35f, 0f);
+
     /// <summary>True once it has landed.</summary>
     [NotCopied] private bool _landed;
 
@@ -72,7 +74,8 @@ public sealed class ShootingObject : Behaviour
         {
             // The payload stands upright where the object touched down.
             var at = collision.contactCount > 0 ? collision.GetContact(0).point : SceneObject.Position;
-            objectToActivate.Position = at;
+            // A fire stands on the spot; a coin sits on it, clear of the ground.
+            objectToActivate.Position = spawnObject == SpawnObject.coin ? at + CoinLift : at;
             objectToActivate.Rotation = Quaternion.Identity;
         }
         if (spawnObject == SpawnObject.fire)

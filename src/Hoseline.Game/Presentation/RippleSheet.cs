@@ -40,6 +40,8 @@ public sealed class RippleSheet : Behaviour
     public float d;
     public List<int> alreadyGrown = new();
 
+    [NotCopied] private bool _writtenFlat;
+
     protected override void Awake()
     {
         meshFilter ??= Get<MeshFilter>();
@@ -70,6 +72,7 @@ public sealed class RippleSheet : Behaviour
         if (mesh == null) return;
         for (int j = 0; j < vertices.Length; j++) vertices[j].Y = 0f;
         Write();
+        _writtenFlat = true;
     }
 
     protected override void Update()
@@ -89,6 +92,7 @@ public sealed class RippleSheet : Behaviour
         float phase = waveFrequency * timer * TwoPi;
         var origin = waveOriginPosition;
         float length = waveLength;
+        bool flat = true;
         for (int j = 0; j < vertices.Length; j++)
         {
             var start = startVertices[j];
@@ -97,9 +101,19 @@ public sealed class RippleSheet : Behaviour
             float y = waveHeight * MathF.Sin(phase + f * TwoPi);
             if (f >= _minR && f <= _maxR) lastY[j] = y;
             else if (y > 0f && y < lastY[j]) lastY[j] = y;
-            else y = 0f;
+            else
+            {
+                // Sunk: it stays flat until a band reaches it again (a height kept from before would let it blip up
+                // a little on every later wave).
+                y = 0f;
+                lastY[j] = 0f;
+            }
             vertices[j] = new Vector3(start.X, y, start.Z);
+            if (y != 0f) flat = false;
         }
+        // A sheet that was flat and still is need not be written again (nor sent to the screen again).
+        if (flat && _writtenFlat) return;
+        _writtenFlat = flat;
         Write();
     }
 

@@ -12,7 +12,8 @@ using Hoseline.Game.Fire;
 public class LevelContentTests : GameTest
 {
     /// <summary>Regular levels named for their idea rather than numbered.</summary>
-    private static readonly string[] NamedLevels = ["sawmill.json", "crates.json", "puddles.json", "junkyard.json"];
+    private static readonly string[] NamedLevels = ["sawmill.json", "crates.json", "puddles.json", "junkyard.json",
+        "gatehouse.json", "shed.json", "bucket.json", "pipeline.json", "promenade.json", "village.json"];
 
     public static TheoryData<string> RegularLevels()
     {
@@ -32,13 +33,13 @@ public class LevelContentTests : GameTest
         var entry = LevelFile.Load(PathOf(file));
         var contents = entry.levelPrefab!;
         var fires = contents.GetAllInChildren<Fire>(includeInactive: true);
-        var refills = contents.Children.Where(c => c.CompareTag("Refill")).ToList();
+        var refills = WaterSpots(contents);
         var meta = Assert.Single(contents.Children, c => c.CompareTag("Meta"));
 
         Assert.NotEmpty(fires);
         Assert.NotEmpty(refills);
         float firstFire = fires.Min(f => f.SceneObject.Position.Z);
-        Assert.True(refills.Min(r => r.Position.Z) < firstFire, "water before the first fire");
+        Assert.True(refills.Min(r => r.Z) < firstFire, "water before the first fire");
         Assert.True(meta.Position.Z > fires.Max(f => f.SceneObject.Position.Z) + 8f, "room after the last fire");
         // Everything stays on the street, clear of the curbs.
         Assert.All(fires, f => Assert.InRange(f.SceneObject.Position.X, -3.8f, 3.8f));
@@ -91,10 +92,10 @@ public class LevelContentTests : GameTest
         }
         burnable.AddRange(points.Select(p => ("grid point", p)));
 
-        // Nobody sprays while standing in a hydrant's puddle: it must lie well clear of the fight.
-        foreach (var r in contents.Children.Where(c => c.CompareTag("Refill")))
+        // Nobody sprays while standing in a hydrant's puddle (or where a bucket lands): it must lie well clear of the fight.
+        foreach (var r in WaterSpots(contents))
         {
-            var at = Flat(r.Position);
+            var at = Flat(r);
             foreach (var (what, where) in burnable)
                 Assert.True(Vector3.Distance(at, where) >= 7f, $"{file}: the hydrant at {at} is {Vector3.Distance(at, where):0.0} from {what} at {where}");
         }
@@ -113,6 +114,14 @@ public class LevelContentTests : GameTest
     }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+
+    /// <summary>Where the level's water is: its hydrants, and where its buckets land.</summary>
+    private static List<Vector3> WaterSpots(SceneObject contents)
+    {
+        var spots = contents.Children.Where(c => c.CompareTag("Refill")).Select(c => c.Position).ToList();
+        spots.AddRange(contents.GetAllInChildren<Hoseline.Game.Water.WaterBucket>(includeInactive: true).Select(b => Flat(b.SceneObject.Position)));
+        return spots;
+    }
 
     [Theory]
     [InlineData("level04.json", -4.5f, -0.3f, 14f, 30f)]    // a wall down the middle, fire only on the left

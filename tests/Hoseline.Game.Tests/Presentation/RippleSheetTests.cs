@@ -41,6 +41,14 @@ public class RippleSheetTests : GameTest
         // The band leaves the ring fractions below 1 after (1 − minRadius) s; every vertex sinks within half a wave (1 s).
         Host.Frames(60 * 3);
         Assert.Equal(0f, Highest(own));
+        // Flat and staying flat on every later wave, and not rewritten, so nothing is uploaded again.
+        int version = own.Version;
+        for (int i = 0; i < 120; i++)
+        {
+            Host.Frame();
+            Assert.Equal(0f, Highest(own));
+        }
+        Assert.Equal(version, own.Version);
         for (int i = 0; i < verts.Length; i++)
         {
             Assert.Equal(verts[i].X, own.Vertices[i].X);

@@ -1,0 +1,93 @@
+using System.Diagnostics;
+using Xunit;
+
+namespace Hoseline.Desktop.Tests;
+
+/// <summary>A player's copy with broken levels, and a game ended by a signal instead of its window.</summary>
+public class StartAndCloseTests : DesktopTest
+{
+    /// <summary>A copy of the program beside the tests, whose levels a test may break.</summary>
+    private static string CopyOfTheProgram()
+    {
+        var dir = ExeRunner.TempDir();
+        foreach (var file in Directory.EnumerateFiles(AppContext.BaseDirectory, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(dir, Path.GetRelativePath(AppContext.BaseDirectory, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to);
+        }
+        return dir;
+    }
+
+    public static TheoryData<string, string> BrokenLevels() => new()
+    {
+        { "catalogue not JSON", "catalogue.json" },
+        { "catalogue names a missing level", "level01.json" },
+        { "a level with a wrong field", "level02.json" },
+        { "no levels folder", "catalogue.json" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenLevels))]
+    public void Levels_that_cannot_be_loaded_get_one_line_naming_the_file_and_exit_code_2(string damage, string named)
+    {
+        var program = CopyOfTheProgram();
+        try
+        {
+            var levels = Path.Combine(program, "content", "levels");
+            switch (damage)
+            {
+                case "catalogue not JSON": File.WriteAllText(Path.Combine(levels, "catalogue.json"), "{ \"levels\": ["); break;
+                case "catalogue names a missing level": File.Delete(Path.Combine(levels, "level01.json")); break;
+                case "a level with a wrong field":
+                    File.WriteAllText(Path.Combine(levels, "level02.json"), """{ "track": { "template": "Street" }, "contents": [ { "template": "Fire", "fields": { "Fire": { "movingSpeed": "fast" } } } ] }""");
+                    break;
+                case "no levels folder": Directory.Delete(levels, true); break;
+            }
+            var r = ExeRunner.Run(["--frames", "1", "--data-dir", Path.Combine(program, "data")],
+                adjust: psi => psi.WorkingDirectory = program, dll: Path.Combine(program, "Hoseline.dll"));
+            Assert.Equal(2, r.ExitCode);
+            var line = Assert.Single(r.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.StartsWith("Hoseline: ", line);
+            Assert.Contains(named, line);
+        }
+        finally
+        {
+            Directory.Delete(program, true);
+        }
+    }
+
+    [Fact]
+    public void A_terminate_signal_closes_the_game_like_its_window_writing_the_time_stamp_and_exiting_0()
+    {
+        if (!ExeRunner.HasVirtualScreen()) return;
+        var dir = ExeRunner.TempDir();
+        try
+        {
+            var data = Path.Combine(dir, "data");
+            var pidFile = Path.Combine(dir, "pid");
+            var rcFile = Path.Combine(dir, "rc");
+            var script = $"dotnet '{ExeRunner.GameDll}' --data-dir '{data}' & echo $! > '{pidFile}'; wait $!; echo $? > '{rcFile}'";
+            var psi = new ProcessStartInfo("xvfb-run") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { "-a", "-s", "-screen 0 540x960x24", "sh", "-c", script }) psi.ArgumentList.Add(a);
+            using var run = Process.Start(psi)!;
+            var log = Path.Combine(data, "hoseline.log");
+            var until = DateTime.UtcNow.AddSeconds(60);
+            while (DateTime.UtcNow < until && !(File.Exists(pidFile) && File.Exists(log) && File.ReadAllText(log).Contains("sound", StringComparison.Ordinal)))
+                Thread.Sleep(100);
+            Thread.Sleep(1500); // into the frame loop
+            var settings = Path.Combine(data, "settings.json");
+            Assert.False(File.Exists(settings) && File.ReadAllText(settings).Contains("OfflineTime", StringComparison.Ordinal));
+
+            int pid = int.Parse(File.ReadAllText(pidFile).Trim(), System.Globalization.CultureInfo.InvariantCulture);
+            using (var kill = Process.Start("kill", ["-TERM", pid.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
+            Assert.True(run.WaitForExit(60_000), "the game did not close");
+            Assert.Equal("0", File.ReadAllText(rcFile).Trim());
+            Assert.Contains("OfflineTime", File.ReadAllText(settings));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+}
