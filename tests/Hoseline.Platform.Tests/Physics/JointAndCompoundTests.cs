@@ -132,6 +132,54 @@ public class JointTests : PhysicsTest
     }
 }
 
+public class JointDeterminismTests : EngineTest
+{
+    /// <summary>A swinging chain of five links under a kinematic top, pulled sideways; the end poses, bit for bit.</summary>
+    private static string RunChain()
+    {
+        var host = new Hoseline.Platform.Hosting.HeadlessHost(seed: 3) { FrameTime = 0.02f };
+        var top = new SceneObject("top") { Position = new Vector3(0f, 6f, 0f) };
+        top.Add(new BoxCollider { size = new Vector3(0.3f) });
+        var above = top.Add(new Rigidbody { isKinematic = true });
+        var links = new List<Rigidbody>();
+        for (int i = 0; i < 5; i++)
+        {
+            var o = new SceneObject("link" + i) { Position = new Vector3(0f, 5.3f - i * 1.05f, 0f) };
+            o.Add(new CapsuleCollider { radius = 0.12f, height = 0.9f });
+            var body = o.Add(new Rigidbody());
+            Joint j = i % 2 == 0
+                ? new BallSocketJoint { connectedBody = above, anchor = new Vector3(0f, 0.5f, 0f), coneLimit = 35f }
+                : new HingeJoint { connectedBody = above, anchor = new Vector3(0f, 0.5f, 0f), axis = Vector3.UnitZ, minAngle = -50f, maxAngle = 50f };
+            o.Add(j);
+            links.Add(body);
+            above = body;
+        }
+        for (int k = 0; k < 120; k++)
+        {
+            links[^1].AddForce(new Vector3(25f, 0f, 8f), ForceMode.Acceleration);
+            host.Frame();
+        }
+        var sb = new System.Text.StringBuilder();
+        foreach (var l in links)
+        {
+            var p = l.SceneObject.Position;
+            var q = l.SceneObject.Rotation;
+            sb.Append($"{BitConverter.SingleToInt32Bits(p.X)},{BitConverter.SingleToInt32Bits(p.Y)},{BitConverter.SingleToInt32Bits(p.Z)},");
+            sb.Append($"{BitConverter.SingleToInt32Bits(q.X)},{BitConverter.SingleToInt32Bits(q.W)};");
+        }
+        return sb.ToString();
+    }
+
+    [Fact]
+    public void A_jointed_chain_built_the_same_way_moves_the_same_way_after_a_reset()
+    {
+        var first = RunChain();
+        // A fresh engine: the physics library's body ids have moved on, the scene is the same.
+        var second = RunChain();
+        Assert.Equal(first, second);
+    }
+}
+
 public class CompoundBodyTests : PhysicsTest
 {
     /// <summary>A dumbbell: one body on the root, with its two weights as boxes on child objects 2 units apart.</summary>
