@@ -77,31 +77,39 @@ public class BossWaveTests : GameplayTest
         Assert.True(Main.WinPage.ActiveSelf);
     }
 
-    [Fact]
-    public void The_waves_keep_their_timing_and_a_burning_fire_holds_the_wave_open()
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.5f)]
+    public void The_waves_keep_their_timing_and_a_burning_fire_holds_the_wave_open(float timeScale)
     {
         BuildGame(BossStreet(waves: 1, shots: 2));
         ListenToAll();
+        // Times in real seconds: a slower clock stretches the game-time waits but not the 2 s after each launch.
         var times = new List<(string, double)>();
-        Listen(typeof(BossLevel), nameof(BossLevel.OnShootWave), new GameDelegate(() => times.Add(("shoot", GameTime.Time))));
-        Listen(typeof(BossLevel), nameof(BossLevel.OnWaveClear), new GameDelegate(() => times.Add(("clear", GameTime.Time))));
+        Listen(typeof(BossLevel), nameof(BossLevel.OnPrepareWave), new GameDelegate(() => times.Add(("prepare", GameTime.RealTime))));
+        Listen(typeof(BossLevel), nameof(BossLevel.OnShootWave), new GameDelegate(() => times.Add(("shoot", GameTime.RealTime))));
+        Listen(typeof(BossLevel), nameof(BossLevel.OnWaveClear), new GameDelegate(() => times.Add(("clear", GameTime.RealTime))));
         StartPlay(units: 3);
+        GameTime.TimeScale = timeScale;
         // A fire far down the street, out of the jet's reach, that nobody puts out until we say so.
         var fire = MakeFire(new Vector3(0f, 0f, 60f));
-        Assert.True(Host.RunUntil(() => times.Count == 2, 10f));
+        Assert.True(Host.RunUntil(() => times.Count(t => t.Item1 == "shoot") == 2, 10f));
         Assert.True(Tension.Playing);
-        // Launches 2 s apart, then 2 s after the last and 3 s of settling before the fires are watched.
-        Assert.InRange(times[1].Item2 - times[0].Item2, 1.99, 2.05);
-        Assert.True(Host.RunUntil(() => Boss.checkForWaveEnd, 6f));
-        Assert.InRange(GameTime.Time - times[1].Item2, 4.99, 5.05);
+        // Announced for 1 s of game time; launches 2 s of real time apart; 2 s after the last and 3 s of game time of
+        // settling before the fires are watched.
+        var shots = times.Where(t => t.Item1 == "shoot").Select(t => t.Item2).ToList();
+        Assert.InRange(shots[0] - times[0].Item2, 1f / timeScale - 0.01, 1f / timeScale + 0.05);
+        Assert.InRange(shots[1] - shots[0], 1.99, 2.05);
+        Assert.True(Host.RunUntil(() => Boss.checkForWaveEnd, 10f));
+        Assert.InRange(GameTime.RealTime - shots[1], 2 + 3 / timeScale - 0.01, 2 + 3 / timeScale + 0.05);
         Seconds(3f);
         Assert.DoesNotContain("clear", _journal);
 
         fire.SetActive(false);
         Frames(1);
-        Assert.Equal("clear", times[^1].Item1);
+        Assert.Equal(new[] { "clear", "prepare" }, times.TakeLast(2).Select(t => t.Item1));
         // The single wave has no second announcement: three payouts, then the finish.
-        Assert.True(Host.RunUntil(() => _journal.Contains("win"), 5f));
+        Assert.True(Host.RunUntil(() => _journal.Contains("win"), 10f));
         Assert.Equal(3, _journal.Count(e => e == "reward"));
     }
 
