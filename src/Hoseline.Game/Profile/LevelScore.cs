@@ -15,6 +15,8 @@ namespace Hoseline.Game.Profile;
 public sealed class FireScore : Behaviour
 {
     public ScoreCounter? counter;
+    /// <summary>The "SCORE" caption over the number, shown once the level has a score.</summary>
+    public SceneObject? caption;
     public int pointsPerFire = 10;
     /// <summary>First bonus of a chain; the n-th bonus in a row is n times this.</summary>
     public int chainBonus = 5;
@@ -48,6 +50,7 @@ public sealed class FireScore : Behaviour
         firesOut = 0;
         chains = 0;
         _lastOut = double.NegativeInfinity;
+        caption?.SetActive(false);
     }
 
     private void PutOut()
@@ -57,6 +60,7 @@ public sealed class FireScore : Behaviour
         double now = GameTime.Time;
         firesOut++;
         counter.AddScore(pointsPerFire);
+        caption?.SetActive(true);
         if (now - _lastOut <= chainWindow)
         {
             chains++;

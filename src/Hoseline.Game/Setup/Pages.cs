@@ -142,8 +142,8 @@ public sealed partial class MainScene
         ProgressionStrip = ProgressPage.Add(images);
 
         // The level's score, on the right under the coins; a chain bonus pops up beside it.
-        Text(ProgressPage, "Score Caption", "SCORE", 36f, Gold, TopRight, new Vector2(-48f, -150f), new Vector2(220f, 40f), TextAlign.Right)
-            .SceneObject.Get<UiRect>()!.pivot = new Vector2(1f, 1f);
+        var caption = Text(ProgressPage, "Score Caption", "SCORE", 36f, Gold, TopRight, new Vector2(-48f, -150f), new Vector2(220f, 40f), TextAlign.Right);
+        caption.SceneObject.Get<UiRect>()!.pivot = new Vector2(1f, 1f);
         var scoreLabel = Text(ProgressPage, "Score", "", 56f, Color.White, TopRight, new Vector2(-48f, -188f), new Vector2(220f, 64f), TextAlign.Right);
         scoreLabel.SceneObject.Get<UiRect>()!.pivot = new Vector2(1f, 1f);
         var pop = Element(ProgressPage, "Bonus", TopRight, new Vector2(-130f, -280f), new Vector2(140f, 64f));
@@ -152,7 +152,7 @@ public sealed partial class MainScene
         pop.Add<NextStage>();
         pop.SetActive(false);
         var counter = scoreLabel.SceneObject.Add(new ScoreCounter { scoreText = scoreLabel, extraScore = { pop } });
-        Score = scoreLabel.SceneObject.Add(new FireScore { counter = counter });
+        Score = scoreLabel.SceneObject.Add(new FireScore { counter = counter, caption = caption.SceneObject });
     }
 
     private void BuildTitle()

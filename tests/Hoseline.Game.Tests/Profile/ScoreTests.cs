@@ -20,7 +20,9 @@ public class ScoreTests : GameplayTest
     {
         BuildGame(TwoFires);
         StartPlay(3);
+        Assert.False(Main.Score.caption!.ActiveSelf); // no score yet, no caption
         Assert.True(Host.RunUntil(() => Game.gameOver, 10f));
+        Assert.True(Main.Score.caption.ActiveSelf);
 
         // 10 for each fire, 5 for the second coming within three seconds of the first.
         Assert.Equal((2, 1), (Main.Score.firesOut, Main.Score.chains));
@@ -49,5 +51,6 @@ public class ScoreTests : GameplayTest
         Game.NextLevel();
         Frames(1);
         Assert.Equal((0, 0, 0), (Main.Score.counter!.score, Main.Score.firesOut, Main.Score.chains));
+        Assert.False(Main.Score.caption!.ActiveSelf);
     }
 }
