@@ -191,7 +191,7 @@ public static class LevelFile
             Expect(children, JsonValueKind.Object, where);
             foreach (var c in children.EnumerateObject())
             {
-                var at = $"{where}.{c.Name}";
+                var at = $"{where}.{Step(c.Name)}";
                 var child = FindPart(o, c.Name);
                 if (child == null)
                 {
@@ -326,7 +326,7 @@ public static class LevelFile
 
         // A name from the file as a step of the place in it: as it is when short and plain, else a quoted excerpt.
         private static string Step(string name) =>
-            name.Length <= 40 && name.All(c => char.IsAsciiLetterOrDigit(c) || c == '_') ? name : Quote(name);
+            name.Length <= 40 && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '/') ? name : Quote(name);
 
         private void CheckListLength(JsonElement v, string where)
         {
