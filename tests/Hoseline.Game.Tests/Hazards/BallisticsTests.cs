@@ -87,6 +87,31 @@ public class BallisticsTests : GameTest
     }
 
     [Fact]
+    public void A_preview_plots_dashes_along_the_arc_with_gaps_between_them()
+    {
+        var from = new Vector3(0f, 1f, 0f);
+        var v = Utils.BallisticVel(from, new Vector3(6f, 0f, 0f), 70f);
+        var points = Utils.Plot(null, from, v, steps: 5, amount: 3);
+        Assert.Equal(15, points.Length);
+        // Every point lies on the stepped arc: after k steps of t, x = vx t k and y = y0 + vy t k − g t² k (k + 1) / 2.
+        float t = GameTime.FixedDeltaTime;
+        var steps = new List<int>();
+        foreach (var p in points)
+        {
+            int k = (int)MathF.Round(p.X / (v.X * t));
+            steps.Add(k);
+            Assert.InRange(p.Y - (from.Y + v.Y * t * k - 9.81f * t * t * k * (k + 1) / 2f), -2e-3f, 2e-3f);
+        }
+        // Five points in a row, then a gap of 40 to 79 steps before the next dash.
+        for (int j = 0; j < 3; j++)
+        {
+            for (int s = 1; s < 5; s++) Assert.Equal(steps[j * 5 + s - 1] + 1, steps[j * 5 + s]);
+            int gap = steps[j * 5] - (j == 0 ? 0 : steps[j * 5 - 1]) - 1;
+            Assert.InRange(gap, 40, 79);
+        }
+    }
+
+    [Fact]
     public void Level_with_the_start_the_speed_is_the_textbook_one_and_the_offset_form_aims_from_the_origin()
     {
         foreach (var dist in new[] { 1f, 4f, 12f })

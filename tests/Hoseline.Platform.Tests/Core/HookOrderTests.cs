@@ -200,7 +200,7 @@ public class HookOrderTests : EngineTest
         keep.SurviveSceneLoad();
         var child = new SceneObject("child", keep);
         var gone = new SceneObject("gone");
-        Host.Scene.LoadScene(s => new SceneObject("new"));
+        Host.Scene.LoadScene(s => _ = new SceneObject("new"));
         Assert.False(keep.IsDestroyed);
         Assert.False(child.IsDestroyed);
         Assert.True(gone.IsDestroyed);
