@@ -7,10 +7,11 @@ public static class Program
     // dotnet run -c Release --project bench/Hoseline.Benchmarks -- --filter '*'
     public static void Main(string[] args)
     {
-        // dotnet run -c Release --project bench/Hoseline.Benchmarks -- timeline [heaviest|stress]
+        // dotnet run -c Release --project bench/Hoseline.Benchmarks -- timeline [heaviest|stress|stress10k|walls|street] [seconds]
         if (args.Length > 0 && args[0] == "timeline")
         {
-            Simulation.FrameTimeline.Run(args.Length > 1 ? args[1] : "heaviest");
+            Simulation.FrameTimeline.Run(args.Length > 1 ? args[1] : "heaviest",
+                args.Length > 2 && int.TryParse(args[2], out int seconds) && seconds > 1 ? seconds : 60);
             return;
         }
         // dotnet run -c Release --project bench/Hoseline.Benchmarks -- soak CYCLES [SEED]

@@ -20,6 +20,11 @@ public sealed class Scene
     private readonly List<SceneObject> _objects = new();
     private readonly Dictionary<string, List<SceneObject>> _byTag = new();
     private readonly List<Behaviour> _live = new();
+    // One list per tick hook of the behaviours that have it, in the order they woke (the order of _live), so a
+    // behaviour without a tick hook costs nothing per frame.
+    private readonly List<Behaviour> _updates = new();
+    private readonly List<Behaviour> _fixedUpdates = new();
+    private readonly List<Behaviour> _lateUpdates = new();
     private readonly List<Behaviour> _startQueue = new();
     private readonly List<Behaviour> _tickBuffer = new();
     private readonly List<Behaviour> _startBuffer = new();
@@ -29,6 +34,7 @@ public sealed class Scene
     private readonly List<(double At, SceneObject Obj)> _delayedDestroy = new();
     private bool _needCompact;
     private PhysicsWorld? _physics;
+    private long _transformStamp;
 
     internal Scene(bool live)
     {
@@ -51,6 +57,9 @@ public sealed class Scene
 
     /// <summary>Behaviours that woke in this scene and are still on their objects.</summary>
     public int BehaviourCount => _live.Count;
+
+    /// <summary>A fresh, larger stamp for an object that moved (see <see cref="SceneObject.TransformVersion"/>).</summary>
+    internal long NextTransformStamp() => ++_transformStamp;
 
     // ---- Registration -------------------------------------------------------------------------
 
@@ -91,6 +100,9 @@ public sealed class Scene
         {
             b.awoken = true;
             _live.Add(b);
+            if ((b.hooks & BehaviourHooks.Update) != 0) _updates.Add(b);
+            if ((b.hooks & BehaviourHooks.FixedUpdate) != 0) _fixedUpdates.Add(b);
+            if ((b.hooks & BehaviourHooks.LateUpdate) != 0) _lateUpdates.Add(b);
             Guard(b, static x => x.Awake());
             if (b.removed || o.IsDestroyed) return;
             active = o.activeInHierarchy;
@@ -264,6 +276,9 @@ public sealed class Scene
         _needCompact = false;
         _objects.RemoveAll(static o => o.IsDestroyed);
         _live.RemoveAll(static b => b.removed);
+        _updates.RemoveAll(static b => b.removed);
+        _fixedUpdates.RemoveAll(static b => b.removed);
+        _lateUpdates.RemoveAll(static b => b.removed);
         _startQueue.RemoveAll(static b => b.removed);
     }
 
@@ -405,9 +420,16 @@ public sealed class Scene
 
     internal void RunTicks(BehaviourHooks hook)
     {
+        var list = hook switch
+        {
+            BehaviourHooks.Update => _updates,
+            BehaviourHooks.FixedUpdate => _fixedUpdates,
+            _ => _lateUpdates,
+        };
+        // Those enabled now tick, in waking order; the copy lets a hook add, remove or destroy anything.
         _tickBuffer.Clear();
-        foreach (var b in _live)
-            if ((b.hooks & hook) != 0 && b.enableNotified) _tickBuffer.Add(b);
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].enableNotified) _tickBuffer.Add(list[i]);
         var buf = _tickBuffer;
         for (int i = 0; i < buf.Count; i++)
         {
