@@ -39,6 +39,12 @@ public static class Program
             Core.CallTimes.Run(args.Length > 1 ? args[1] : "ragdoll", args.Length > 2 && int.TryParse(args[2], out int n) && n > 0 ? n : 5000);
             return;
         }
+        // dotnet run -c Release --project bench/Hoseline.Benchmarks -- agents [frames]
+        if (args.Length > 0 && args[0] == "agents")
+        {
+            Simulation.AgentBenchmarks.Report(args.Length > 1 && int.TryParse(args[1], out int n) && n > 0 ? n : 3000);
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }
