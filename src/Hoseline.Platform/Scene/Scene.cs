@@ -438,7 +438,20 @@ public sealed class Scene
             if (!HookCalls.Listens(b)) continue;
             // A behaviour enabled this frame ticks only after its start hook ran.
             if (!b.started) continue;
-            HookCalls.Call(b, hook, Tick);
+            // The hottest call of the frame: called straight, with the one failure path of every hook.
+            try
+            {
+                switch (hook)
+                {
+                    case BehaviourHooks.Update: b.Update(); break;
+                    case BehaviourHooks.FixedUpdate: b.FixedUpdate(); break;
+                    case BehaviourHooks.LateUpdate: b.LateUpdate(); break;
+                }
+            }
+            catch (Exception e) when (e is not HookFailureException)
+            {
+                HookCalls.Report(b, e);
+            }
         }
         buf.Clear();
     }
@@ -461,16 +474,6 @@ public sealed class Scene
     public static bool RethrowHookFailures { get; set; }
 
     internal static void Guard(Behaviour b, Action<Behaviour> hook) => HookCalls.Call(b, hook, static (x, h) => h(x));
-
-    private static readonly Action<Behaviour, BehaviourHooks> Tick = static (b, hook) =>
-    {
-        switch (hook)
-        {
-            case BehaviourHooks.Update: b.Update(); break;
-            case BehaviourHooks.FixedUpdate: b.FixedUpdate(); break;
-            case BehaviourHooks.LateUpdate: b.LateUpdate(); break;
-        }
-    };
 }
 
 /// <summary>An exception thrown by a behaviour's hook, carried out of the frame loop in tests.</summary>
