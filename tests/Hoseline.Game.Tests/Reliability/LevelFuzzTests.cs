@@ -123,6 +123,26 @@ public partial class LevelFuzzTests : GameTest
         Assert.True(cases > 2000 && refused > 500 && played >= 10, $"{cases} cases, {refused} refused, {loaded} loaded, {played} played");
     }
 
+    [Fact]
+    public void A_level_at_the_edge_of_every_limit_plays_without_a_failure()
+    {
+        // The largest sizes and farthest places a level file may hold: the fires, the physics and the built-in
+        // player must all cope for a few seconds of play.
+        const string track = "\"track\": { \"template\": \"Street\" }";
+        var text = "{ " + track + ", \"contents\": [" +
+            "{ \"template\": \"Fire\", \"position\": [0, 0, 12], \"scale\": 10000, \"fields\": { \"FireSize\": { \"size\": 10000 }, \"Fire\": { \"fireMaxScale\": 10000, \"expandSpeed\": 10000, \"expansionPoints\": 10000 } } }," +
+            "{ \"template\": \"Fire\", \"position\": [10000, -10000, 10000], \"fields\": { \"Fire\": { \"moving\": true, \"targetPos\": [-10000, 0, -10000], \"movingSpeed\": 10000 } } }," +
+            "{ \"template\": \"Wall\", \"position\": [-10000, 0, 10000], \"scale\": [10000, 0, -10000] }," +
+            "{ \"template\": \"Refill\", \"position\": [3, 0, 4], \"scale\": 0 }," +
+            "{ \"template\": \"FireGridArea\", \"fields\": { \"FireGridArea\": { \"minX\": -10000, \"maxX\": 10000, \"minZ\": -10000, \"maxZ\": 10000, \"dx\": 0, \"dz\": 10000 } } }," +
+            "{ \"template\": \"Meta\", \"position\": [0, 0, 60] } ] }";
+        var catalogue = new LevelCatalogue();
+        catalogue.levels.Add(LevelFile.Parse(text, "edge.json"));
+        MainScene.Build(new GameLaunchOptions { Catalogue = catalogue });
+        GameInput.Backend = new AutoplayPlayer();
+        Host.Frames(600);
+    }
+
     private static void Fail(string name, string text, string why)
     {
         var kept = FuzzCase.Keep($"level-{name}.json", Encoding.UTF8.GetBytes(text));
