@@ -36,7 +36,20 @@ public sealed class GameManager : Behaviour
     /// <summary>The next level is about to be prepared.</summary>
     public static event GameDelegate? OnNextLevel;
     /// <summary>Build or reset the level for the current profile level.</summary>
-    public static event GameDelegate? OnPrepareLevel;
+    public static event GameDelegate? OnPrepareLevel
+    {
+        // Every fire joins and leaves: a list that does not copy itself on each of them.
+        add => PrepareLevelHandlers.Add(value);
+        remove => PrepareLevelHandlers.Remove(value);
+    }
+
+    private static readonly HandlerList<GameDelegate> PrepareLevelHandlers = new();
+
+    private static void RaisePrepareLevel()
+    {
+        using var handlers = PrepareLevelHandlers.TakeSnapshot();
+        for (int i = 0; i < handlers.Count; i++) handlers[i]();
+    }
     public static event GameDelegate? OnLevelWin;
     /// <summary>The level ended, won or lost.</summary>
     public static event GameDelegate? OnLevelEnd;
@@ -105,7 +118,7 @@ public sealed class GameManager : Behaviour
     protected override void Start()
     {
         SetLevelStats?.Invoke();
-        OnPrepareLevel?.Invoke();
+        RaisePrepareLevel();
         titleFade = title?.Get<Fade>();
         SetPageState(PageState.MainMenu);
     }
@@ -131,7 +144,7 @@ public sealed class GameManager : Behaviour
                 SetShown(title, true);
                 gameOver = true;
                 SetShown(IncrementalUI, true);
-                OnPrepareLevel?.Invoke();
+                RaisePrepareLevel();
                 SetShown(TapToPlay, true);
                 break;
             case PageState.Play:
@@ -172,7 +185,7 @@ public sealed class GameManager : Behaviour
     {
         SaveSystem.SavePlayer(player);
         OnNextLevel?.Invoke();
-        OnPrepareLevel?.Invoke();
+        RaisePrepareLevel();
         SetPageState(PageState.Play);
         Pipwick.OnGameStarted(player.level.ToString(CultureInfo.InvariantCulture));
     }
@@ -237,7 +250,7 @@ public sealed class GameManager : Behaviour
         Haptics.Play(HapticPattern.Success);
     }
 
-    public void Prepare() => OnPrepareLevel?.Invoke();
+    public void Prepare() => RaisePrepareLevel();
 
     public void DEBUGlevel()
     {

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Reflection;
 using Hoseline.Platform.Hosting;
 using Hoseline.Platform.Physics;
@@ -147,17 +148,39 @@ public sealed class Scene
     private void SyncSubtree(SceneObject o)
     {
         bool wasStopped = !o.activeInHierarchy;
-        // Copy: hooks may add or remove behaviours and children.
-        var bs = o.behaviours.Count == 0 ? Array.Empty<Behaviour>() : o.behaviours.ToArray();
-        foreach (var b in bs)
+        // Copy: hooks may add or remove behaviours and children. The copies are rented, so switching a big tree on
+        // or off (hundreds of fires at once) makes no garbage.
+        int nb = o.behaviours.Count;
+        if (nb > 0)
         {
-            Sync(b);
-            if (wasStopped) b.StopAllSequences();
+            var bs = ArrayPool<Behaviour>.Shared.Rent(nb);
+            o.behaviours.CopyTo(bs);
+            try
+            {
+                for (int i = 0; i < nb; i++)
+                {
+                    Sync(bs[i]);
+                    if (wasStopped) bs[i].StopAllSequences();
+                }
+            }
+            finally
+            {
+                ArrayPool<Behaviour>.Shared.Return(bs, clearArray: true);
+            }
         }
-        if (o.children.Count == 0) return;
-        var cs = o.children.ToArray();
-        foreach (var c in cs)
-            if (c.Parent == o) SyncSubtree(c);
+        int nc = o.children.Count;
+        if (nc == 0) return;
+        var cs = ArrayPool<SceneObject>.Shared.Rent(nc);
+        o.children.CopyTo(cs);
+        try
+        {
+            for (int i = 0; i < nc; i++)
+                if (cs[i].Parent == o) SyncSubtree(cs[i]);
+        }
+        finally
+        {
+            ArrayPool<SceneObject>.Shared.Return(cs, clearArray: true);
+        }
     }
 
     // ---- Destruction --------------------------------------------------------------------------
