@@ -10,7 +10,7 @@ namespace Hoseline.Game.Tests.Reliability;
 /// A child process saves profile after profile and is killed at a random moment, some hundreds of times: the save
 /// file is always a whole profile, the last one written or the one before, never a mix or a torn file.
 /// </summary>
-public class KillDuringSaveTests
+public class KillDuringSaveTests : GameTest
 {
     public const string Flag = "--save-loop";
     private const int Seed = 424242;
