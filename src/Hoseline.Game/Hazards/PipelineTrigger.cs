@@ -55,6 +55,7 @@ public sealed class PipelineTrigger : Behaviour
         sound?.buttonSound?.Play();
         foreach (var c in collider)
             if (c != null) c.Enabled = true;
+        _pouring = true;
         Haptics.Play(HapticPattern.Success);
         SceneObject.Position += new Vector3(0f, -Sink, 0f);
     }
@@ -80,16 +81,9 @@ public sealed class PipelineTrigger : Behaviour
         coro = StartSequence(StopLater());
     }
 
-    /// <summary>True while the poured water runs (its colliders are on).</summary>
-    public bool Pouring
-    {
-        get
-        {
-            foreach (var c in collider)
-                if (c != null && c.Enabled) return true;
-            return false;
-        }
-    }
+    /// <summary>True from a step on the pad until the water stops.</summary>
+    public bool Pouring => _pouring;
+    [NotCopied] private bool _pouring;
 
     private void CancelStop()
     {
@@ -107,6 +101,7 @@ public sealed class PipelineTrigger : Behaviour
 
     private void StopWater()
     {
+        _pouring = false;
         SoundManager.Instance?.gadgetWaterSound?.Stop();
         foreach (var c in collider)
             if (c != null) c.Enabled = false;
