@@ -28,13 +28,15 @@ namespace Hoseline.Game.Levels;
 /// Every placement names a registered template; "position" and "rotation" (Euler degrees) are three numbers,
 /// "scale" one number or three; "fields" sets public fields of the template's behaviours by behaviour type name;
 /// "children" sets named parts of the template the same way (<c>{ "Bucket": { "position": [...] }, "Bucket/Water": {...} }</c>).
+/// "controller" names how the firefighter is steered in the level (<see cref="LevelController"/>; the floating
+/// joystick when absent).
 /// Anything unknown or of the wrong kind is an error that names the file and the place in it.
 /// </summary>
 public static class LevelFile
 {
     private static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
-    private static readonly string[] TopKeys = { "sky", "fog", "track", "contents" };
+    private static readonly string[] TopKeys = { "sky", "fog", "track", "contents", "controller" };
     private static readonly string[] SkyKeys = { "top", "horizon" };
     private static readonly string[] FogKeys = { "enabled", "color", "start", "end" };
     private static readonly string[] PlacementKeys = { "template", "name", "position", "rotation", "scale", "active", "fields", "children" };
@@ -122,6 +124,8 @@ public static class LevelFile
                 if (fog.TryGetProperty("start", out var s)) entry.fogStartDistance = IntValue(s, "fog.start");
                 if (fog.TryGetProperty("end", out var e)) entry.fogEndDistance = IntValue(e, "fog.end");
             }
+
+            if (root.TryGetProperty("controller", out var controller)) entry.controller = (LevelController)Convert(controller, typeof(LevelController), "controller");
 
             if (!root.TryGetProperty("track", out var track)) throw Error("", "\"track\" is missing (every level needs a track template)");
             var trackRoot = Place(track, "track", null);

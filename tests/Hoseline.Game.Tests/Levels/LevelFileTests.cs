@@ -118,6 +118,8 @@ public class LevelFileTests : GameTest
     [InlineData("{ " + Track + ", \"contents\": [ { \"template\": \"Probe\", \"fields\": { \"LevelFileProbe\": { \"count\": \"3\" } } } ] }", "count: expected a whole number, found \"3\"")]
     [InlineData("{ " + Track + ", \"contents\": [ { \"template\": \"Probe\", \"fields\": { \"LevelFileProbe\": { \"reference\": 1 } } } ] }", "cannot be set from a level file")]
     [InlineData("{ \"contents\": [] }", "\"track\" is missing")]
+    [InlineData("{ \"controller\": \"Joystick\", " + Track + " }", "controller: \"Joystick\" is not one of FloatingJoystick, FixedJoystick, TouchMovement, Character")]
+    [InlineData("{ \"controller\": 3, " + Track + " }", "controller: expected a text, found 3")]
     [InlineData("{ " + Track + ", \"contents\": [ { \"template\": \"Pair\", \"children\": { \"Middle\": {} } } ] }", "contents[0].children.Middle: template \"Pair\" has no part \"Middle\" (its parts: Left, Right)")]
     [InlineData("{ " + Track + ", \"contents\": [ { \"template\": \"Pair\", \"children\": { \"Right/Toe\": {} } } ] }", "contents[0].children.Right/Toe: template \"Pair\" has no part \"Right/Toe\"")]
     [InlineData("{ " + Track + ", \"contents\": [ { \"template\": \"Pair\", \"children\": { \"Left\": { \"template\": \"Fire\" } } } ] }", "contents[0].children.Left: unknown field \"template\"")]
