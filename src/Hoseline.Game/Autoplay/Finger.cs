@@ -24,6 +24,7 @@ public sealed class Finger
     private Vector2 _pressOrigin;
     private int _heldFrames;
     private bool _steering;
+    private JoystickBase? _pressedOn;
 
     /// <summary>Whether the finger is on the screen.</summary>
     public bool Held { get; private set; }
@@ -84,6 +85,13 @@ public sealed class Finger
             return;
         }
         var joystick = Scene.Active.FindFirst<RigidbodyCharacter>()?.joystick ?? Scene.Active.FindFirst<FloatingJoystick>();
+        if (Held && _steering && joystick != _pressedOn)
+        {
+            // The level changed the controller under the finger: lift, and come down on the new one next frame.
+            Lift();
+            return;
+        }
+        _pressedOn = joystick;
         if (joystick is SwipeJoystick)
         {
             Swipe(dir);
@@ -138,6 +146,8 @@ public sealed class Finger
     public void DragSideways(float pixels)
     {
         Stick = Vector2.Zero;
+        // No joystick takes this drag: a joystick level after it presses afresh.
+        _pressedOn = null;
         if (!Held || !_steering)
         {
             if (!Held) Position = ScreenMiddle();
@@ -172,8 +182,12 @@ public sealed class Finger
 
     private static Vector2 PressOrigin(JoystickBase? joystick)
     {
-        // A fixed joystick is taken where it stands.
-        if (joystick is FixedJoystick && joystick.background?.Get<UiRect>() is { } fixedRect) return fixedRect.ScreenRect.Center;
+        // A fixed joystick is taken where it stands (laid out first: it may have been shown this frame).
+        if (joystick is FixedJoystick && joystick.background?.Get<UiRect>() is { } fixedRect)
+        {
+            UiSystem.Layout();
+            return fixedRect.ScreenRect.Center;
+        }
         ReadOnlySpan<Vector2> candidates =
         [
             new(Screen.Width * 0.5f, Screen.Height * 0.3f),

@@ -33,21 +33,52 @@ public sealed partial class RigidbodyCharacter
         animator?.SetFloat(SpeedParam, run);
         if (run > 0f) soundManager?.PlayFootSteps();
         else soundManager?.StopFootSteps();
-        if (!stageCompleted && FindClosestTarget() == null && FindFirst<BossLevel>() == null) LevelEnd();
+        if (stageCompleted) return true;
+        if (FindClosestTarget() == null)
+        {
+            if (FindFirst<BossLevel>() == null) LevelEnd();
+        }
+        else if (FireLeftBehind())
+        {
+            // Nobody runs back down the street: a fire passed still burning is a run lost.
+            LoseRun();
+        }
         return true;
     }
 
-    // The finish line of a forward run: with fires still burning behind, the run is lost (nobody turns back up a
-    // street that carries them on); after the win it leads on as always. True when it was handled here.
+    /// <summary>How far behind the runner a burning fire counts as left behind.</summary>
+    public const float LeftBehind = 1.5f;
+
+    private bool FireLeftBehind()
+    {
+        var fires = SceneObject.Scene.TaggedUnfiltered("Fire");
+        float z = SceneObject.Position.Z - LeftBehind;
+        for (int i = 0; i < fires.Count; i++)
+        {
+            var f = fires[i];
+            if (f.ActiveInHierarchy && !f.IsDestroyPending && f.Position.Z < z) return true;
+        }
+        return false;
+    }
+
+    private void LoseRun()
+    {
+        var g = game ?? GameManager.Instance;
+        if (g == null || g.gameOver) return;
+        if (waterShoot != null) waterShoot.shoot = false;
+        animator?.SetBool(DieParam, true);
+        g.LevelFinish(false);
+    }
+
+    // The finish line of a forward run: with fires still burning, the run is lost; after the win it leads on as
+    // always. True when it was handled here.
     private bool ForwardRunnerAtFinish()
     {
         if (!ForwardRunning || stageCompleted) return false;
         var g = game ?? GameManager.Instance;
         if (g == null || g.gameOver) return false;
         if (FindClosestTarget() == null) return false;
-        if (waterShoot != null) waterShoot.shoot = false;
-        animator?.SetBool(DieParam, true);
-        g.LevelFinish(false);
+        LoseRun();
         return true;
     }
 }

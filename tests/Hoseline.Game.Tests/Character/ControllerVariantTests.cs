@@ -138,9 +138,9 @@ public class ControllerVariantTests : GameplayTest
     }
 
     [Fact]
-    public void A_forward_run_that_reaches_the_finish_with_fire_left_behind_is_lost()
+    public void A_forward_run_that_passes_a_fire_still_burning_is_lost_at_once()
     {
-        // The fire stands off to the side, where the barrier-aimed jet never finds it.
+        // The fire stands off to the side, where the obstacle-aimed jet never finds it.
         BuildGame(Level("Character", "{ \"template\": \"Fire\", \"position\": [3.5, 0, 6], \"fields\": { \"FireSize\": { \"size\": 2 } } }, { \"template\": \"Meta\", \"position\": [0, 0, 12] }"));
         bool? won = null;
         Listen<GameDelegate>(typeof(GameManager), nameof(GameManager.OnLevelWin), () => won ??= true);
@@ -149,5 +149,7 @@ public class ControllerVariantTests : GameplayTest
         Seconds(6f);
         Assert.False(won);
         Assert.True(Game.gameOver);
+        // Lost once it lay behind, long before the finish line.
+        Assert.InRange(Rig.Root.Position.Z, 6f + 1.5f, 6f + 1.5f + 0.2f);
     }
 }
