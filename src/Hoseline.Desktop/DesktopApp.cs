@@ -163,6 +163,8 @@ internal static class DesktopApp
 
         session.ReportEnd();
         if (session.Playback == null || session.Replay?.Quit == true) Engine.Quit();
+        // Whatever way the window closed, the last profile asked for is on disk before the program ends.
+        Hoseline.Game.Profile.SaveSystem.Flush();
         if (options.Screenshot != null && !renderer.Captured && !renderer.CaptureFailed)
         {
             // Closed by the player: draw the final state once more to save it.

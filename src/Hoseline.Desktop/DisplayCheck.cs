@@ -28,8 +28,8 @@ internal static unsafe class DisplayCheck
 
     private static string? TryOpen(string display)
     {
+        // The library stays loaded: the window library loads it again right after.
         if (!NativeLibrary.TryLoad("libX11.so.6", out var lib)) return "the X11 library libX11.so.6 is not installed";
-        try
         {
             if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var openPtr) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var closePtr))
                 return "libX11.so.6 has no XOpenDisplay";
@@ -41,10 +41,6 @@ internal static unsafe class DisplayCheck
             if (handle == 0) return "no X server answers there";
             close(handle);
             return null;
-        }
-        finally
-        {
-            NativeLibrary.Free(lib);
         }
     }
 }

@@ -60,7 +60,7 @@ internal sealed class X11Taps : IDisposable
             int major = 2, minor = 0;
             if (XQueryExtension(display, "XInputExtension", out int opcode, out _, out _) == 0 || XIQueryVersion(display, ref major, ref minor) != 0)
             {
-                XCloseDisplay(display);
+                _ = XCloseDisplay(display);
                 return null;
             }
             var bits = Marshal.AllocHGlobal(2);
@@ -69,8 +69,9 @@ internal sealed class X11Taps : IDisposable
                 Marshal.WriteByte(bits, 0, 0);
                 Marshal.WriteByte(bits, 1, 1 << (XI_RawButtonPress & 7));
                 var mask = new XIEventMask { deviceid = XIAllMasterDevices, mask_len = 2, mask = bits };
-                XISelectEvents(display, XDefaultRootWindow(display), ref mask, 1);
-                XFlush(display);
+                // Best effort: without the raw events a quick click is simply not recovered.
+                _ = XISelectEvents(display, XDefaultRootWindow(display), ref mask, 1);
+                _ = XFlush(display);
             }
             finally
             {
@@ -91,7 +92,7 @@ internal sealed class X11Taps : IDisposable
         if (_display == IntPtr.Zero) return false;
         while (XPending(_display) > 0)
         {
-            XNextEvent(_display, _event);
+            _ = XNextEvent(_display, _event);
             if (Marshal.ReadInt32(_event) != GenericEvent || Marshal.ReadInt32(_event, CookieExtension) != _opcode) continue;
             if (XGetEventData(_display, _event) == 0) continue;
             try
@@ -110,7 +111,7 @@ internal sealed class X11Taps : IDisposable
 
     public void Dispose()
     {
-        if (_display != IntPtr.Zero) XCloseDisplay(_display);
+        if (_display != IntPtr.Zero) _ = XCloseDisplay(_display);
         _display = IntPtr.Zero;
         Marshal.FreeHGlobal(_event);
     }

@@ -151,7 +151,7 @@ public class Fire : Behaviour
     public void FirePropagation()
     {
         var grid = fireGrid;
-        if (grid == null || !grid.Exists()) return;
+        if (grid == null || !grid.Exists() || grid.AllAlight) return;
         var c = SceneObject.Position;
         var nearest = grid.NearestPoints(c, expansionPoints, maxPropagationRadius);
         var points = grid.fireGridPoints;

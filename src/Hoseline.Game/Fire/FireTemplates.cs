@@ -116,7 +116,7 @@ public static class FireTemplates
         {
             tongues = tongues.ToArray(),
             emitters = new[] { embers },
-            baseSizes = new[] { 0.3f },
+            baseSizes = [0.3f],
         });
     }
 

@@ -176,7 +176,7 @@ public static class RenderSettings
     {
         public Color skyTop = Color.FromHex(0x6FB7E8);
         public Color skyHorizon = Color.FromHex(0xD8ECF5);
-        public Material? skybox = null;
+        public Material? skybox;
         public bool fog = true;
         public float fogStartDistance = 20f;
         public float fogEndDistance = 70f;

@@ -23,7 +23,7 @@ public abstract class FlowTest : GameTest
         Scene = MainScene.Build(options);
         // A fire far down the road keeps the firefighter from winning a bare level on its own: these tests end
         // levels themselves.
-        new Hoseline.Platform.Scene.SceneObject("Distant Fire") { Tag = "Fire", Position = new Vector3(0f, 0f, 500f) };
+        _ = new Hoseline.Platform.Scene.SceneObject("Distant Fire") { Tag = "Fire", Position = new Vector3(0f, 0f, 500f) };
         Host.Frame();
         Host.Frame();
         return Scene;

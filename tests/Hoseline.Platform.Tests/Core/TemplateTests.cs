@@ -106,7 +106,7 @@ public class TemplateTests : EngineTest
     {
         var t = Templates.Create("t");
         t.Tag = "Fire";
-        new SceneObject("inner", t) { Tag = "Water" };
+        _ = new SceneObject("inner", t) { Tag = "Water" };
         var copy = Templates.Spawn(t);
         Assert.Same(copy, Scene.Scene.Active.FindWithTag("Fire"));
         Assert.Same(copy.GetChild(0), Scene.Scene.Active.FindWithTag("Water"));

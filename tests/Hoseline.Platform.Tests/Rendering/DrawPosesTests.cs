@@ -24,7 +24,7 @@ public class DrawPosesTests : EngineTest
         o.Add(new CharacterController { radius = 0.4f, height = 2f, center = new Vector3(0f, 1f, 0f) });
         o.Add<StepWalker>();
         // A part of the model, as the drawing sees it.
-        new SceneObject("hat", o) { LocalPosition = new Vector3(0f, 2f, 0f) };
+        _ = new SceneObject("hat", o) { LocalPosition = new Vector3(0f, 2f, 0f) };
         return o;
     }
 
