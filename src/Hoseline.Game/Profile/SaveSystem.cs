@@ -71,7 +71,18 @@ public static class SaveSystem
     // Saves go through the one writer, so a save asked now is never overtaken by an older one still being written.
     private static bool Request(PlayerData data)
     {
-        if (_keepDamaged != null && _keepDamaged == SavePath)
+        string path;
+        try
+        {
+            path = SavePath;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            // The data folder went bad under the game: like a failed write, the profile stays in memory.
+            WriteFailed(e);
+            return false;
+        }
+        if (_keepDamaged != null && _keepDamaged == path)
         {
             if (!_writeFailing) Log.Warn($"save: not saving, so that the unreadable {FileName} that could not be moved aside is not lost");
             _writeFailing = true;
@@ -79,7 +90,7 @@ public static class SaveSystem
         }
         SaveWriter.Failed ??= WriteFailed;
         SaveWriter.Succeeded ??= WriteSucceeded;
-        SaveWriter.Enqueue(SavePath, Encode(data));
+        SaveWriter.Enqueue(path, Encode(data));
         return true;
     }
 
