@@ -82,6 +82,7 @@ internal static class DesktopApp
         }
         finally
         {
+            GameEntry.Report?.Dispose();
             session.Finish(options.Record);
             Engine.Draw = null;
             AudioSystem.Backend = SilentAudioBackend.Instance;
@@ -112,6 +113,7 @@ internal static class DesktopApp
     {
         int frame = 0;
         var focus = new AppFocus();
+        var watch = options.Watch && options.Level != null && session.Playback == null ? new Game.Levels.LevelWatch(options.Level) : null;
         while (true)
         {
             if (Raylib.WindowShouldClose() || CloseSignals.Requested) break;
@@ -150,6 +152,7 @@ internal static class DesktopApp
             renderer.CapturePath = last ? options.Screenshot : null;
             // An engine reset by the game drops the drawing hook; without it the window would freeze.
             Engine.Draw ??= renderer.Draw;
+            watch?.Tick();
             if (options.Frames.HasValue)
             {
                 Engine.RunFrame(FixedFrame);

@@ -1,3 +1,4 @@
+using Hoseline.Platform.Services;
 using System.CommandLine;
 
 namespace Hoseline.Desktop;
@@ -12,7 +13,8 @@ public static class Program
         var frames = new Option<int?>("--frames") { Description = "Run exactly N frames of 1/60 s of game time as fast as possible, then quit.", HelpName = "N", CustomParser = r => WholeNumber(r, "--frames", 1) };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame to FILE.png.", HelpName = "FILE.png" };
         var level = new Option<string?>("--level") { Description = "Play the level data file FILE.", HelpName = "FILE" };
-        var autoplay = new Option<bool>("--autoplay") { Description = "Let the built-in player play." };
+        var autoplay = new Option<bool>("--autoplay") { Description = "Let the built-in player play (with --level, print its result and time whenever the level ends)." };
+        var watch = new Option<bool>("--watch") { Description = "With --level FILE: reload the level whenever the file is saved (a file that does not load shows its error in the window)." };
         var record = new Option<string?>("--record") { Description = "Record every frame's time, window size and input into FILE (a replay).", HelpName = "FILE" };
         var replay = new Option<string?>("--replay") { Description = "Play the replay FILE back (in the window, or with --headless without one).", HelpName = "FILE" };
         var headless = new Option<bool>("--headless") { Description = "Run without a window (--replay FILE, or --frames N of the game on a fresh profile) and print the end-state hash." };
@@ -21,40 +23,40 @@ public static class Program
         {
             var path = r.GetValueOrDefault<string?>();
             if (string.IsNullOrWhiteSpace(path)) { r.AddError("--screenshot needs a file name"); return; }
-            if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) { r.AddError($"--screenshot must name a .png file, not '{path}'"); return; }
+            if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) { r.AddError($"--screenshot must name a .png file, not {Excerpt.Of(path, 80)}"); return; }
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (dir != null && !Directory.Exists(dir)) r.AddError($"--screenshot: the folder '{dir}' does not exist");
+            if (dir != null && !Directory.Exists(dir)) r.AddError($"--screenshot: the folder {Excerpt.Of(dir, 80)} does not exist");
         });
         level.Validators.Add(r =>
         {
             var path = r.GetValueOrDefault<string?>();
             if (string.IsNullOrWhiteSpace(path)) r.AddError("--level needs a file name");
-            else if (!File.Exists(path)) r.AddError($"--level: the file '{path}' does not exist");
+            else if (!File.Exists(path)) r.AddError($"--level: the file {Excerpt.Of(path, 80)} does not exist");
         });
         record.Validators.Add(r =>
         {
             var path = r.GetValueOrDefault<string?>();
             if (string.IsNullOrWhiteSpace(path)) { r.AddError("--record needs a file name"); return; }
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (dir != null && !Directory.Exists(dir)) r.AddError($"--record: the folder '{dir}' does not exist");
-            else if (Directory.Exists(path)) r.AddError($"--record: '{path}' is a folder, not a file");
+            if (dir != null && !Directory.Exists(dir)) r.AddError($"--record: the folder {Excerpt.Of(dir, 80)} does not exist");
+            else if (Directory.Exists(path)) r.AddError($"--record: {Excerpt.Of(path, 80)} is a folder, not a file");
         });
         replay.Validators.Add(r =>
         {
             var path = r.GetValueOrDefault<string?>();
             if (string.IsNullOrWhiteSpace(path)) r.AddError("--replay needs a file name");
-            else if (!File.Exists(path)) r.AddError($"--replay: the file '{path}' does not exist");
+            else if (!File.Exists(path)) r.AddError($"--replay: the file {Excerpt.Of(path, 80)} does not exist");
         });
         dataDir.Validators.Add(r =>
         {
             var path = r.GetValueOrDefault<string?>();
             if (string.IsNullOrWhiteSpace(path)) r.AddError("--data-dir needs a folder name");
-            else if (File.Exists(path)) r.AddError($"--data-dir: '{path}' is a file, not a folder");
+            else if (File.Exists(path)) r.AddError($"--data-dir: {Excerpt.Of(path, 80)} is a file, not a folder");
         });
 
         var root = new RootCommand("Hoseline: walk the firefighter through short levels and put out spreading fires. Hold and drag to walk, release to spray.")
         {
-            dataDir, fullscreen, seed, frames, screenshot, level, autoplay, record, replay, headless,
+            dataDir, fullscreen, seed, frames, screenshot, level, watch, autoplay, record, replay, headless,
         };
         root.Validators.Add(r =>
         {
@@ -66,6 +68,10 @@ public static class Program
                 r.AddError("--headless needs --replay FILE or --frames N");
             else if (r.GetValue(headless) && r.GetValue(screenshot) != null)
                 r.AddError("--headless draws nothing, so --screenshot does not go with it");
+            else if (r.GetValue(watch) && r.GetValue(level) == null)
+                r.AddError("--watch needs --level FILE (the file to reload when it is saved)");
+            else if (r.GetValue(watch) && r.GetValue(headless))
+                r.AddError("--watch reloads the level in the window, so --headless does not go with it");
         });
         int exit = 0;
         root.SetAction(r =>
@@ -81,6 +87,7 @@ public static class Program
                 Screenshot = r.GetValue(screenshot) is string shot ? Path.GetFullPath(shot) : null,
                 Level = r.GetValue(level) is string lv ? Path.GetFullPath(lv) : null,
                 Autoplay = r.GetValue(autoplay),
+                Watch = r.GetValue(watch),
                 Record = r.GetValue(record) is string rec ? Path.GetFullPath(rec) : null,
                 Replay = r.GetValue(replay) is string rep ? Path.GetFullPath(rep) : null,
                 Headless = r.GetValue(headless),
