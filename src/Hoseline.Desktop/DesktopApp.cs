@@ -35,6 +35,8 @@ internal static class DesktopApp
         CloseSignals.Listen();
         if (options.DataDir != null) DataFolder.Override(options.DataDir);
         Engine.Reset(options.Seed);
+        // The fonts are drawn while the window opens.
+        UiRenderer.PreloadFonts();
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
@@ -87,6 +89,7 @@ internal static class DesktopApp
             audio?.Dispose();
             input?.Dispose();
             renderer?.Dispose();
+            FontPreload.Discard();
             Raylib.CloseWindow();
         }
     }
