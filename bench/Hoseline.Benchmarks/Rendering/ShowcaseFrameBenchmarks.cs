@@ -17,7 +17,8 @@ namespace Hoseline.Benchmarks.Rendering;
 /// One frame of the showcase loaded with 2,000 props and about 500 particles, in a real window (run it under a
 /// virtual screen: xvfb-run -a dotnet run -c Release --project bench/Hoseline.Benchmarks -- --filter '*ShowcaseFrame*').
 /// The baseline is a bare Raylib loop drawing the same props and particles the plain way, without sky, shadows,
-/// lighting, fog or interface; the instanced bare loop draws them with Raylib's own instancing instead. Both use the
+/// lighting, fog or interface; the instanced bare loop draws them with Raylib's own instancing instead. Ours without
+/// culling draws everything whether it is in view or not. Both use the
 /// renderer's lean meshes.
 /// </summary>
 [MemoryDiagnoser]
@@ -30,7 +31,7 @@ public class ShowcaseFrameBenchmarks
     private FrameRenderer? _renderer;
     private BareScene? _bare;
 
-    [GlobalSetup(Targets = [nameof(Ours), nameof(OursWithoutSupersampling)])]
+    [GlobalSetup(Targets = [nameof(Ours), nameof(OursWithoutSupersampling), nameof(OursWithoutCulling)])]
     public void SetUpOurs()
     {
         OpenWindow();
@@ -58,6 +59,14 @@ public class ShowcaseFrameBenchmarks
     /// <summary>A whole frame of ours: the simulation (particles move, props bob) and the drawing, supersampled.</summary>
     [Benchmark]
     public void Ours() => Engine.RunFrame(Frame);
+
+    /// <summary>The same frame with everything listed and drawn, in view or not.</summary>
+    [Benchmark]
+    public void OursWithoutCulling()
+    {
+        _renderer!.World.List.Cull = false;
+        Engine.RunFrame(Frame);
+    }
 
     [Benchmark]
     public void OursWithoutSupersampling()
