@@ -7,10 +7,11 @@ public static class Program
     // dotnet run -c Release --project bench/Hoseline.Benchmarks -- --filter '*'
     public static void Main(string[] args)
     {
-        // dotnet run -c Release --project bench/Hoseline.Benchmarks -- timeline [heaviest|stress]
+        // dotnet run -c Release --project bench/Hoseline.Benchmarks -- timeline [heaviest|stress|stress10k|walls|street] [seconds]
         if (args.Length > 0 && args[0] == "timeline")
         {
-            Simulation.FrameTimeline.Run(args.Length > 1 ? args[1] : "heaviest");
+            Simulation.FrameTimeline.Run(args.Length > 1 ? args[1] : "heaviest",
+                args.Length > 2 && int.TryParse(args[2], out int seconds) && seconds > 1 ? seconds : 60);
             return;
         }
         // dotnet run -c Release --project bench/Hoseline.Benchmarks -- soak CYCLES [SEED]
@@ -36,6 +37,18 @@ public static class Program
         if (args.Length > 0 && args[0] == "calls")
         {
             Core.CallTimes.Run(args.Length > 1 ? args[1] : "ragdoll", args.Length > 2 && int.TryParse(args[2], out int n) && n > 0 ? n : 5000);
+            return;
+        }
+        // dotnet run -c Release --project bench/Hoseline.Benchmarks -- agents [frames]
+        if (args.Length > 0 && args[0] == "agents")
+        {
+            Simulation.AgentBenchmarks.Report(args.Length > 1 && int.TryParse(args[1], out int n) && n > 0 ? n : 3000);
+            return;
+        }
+        // dotnet run -c Release --project bench/Hoseline.Benchmarks -- coins [rounds]
+        if (args.Length > 0 && args[0] == "coins")
+        {
+            Profile.CoinFrames.Run(args.Length > 1 && int.TryParse(args[1], out int n) && n > 10 ? n : 600);
             return;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

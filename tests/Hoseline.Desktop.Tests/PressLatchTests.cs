@@ -2,7 +2,7 @@ using Xunit;
 
 namespace Hoseline.Desktop.Tests;
 
-public class PressLatchTests
+public class PressLatchTests : DesktopTest
 {
     [Theory]
     // Each frame: "d" held down, "p" pressed since the last frame and already up, "b" both (an ordinary press), "." neither.

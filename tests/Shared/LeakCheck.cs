@@ -35,6 +35,14 @@ internal static class LeakCheck
                 }
                 foreach (var field in type.GetFields(Statics))
                 {
+                    // An event that keeps its subscribers in a handler list of its own.
+                    if (!field.IsLiteral && typeof(IHandlerList).IsAssignableFrom(field.FieldType) && field.GetValue(null) is IHandlerList { Count: > 0 } handlers)
+                    {
+                        var who = string.Join(", ", handlers.Handlers.Select(Describe));
+                        leaks.Add($"{type.Name}.{field.Name} still has {handlers.Count} subscriber(s): {who}");
+                        handlers.Clear();
+                        continue;
+                    }
                     if (field.IsLiteral || !(typeof(Behaviour).IsAssignableFrom(field.FieldType) || field.FieldType == typeof(SceneObject))) continue;
                     if (field.GetValue(null) is not { } held) continue;
                     leaks.Add($"{type.Name}.{field.Name} still holds {Describe(held)}");

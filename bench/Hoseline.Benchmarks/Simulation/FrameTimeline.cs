@@ -10,12 +10,18 @@ using Hoseline.Platform.Services;
 namespace Hoseline.Benchmarks.Simulation;
 
 /// <summary>
-/// The frame cost of a level over its first minute of play (the fires grow, then spread), printed once a
-/// second: <c>dotnet run -c Release --project bench/Hoseline.Benchmarks -- timeline stress</c>.
+/// The frame cost of a level over its first minute of play (the fires grow, then spread), frame by frame:
+/// <c>dotnet run -c Release --project bench/Hoseline.Benchmarks -- timeline LEVEL [SECONDS]</c>.
+/// Every frame is timed and its allocation counted on its own; each second prints its median and worst frame,
+/// its largest allocation and the fire count, and the run ends with the median, 99th percentile and worst frame
+/// of the whole run and of its second half (the steady play), and the largest allocation of a single frame.
+/// LEVEL: "stress" (1,000 fires that spread to about 1,442), "stress10k" (10,000 fires), "walls" (10,000 walls and
+/// nothing else), "street" (the same street, empty: the walls' baseline), "heaviest" (the shipped level with the most
+/// placements, named in the output).
 /// </summary>
 public static class FrameTimeline
 {
-    public static void Run(string level)
+    public static void Run(string level, int seconds = 60)
     {
         Log.ToFile = false;
         Log.ToStandardError = false;
@@ -23,22 +29,57 @@ public static class FrameTimeline
         Directory.CreateDirectory(data);
         var host = new HeadlessHost(seed: 1, dataFolder: data);
         var catalogue = new LevelCatalogue();
-        catalogue.levels.Add(level == "stress" ? SimulationBenchmarks.StressLevel() : SimulationBenchmarks.HeaviestShippedLevel());
+        var (prefabs, label) = SimulationBenchmarks.LevelFor(level);
+        catalogue.levels.Add(prefabs);
         var main = MainScene.Build(new GameLaunchOptions { Catalogue = catalogue });
         host.Frame();
         main.Game.StartGame();
+        // A finger held still: the firefighter neither walks nor sprays, so the level stays in play.
         host.Input.Press(new Vector2(270f, 300f));
-        var sw = new Stopwatch();
-        for (int second = 1; second <= 60; second++)
+        Console.WriteLine($"timeline of {label}, {seconds} s of play at 60 frames a second, finger held");
+        int frames = seconds * 60;
+        var ms = new double[frames];
+        var bytes = new long[frames];
+        var second = new double[60];
+        for (int s = 0; s < seconds; s++)
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            sw.Restart();
-            host.Frames(60);
-            sw.Stop();
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            long worstBytes = 0;
+            for (int f = 0; f < 60; f++)
+            {
+                int i = s * 60 + f;
+                long b0 = GC.GetAllocatedBytesForCurrentThread();
+                long t0 = Stopwatch.GetTimestamp();
+                host.Frame();
+                ms[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                bytes[i] = GC.GetAllocatedBytesForCurrentThread() - b0;
+                second[f] = ms[i];
+                worstBytes = Math.Max(worstBytes, bytes[i]);
+            }
+            Array.Sort(second);
             int fires = Scene.Active.FindAllWithTag("Fire").Count;
-            Console.WriteLine($"{second,3} s  {sw.Elapsed.TotalMilliseconds / 60.0,8:0.000} ms/frame  {bytes / 60,8} B/frame  {fires,5} fires  over={main.Game.gameOver}");
+            Console.WriteLine($"{s + 1,3} s  median {second[30],8:0.000} ms  worst {second[59],8:0.000} ms  " +
+                              $"largest {worstBytes,9} B/frame  {fires,5} fires  over={main.Game.gameOver}");
         }
+        Summarise("whole run", ms, bytes, 0, frames);
+        Summarise("second half", ms, bytes, frames / 2, frames);
         Engine.Reset();
+    }
+
+    private static void Summarise(string what, double[] ms, long[] bytes, int from, int to)
+    {
+        var t = ms[from..to];
+        Array.Sort(t);
+        long largest = 0, total = 0;
+        int allocating = 0;
+        for (int i = from; i < to; i++)
+        {
+            largest = Math.Max(largest, bytes[i]);
+            total += bytes[i];
+            if (bytes[i] > 0) allocating++;
+        }
+        int n = t.Length;
+        Console.WriteLine($"{what}: {n} frames  median {t[n / 2]:0.000} ms  p99 {t[(int)(n * 0.99)]:0.000} ms  worst {t[^1]:0.000} ms  " +
+                          $"over 16 ms: {t.Count(x => x > 16.0)}  largest allocation {largest} B in one frame  " +
+                          $"{allocating} frames allocated, {total} B in all");
     }
 }

@@ -52,7 +52,23 @@ public class SimulationBenchmarks
     [Benchmark]
     public void Frame() => _host.Frame();
 
-    internal static Hoseline.Game.Flow.ScriptableLevelPrefabs HeaviestShippedLevel()
+    /// <summary>The level a name stands for, and how a report names it (the heaviest shipped level by its file).</summary>
+    internal static (Hoseline.Game.Flow.ScriptableLevelPrefabs Level, string Label) LevelFor(string name) => name switch
+    {
+        "stress" => (StressLevel(), "stress: 1,000 fires on a street"),
+        "stress10k" => (StressLevel(10_000), "stress10k: 10,000 fires on a street"),
+        "walls" => (WallsLevel(10_000), "walls: 10,000 walls on a street, no fire"),
+        "street" => (WallsLevel(0), "street: the walls' street, empty"),
+        "heaviest" => (HeaviestShippedLevel(), $"heaviest: {HeaviestShippedLevelFile()}"),
+        _ => throw new ArgumentException($"unknown level \"{name}\" (stress, stress10k, walls, street or heaviest)"),
+    };
+
+    /// <summary>The file name of the shipped level with the most placements.</summary>
+    internal static string HeaviestShippedLevelFile() => Path.GetFileName(HeaviestShippedLevelPath());
+
+    internal static Hoseline.Game.Flow.ScriptableLevelPrefabs HeaviestShippedLevel() => LevelFile.Load(HeaviestShippedLevelPath());
+
+    private static string HeaviestShippedLevelPath()
     {
         var dir = ContentPaths.FindLevelsDirectory() ?? throw new InvalidOperationException("content/levels not found");
         string? best = null;
@@ -63,24 +79,55 @@ public class SimulationBenchmarks
             int placements = File.ReadAllText(file).Split("\"template\"").Length;
             if (placements > most) { most = placements; best = file; }
         }
-        return LevelFile.Load(best!);
+        return best!;
     }
 
-    internal static Hoseline.Game.Flow.ScriptableLevelPrefabs StressLevel()
+    internal static Hoseline.Game.Flow.ScriptableLevelPrefabs StressLevel(int count = 1000)
     {
         // 1,000 fires on a 40 × 25 lattice, 1.3 units apart (their volumes just clear of each other), over the
-        // street and the grass beside it, with a fire grid under them.
+        // street and the grass beside it, with a fire grid under them; more fires add rows further on.
         var inv = System.Globalization.CultureInfo.InvariantCulture;
-        var sb = new StringBuilder();
-        sb.Append("""{ "track": { "template": "Street" }, "contents": [""");
-        sb.Append("""{ "template": "FireGridArea", "position": [0, 0, 0], "fields": { "FireGridArea": { "minX": -26, "maxX": 26, "minZ": 5, "maxZ": 40, "dx": 2, "dz": 2 } } }""");
-        for (int i = 0; i < 1000; i++)
+        var items = new List<string>
+        {
+            """{ "template": "FireGridArea", "position": [0, 0, 0], "fields": { "FireGridArea": { "minX": -26, "maxX": 26, "minZ": 5, "maxZ": 40, "dx": 2, "dz": 2 } } }""",
+        };
+        for (int i = 0; i < count; i++)
         {
             float x = -25.35f + (i % 40) * 1.3f;
             float z = 6f + (i / 40) * 1.3f;
-            sb.Append(", { \"template\": \"Fire\", \"position\": [").Append(x.ToString(inv)).Append(", 0, ").Append(z.ToString(inv)).Append("] }");
+            items.Add($"{{ \"template\": \"Fire\", \"position\": [{x.ToString(inv)}, 0, {z.ToString(inv)}] }}");
         }
-        sb.Append("] }");
-        return LevelFile.Parse(sb.ToString(), "stress.json");
+        return Assemble(items, "stress.json");
+    }
+
+    internal static Hoseline.Game.Flow.ScriptableLevelPrefabs WallsLevel(int count)
+    {
+        // Small walls on a 100-wide lattice from 6 units ahead on: static colliders that never tick.
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        var items = new List<string>();
+        for (int i = 0; i < count; i++)
+        {
+            float x = -50f + (i % 100) * 1f;
+            float z = 6f + (i / 100) * 1f;
+            items.Add($"{{ \"template\": \"Wall\", \"position\": [{x.ToString(inv)}, 0, {z.ToString(inv)}], \"scale\": [0.5, 0.5, 0.5] }}");
+        }
+        return Assemble(items, "walls.json");
+    }
+
+    // A level file holds at most a few thousand placements: bigger test levels are read in parts and joined.
+    private static Hoseline.Game.Flow.ScriptableLevelPrefabs Assemble(List<string> items, string name)
+    {
+        Hoseline.Game.Flow.ScriptableLevelPrefabs? level = null;
+        for (int from = 0; from < Math.Max(1, items.Count); from += 4000)
+        {
+            var part = items.GetRange(from, Math.Min(4000, items.Count - from));
+            var text = """{ "track": { "template": "Street" }, "contents": [""" + string.Join(", ", part) + "] }";
+            var parsed = LevelFile.Parse(text, name);
+            if (level == null) { level = parsed; continue; }
+            var into = level.levelPrefab!;
+            var moving = new List<SceneObject>(parsed.levelPrefab!.Children);
+            foreach (var child in moving) child.SetParent(into, keepWorldPlacement: false);
+        }
+        return level!;
     }
 }

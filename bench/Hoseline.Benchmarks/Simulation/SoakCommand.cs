@@ -21,30 +21,65 @@ public static class SoakCommand
         try
         {
             var host = new HeadlessHost(seed: seed, dataFolder: data);
-            var soak = new SoakRun(host);
-            var frames = new List<double>();
+            // The records are summed up per pass here, not kept: a long run must not grow by its own notes.
+            var soak = new SoakRun(host) { KeepRecords = false };
+            var passes = new Pass[cycles + 1];
+            // Frame times in 10 µs buckets up to 200 ms: percentiles without keeping every frame.
+            var buckets = new long[20_001];
+            long frameCount = 0;
+            soak.OnFrame = ms =>
+            {
+                buckets[Math.Min(buckets.Length - 1, (int)(ms * 100))]++;
+                frameCount++;
+            };
             soak.OnLevel = r =>
             {
                 Console.WriteLine($"{r.Cycle,4} {r.Level,-14} {r.Outcome,-22} {r.GameSeconds,6:0.0} s {r.RealMilliseconds,7:0} ms  worst {r.WorstFrameMilliseconds,6:0.00} ms  " +
                                   $"{r.ManagedBytes / 1024.0 / 1024.0,7:0.00} MB  obj {r.Objects,5}  beh {r.Behaviours,5}  col {r.Colliders,4}  seq {r.Sequences,4}  tpl {r.Templates,5}");
                 if (!r.Outcome.StartsWith("won", StringComparison.Ordinal)) Console.WriteLine("       phases: " + r.Phases);
+                ref var p = ref passes[r.Cycle];
+                p.Levels++;
+                if (r.Outcome.StartsWith("won", StringComparison.Ordinal)) p.Wins++;
+                if (r.Outcome == "won") p.FirstTry++;
+                p.GameSeconds += r.GameSeconds;
+                p.RealMilliseconds += r.RealMilliseconds;
+                p.LastBytes = r.ManagedBytes;
+                p.MaxBytes = Math.Max(p.MaxBytes, r.ManagedBytes);
+                p.WorstFrame = Math.Max(p.WorstFrame, r.WorstFrameMilliseconds);
+                p.MaxObjects = Math.Max(p.MaxObjects, r.Objects);
+                p.MaxBehaviours = Math.Max(p.MaxBehaviours, r.Behaviours);
+                p.Templates = r.Templates;
             };
             var started = System.Diagnostics.Stopwatch.StartNew();
             soak.Play(cycles);
             Console.WriteLine();
-            Console.WriteLine("cycle  levels  wins  first-try  game s   real s  MB after last level  max worst frame ms");
-            foreach (var g in soak.Records.GroupBy(r => r.Cycle))
+            Console.WriteLine("pass  levels  wins  first-try  game s  real s  MB last  MB max  max objects  max behaviours  templates  worst frame ms");
+            for (int c = 0; c <= cycles; c++)
             {
-                var l = g.ToList();
-                Console.WriteLine($"{g.Key,5}  {l.Count,6}  {l.Count(r => r.Outcome.StartsWith("won", StringComparison.Ordinal)),4}  {l.Count(r => r.Outcome == "won"),9}  " +
-                                  $"{l.Sum(r => r.GameSeconds),6:0}  {l.Sum(r => r.RealMilliseconds) / 1000,7:0.0}  {l[^1].ManagedBytes / 1024.0 / 1024.0,19:0.00}  {l.Max(r => r.WorstFrameMilliseconds),18:0.00}");
+                var p = passes[c];
+                Console.WriteLine($"{c,4}  {p.Levels,6}  {p.Wins,4}  {p.FirstTry,9}  {p.GameSeconds,6:0}  {p.RealMilliseconds / 1000,6:0.0}  {p.LastBytes / 1048576.0,7:0.00}  {p.MaxBytes / 1048576.0,6:0.00}  " +
+                                  $"{p.MaxObjects,11}  {p.MaxBehaviours,14}  {p.Templates,9}  {p.WorstFrame,14:0.00}");
             }
-            var real = soak.Records.Select(r => r.RealMilliseconds / Math.Max(1, r.GameSeconds * 60)).OrderBy(x => x).ToList();
-            Console.WriteLine($"mean real ms per frame by level: median {real[real.Count / 2]:0.000}, worst level {real[^1]:0.000}; total {started.Elapsed.TotalSeconds:0} s");
+            double Percentile(double p)
+            {
+                long want = (long)Math.Ceiling(frameCount * p), seen = 0;
+                for (int i = 0; i < buckets.Length; i++)
+                    if ((seen += buckets[i]) >= want) return i / 100.0;
+                return buckets.Length / 100.0;
+            }
+            Console.WriteLine($"frames {frameCount}: median {Percentile(0.5):0.00} ms, p99 {Percentile(0.99):0.00} ms, p99.9 {Percentile(0.999):0.00} ms, " +
+                              $"worst {passes.Max(p => p.WorstFrame):0.00} ms; {started.Elapsed.TotalSeconds:0} s in all");
         }
         finally
         {
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
+    }
+
+    private struct Pass
+    {
+        public int Levels, Wins, FirstTry, MaxObjects, MaxBehaviours, Templates;
+        public double GameSeconds, RealMilliseconds, WorstFrame;
+        public long LastBytes, MaxBytes;
     }
 }

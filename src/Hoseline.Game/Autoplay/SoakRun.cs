@@ -30,7 +30,10 @@ public sealed class SoakRun
     /// <summary>The built-in player at the controls.</summary>
     public AutoplayPlayer Player => _player;
 
-    /// <summary>Every level played so far, in order.</summary>
+    /// <summary>Keep every level's record in <see cref="Records"/> (off for long runs, which read them from <see cref="OnLevel"/>).</summary>
+    public bool KeepRecords { get; set; } = true;
+
+    /// <summary>Every level played so far, in order (when <see cref="KeepRecords"/> is set).</summary>
     public IReadOnlyList<LevelRecord> Records => _records;
 
     /// <summary>The most game seconds one attempt at a level may take before it counts as stalled.</summary>
@@ -38,6 +41,9 @@ public sealed class SoakRun
 
     /// <summary>Force a full collection before measuring memory (exact figures; costs a few milliseconds a level).</summary>
     public bool CollectBeforeMeasuring { get; set; } = true;
+
+    /// <summary>Called after every frame with its real milliseconds (frame-time statistics).</summary>
+    public Action<double>? OnFrame { get; set; }
 
     /// <summary>Called after each level with its record (progress output).</summary>
     public Action<LevelRecord>? OnLevel { get; set; }
@@ -107,8 +113,9 @@ public sealed class SoakRun
         }
         if (!finished && outcome == "stalled" && losses > 0) outcome = $"stalled after {losses} loss{(losses > 1 ? "es" : "")}";
         Step(ref worst, phases);
-        _records.Add(Measure(cycle, index, name, outcome, GameTime.Time - start, System.Diagnostics.Stopwatch.GetElapsedTime(startTicks).TotalMilliseconds, worst, phases));
-        OnLevel?.Invoke(_records[^1]);
+        var record = Measure(cycle, index, name, outcome, GameTime.Time - start, System.Diagnostics.Stopwatch.GetElapsedTime(startTicks).TotalMilliseconds, worst, phases);
+        if (KeepRecords) _records.Add(record);
+        OnLevel?.Invoke(record);
     }
 
     private void Step(ref double worst, List<AutoplayPhase> phases)
@@ -117,6 +124,7 @@ public sealed class SoakRun
         _host.Frame();
         double ms = System.Diagnostics.Stopwatch.GetElapsedTime(t).TotalMilliseconds;
         if (ms > worst) worst = ms;
+        OnFrame?.Invoke(ms);
         if (phases.Count == 0 || phases[^1] != _player.Phase)
         {
             phases.Add(_player.Phase);
@@ -135,6 +143,8 @@ public sealed class SoakRun
         var scene = Scene.Active;
         return new LevelRecord(cycle, index, name, outcome, seconds, realMs, worst, GC.GetTotalMemory(false),
             scene.Objects.Count, scene.BehaviourCount, scene.Physics.ColliderCount, scene.SequenceCount,
-            Engine.Context.TemplateHolder.Objects.Count, string.Join(" > ", phases.TakeLast(12)));
+            Engine.Context.TemplateHolder.Objects.Count,
+            // Kept for the levels that went wrong only: a long run must not grow by its own notes.
+            outcome == "won" ? "" : string.Join(" > ", phases.TakeLast(12)));
     }
 }

@@ -9,8 +9,21 @@ namespace Hoseline.Game.Fire;
 public class FireGridPoint
 {
     public Vector3 pos;
+    // The grid that laid the point counts its lit points, so spreading stops looking once all are alight.
+    internal FireGrid? owner;
+    private bool _ignited;
+
     /// <summary>A fire has been sent here since the grid was built.</summary>
-    public bool ignited;
+    public bool ignited
+    {
+        get => _ignited;
+        set
+        {
+            if (_ignited == value) return;
+            _ignited = value;
+            owner?.CountLit(value ? 1 : -1);
+        }
+    }
 }
 
 /// <summary>
@@ -43,7 +56,11 @@ public class FireGrid : Behaviour
     [NotCopied] private int _nx, _nz;
     [NotCopied] private float _builtMinX, _builtMinZ, _builtDx, _builtDz;
     [NotCopied] private readonly List<int> _nearest = new();
-    [NotCopied] private readonly List<float> _nearestDist = new();
+    // The nearest points found so far, nearest first: a small sorted array, no list inserts.
+    [NotCopied] private int[] _bestIndex = Array.Empty<int>();
+    [NotCopied] private float[] _bestDist = Array.Empty<float>();
+    [NotCopied] private int _bestCount;
+    [NotCopied] private int _lit;
 
     // The singleton goes with its object, so the next game (or test) starts without it.
     protected override void OnDestroy()
@@ -96,6 +113,22 @@ public class FireGrid : Behaviour
         activeFires = new List<Fire>();
         TakeLevelArea();
         CreateGrid();
+        ReserveFires();
+    }
+
+    /// <summary>At most this many fires are copied ahead of time for one level.</summary>
+    public const int MaxReservedFires = 2000;
+
+    // Each point catches fire once, so spreading lights at most one fire a point: those fires are copied now, while
+    // the level is being laid out, instead of in the frame where hundreds catch at once.
+    private void ReserveFires()
+    {
+        var pool = ParticlePool.Instance;
+        var levels = LevelPrefabs.Instance;
+        if (pool == null || !pool.Exists() || levels == null || !levels.Exists()) return;
+        var street = levels.currentStreet;
+        if (street == null || street.IsDestroyed) return;
+        pool.Reserve(Math.Min(fireGridPoints.Count, MaxReservedFires), street);
     }
 
     // The grid lives in the main scene; each level says where its points lie with a FireGridArea, and a level
@@ -116,6 +149,11 @@ public class FireGrid : Behaviour
     {
         fireGridPoints = new List<FireGridPoint>();
         _nx = _nz = 0;
+        _lit = 0;
+        // Points of the last grid no longer count towards this one.
+        if (_built != null)
+            foreach (var old in _built) old.owner = null;
+        _built = null;
         // A spacing of zero or less would lay points forever: such a grid stays empty.
         if (!(dx > 0f) || !(dz > 0f)) return;
         int nx = Truncate((maxX - minX) / dx);
@@ -126,7 +164,7 @@ public class FireGrid : Behaviour
         for (int ix = 0; ix < nx; ix++)
         {
             for (int iz = 0; iz < nz; iz++)
-                fireGridPoints.Add(new FireGridPoint { pos = new Vector3(minX + dx * ix, y, minZ + dz * iz), ignited = false });
+                fireGridPoints.Add(new FireGridPoint { pos = new Vector3(minX + dx * ix, y, minZ + dz * iz), owner = this });
         }
         _built = fireGridPoints;
         _nx = nx;
@@ -136,6 +174,13 @@ public class FireGrid : Behaviour
         _builtDx = dx;
         _builtDz = dz;
     }
+
+    internal void CountLit(int change) => _lit += change;
+
+    /// <summary>
+    /// True when every point of the grid as it was laid has caught fire: no spreading step can reach anything more.
+    /// </summary>
+    public bool AllAlight => _built != null && ReferenceEquals(fireGridPoints, _built) && _built.Count > 0 && _lit >= _built.Count;
 
     /// <summary>Bounds how many points one grid may hold, so a mistyped extent cannot eat the machine.</summary>
     public const int MaxPoints = 1_000_000;
@@ -191,8 +236,13 @@ public class FireGrid : Behaviour
     public List<int> NearestPoints(Vector3 c, int count, float maxSquaredDistance)
     {
         _nearest.Clear();
-        _nearestDist.Clear();
+        _bestCount = 0;
         if (count <= 0 || !(maxSquaredDistance > 0f)) return _nearest;
+        if (_bestIndex.Length < count)
+        {
+            _bestIndex = new int[count];
+            _bestDist = new float[count];
+        }
         var points = fireGridPoints;
         if (_nx > 0 && ReferenceEquals(points, _built) && points.Count == _nx * _nz)
         {
@@ -212,6 +262,7 @@ public class FireGrid : Behaviour
         {
             for (int i = 0; i < points.Count; i++) Consider(i, c, count, maxSquaredDistance);
         }
+        for (int i = 0; i < _bestCount; i++) _nearest.Add(_bestIndex[i]);
         return _nearest;
     }
 
@@ -229,17 +280,20 @@ public class FireGrid : Behaviour
     {
         float d = (fireGridPoints[index].pos - c).LengthSquared();
         if (!(d < maxSquaredDistance)) return;
-        int n = _nearest.Count;
-        if (n == count && !(d < _nearestDist[n - 1])) return;
-        int at = n;
-        while (at > 0 && _nearestDist[at - 1] > d) at--;
-        if (n == count)
+        int n = _bestCount;
+        if (n == count && !(d < _bestDist[n - 1])) return;
+        // When full, the farthest falls off the end.
+        int last = n == count ? n - 1 : n;
+        int at = last;
+        while (at > 0 && _bestDist[at - 1] > d)
         {
-            _nearest.RemoveAt(n - 1);
-            _nearestDist.RemoveAt(n - 1);
+            _bestIndex[at] = _bestIndex[at - 1];
+            _bestDist[at] = _bestDist[at - 1];
+            at--;
         }
-        _nearest.Insert(at, index);
-        _nearestDist.Insert(at, d);
+        _bestIndex[at] = index;
+        _bestDist[at] = d;
+        if (n < count) _bestCount = n + 1;
     }
 }
 

@@ -36,7 +36,20 @@ public sealed class GameManager : Behaviour
     /// <summary>The next level is about to be prepared.</summary>
     public static event GameDelegate? OnNextLevel;
     /// <summary>Build or reset the level for the current profile level.</summary>
-    public static event GameDelegate? OnPrepareLevel;
+    public static event GameDelegate? OnPrepareLevel
+    {
+        // Every fire joins and leaves: a list that does not copy itself on each of them.
+        add => PrepareLevelHandlers.Add(value);
+        remove => PrepareLevelHandlers.Remove(value);
+    }
+
+    private static readonly HandlerList<GameDelegate> PrepareLevelHandlers = new();
+
+    private static void RaisePrepareLevel()
+    {
+        using var handlers = PrepareLevelHandlers.TakeSnapshot();
+        for (int i = 0; i < handlers.Count; i++) handlers[i]();
+    }
     public static event GameDelegate? OnLevelWin;
     /// <summary>The level ended, won or lost.</summary>
     public static event GameDelegate? OnLevelEnd;
@@ -81,6 +94,8 @@ public sealed class GameManager : Behaviour
     protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
+        // The game ends here: no save is left half-way when its folder goes.
+        SaveSystem.Flush();
     }
 
     protected override void Awake()
@@ -105,7 +120,7 @@ public sealed class GameManager : Behaviour
     protected override void Start()
     {
         SetLevelStats?.Invoke();
-        OnPrepareLevel?.Invoke();
+        RaisePrepareLevel();
         titleFade = title?.Get<Fade>();
         SetPageState(PageState.MainMenu);
     }
@@ -131,7 +146,7 @@ public sealed class GameManager : Behaviour
                 SetShown(title, true);
                 gameOver = true;
                 SetShown(IncrementalUI, true);
-                OnPrepareLevel?.Invoke();
+                RaisePrepareLevel();
                 SetShown(TapToPlay, true);
                 break;
             case PageState.Play:
@@ -172,7 +187,7 @@ public sealed class GameManager : Behaviour
     {
         SaveSystem.SavePlayer(player);
         OnNextLevel?.Invoke();
-        OnPrepareLevel?.Invoke();
+        RaisePrepareLevel();
         SetPageState(PageState.Play);
         Pipwick.OnGameStarted(player.level.ToString(CultureInfo.InvariantCulture));
     }
@@ -226,7 +241,8 @@ public sealed class GameManager : Behaviour
         player.coins += c;
         SetText(coinsText, player.coins);
         OnCoinsColl?.Invoke();
-        SaveSystem.SavePlayer(player);
+        // Coins come many a second: the frame hands the profile to the background writer instead of waiting for the disk.
+        SaveSystem.SavePlayerInBackground(player);
     }
 
     public void SoundToggle() => AudioListener.volume = AudioListener.volume < 0.5f ? 1f : 0f;
@@ -237,7 +253,7 @@ public sealed class GameManager : Behaviour
         Haptics.Play(HapticPattern.Success);
     }
 
-    public void Prepare() => OnPrepareLevel?.Invoke();
+    public void Prepare() => RaisePrepareLevel();
 
     public void DEBUGlevel()
     {
@@ -249,11 +265,20 @@ public sealed class GameManager : Behaviour
 
     protected override void OnApplicationPause(bool paused)
     {
-        if (paused) WriteTimeStamp();
+        if (paused)
+        {
+            WriteTimeStamp();
+            // A paused game may be closed without another word: the profile must be on disk first.
+            SaveSystem.Flush();
+        }
         else SetShown(OfflineEarningsCanvas, true);
     }
 
-    protected override void OnApplicationQuit() => WriteTimeStamp();
+    protected override void OnApplicationQuit()
+    {
+        WriteTimeStamp();
+        SaveSystem.Flush();
+    }
 
     private void WriteTimeStamp() =>
         SettingsStore.SetString(offlineTime, OfflineClock.ToStamp(GameClock.Now).ToString(CultureInfo.InvariantCulture));

@@ -78,7 +78,15 @@ public static class LevelFile
         using (doc)
         {
             var r = new Reader(file);
-            return r.Level(doc.RootElement);
+            try
+            {
+                return r.Level(doc.RootElement);
+            }
+            catch (InvalidOperationException e) when (e.TargetSite?.Module.Assembly == typeof(JsonDocument).Assembly)
+            {
+                // The reader accepts "\ud800" alone; only turning it into a text finds it is half a character.
+                throw new LevelFileException(file, "a text holds a broken \\u escape (half of a character pair)", e);
+            }
         }
     }
 
@@ -183,7 +191,7 @@ public static class LevelFile
             Expect(children, JsonValueKind.Object, where);
             foreach (var c in children.EnumerateObject())
             {
-                var at = $"{where}.{c.Name}";
+                var at = $"{where}.{Step(c.Name)}";
                 var child = FindPart(o, c.Name);
                 if (child == null)
                 {
@@ -215,7 +223,7 @@ public static class LevelFile
             Expect(fields, JsonValueKind.Object, where);
             foreach (var byType in fields.EnumerateObject())
             {
-                var at = $"{where}.{byType.Name}";
+                var at = $"{where}.{Step(byType.Name)}";
                 var behaviour = FindBehaviour(o, byType.Name);
                 if (behaviour == null)
                 {
@@ -225,7 +233,7 @@ public static class LevelFile
                 Expect(byType.Value, JsonValueKind.Object, at);
                 foreach (var f in byType.Value.EnumerateObject())
                 {
-                    var fat = $"{at}.{f.Name}";
+                    var fat = $"{at}.{Step(f.Name)}";
                     var field = behaviour.GetType().GetField(f.Name, BindingFlags.Instance | BindingFlags.Public);
                     if (field == null || field.IsInitOnly || field.IsDefined(typeof(NotCopiedAttribute), false))
                         throw Error(fat, $"{byType.Name} has no field {Quote(f.Name)} that a level can set");
@@ -315,6 +323,10 @@ public static class LevelFile
         }
 
         private static string Quote(string? s) => Excerpt.Of(s);
+
+        // A name from the file as a step of the place in it: as it is when short and plain, else a quoted excerpt.
+        private static string Step(string name) =>
+            name.Length <= 40 && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '/') ? name : Quote(name);
 
         private void CheckListLength(JsonElement v, string where)
         {

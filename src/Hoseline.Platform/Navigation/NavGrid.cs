@@ -217,8 +217,9 @@ public sealed class NavGrid
     /// towards <paramref name="towards"/>; the path (world points, start excluded) goes into <paramref name="path"/>.
     /// </summary>
     public bool FindPath(Vector3 start, Vector3 towards, Func<int, int, bool> goal, List<Vector3> path, int maxExpanded = 40000,
-        bool hotBlocks = false)
+        bool hotBlocks = false, float greed = 0.9f)
     {
+        _greed = greed;
         path.Clear();
         var (sx, sz) = CellOf(start);
         sx = Math.Clamp(sx, 0, Width - 1);
@@ -277,10 +278,13 @@ public sealed class NavGrid
         _from[i] = -1;
     }
 
+    // How much the straight distance to the goal counts: below 1 the path is the shortest, above 1 it is found sooner.
+    private float _greed = 0.9f;
+
     private float Heuristic(int i, Vector3 towards)
     {
         var c = Center(i);
-        return MathF.Sqrt((c.X - towards.X) * (c.X - towards.X) + (c.Z - towards.Z) * (c.Z - towards.Z)) * 0.9f;
+        return MathF.Sqrt((c.X - towards.X) * (c.X - towards.X) + (c.Z - towards.Z) * (c.Z - towards.Z)) * _greed;
     }
 
     /// <summary>True if a straight walk between two points crosses no solid or hot cell.</summary>

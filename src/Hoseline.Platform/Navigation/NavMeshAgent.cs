@@ -26,10 +26,12 @@ public sealed class NavMeshAgent : Behaviour
     [NotCopied] private Vector3 _destination;
     [NotCopied] private Vector3 _velocity;
     [NotCopied] private bool _hasDestination;
-    [NotCopied] private readonly List<Vector3> _path = new();
-    [NotCopied] private readonly List<Vector3> _raw = new();
+    [NotCopied] private readonly List<Vector3> _path = new(64);
+    [NotCopied] private readonly List<Vector3> _raw = new(512);
     [NotCopied] private int _corner;
     [NotCopied] private int _plannedOn = -1;
+    [NotCopied] private bool _planned;
+    [NotCopied] private bool _found;
     [NotCopied] private NavMeshSurface? _surface;
     [NotCopied] private int _goalX, _goalZ;
     [NotCopied] private Func<int, int, bool>? _isGoal;
@@ -68,7 +70,10 @@ public sealed class NavMeshAgent : Behaviour
         }
     }
 
-    /// <summary>Sets the destination; false when there is no baked surface or no way there.</summary>
+    /// <summary>
+    /// Sets the destination; false when there is no baked surface or no way there. The path is planned at once, or on a later tick when
+    /// the surface's plans for this frame are taken (the agent keeps its old path meanwhile).
+    /// </summary>
     public bool SetDestination(Vector3 target)
     {
         var surface = Surface();
@@ -76,9 +81,13 @@ public sealed class NavMeshAgent : Behaviour
         bool moved = !_hasDestination || Vector2.DistanceSquared(new(target.X, target.Z), new(_destination.X, _destination.Z)) > 0.01f;
         _destination = target;
         _hasDestination = true;
-        if (!moved && _plannedOn == surface.Version) return hasPath || Arrived();
-        return Plan(surface);
+        if (moved) _planned = false;
+        if (_planned && _plannedOn == surface.Version) return _found;
+        return !surface.TakePlanTurn() || Plan(surface);
     }
+
+    /// <summary>True while a new destination waits for its path to be planned.</summary>
+    public bool pathPending => _hasDestination && !_planned;
 
     /// <summary>Forgets the path and the velocity.</summary>
     public void ResetPath()
@@ -86,6 +95,7 @@ public sealed class NavMeshAgent : Behaviour
         _path.Clear();
         _corner = 0;
         _hasDestination = false;
+        _planned = false;
         _velocity = Vector3.Zero;
     }
 
@@ -104,7 +114,7 @@ public sealed class NavMeshAgent : Behaviour
         float dt = GameTime.DeltaTime;
         if (dt <= 0f) return;
         var surface = Surface();
-        if (surface != null && _hasDestination && _plannedOn != surface.Version) Plan(surface);
+        if (surface != null && _hasDestination && (!_planned || _plannedOn != surface.Version) && surface.TakePlanTurn()) Plan(surface);
 
         var pos = SceneObject.Position;
         Vector3 desired = Vector3.Zero;
@@ -149,9 +159,6 @@ public sealed class NavMeshAgent : Behaviour
         }
     }
 
-    private bool Arrived() =>
-        _hasDestination && Vector2.Distance(new(Position.X, Position.Z), new(_destination.X, _destination.Z)) <= MathF.Max(stoppingDistance, 0.05f);
-
     private NavMeshSurface? Surface()
     {
         if (_surface.Exists() && _surface!.IsActiveAndEnabled && _surface.IsBuilt) return _surface;
@@ -159,12 +166,16 @@ public sealed class NavMeshAgent : Behaviour
         return _surface != null && _surface.IsBuilt ? _surface : null;
     }
 
-    private bool Plan(NavMeshSurface surface)
+    private bool Plan(NavMeshSurface surface) => _found = PlanPath(surface);
+
+    private bool PlanPath(NavMeshSurface surface)
     {
         _plannedOn = surface.Version;
+        _planned = true;
         _path.Clear();
         _corner = 0;
         var grid = surface.Grid!;
+        surface.beforePlan?.Invoke(grid);
         var from = Position;
         if (!grid.NearestOpen(_destination, from, 6, out int gx, out int gz)) return false;
         _goalX = gx;
@@ -178,24 +189,39 @@ public sealed class NavMeshAgent : Behaviour
             if (!grid.NearestOpen(from, _destination, 4, out sx, out sz)) return false;
             from = grid.Center(sx, sz);
         }
-        if (!grid.FindPath(from, _destination, _isGoal, _raw, maxExpanded: 8000)) return false;
+        // Greedy: walkers need a good way, not the very shortest, and a greedy search looks at far fewer cells.
+        if (!grid.FindPath(from, _destination, _isGoal, _raw, maxExpanded: 8000, greed: 2f)) return false;
         if (offGrid) _raw.Insert(0, from);
         // The exact destination when it is open ground, else the open cell nearest to it.
         var (dx, dz) = grid.CellOf(_destination);
         var end = dx == gx && dz == gz ? Flat(_destination) : grid.Center(gx, gz);
         if (_raw.Count > 0) _raw[^1] = end;
         else _raw.Add(end);
-        // Pull the string: keep only the corners a straight walk cannot skip.
+        // Pull the string: from each corner, the farthest cell along the path that a straight line still reaches
+        // becomes the next corner. It is found by doubling the look-ahead until a line is blocked, then halving back,
+        // so a long straight stretch costs a few line checks instead of one per cell.
         var at = Flat(from);
-        int i = 0;
-        while (i < _raw.Count)
+        int i = 0, n = _raw.Count;
+        while (i < n)
         {
-            int far = i;
-            for (int j = _raw.Count - 1; j > i; j--)
-                if (grid.StraightClear(at, _raw[j], avoidHot: false)) { far = j; break; }
-            _path.Add(_raw[far]);
-            at = _raw[far];
-            i = far + 1;
+            int good = i, bad = -1;
+            for (int step = 1; ; step *= 2)
+            {
+                int c = Math.Min(i + step, n - 1);
+                if (c == good) break;
+                if (grid.StraightClear(at, _raw[c], avoidHot: false)) good = c;
+                else { bad = c; break; }
+                if (c == n - 1) break;
+            }
+            while (bad > good + 1)
+            {
+                int mid = (good + bad) / 2;
+                if (grid.StraightClear(at, _raw[mid], avoidHot: false)) good = mid;
+                else bad = mid;
+            }
+            _path.Add(_raw[good]);
+            at = _raw[good];
+            i = good + 1;
         }
         return true;
     }

@@ -76,6 +76,6 @@ public sealed partial class PhysicsWorld
     private static Span<StepPose> CollectionsMarshalSpan(List<StepPose> list) =>
         System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
 
-    private record struct StepPose(SceneObject Obj, Vector3 Before, Quaternion BeforeRotation, int SteppedVersion,
+    private record struct StepPose(SceneObject Obj, Vector3 Before, Quaternion BeforeRotation, long SteppedVersion,
         Vector3 After, Quaternion AfterRotation);
 }

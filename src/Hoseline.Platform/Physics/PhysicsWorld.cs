@@ -432,7 +432,7 @@ public sealed partial class PhysicsWorld : IDisposable
             var link = _links[i];
             var obj = link.Obj;
             var body = link.Body;
-            int version = obj.TransformVersion;
+            long version = obj.TransformVersion;
             bool moved = version != link.PoseVersion;
             if (moved) link.Scale = obj.LossyScale;
             CheckShapes(link);
@@ -515,7 +515,7 @@ public sealed partial class PhysicsWorld : IDisposable
         }
     }
 
-    private void PlaceStatic(BodyLink link, int version)
+    private void PlaceStatic(BodyLink link, long version)
     {
         SetPosition(link, link.Obj.Position);
         SetOrientation(link, link.Obj.Rotation);
@@ -528,8 +528,10 @@ public sealed partial class PhysicsWorld : IDisposable
         for (int i = 0; i < cs.Count; i++)
         {
             var c = cs[i];
+            if (!ShapeMayHaveChanged(c)) continue;
             var p = ParamsFor(c, link);
             if (p != c.built) RebuildShape(c, p);
+            NoteShapeChecked(c);
         }
     }
 
@@ -597,7 +599,7 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             var link = _links[i];
             if (link.Rb != null) continue;
-            int version = link.Obj.TransformVersion;
+            long version = link.Obj.TransformVersion;
             if (version == link.PoseVersion) continue;
             link.Scale = link.Obj.LossyScale;
             CheckShapes(link);
@@ -895,7 +897,7 @@ internal sealed class BodyLink
     public readonly List<Collider> Colliders = new(2);
     public readonly Action<Arbiter> OnBeginCollide;
     /// <summary>The object's transform version the body was last placed from (or wrote back).</summary>
-    public int PoseVersion;
+    public long PoseVersion;
     /// <summary>Moved or changed shape since the last trigger pass: its trigger pairs must be looked at again.</summary>
     public bool Changed = true;
     public Vector3 Scale;
@@ -909,7 +911,7 @@ internal sealed class BodyLink
     public bool Driving;
     public bool WasActive = true;
 
-    public void Placed(int version)
+    public void Placed(long version)
     {
         PoseVersion = version;
         Changed = true;

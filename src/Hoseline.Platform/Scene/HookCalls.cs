@@ -44,7 +44,8 @@ internal static class HookCalls
         }
     }
 
-    private static void Report(Behaviour b, Exception e)
+    /// <summary>A hook threw: logged, or rethrown as a <see cref="HookFailureException"/> when tests ask for it.</summary>
+    public static void Report(Behaviour b, Exception e)
     {
         if (Scene.RethrowHookFailures) throw new HookFailureException(b, e);
         Log.Error($"{b.GetType().Name} on {b.sceneObject?.Name}: {e.GetType().Name}: {e.Message}");

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Reflection;
 using Hoseline.Platform.Hosting;
 using Hoseline.Platform.Physics;
@@ -20,6 +21,11 @@ public sealed class Scene
     private readonly List<SceneObject> _objects = new();
     private readonly Dictionary<string, List<SceneObject>> _byTag = new();
     private readonly List<Behaviour> _live = new();
+    // One list per tick hook of the behaviours that have it, in the order they woke (the order of _live), so a
+    // behaviour without a tick hook costs nothing per frame.
+    private readonly List<Behaviour> _updates = new();
+    private readonly List<Behaviour> _fixedUpdates = new();
+    private readonly List<Behaviour> _lateUpdates = new();
     private readonly List<Behaviour> _startQueue = new();
     private readonly List<Behaviour> _tickBuffer = new();
     private readonly List<Behaviour> _startBuffer = new();
@@ -29,6 +35,7 @@ public sealed class Scene
     private readonly List<(double At, SceneObject Obj)> _delayedDestroy = new();
     private bool _needCompact;
     private PhysicsWorld? _physics;
+    private long _transformStamp;
 
     internal Scene(bool live)
     {
@@ -51,6 +58,9 @@ public sealed class Scene
 
     /// <summary>Behaviours that woke in this scene and are still on their objects.</summary>
     public int BehaviourCount => _live.Count;
+
+    /// <summary>A fresh, larger stamp for an object that moved (see <see cref="SceneObject.TransformVersion"/>).</summary>
+    internal long NextTransformStamp() => ++_transformStamp;
 
     // ---- Registration -------------------------------------------------------------------------
 
@@ -91,6 +101,9 @@ public sealed class Scene
         {
             b.awoken = true;
             _live.Add(b);
+            if ((b.hooks & BehaviourHooks.Update) != 0) _updates.Add(b);
+            if ((b.hooks & BehaviourHooks.FixedUpdate) != 0) _fixedUpdates.Add(b);
+            if ((b.hooks & BehaviourHooks.LateUpdate) != 0) _lateUpdates.Add(b);
             Guard(b, static x => x.Awake());
             if (b.removed || o.IsDestroyed) return;
             active = o.activeInHierarchy;
@@ -135,17 +148,39 @@ public sealed class Scene
     private void SyncSubtree(SceneObject o)
     {
         bool wasStopped = !o.activeInHierarchy;
-        // Copy: hooks may add or remove behaviours and children.
-        var bs = o.behaviours.Count == 0 ? Array.Empty<Behaviour>() : o.behaviours.ToArray();
-        foreach (var b in bs)
+        // Copy: hooks may add or remove behaviours and children. The copies are rented, so switching a big tree on
+        // or off (hundreds of fires at once) makes no garbage.
+        int nb = o.behaviours.Count;
+        if (nb > 0)
         {
-            Sync(b);
-            if (wasStopped) b.StopAllSequences();
+            var bs = ArrayPool<Behaviour>.Shared.Rent(nb);
+            o.behaviours.CopyTo(bs);
+            try
+            {
+                for (int i = 0; i < nb; i++)
+                {
+                    Sync(bs[i]);
+                    if (wasStopped) bs[i].StopAllSequences();
+                }
+            }
+            finally
+            {
+                ArrayPool<Behaviour>.Shared.Return(bs, clearArray: true);
+            }
         }
-        if (o.children.Count == 0) return;
-        var cs = o.children.ToArray();
-        foreach (var c in cs)
-            if (c.Parent == o) SyncSubtree(c);
+        int nc = o.children.Count;
+        if (nc == 0) return;
+        var cs = ArrayPool<SceneObject>.Shared.Rent(nc);
+        o.children.CopyTo(cs);
+        try
+        {
+            for (int i = 0; i < nc; i++)
+                if (cs[i].Parent == o) SyncSubtree(cs[i]);
+        }
+        finally
+        {
+            ArrayPool<SceneObject>.Shared.Return(cs, clearArray: true);
+        }
     }
 
     // ---- Destruction --------------------------------------------------------------------------
@@ -264,6 +299,9 @@ public sealed class Scene
         _needCompact = false;
         _objects.RemoveAll(static o => o.IsDestroyed);
         _live.RemoveAll(static b => b.removed);
+        _updates.RemoveAll(static b => b.removed);
+        _fixedUpdates.RemoveAll(static b => b.removed);
+        _lateUpdates.RemoveAll(static b => b.removed);
         _startQueue.RemoveAll(static b => b.removed);
     }
 
@@ -405,9 +443,16 @@ public sealed class Scene
 
     internal void RunTicks(BehaviourHooks hook)
     {
+        var list = hook switch
+        {
+            BehaviourHooks.Update => _updates,
+            BehaviourHooks.FixedUpdate => _fixedUpdates,
+            _ => _lateUpdates,
+        };
+        // Those enabled now tick, in waking order; the copy lets a hook add, remove or destroy anything.
         _tickBuffer.Clear();
-        foreach (var b in _live)
-            if ((b.hooks & hook) != 0 && b.enableNotified) _tickBuffer.Add(b);
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].enableNotified) _tickBuffer.Add(list[i]);
         var buf = _tickBuffer;
         for (int i = 0; i < buf.Count; i++)
         {
@@ -416,7 +461,20 @@ public sealed class Scene
             if (!HookCalls.Listens(b)) continue;
             // A behaviour enabled this frame ticks only after its start hook ran.
             if (!b.started) continue;
-            HookCalls.Call(b, hook, Tick);
+            // The hottest call of the frame: called straight, with the one failure path of every hook.
+            try
+            {
+                switch (hook)
+                {
+                    case BehaviourHooks.Update: b.Update(); break;
+                    case BehaviourHooks.FixedUpdate: b.FixedUpdate(); break;
+                    case BehaviourHooks.LateUpdate: b.LateUpdate(); break;
+                }
+            }
+            catch (Exception e) when (e is not HookFailureException)
+            {
+                HookCalls.Report(b, e);
+            }
         }
         buf.Clear();
     }
@@ -439,16 +497,6 @@ public sealed class Scene
     public static bool RethrowHookFailures { get; set; }
 
     internal static void Guard(Behaviour b, Action<Behaviour> hook) => HookCalls.Call(b, hook, static (x, h) => h(x));
-
-    private static readonly Action<Behaviour, BehaviourHooks> Tick = static (b, hook) =>
-    {
-        switch (hook)
-        {
-            case BehaviourHooks.Update: b.Update(); break;
-            case BehaviourHooks.FixedUpdate: b.FixedUpdate(); break;
-            case BehaviourHooks.LateUpdate: b.LateUpdate(); break;
-        }
-    };
 }
 
 /// <summary>An exception thrown by a behaviour's hook, carried out of the frame loop in tests.</summary>

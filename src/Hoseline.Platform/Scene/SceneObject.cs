@@ -19,7 +19,8 @@ public sealed class SceneObject
     private string _tag = Tags.Untagged;
     private Matrix4x4 _world;
     private bool _worldDirty = true;
-    private int _version;
+    // When this object itself last moved, from its scene's counter; its version is the latest of its own and its parents'.
+    private long _stamp;
 
     /// <summary>Creation order; searches return objects in this order.</summary>
     public long Id { get; internal set; }
@@ -151,8 +152,17 @@ public sealed class SceneObject
         }
     }
 
-    /// <summary>Changes on every move of this object or of a parent; renderers use it to skip unchanged objects.</summary>
-    public int TransformVersion => _version;
+    /// <summary>Changes (grows) on every move of this object or of a parent; renderers use it to skip unchanged objects.</summary>
+    public long TransformVersion
+    {
+        get
+        {
+            long v = _stamp;
+            for (var p = _parent; p != null; p = p._parent)
+                if (p._stamp > v) v = p._stamp;
+            return v;
+        }
+    }
 
     public Vector3 Position
     {
@@ -227,9 +237,18 @@ public sealed class SceneObject
 
     private void MarkDirty()
     {
+        // The version is read up the parent chain, so a move stamps only the object that moved.
+        _stamp = Scene.NextTransformStamp();
+        MarkWorldDirty();
+    }
+
+    // Below a stale matrix every matrix is stale already (one is only brought up to date after its parent's), so
+    // marking stops there: a flame that flickers every frame does not walk its subtree every time.
+    private void MarkWorldDirty()
+    {
+        if (_worldDirty) return;
         _worldDirty = true;
-        _version++;
-        for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
+        for (int i = 0; i < children.Count; i++) children[i].MarkWorldDirty();
     }
 
     // ---- Hierarchy ----------------------------------------------------------------------------

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Linq.Expressions;
 using System.Numerics;
 using System.Reflection;
 
@@ -19,6 +20,16 @@ public static class Templates
     {
         var scene = parent?.Scene ?? Scene.Active;
         return Copy(template, scene, parent, null, null);
+    }
+
+    /// <summary>
+    /// Spawns a switched-off copy under <paramref name="parent"/>: nothing of it wakes (no hook runs) until it is switched
+    /// on, so copies made ahead of time wake in the order they are used.
+    /// </summary>
+    public static SceneObject SpawnInactive(SceneObject template, SceneObject? parent = null)
+    {
+        var scene = parent?.Scene ?? Scene.Active;
+        return Copy(template, scene, parent, null, null, inactive: true);
     }
 
     /// <summary>Spawns a copy at a world position and rotation, under <paramref name="parent"/> if given.</summary>
@@ -47,7 +58,7 @@ public static class Templates
     public static SceneObject CopyAsTemplate(SceneObject source) => Copy(source, Scene.TemplateHolder, null, null, null);
 
     internal static SceneObject Copy(SceneObject source, Scene scene, SceneObject? parent, Vector3? position, Quaternion? rotation,
-        Dictionary<object, object>? map = null)
+        Dictionary<object, object>? map = null, bool inactive = false)
     {
         if (source.IsDestroyed) throw new InvalidOperationException($"Cannot spawn destroyed object {source.Name}.");
         map ??= new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
@@ -64,7 +75,7 @@ public static class Templates
         if (rotation.HasValue) root.Rotation = rotation.Value;
 
         // 4. Wake the tree: creation and enable hooks in tree order.
-        root.SetActiveRaw(source.ActiveSelf);
+        root.SetActiveRaw(source.ActiveSelf && !inactive);
         scene.UpdateActiveState(root);
         return root;
     }
@@ -130,23 +141,67 @@ public static class Templates
     private static void CopyFields(Behaviour src, Behaviour dst, Dictionary<object, object> map)
     {
         dst.CopyEnabledFrom(src);
-        foreach (var f in FieldsOf(src.GetType()))
+        CopierOf(src.GetType())(src, dst, map);
+        if (dst is ITemplateCopyAware aware) aware.OnCopiedFrom(src);
+    }
+
+    private static readonly Dictionary<Type, Action<Behaviour, Behaviour, Dictionary<object, object>>> CopierCache = new();
+
+    // One compiled copier per behaviour type: plain values are assigned straight across (no boxing), references go
+    // through CopyValue so that they point into the copy; read-only lists keep their own instance and are refilled.
+    private static Action<Behaviour, Behaviour, Dictionary<object, object>> CopierOf(Type t)
+    {
+        lock (CopierCache)
         {
-            var value = f.GetValue(src);
-            var copied = CopyValue(value, map);
-            if (f.IsInitOnly)
+            if (CopierCache.TryGetValue(t, out var copier)) return copier;
+            var src = Expression.Parameter(typeof(Behaviour), "src");
+            var dst = Expression.Parameter(typeof(Behaviour), "dst");
+            var map = Expression.Parameter(typeof(Dictionary<object, object>), "map");
+            var typedSrc = Expression.Variable(t, "s");
+            var typedDst = Expression.Variable(t, "d");
+            var body = new List<Expression>
             {
-                // readonly List<T>: refill the copy's own list.
-                if (copied is IList srcList && f.GetValue(dst) is IList dstList && !dstList.IsFixedSize)
+                Expression.Assign(typedSrc, Expression.Convert(src, t)),
+                Expression.Assign(typedDst, Expression.Convert(dst, t)),
+            };
+            var copyValue = typeof(Templates).GetMethod(nameof(CopyValue), BindingFlags.NonPublic | BindingFlags.Static)!;
+            var refill = typeof(Templates).GetMethod(nameof(CopyInitOnly), BindingFlags.NonPublic | BindingFlags.Static)!;
+            foreach (var f in FieldsOf(t))
+            {
+                var from = Expression.Field(typedSrc, f);
+                if (f.IsInitOnly)
                 {
-                    dstList.Clear();
-                    foreach (var item in srcList) dstList.Add(item);
-                    continue;
+                    body.Add(Expression.Call(refill, Expression.Constant(f), Expression.Convert(typedSrc, typeof(object)),
+                        Expression.Convert(typedDst, typeof(object)), map));
+                }
+                else if (f.FieldType.IsValueType || f.FieldType == typeof(string))
+                {
+                    body.Add(Expression.Assign(Expression.Field(typedDst, f), from));
+                }
+                else
+                {
+                    var copied = Expression.Call(copyValue, Expression.Convert(from, typeof(object)), map);
+                    body.Add(Expression.Assign(Expression.Field(typedDst, f), Expression.Convert(copied, f.FieldType)));
                 }
             }
-            f.SetValue(dst, copied);
+            copier = Expression.Lambda<Action<Behaviour, Behaviour, Dictionary<object, object>>>(
+                Expression.Block(new[] { typedSrc, typedDst }, body), src, dst, map).Compile();
+            CopierCache[t] = copier;
+            return copier;
         }
-        if (dst is ITemplateCopyAware aware) aware.OnCopiedFrom(src);
+    }
+
+    // A read-only field: a list is refilled in the copy's own instance, anything else is set through reflection.
+    private static void CopyInitOnly(FieldInfo f, object src, object dst, Dictionary<object, object> map)
+    {
+        var copied = CopyValue(f.GetValue(src), map);
+        if (copied is IList srcList && f.GetValue(dst) is IList dstList && !dstList.IsFixedSize)
+        {
+            dstList.Clear();
+            foreach (var item in srcList) dstList.Add(item);
+            return;
+        }
+        f.SetValue(dst, copied);
     }
 
     private static object? CopyValue(object? value, Dictionary<object, object> map)

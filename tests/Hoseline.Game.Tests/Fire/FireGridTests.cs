@@ -39,6 +39,35 @@ public class FireGridTests : GameTest
     }
 
     [Fact]
+    public void The_grid_knows_when_every_point_is_alight_and_forgets_it_when_rebuilt()
+    {
+        var g = Grid(0, 4, 0, 4, 2, 2);
+        var old = g.fireGridPoints;
+        for (int i = 0; i < old.Count; i++)
+        {
+            Assert.False(g.AllAlight);
+            old[i].ignited = true;
+            old[i].ignited = true; // lit twice counts once
+        }
+        Assert.True(g.AllAlight);
+        old[2].ignited = false;
+        Assert.False(g.AllAlight);
+        old[2].ignited = true;
+        Assert.True(g.AllAlight);
+
+        // A fresh grid starts dark, and the last grid's points count no more.
+        g.CreateGrid();
+        foreach (var p in old) p.ignited = false;
+        foreach (var p in old) p.ignited = true;
+        Assert.False(g.AllAlight);
+        foreach (var p in g.fireGridPoints) p.ignited = true;
+        Assert.True(g.AllAlight);
+        g.dx = 0f;
+        g.CreateGrid();
+        Assert.False(g.AllAlight);
+    }
+
+    [Fact]
     public void Nearest_points_match_the_whole_grid_sorted_by_distance()
     {
         var g = Grid(-7, 9, -3, 21, 1.5f, 2f, y: 0.1f);

@@ -4,7 +4,7 @@ using Xunit;
 namespace Hoseline.Game.Tests.Sound;
 
 /// <summary>The meter the clips are mastered with, against the readings a standard loudness meter gives.</summary>
-public class LoudnessTests
+public class LoudnessTests : GameTest
 {
     private const int Rate = 44100;
 

@@ -160,6 +160,68 @@ public class HookOrderTests : EngineTest
         Assert.NotNull(d);
     }
 
+    private sealed class Ticker : Behaviour
+    {
+        public List<string> log = new();
+        public string name = "";
+        protected internal override void Update() => log.Add(name + ".Update");
+    }
+
+    private sealed class LateTicker : Behaviour
+    {
+        public List<string> log = new();
+        public string name = "";
+        protected internal override void LateUpdate() => log.Add(name + ".Late");
+    }
+
+    private sealed class Idle : Behaviour
+    {
+    }
+
+    private sealed class Enabler : Behaviour
+    {
+        public Behaviour? other;
+        protected internal override void Update() { if (other != null) other.Enabled = true; }
+    }
+
+    [Fact]
+    public void Each_tick_runs_in_waking_order_over_those_enabled_when_it_begins()
+    {
+        var log = new List<string>();
+        var o = new SceneObject("o");
+        var enabler = o.Add(new Enabler());
+        var a = o.Add(new Ticker { log = log, name = "a" });
+        o.Add<Idle>();
+        var c = o.Add(new LateTicker { log = log, name = "c" });
+        var b = new SceneObject("b").Add(new Ticker { log = log, name = "b" });
+        var d = o.Add(new LateTicker { log = log, name = "d" });
+        Host.Frame();
+        Assert.Equal(new[] { "a.Update", "b.Update", "c.Late", "d.Late" }, log);
+
+        // Switched off before the frame: skipped. Switched back on by a tick that runs before it: not this frame.
+        a.Enabled = false;
+        Host.Frame(_ => log.Clear());
+        Assert.Equal(new[] { "b.Update", "c.Late", "d.Late" }, log);
+        b.Enabled = false;
+        enabler.other = b;
+        log.Clear();
+        Host.Frame();
+        Assert.Equal(new[] { "c.Late", "d.Late" }, log);
+        log.Clear();
+        Host.Frame();
+        Assert.Equal(new[] { "b.Update", "c.Late", "d.Late" }, log);
+
+        // Removed or destroyed ones tick no more; a new one ticks after the others once it has started.
+        Behaviour.Remove(c);
+        Behaviour.Destroy(b.SceneObject);
+        Host.Frame();
+        o.Add(new Ticker { log = log, name = "e" });
+        a.Enabled = true;
+        log.Clear();
+        Host.Frame();
+        Assert.Equal(new[] { "a.Update", "e.Update", "d.Late" }, log);
+    }
+
     private sealed class Destroyer : Behaviour
     {
         protected internal override void Update() => Destroy(SceneObject, 1f);
