@@ -166,7 +166,13 @@ public sealed class RefillWarning : Behaviour
         Show(false);
     }
 
-    private void LevelBuilt() => _won = false;
+    // The next level may be built straight from play (the finish line), with the tank's report of it already in.
+    private void LevelBuilt()
+    {
+        _won = false;
+        game ??= GameManager.Instance;
+        if (game != null && !game.gameOver) Show(_empty);
+    }
 
     public void Prepare() => WaterEmpty(_empty);
 

@@ -238,10 +238,9 @@ public class RefillPointTests : GameTest
         Assert.False(r.Arrow.ActiveSelf);
         Assert.False(r.Text.SceneObject.ActiveSelf);
 
-        // The next level is built: a dry tank in play warns again.
+        // The next level is built from the finish line with the tank still dry: it warns again at once.
         r.Game.NextLevel();
         Host.Frame();
-        WaterShootEmpty(true);
         Assert.True(r.Arrow.ActiveSelf);
     }
 
