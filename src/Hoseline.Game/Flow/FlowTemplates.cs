@@ -104,6 +104,13 @@ public static class FlowTemplates
                 LocalScale = new Vector3(0.5f, 1f, StreetBeyond),
             };
             curb.Add(new MeshRenderer { mesh = MeshKind.Box, material = new Material(Color.FromHex(0xE6E1D6), "Curb"), castShadow = false });
+            // A wide window (landscape, fullscreen) sees past the outer edge of the grass too.
+            var far = new SceneObject(side < 0 ? "Far Grass Left" : "Far Grass Right", beyond)
+            {
+                LocalPosition = new Vector3(side * (StreetWidth / 2f + 40f + 60f), -0.3f, (-30f + end + StreetBeyond) / 2f),
+                LocalScale = new Vector3(120f, 0.5f, end + StreetBeyond + 30f),
+            };
+            far.Add(new MeshRenderer { mesh = MeshKind.Box, material = new Material(Color.FromHex(0x7CC957), "Grass"), castShadow = false });
         }
     }
 

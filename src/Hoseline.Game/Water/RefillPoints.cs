@@ -212,6 +212,9 @@ public sealed class RefillArrow : Behaviour
     public SceneObject? arrow;
     /// <summary>How far from the feet the arrow stands, towards the refill.</summary>
     public float radius = 1.3f;
+    /// <summary>How much farther it stands when it points up the street: the camera looks from behind, and an arrow
+    /// close in front of the feet hides behind the firefighter's back.</summary>
+    public float aheadExtra = 2.4f;
     [NotCopied] private readonly List<SceneObject> _zones = new();
 
     /// <summary>The nearest active, live object tagged "Refill" (flat distance), or none.</summary>
@@ -243,7 +246,8 @@ public sealed class RefillArrow : Behaviour
         var d = zone == null ? Vector3.UnitZ : new Vector3(zone.Position.X - feet.X, 0f, zone.Position.Z - feet.Z);
         if (d.LengthSquared() < 1e-6f) d = Vector3.UnitZ;
         d = Vector3.Normalize(d);
-        (arrow ?? SceneObject).SetPositionAndRotation(new Vector3(feet.X, feet.Y + 0.06f, feet.Z) + d * radius, MathUtil.LookRotation(d));
+        float r = radius + aheadExtra * MathF.Max(0f, d.Z);
+        (arrow ?? SceneObject).SetPositionAndRotation(new Vector3(feet.X, feet.Y + 0.06f, feet.Z) + d * r, MathUtil.LookRotation(d));
     }
 }
 
