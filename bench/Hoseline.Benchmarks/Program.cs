@@ -45,6 +45,12 @@ public static class Program
             Simulation.AgentBenchmarks.Report(args.Length > 1 && int.TryParse(args[1], out int n) && n > 0 ? n : 3000);
             return;
         }
+        // dotnet run -c Release --project bench/Hoseline.Benchmarks -- coins [rounds]
+        if (args.Length > 0 && args[0] == "coins")
+        {
+            Profile.CoinFrames.Run(args.Length > 1 && int.TryParse(args[1], out int n) && n > 10 ? n : 600);
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

@@ -39,6 +39,7 @@ internal static class DesktopApp
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Hoseline");
+        DisplayCheck.Release();
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Hoseline: the window could not be opened (OpenGL 3.3 is needed)");
@@ -160,6 +161,8 @@ internal static class DesktopApp
 
         session.ReportEnd();
         if (session.Playback == null || session.Replay?.Quit == true) Engine.Quit();
+        // Whatever way the window closed, the last profile asked for is on disk before the program ends.
+        Hoseline.Game.Profile.SaveSystem.Flush();
         if (options.Screenshot != null && !renderer.Captured && !renderer.CaptureFailed)
         {
             // Closed by the player: draw the final state once more to save it.

@@ -9,6 +9,17 @@ namespace Hoseline.Desktop;
 /// </summary>
 internal static unsafe class DisplayCheck
 {
+    private static nint _held;
+    private static delegate* unmanaged<nint, int> _close;
+
+    /// <summary>Lets go of the check's own connection to the display (once the window has one).</summary>
+    public static void Release()
+    {
+        if (_held == 0) return;
+        _close(_held);
+        _held = 0;
+    }
+
     /// <summary>Why no window can open here, or null when the X display answers.</summary>
     public static string? Problem() => OperatingSystem.IsLinux()
         ? Problem(Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"), TryOpen)
@@ -39,7 +50,10 @@ internal static unsafe class DisplayCheck
             nint handle;
             fixed (byte* p = name) handle = open(p);
             if (handle == 0) return "no X server answers there";
-            close(handle);
+            // Held open until the window has its own connection: an X server left without clients starts over, and
+            // the window library connecting during that gets refused (and crashes).
+            _held = handle;
+            _close = close;
             return null;
         }
     }

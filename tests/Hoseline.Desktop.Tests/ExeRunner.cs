@@ -20,7 +20,10 @@ internal static class ExeRunner
         if (virtualScreen)
         {
             psi.FileName = "xvfb-run";
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", dll }) psi.ArgumentList.Add(a);
+            // -a looks for a free display from -n on: from a random start, several test runs at once (other
+            // checkouts, other suites) do not race for the same number, which makes the window library crash.
+            var start = Random.Shared.Next(100, 30000).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            foreach (var a in new[] { "-a", "-n", start, "-s", "-screen 0 1280x1024x24", "dotnet", dll }) psi.ArgumentList.Add(a);
         }
         else
         {

@@ -30,6 +30,9 @@ internal sealed class SceneProbe
     private SceneObject? _zone;
     private double _zoneChosenUntil;
 
+    // How far from the firefighter the fires, refill zones and finish lines that size its own grid may lie.
+    private const float GridReach = 120f;
+
     private readonly NavGrid _own = new();
     private NavMeshSurface? _surface;
     private int _solidCount = -1;
@@ -66,6 +69,9 @@ internal sealed class SceneProbe
             Scene.Active.FindAllWithTag(tag, _tagged);
             foreach (var o in _tagged)
             {
+                // Something far off (thrown away, or placed at the edge of the world) would stretch the grid until
+                // its cells no longer cover the ground around the firefighter.
+                if (!(FlatDistance(o.Position, me.Position) <= GridReach)) continue;
                 min = Vector3.Min(min, o.Position);
                 max = Vector3.Max(max, o.Position);
             }

@@ -94,9 +94,8 @@ public class Explosion : Behaviour
             var from = SceneObject.Position;
             for (int i = 0; i < targetPoints.Count; i++)
             {
-                var template = pool.FireObject();
-                if (template == null) break;
-                var thrown = Templates.Spawn(template, SceneObject.Parent);
+                var thrown = pool.TakeFire(SceneObject.Parent);
+                if (thrown == null) break;
                 Fire.Launch(thrown, from, targetPoints[i]);
                 if (grid != null) grid.activeFires.Add(thrown);
             }

@@ -180,11 +180,10 @@ public class Fire : Behaviour
         p.ignited = true;
         var pool = particlePool;
         if (pool == null) return;
-        var template = pool.FireObject();
-        if (template == null) return;
         var street = levelPrefabs != null ? levelPrefabs.currentStreet : null;
         if (street != null && street.IsDestroyed) street = null;
-        var spawned = Templates.Spawn(template, street);
+        var spawned = pool.TakeFire(street);
+        if (spawned == null) return;
         Launch(spawned, from, p.pos);
         grid.activeFires.Add(spawned);
     }

@@ -113,6 +113,22 @@ public class FireGrid : Behaviour
         activeFires = new List<Fire>();
         TakeLevelArea();
         CreateGrid();
+        ReserveFires();
+    }
+
+    /// <summary>At most this many fires are copied ahead of time for one level.</summary>
+    public const int MaxReservedFires = 2000;
+
+    // Each point catches fire once, so spreading lights at most one fire a point: those fires are copied now, while
+    // the level is being laid out, instead of in the frame where hundreds catch at once.
+    private void ReserveFires()
+    {
+        var pool = ParticlePool.Instance;
+        var levels = LevelPrefabs.Instance;
+        if (pool == null || !pool.Exists() || levels == null || !levels.Exists()) return;
+        var street = levels.currentStreet;
+        if (street == null || street.IsDestroyed) return;
+        pool.Reserve(Math.Min(fireGridPoints.Count, MaxReservedFires), street);
     }
 
     // The grid lives in the main scene; each level says where its points lie with a FireGridArea, and a level

@@ -42,6 +42,53 @@ public sealed class ParticlePool : Behaviour
         for (int i = 0; i < poolSize; i++) firePool.Enqueue(Templates.Spawn(fireGameObject, holder));
     }
 
+    // Fires copied ahead of time for the level in play, switched off until they are lit (see Reserve).
+    [NotCopied] private readonly Queue<Fire> _reserved = new();
+    [NotCopied] private SceneObject? _reservedUnder;
+
+    /// <summary>
+    /// Copies fires ahead of time under <paramref name="parent"/> (the level's street), switched off, until
+    /// <paramref name="count"/> wait there, so that hundreds of fires lit in one frame copy nothing then. Fires kept
+    /// for another parent are forgotten (they went with their level).
+    /// </summary>
+    public void Reserve(int count, SceneObject? parent)
+    {
+        if (!ReferenceEquals(parent, _reservedUnder))
+        {
+            _reserved.Clear();
+            _reservedUnder = parent;
+        }
+        if (parent != null && (parent.IsDestroyed || parent.IsDestroyPending)) return;
+        while (_reserved.Count < count)
+        {
+            var template = FireObject();
+            if (template == null) return;
+            var copy = Templates.SpawnInactive(template.SceneObject, parent).Get<Fire>();
+            if (copy == null) return;
+            _reserved.Enqueue(copy);
+        }
+    }
+
+    /// <summary>
+    /// A fresh fire under <paramref name="parent"/>: one copied ahead of time (still switched off) when one waits
+    /// there, else a new copy of the template. Either way <see cref="Fire.Launch"/> lights it.
+    /// </summary>
+    public Fire? TakeFire(SceneObject? parent)
+    {
+        if (ReferenceEquals(parent, _reservedUnder))
+        {
+            while (_reserved.Count > 0)
+            {
+                var f = _reserved.Dequeue();
+                if (!f.Exists()) continue;
+                var o = f.SceneObject;
+                if (!o.IsDestroyPending && !o.ActiveSelf && o.Parent == parent) return f;
+            }
+        }
+        var template = FireObject();
+        return template != null ? Templates.Spawn(template, parent) : null;
+    }
+
     /// <summary>A fire template to clone: the copies are handed out in turn.</summary>
     public Fire? FireObject()
     {

@@ -94,6 +94,8 @@ public sealed class GameManager : Behaviour
     protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
+        // The game ends here: no save is left half-way when its folder goes.
+        SaveSystem.Flush();
     }
 
     protected override void Awake()
@@ -239,7 +241,8 @@ public sealed class GameManager : Behaviour
         player.coins += c;
         SetText(coinsText, player.coins);
         OnCoinsColl?.Invoke();
-        SaveSystem.SavePlayer(player);
+        // Coins come many a second: the frame hands the profile to the background writer instead of waiting for the disk.
+        SaveSystem.SavePlayerInBackground(player);
     }
 
     public void SoundToggle() => AudioListener.volume = AudioListener.volume < 0.5f ? 1f : 0f;
@@ -262,11 +265,20 @@ public sealed class GameManager : Behaviour
 
     protected override void OnApplicationPause(bool paused)
     {
-        if (paused) WriteTimeStamp();
+        if (paused)
+        {
+            WriteTimeStamp();
+            // A paused game may be closed without another word: the profile must be on disk first.
+            SaveSystem.Flush();
+        }
         else SetShown(OfflineEarningsCanvas, true);
     }
 
-    protected override void OnApplicationQuit() => WriteTimeStamp();
+    protected override void OnApplicationQuit()
+    {
+        WriteTimeStamp();
+        SaveSystem.Flush();
+    }
 
     private void WriteTimeStamp() =>
         SettingsStore.SetString(offlineTime, OfflineClock.ToStamp(GameClock.Now).ToString(CultureInfo.InvariantCulture));

@@ -71,6 +71,7 @@ public sealed class Agent : Behaviour
             }
             // One bake serves every walker of the level: the first one to need it bakes it.
             if (!surface.IsBuilt) surface.BuildNavMesh();
+            surface.beforePlan ??= MarkFires;
             baked = true;
         }
         if (!startRecorded)
@@ -105,6 +106,22 @@ public sealed class Agent : Behaviour
     {
         var o = other.SceneObject;
         if (o.CompareTag("Fire") || o.CompareTag("PlayerDies")) timer = 0f;
+    }
+
+    /// <summary>How far round a fire people keep when they plan a walk.</summary>
+    public const float FireBerth = 1.6f;
+
+    private static readonly List<SceneObject> Burning = new();
+
+    // People plan their walks round whatever burns when they set out (they still walk on if a fire comes to them).
+    private static void MarkFires(NavGrid grid)
+    {
+        grid.ClearHot();
+        Burning.Clear();
+        Scene.Active.FindAllWithTag("Fire", Burning);
+        foreach (var f in Burning)
+            if (f.ActiveInHierarchy && !f.IsDestroyPending) grid.MarkHot(f.Position, FireBerth, FireBerth * 0.6f);
+        Burning.Clear();
     }
 }
 

@@ -34,7 +34,7 @@ public static class SaveSystem
     private static readonly byte[] Buffer = NewBuffer();
     private static string? _pathFolder;
     private static string? _path;
-    private static bool _writeFailing;
+    private static volatile bool _writeFailing;
     // A damaged save that could not be moved aside stays where it is: no save may replace it this run.
     private static string? _keepDamaged;
 
@@ -53,32 +53,54 @@ public static class SaveSystem
         }
     }
 
-    /// <summary>Writes the profile. A failed write is logged once and leaves the profile in memory as it is.</summary>
+    /// <summary>Writes the profile and waits for it. A failed write is logged once and leaves the profile in memory as it is.</summary>
     public static void SavePlayer(Player? player) => Save(new PlayerData(player));
 
+    /// <summary>
+    /// Asks for the profile to be written and returns at once: the background writer keeps only the latest profile
+    /// asked for and writes it atomically; <see cref="Flush"/> (pausing, quitting, loading) waits for it.
+    /// </summary>
+    public static void SavePlayerInBackground(Player? player) => Request(new PlayerData(player));
+
+    /// <summary>Waits until every save asked for is on disk; false when the last write failed.</summary>
+    public static bool Flush() => SaveWriter.Flush();
+
     /// <summary>Writes <paramref name="data"/>; false (and one log line) when the file could not be written.</summary>
-    internal static bool Save(PlayerData data)
+    internal static bool Save(PlayerData data) => Request(data) && SaveWriter.Flush();
+
+    // Saves go through the one writer, so a save asked now is never overtaken by an older one still being written.
+    private static bool Request(PlayerData data)
     {
-        if (_keepDamaged != null && _keepDamaged == SavePath)
+        string path;
+        try
+        {
+            path = SavePath;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            // The data folder went bad under the game: like a failed write, the profile stays in memory.
+            WriteFailed(e);
+            return false;
+        }
+        if (_keepDamaged != null && _keepDamaged == path)
         {
             if (!_writeFailing) Log.Warn($"save: not saving, so that the unreadable {FileName} that could not be moved aside is not lost");
             _writeFailing = true;
             return false;
         }
-        var bytes = Encode(data);
-        try
-        {
-            AtomicFile.WriteAllBytes(SavePath, bytes);
-            _writeFailing = false;
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            // Saves come with every coin: say it once per run of failures, not once per coin.
-            if (!_writeFailing) Log.Warn($"save: could not write {FileName} ({e.Message}); progress is kept in memory and saved again at the next change");
-            _writeFailing = true;
-            return false;
-        }
+        SaveWriter.Failed ??= WriteFailed;
+        SaveWriter.Succeeded ??= WriteSucceeded;
+        SaveWriter.Enqueue(path, Encode(data));
+        return true;
+    }
+
+    private static void WriteSucceeded() => _writeFailing = false;
+
+    private static void WriteFailed(Exception e)
+    {
+        // Saves come with every coin: say it once per run of failures, not once per coin.
+        if (!_writeFailing) Log.Warn($"save: could not write {FileName} ({e.Message}); progress is kept in memory and saved again at the next change");
+        _writeFailing = true;
     }
 
     /// <summary>
@@ -87,6 +109,8 @@ public static class SaveSystem
     /// </summary>
     public static PlayerData? LoadPlayer()
     {
+        // What was asked to be written is what is read.
+        SaveWriter.Flush();
         string path;
         try
         {

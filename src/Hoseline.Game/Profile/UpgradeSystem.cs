@@ -74,6 +74,7 @@ public sealed class UpgradeSystem : Behaviour
             SettingsStore.SetInt(offlineLvlKey, 1);
             SettingsStore.SetFloat(earningsKey, startEarnings);
         }
+        OfflineSettingsCheck.Apply(this);
         Instance = this;
         float n = waterStrengthMaxLevel;
         waterStrengthDelta = (maxLaserScale - minLaserScale) / n;

@@ -175,6 +175,7 @@ public sealed class NavMeshAgent : Behaviour
         _path.Clear();
         _corner = 0;
         var grid = surface.Grid!;
+        surface.beforePlan?.Invoke(grid);
         var from = Position;
         if (!grid.NearestOpen(_destination, from, 6, out int gx, out int gz)) return false;
         _goalX = gx;

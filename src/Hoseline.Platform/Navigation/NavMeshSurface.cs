@@ -33,6 +33,12 @@ public sealed class NavMeshSurface : Behaviour
     /// <summary>Counts the bakes, so walkers can tell that their paths were planned on an older grid.</summary>
     public int Version => _version;
 
+    /// <summary>
+    /// Marks the ground to walk round (hot cells) just before a walker plans its path on this surface, e.g. around
+    /// whatever burns; set by the game, not copied.
+    /// </summary>
+    [NotCopied] public Action<NavGrid>? beforePlan;
+
     /// <summary>How many walkers may plan a path in one frame; the others wait their turn (a level start is one burst).</summary>
     public int plansPerFrame = 1;
     [NotCopied] private int _planFrame = -1;

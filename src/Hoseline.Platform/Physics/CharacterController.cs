@@ -46,6 +46,8 @@ public sealed class CharacterController : Collider
         SceneObject.Scene.Physics.SyncController(this);
     }
 
+    internal override Vector4 SizeFields => new(radius, height, 0f, 0f);
+
     internal override ShapeParams ComputeParams(Vector3 scale)
     {
         var s = Vector3.Abs(scale);

@@ -28,6 +28,12 @@ public abstract class Collider : Behaviour
     [NotCopied] internal BodyLink? ownLink;
     [NotCopied] internal RigidBodyShape? shape;
     [NotCopied] internal ShapeParams built;
+    // What the shape was last checked against (the fields it is made from and the object's placement), so an
+    // unchanged collider is not recomputed before every step.
+    [NotCopied] internal Vector4 checkedSize;
+    [NotCopied] internal Vector3 checkedCenter;
+    [NotCopied] internal bool checkedTrigger;
+    [NotCopied] internal long checkedVersion = -1;
 
     protected internal override void OnEnable() => SceneObject.Scene.Physics.MarkDirty(this);
     protected internal override void OnDisable() => sceneObject?.Scene.Physics.MarkDirty(this);
@@ -35,6 +41,12 @@ public abstract class Collider : Behaviour
 
     /// <summary>The shape parameters for the object's current world scale.</summary>
     internal abstract ShapeParams ComputeParams(Vector3 scale);
+
+    /// <summary>
+    /// The collider's own size fields, as one value (with <see cref="center"/> and <see cref="isTrigger"/> all its shape
+    /// depends on). A kind that does not say (not a number never equals itself) has its shape checked before every step.
+    /// </summary>
+    internal virtual Vector4 SizeFields => new(float.NaN);
 
     private protected static Vector3 Abs(Vector3 v) => Vector3.Abs(v);
 }
@@ -44,6 +56,8 @@ public sealed class BoxCollider : Collider
     /// <summary>Full size in local units (scaled by the object's world scale).</summary>
     public Vector3 size = Vector3.One;
 
+    internal override Vector4 SizeFields => new(size, 0f);
+
     internal override ShapeParams ComputeParams(Vector3 scale) =>
         new(ShapeKind.Box, Abs(size * scale), center * scale, 1, isTrigger);
 }
@@ -51,6 +65,8 @@ public sealed class BoxCollider : Collider
 public sealed class SphereCollider : Collider
 {
     public float radius = 0.5f;
+
+    internal override Vector4 SizeFields => new(radius, 0f, 0f, 0f);
 
     internal override ShapeParams ComputeParams(Vector3 scale)
     {
@@ -67,6 +83,8 @@ public sealed class CapsuleCollider : Collider
     public float height = 2f;
     /// <summary>Axis: 0 = X, 1 = Y, 2 = Z.</summary>
     public int direction = 1;
+
+    internal override Vector4 SizeFields => new(radius, height, direction, 0f);
 
     internal override ShapeParams ComputeParams(Vector3 scale)
     {

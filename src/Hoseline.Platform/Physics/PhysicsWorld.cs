@@ -528,8 +528,10 @@ public sealed partial class PhysicsWorld : IDisposable
         for (int i = 0; i < cs.Count; i++)
         {
             var c = cs[i];
+            if (!ShapeMayHaveChanged(c)) continue;
             var p = ParamsFor(c, link);
             if (p != c.built) RebuildShape(c, p);
+            NoteShapeChecked(c);
         }
     }
 

@@ -22,6 +22,16 @@ public static class Templates
         return Copy(template, scene, parent, null, null);
     }
 
+    /// <summary>
+    /// Spawns a switched-off copy under <paramref name="parent"/>: nothing of it wakes (no hook runs) until it is switched
+    /// on, so copies made ahead of time wake in the order they are used.
+    /// </summary>
+    public static SceneObject SpawnInactive(SceneObject template, SceneObject? parent = null)
+    {
+        var scene = parent?.Scene ?? Scene.Active;
+        return Copy(template, scene, parent, null, null, inactive: true);
+    }
+
     /// <summary>Spawns a copy at a world position and rotation, under <paramref name="parent"/> if given.</summary>
     public static SceneObject Spawn(SceneObject template, Vector3 position, Quaternion rotation, SceneObject? parent = null)
     {
@@ -48,7 +58,7 @@ public static class Templates
     public static SceneObject CopyAsTemplate(SceneObject source) => Copy(source, Scene.TemplateHolder, null, null, null);
 
     internal static SceneObject Copy(SceneObject source, Scene scene, SceneObject? parent, Vector3? position, Quaternion? rotation,
-        Dictionary<object, object>? map = null)
+        Dictionary<object, object>? map = null, bool inactive = false)
     {
         if (source.IsDestroyed) throw new InvalidOperationException($"Cannot spawn destroyed object {source.Name}.");
         map ??= new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
@@ -65,7 +75,7 @@ public static class Templates
         if (rotation.HasValue) root.Rotation = rotation.Value;
 
         // 4. Wake the tree: creation and enable hooks in tree order.
-        root.SetActiveRaw(source.ActiveSelf);
+        root.SetActiveRaw(source.ActiveSelf && !inactive);
         scene.UpdateActiveState(root);
         return root;
     }

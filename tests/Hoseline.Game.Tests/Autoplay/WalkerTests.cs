@@ -40,4 +40,25 @@ public class WalkerTests : GameTest
         for (int i = 0; i < 400 && Step(move: true) != null; i++) { }
         Assert.True(SceneProbe.FlatDistance(me.Position, goal) <= 0.4f, $"ended at {me.Position}");
     }
+
+    [Theory]
+    [InlineData(10_000f)]
+    [InlineData(1e30f)]
+    [InlineData(float.NaN)]
+    public void A_fire_far_off_does_not_pull_the_players_grid_away_from_the_firefighter(float far)
+    {
+        new SceneObject("ground") { Position = new Vector3(0f, -0.25f, 0f) }.Add(new BoxCollider { size = new Vector3(40f, 0.5f, 40f) });
+        _ = new SceneObject("near fire") { Position = new Vector3(2f, 0f, 6f), Tag = "Fire" };
+        _ = new SceneObject("far fire") { Position = new Vector3(far, 0f, far), Tag = "Fire" };
+        var me = new SceneObject("me") { Position = new Vector3(0f, 0f, -3f) };
+        var probe = new SceneProbe();
+        Host.Frame();
+        probe.RefreshGrid(me, Host.Time);
+        var g = probe.Grid;
+        foreach (var p in new[] { me.Position, new Vector3(2f, 0f, 6f) })
+        {
+            var (x, z) = g.CellOf(p);
+            Assert.True(g.InBounds(x, z), $"{p} is off the grid ({g.MinX}, {g.MinZ}, {g.Width}×{g.Height})");
+        }
+    }
 }

@@ -37,6 +37,34 @@ public class SpreadingTests : FireTest
     }
 
     [Fact]
+    public void Spreading_lights_fires_copied_while_the_level_was_laid_out_and_wakes_them_in_the_order_lit()
+    {
+        MakeGrid(-4, 5, -4, 5);   // 25 points
+        PlaceFire(new Vector3(0.1f, 0, 0.05f), 15f);
+        Play();
+        var waiting = Street.Children.Where(c => c.Get<Fire>() != null).ToList();
+        Assert.Equal(Grid.fireGridPoints.Count, waiting.Count);
+        Assert.All(waiting, c => Assert.False(c.ActiveSelf));
+        Assert.All(waiting, c => Assert.False(c.Get<Fire>()!.IsActiveAndEnabled));
+
+        Host.Frame();
+        Assert.Equal(8, Grid.activeFires.Count);
+        // The lit fires are the waiting copies, first ones first, and nothing new was copied.
+        Assert.Equal(waiting.Take(8), Grid.activeFires.Select(f => f.SceneObject));
+        Assert.Equal(waiting.Count, Street.Children.Count(c => c.Get<Fire>() != null));
+        Assert.All(Grid.activeFires, f => Assert.True(f.IsActiveAndEnabled && f.moving));
+
+        // A new street (the next level) gets copies of its own; the old ones are not handed out.
+        var next = new SceneObject("Next Street");
+        Levels.currentStreet = next;
+        Grid.Prepare();
+        Assert.Equal(Grid.fireGridPoints.Count, next.Children.Count(c => c.Get<Fire>() != null));
+        var lit = Pool.TakeFire(next)!;
+        Assert.Equal(next, lit.SceneObject.Parent);
+        Assert.DoesNotContain(lit.SceneObject, waiting);
+    }
+
+    [Fact]
     public void Equal_distances_are_tried_in_grid_creation_order()
     {
         MakeGrid(-2, 4, -2, 4);   // x and z at -2, 0, 2

@@ -100,6 +100,28 @@ public class MoverTests : GameplayTest
         Assert.True(Vector3.Dot(live.FindChild("Rail")!.Right, Vector3.Normalize(new Vector3(6f, 0f, 2f))) > 0.999f);
     }
 
+    [Theory]
+    [InlineData("SlidingSaw")]
+    [InlineData("SpinningBar")]
+    public void Walking_into_a_saw_costs_a_unit_of_water_though_the_water_passes_it(string template)
+    {
+        BuildGame();
+        MakeFire(new Vector3(0f, 0f, 85f));
+        Assert.True(Hoseline.Game.Setup.TemplateRegistry.TryGet(template, out var t));
+        var saw = Templates.Spawn(t, new Vector3(0f, 0f, 6f), Quaternion.Identity);
+        StartPlay(units: 3);
+        // Walk up onto its path and wait there for it.
+        Host.Input.SetKey(Platform.Input.Key.Up, true);
+        Seconds(1f);
+        Host.Input.SetKey(Platform.Input.Key.Up, false);
+        Seconds(8f);
+        // A hurting contact is stamped (spraying alone drains the tank too, so the tank says less).
+        Assert.True(Rig.Character.fireHitTime > 0f, $"{template}: never hurt");
+        // The hose's ray goes through it.
+        var hazard = saw.GetInChildren<Platform.Physics.Collider>()!;
+        Assert.False(Platform.Physics.Physics.Raycast(hazard.SceneObject.Position + new Vector3(0f, 0.6f, -3f), Vector3.UnitZ, 6f, Hoseline.Game.Character.RunnerSetup.JetMask));
+    }
+
     public static TheoryData<bool, bool, float> Spins => new()
     {
         // fixOneAxis, optionTwo, expected yaw after 1 s at speed 90 from yaw 30

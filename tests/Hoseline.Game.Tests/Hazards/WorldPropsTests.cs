@@ -251,6 +251,26 @@ public class WorldPropsTests : GameTest
     }
 
     [Fact]
+    public void People_plan_their_walk_round_a_fire_in_the_way()
+    {
+        new SceneObject("Surface").Add(new NavMeshSurface { size = new Vector3(20f, 0f, 20f) });
+        var flame = new SceneObject("Flame") { Tag = "Fire", Position = Vector3.Zero };
+        flame.Add(new SphereCollider { isTrigger = true, radius = 0.5f });
+        var r = Person(new Vector3(0f, 0f, -5f), new Vector3(0f, 0f, 5f));
+        r.Agent.Prepare();
+        float closest = float.MaxValue;
+        for (int i = 0; i < 50 * 6; i++)
+        {
+            Host.Frame();
+            var p = r.Agent.SceneObject.Position;
+            closest = MathF.Min(closest, MathF.Sqrt(p.X * p.X + p.Z * p.Z));
+        }
+        // Clear of the flames (their reach and the person's own width), not merely by luck of the line.
+        Assert.True(closest > 0.95f, $"came within {closest} of the fire");
+        Assert.True(r.Agent.SceneObject.Position.Z > 0f, "still walked on past it");
+    }
+
+    [Fact]
     public void An_agent_touched_by_fire_while_resting_walks_again_at_once_and_preparation_returns_it_to_its_start()
     {
         Surface();

@@ -258,4 +258,21 @@ public class SaveFileTests : GameTest
         p.SavePlayer();
         Assert.Equal(78, SaveSystem.LoadPlayer()!.coins);
     }
+
+    [Fact]
+    public void A_data_folder_that_goes_bad_under_the_game_leaves_the_profile_in_memory_and_throws_nothing()
+    {
+        var p = NewProfile();
+        p.LoadPlayer();
+        var file = Path.Combine(DataDir, "a-file");
+        File.WriteAllText(file, "x");
+        Hoseline.Platform.Storage.DataFolder.Override(Path.Combine(file, "data")); // a folder under a file cannot exist
+        Log.Recent.Clear();
+        p.coins = 12;
+        p.SavePlayer();
+        SaveSystem.SavePlayerInBackground(p);
+        Assert.Null(SaveSystem.LoadPlayer());
+        Assert.Equal(12, p.coins);
+        Assert.Contains(Log.Recent, l => l.Contains("could not write"));
+    }
 }

@@ -183,6 +183,21 @@ public class UpgradeTests : FlowTest
         Assert.Equal("20", Scene.OfflineButton.priceText!.text);
     }
 
+    [Theory]
+    [InlineData(-5, 1f, 1, 1f)]                     // a negative level would price the next one below zero
+    [InlineData(1_000_000, 41f, 1, 1f)]
+    [InlineData(3, float.PositiveInfinity, 3, 7f)]  // an endless rate: the level's own rate instead
+    [InlineData(3, float.NaN, 3, 7f)]
+    [InlineData(4, 9f, 4, 9f)]                      // in range: kept as it is
+    public void Offline_earnings_settings_out_of_range_take_what_the_level_stands_for(int level, float rate, int wantLevel, float wantRate)
+    {
+        SettingsStore.SetInt("offlineEarningsLvl", level);
+        SettingsStore.SetFloat("offlineEarnings", rate);
+        StartWith(level: 8, coins: 100);
+        Assert.Equal((wantLevel, wantRate), (SettingsStore.GetInt("offlineEarningsLvl"), SettingsStore.GetFloat("offlineEarnings")));
+        Assert.True(int.Parse(Scene.OfflineButton.priceText!.text, System.Globalization.CultureInfo.InvariantCulture) > 0);
+    }
+
     private void Restart(int level)
     {
         Engine.Reset();

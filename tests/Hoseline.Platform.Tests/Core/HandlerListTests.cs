@@ -3,7 +3,7 @@ using Xunit;
 
 namespace Hoseline.Platform.Tests.Core;
 
-public class HandlerListTests
+public class HandlerListTests : EngineTest
 {
     // The same script of joins, leaves and a raise that changes the list, run on a multicast delegate and on a
     // handler list: both must call the same handlers in the same order.
