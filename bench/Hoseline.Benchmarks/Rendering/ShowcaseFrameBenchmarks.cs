@@ -56,6 +56,57 @@ public class ShowcaseFrameBenchmarks
         _bare = new BareScene();
     }
 
+    /// <summary>
+    /// The showcase frame at 1x and the lit instanced bare loop, alternated frame by frame in one window, so the
+    /// machine's load falls on both alike: median, 99th percentile and worst of each and their ratio; a third frame
+    /// in each round runs the showcase's simulation without drawing, to show what of the frame is drawing.
+    /// <c>xvfb-run -a dotnet run -c Release --project bench/Hoseline.Benchmarks -- showcase-pair [rounds]</c>
+    /// </summary>
+    public static void Pair(int rounds)
+    {
+        OpenWindow();
+        var renderer = new FrameRenderer { Supersample = 1 };
+        Engine.Draw = renderer.Draw;
+        var bare = new BareScene();
+        for (int i = 0; i < 30; i++)
+        {
+            Engine.RunFrame(Frame);
+            bare.Draw(instanced: true, lit: true);
+        }
+        var ours = new double[rounds];
+        var lit = new double[rounds];
+        var sim = new double[rounds];
+        for (int i = 0; i < rounds; i++)
+        {
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            Engine.RunFrame(Frame);
+            ours[i] = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            // The same frame's simulation without drawing, to tell the two apart.
+            Engine.Draw = null;
+            t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            Engine.RunFrame(Frame);
+            sim[i] = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            Engine.Draw = renderer.Draw;
+            t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            bare.Draw(instanced: true, lit: true);
+            lit[i] = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+        Engine.Draw = null;
+        renderer.Dispose();
+        bare.Dispose();
+        Raylib.CloseWindow();
+        Array.Sort(ours);
+        Array.Sort(lit);
+        Array.Sort(sim);
+        int p99 = (int)(rounds * 0.99);
+        Console.WriteLine($"showcase frame at 1x vs lit instanced bare loop, {rounds} alternated frames:");
+        Console.WriteLine($"  showcase 1x (simulation + drawing)  median {ours[rounds / 2]:0.00} ms  p99 {ours[p99]:0.00} ms  worst {ours[^1]:0.00} ms");
+        Console.WriteLine($"  bare lit instanced (drawing)        median {lit[rounds / 2]:0.00} ms  p99 {lit[p99]:0.00} ms  worst {lit[^1]:0.00} ms");
+        Console.WriteLine($"  showcase simulation alone           median {sim[rounds / 2]:0.00} ms  p99 {sim[p99]:0.00} ms  worst {sim[^1]:0.00} ms");
+        Console.WriteLine($"  ratio: median {ours[rounds / 2] / lit[rounds / 2]:0.00}x, p99 {ours[p99] / lit[p99]:0.00}x; " +
+                          $"drawing alone (median showcase minus median simulation) {(ours[rounds / 2] - sim[rounds / 2]) / lit[rounds / 2]:0.00}x");
+    }
+
     [GlobalCleanup]
     public void CleanUp()
     {
@@ -85,7 +136,7 @@ public class ShowcaseFrameBenchmarks
     [Benchmark]
     public void BareLitInstancedLoop() => _bare!.Draw(instanced: true, lit: true);
 
-    private static void OpenWindow()
+    internal static void OpenWindow()
     {
         if (DisplayCheck.Problem() is string why) throw new InvalidOperationException(why);
         Log.ToFile = false;
@@ -102,7 +153,7 @@ public class ShowcaseFrameBenchmarks
     }
 
     /// <summary>The same props and particles as plain Raylib draws: a mesh per prop, a billboard per particle.</summary>
-    private sealed unsafe class BareScene : IDisposable
+    internal sealed unsafe class BareScene : IDisposable
     {
         private readonly Mesh[] _meshes = new Mesh[7];
         private readonly Material _material;
