@@ -12,11 +12,16 @@ using Hoseline.Game.Fire;
 public class LevelContentTests : GameTest
 {
     /// <summary>The regular levels: every level of the shipped catalogue that is not played in boss waves.</summary>
-    public static TheoryData<string> RegularLevels()
+    public static TheoryData<string> RegularLevels() => CatalogueWhere(boss: false);
+
+    /// <summary>The levels of the shipped catalogue that are played in boss waves.</summary>
+    public static TheoryData<string> BossLevels() => CatalogueWhere(boss: true);
+
+    private static TheoryData<string> CatalogueWhere(bool boss)
     {
         var d = new TheoryData<string>();
         foreach (var entry in LevelCatalogue.Load().levels)
-            if (entry.levelPrefab?.GetAllInChildren<Hoseline.Game.Hazards.BossLevel>(includeInactive: true).Count is null or 0) d.Add(entry.name + ".json");
+            if ((entry.levelPrefab?.GetAllInChildren<Hoseline.Game.Hazards.BossLevel>(includeInactive: true).Count > 0) == boss) d.Add(entry.name + ".json");
         return d;
     }
 
