@@ -86,3 +86,17 @@ internal static class LeakCheck
 
 /// <summary>A test left a subscriber or a singleton behind.</summary>
 internal sealed class LeakException(string message) : Exception(message);
+
+/// <summary>The leak check runs from the test bases' end; a test class outside them would escape it.</summary>
+internal static class TestBases
+{
+    /// <summary>The test classes of <paramref name="assembly"/> that do not derive from <paramref name="baseType"/>.</summary>
+    public static List<string> Outside(Assembly assembly, Type baseType) =>
+        assembly.GetTypes()
+            .Where(t => t.IsClass && !t.IsAbstract && t.GetMethods().Any(m =>
+                m.GetCustomAttributes(inherit: true).Any(a => a.GetType().Name is "FactAttribute" or "TheoryAttribute")))
+            .Where(t => !baseType.IsAssignableFrom(t))
+            .Select(t => t.Name)
+            .Order(StringComparer.Ordinal)
+            .ToList();
+}
