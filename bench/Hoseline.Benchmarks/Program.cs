@@ -45,6 +45,24 @@ public static class Program
             Simulation.AgentBenchmarks.Report(args.Length > 1 && int.TryParse(args[1], out int n) && n > 0 ? n : 3000);
             return;
         }
+        // dotnet run -c Release --project bench/Hoseline.Benchmarks -- play [LEVEL.json|heaviest] [seconds]
+        if (args.Length > 0 && args[0] == "play")
+        {
+            Simulation.FrameTimeline.Play(args.Length > 1 ? args[1] : "heaviest",
+                args.Length > 2 && int.TryParse(args[2], out int seconds) && seconds > 1 ? seconds : 60);
+            return;
+        }
+        // xvfb-run -a dotnet run -c Release --project bench/Hoseline.Benchmarks -- startup [rounds]
+        if (args.Length > 0 && args[0] == "startup")
+        {
+            Core.StartupTimes.Run(args.Length > 1 && int.TryParse(args[1], out int n) && n > 0 ? n : 9);
+            return;
+        }
+        if (args.Length > 2 && args[0] == "startup-child")
+        {
+            Environment.ExitCode = Core.StartupTimes.Child(args[1], args[2]);
+            return;
+        }
         // dotnet run -c Release --project bench/Hoseline.Benchmarks -- coins [rounds]
         if (args.Length > 0 && args[0] == "coins")
         {

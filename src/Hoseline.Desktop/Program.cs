@@ -1,3 +1,4 @@
+using Hoseline.Platform.Services;
 using System.CommandLine;
 
 namespace Hoseline.Desktop;
@@ -21,35 +22,35 @@ public static class Program
         {
             var path = r.GetValueOrDefault<string?>();
             if (string.IsNullOrWhiteSpace(path)) { r.AddError("--screenshot needs a file name"); return; }
-            if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) { r.AddError($"--screenshot must name a .png file, not '{path}'"); return; }
+            if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) { r.AddError($"--screenshot must name a .png file, not {Excerpt.Of(path, 80)}"); return; }
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (dir != null && !Directory.Exists(dir)) r.AddError($"--screenshot: the folder '{dir}' does not exist");
+            if (dir != null && !Directory.Exists(dir)) r.AddError($"--screenshot: the folder {Excerpt.Of(dir, 80)} does not exist");
         });
         level.Validators.Add(r =>
         {
             var path = r.GetValueOrDefault<string?>();
             if (string.IsNullOrWhiteSpace(path)) r.AddError("--level needs a file name");
-            else if (!File.Exists(path)) r.AddError($"--level: the file '{path}' does not exist");
+            else if (!File.Exists(path)) r.AddError($"--level: the file {Excerpt.Of(path, 80)} does not exist");
         });
         record.Validators.Add(r =>
         {
             var path = r.GetValueOrDefault<string?>();
             if (string.IsNullOrWhiteSpace(path)) { r.AddError("--record needs a file name"); return; }
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (dir != null && !Directory.Exists(dir)) r.AddError($"--record: the folder '{dir}' does not exist");
-            else if (Directory.Exists(path)) r.AddError($"--record: '{path}' is a folder, not a file");
+            if (dir != null && !Directory.Exists(dir)) r.AddError($"--record: the folder {Excerpt.Of(dir, 80)} does not exist");
+            else if (Directory.Exists(path)) r.AddError($"--record: {Excerpt.Of(path, 80)} is a folder, not a file");
         });
         replay.Validators.Add(r =>
         {
             var path = r.GetValueOrDefault<string?>();
             if (string.IsNullOrWhiteSpace(path)) r.AddError("--replay needs a file name");
-            else if (!File.Exists(path)) r.AddError($"--replay: the file '{path}' does not exist");
+            else if (!File.Exists(path)) r.AddError($"--replay: the file {Excerpt.Of(path, 80)} does not exist");
         });
         dataDir.Validators.Add(r =>
         {
             var path = r.GetValueOrDefault<string?>();
             if (string.IsNullOrWhiteSpace(path)) r.AddError("--data-dir needs a folder name");
-            else if (File.Exists(path)) r.AddError($"--data-dir: '{path}' is a file, not a folder");
+            else if (File.Exists(path)) r.AddError($"--data-dir: {Excerpt.Of(path, 80)} is a file, not a folder");
         });
 
         var root = new RootCommand("Hoseline: walk the firefighter through short levels and put out spreading fires. Hold and drag to walk, release to spray.")

@@ -70,6 +70,30 @@ public class BadEnvironmentTests : DesktopTest
         }
     }
 
+    [Theory]
+    [InlineData("--level")]
+    [InlineData("--replay")]
+    [InlineData("--data-dir")]
+    public void A_path_of_thousands_of_characters_is_quoted_short_and_printable(string option)
+    {
+        var dir = ExeRunner.TempDir();
+        try
+        {
+            var path = Path.Combine(dir, new string('n', 4000) + "\u0007.json");
+            if (option == "--data-dir") File.WriteAllText(Path.Combine(dir, "f"), "x");
+            var r = ExeRunner.Run([option, option == "--data-dir" ? Path.Combine(dir, "f") + "/" + new string('n', 4000) + "\u0007" : path],
+                adjust: psi => psi.Environment.Remove("DISPLAY"));
+            Assert.Equal(2, r.ExitCode);
+            var line = Assert.Single(Lines(r.StdErr));
+            Assert.True(line.Length < 400, line);
+            Assert.DoesNotContain(line, char.IsControl);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
     [Fact]
     public void A_folder_that_refuses_writes_plays_on_with_warnings()
     {

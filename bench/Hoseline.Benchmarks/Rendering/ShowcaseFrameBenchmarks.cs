@@ -16,11 +16,21 @@ namespace Hoseline.Benchmarks.Rendering;
 /// <summary>
 /// One frame of the showcase loaded with 2,000 props and about 500 particles, in a real window (run it under a
 /// virtual screen: xvfb-run -a dotnet run -c Release --project bench/Hoseline.Benchmarks -- --filter '*ShowcaseFrame*').
-/// The baseline is a bare Raylib loop drawing the same props and particles the plain way, without sky, shadows,
-/// lighting, fog or interface; the instanced bare loop draws them with Raylib's own instancing instead. Both use the
-/// renderer's lean meshes.
+/// What each side draws:
+/// <list type="bullet">
+/// <item><c>Ours</c> / <c>OursWithoutSupersampling</c>: the whole game frame (the simulation step, then sky gradient,
+/// every prop lit by the sun and ambient light with its own colour and glow, blob shadows, fog, particles, beams and
+/// the interface), at 2x and at 1x the window's pixels.</item>
+/// <item><c>BareLoop</c> (baseline): the same props one mesh draw each in their colours, unlit, and the same particles
+/// as billboards; no sky, shadows, lighting, fog or interface, no simulation.</item>
+/// <item><c>BareInstancedLoop</c>: the same props with Raylib's instancing, one flat colour, unlit; the particles.</item>
+/// <item><c>BareLitInstancedLoop</c>: the same props instanced with a lit shader comparable to ours (sun and ambient
+/// light per vertex normal, distance fog), one colour per mesh kind; the particles. The showcase at 1x is
+/// compared with this one.</item>
+/// </list>
+/// All sides use the renderer's lean meshes and the same camera.
 /// </summary>
-[MemoryDiagnoser]
+[MemoryDiagnoser, MedianColumn, MaxColumn]
 public class ShowcaseFrameBenchmarks
 {
     private const int Props = 2000;
@@ -39,7 +49,7 @@ public class ShowcaseFrameBenchmarks
         _renderer.Supersample = 2;
     }
 
-    [GlobalSetup(Targets = [nameof(BareLoop), nameof(BareInstancedLoop)])]
+    [GlobalSetup(Targets = [nameof(BareLoop), nameof(BareInstancedLoop), nameof(BareLitInstancedLoop)])]
     public void SetUpBare()
     {
         OpenWindow();
@@ -72,6 +82,9 @@ public class ShowcaseFrameBenchmarks
     [Benchmark]
     public void BareInstancedLoop() => _bare!.Draw(instanced: true);
 
+    [Benchmark]
+    public void BareLitInstancedLoop() => _bare!.Draw(instanced: true, lit: true);
+
     private static void OpenWindow()
     {
         if (DisplayCheck.Problem() is string why) throw new InvalidOperationException(why);
@@ -94,6 +107,7 @@ public class ShowcaseFrameBenchmarks
         private readonly Mesh[] _meshes = new Mesh[7];
         private readonly Material _material;
         private readonly Material _instancedMaterial;
+        private readonly Material[] _litMaterials = new Material[7];
         private readonly List<Matrix4x4>[] _byKind = new List<Matrix4x4>[7];
         private readonly Matrix4x4[][] _instances = new Matrix4x4[7][];
         private readonly List<(Matrix4x4 M, MeshKind Kind, RColor C)> _props = new();
@@ -117,12 +131,25 @@ public class ShowcaseFrameBenchmarks
             shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(shader, "mvp");
             shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
             _instancedMaterial.Shader = shader;
+            var lit = Raylib.LoadShaderFromMemory(LitVs, LitFs);
+            lit.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(lit, "mvp");
+            lit.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(lit, "instanceTransform");
+            var cameraAt = PCamera.main!.SceneObject.Position;
+            Raylib.SetShaderValue(lit, Raylib.GetShaderLocation(lit, "sunDir"), Vector3.Normalize(new Vector3(-0.4f, -1f, 0.3f)), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(lit, Raylib.GetShaderLocation(lit, "eye"), cameraAt, ShaderUniformDataType.Vec3);
 
             foreach (var r in Hoseline.Platform.Scene.Scene.Active.FindAll<MeshRenderer>())
                 _props.Add((Matrix4x4.Transpose(r.MeshToWorld), r.mesh, ToRaylib(r.sharedMaterial.color)));
             for (int k = 0; k < 7; k++) _byKind[k] = new List<Matrix4x4>();
             foreach (var p in _props) _byKind[(int)p.Kind].Add(p.M);
             for (int k = 0; k < 7; k++) _instances[k] = _byKind[k].ToArray();
+            for (int k = 0; k < 7; k++)
+            {
+                _litMaterials[k] = Raylib.LoadMaterialDefault();
+                _litMaterials[k].Shader = lit;
+                var first = _props.FirstOrDefault(p => (int)p.Kind == k);
+                _litMaterials[k].Maps[(int)MaterialMapIndex.Albedo].Color = first.C.A == 0 ? RColor.Gray : first.C;
+            }
 
             foreach (var e in Hoseline.Platform.Scene.Scene.Active.FindAll<ParticleEmitter>())
             {
@@ -142,7 +169,7 @@ public class ShowcaseFrameBenchmarks
             _camera = new Camera3D(cam.Position, cam.Position + cam.Forward, Vector3.UnitY, 60f, CameraProjection.Perspective);
         }
 
-        public void Draw(bool instanced)
+        public void Draw(bool instanced, bool lit = false)
         {
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new RColor(200, 226, 240, 255));
@@ -150,7 +177,7 @@ public class ShowcaseFrameBenchmarks
             if (instanced)
             {
                 for (int k = 0; k < 7; k++)
-                    if (_instances[k].Length > 0) Raylib.DrawMeshInstanced(_meshes[k], _instancedMaterial, _instances[k], _instances[k].Length);
+                    if (_instances[k].Length > 0) Raylib.DrawMeshInstanced(_meshes[k], lit ? _litMaterials[k] : _instancedMaterial, _instances[k], _instances[k].Length);
             }
             else
             {
@@ -182,6 +209,36 @@ public class ShowcaseFrameBenchmarks
             in mat4 instanceTransform;
             uniform mat4 mvp;
             void main() { gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0); }
+            """;
+
+        // Sun and sky light per vertex normal and distance fog, as the game's lit shader does them.
+        private const string LitVs = """
+            #version 330
+            in vec3 vertexPosition;
+            in vec3 vertexNormal;
+            in mat4 instanceTransform;
+            uniform mat4 mvp;
+            uniform vec3 sunDir;
+            uniform vec3 eye;
+            out float light;
+            out float fog;
+            void main()
+            {
+                vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+                vec3 n = normalize(mat3(instanceTransform) * vertexNormal);
+                light = 0.35 + 0.65 * max(dot(n, -sunDir), 0.0);
+                fog = clamp((distance(world.xyz, eye) - 30.0) / 120.0, 0.0, 1.0);
+                gl_Position = mvp * world;
+            }
+            """;
+
+        private const string LitFs = """
+            #version 330
+            in float light;
+            in float fog;
+            uniform vec4 colDiffuse;
+            out vec4 finalColor;
+            void main() { finalColor = vec4(mix(colDiffuse.rgb * light, vec3(0.78, 0.88, 0.94), fog), colDiffuse.a); }
             """;
 
         private const string InstancedFs = """

@@ -19,9 +19,11 @@ namespace Hoseline.Benchmarks.Rendering;
 [MemoryDiagnoser]
 public class WorldDrawListBenchmarks
 {
-    /// <summary>"heaviest": the shipped level with the most placements; "stress": a street with 1,000 fires.</summary>
-    [Params("heaviest", "stress")]
-    public string Level { get; set; } = "heaviest";
+    /// <summary>"heaviest=FILE": the shipped level with the most placements, by its file; "stress": a street with 1,000 fires.</summary>
+    [ParamsSource(nameof(Levels))]
+    public string Level { get; set; } = "stress";
+
+    public static IEnumerable<string> Levels => SimulationBenchmarks.Levels;
 
     private HeadlessHost _host = null!;
     private readonly WorldDrawList _list = new();
@@ -35,7 +37,7 @@ public class WorldDrawListBenchmarks
         Directory.CreateDirectory(data);
         _host = new HeadlessHost(seed: 1, dataFolder: data);
         var catalogue = new LevelCatalogue();
-        catalogue.levels.Add(Level == "stress" ? SimulationBenchmarks.StressLevel() : SimulationBenchmarks.HeaviestShippedLevel());
+        catalogue.levels.Add(SimulationBenchmarks.LevelFor(Level.Split('=')[0]).Level);
         var main = MainScene.Build(new GameLaunchOptions { Catalogue = catalogue });
         _host.Frame();
         main.Game.StartGame();

@@ -37,6 +37,40 @@ public static class FrameTimeline
         // A finger held still: the firefighter neither walks nor sprays, so the level stays in play.
         host.Input.Press(new Vector2(270f, 300f));
         Console.WriteLine($"timeline of {label}, {seconds} s of play at 60 frames a second, finger held");
+        Measure(host, seconds, () => $"{Scene.Active.FindAllWithTag("Fire").Count,5} fires  over={main.Game.gameOver}");
+        Engine.Reset();
+    }
+
+    /// <summary>
+    /// A level played by the built-in player (walking, spraying, refilling, coins, the pages between levels), frame by
+    /// frame as above: <c>dotnet run -c Release --project bench/Hoseline.Benchmarks -- play [LEVEL.json|heaviest] [SECONDS]</c>.
+    /// The catalogue holds that one level, so after a win the player plays it again.
+    /// </summary>
+    public static void Play(string level, int seconds)
+    {
+        Log.ToFile = false;
+        Log.ToStandardError = false;
+        var data = Path.Combine(Path.GetTempPath(), "hoseline-play-" + Environment.ProcessId);
+        Directory.CreateDirectory(data);
+        var host = new HeadlessHost(seed: 1, dataFolder: data);
+        string file = level == "heaviest" ? SimulationBenchmarks.HeaviestShippedLevelFile() : level;
+        var dir = ContentPaths.FindLevelsDirectory() ?? throw new InvalidOperationException("content/levels not found");
+        var catalogue = new LevelCatalogue();
+        catalogue.levels.Add(LevelFile.Load(Path.Combine(dir, file)));
+        var main = MainScene.Build(new GameLaunchOptions { Catalogue = catalogue });
+        var player = new Hoseline.Game.Autoplay.AutoplayPlayer();
+        Hoseline.Platform.Input.GameInput.Backend = player;
+        int wins = 0;
+        Hoseline.Game.Flow.GameDelegate won = () => wins++;
+        Hoseline.Game.Flow.GameManager.OnLevelWin += won;
+        Console.WriteLine($"{file} played by the built-in player, {seconds} s at 60 frames a second");
+        Measure(host, seconds, () => $"{player.Phase,-8} wins {wins}  coins {main.Player.coins,6}");
+        Hoseline.Game.Flow.GameManager.OnLevelWin -= won;
+        Engine.Reset();
+    }
+
+    private static void Measure(HeadlessHost host, int seconds, Func<string> state)
+    {
         int frames = seconds * 60;
         var ms = new double[frames];
         var bytes = new long[frames];
@@ -56,13 +90,11 @@ public static class FrameTimeline
                 worstBytes = Math.Max(worstBytes, bytes[i]);
             }
             Array.Sort(second);
-            int fires = Scene.Active.FindAllWithTag("Fire").Count;
             Console.WriteLine($"{s + 1,3} s  median {second[30],8:0.000} ms  worst {second[59],8:0.000} ms  " +
-                              $"largest {worstBytes,9} B/frame  {fires,5} fires  over={main.Game.gameOver}");
+                              $"largest {worstBytes,9} B/frame  {state()}");
         }
         Summarise("whole run", ms, bytes, 0, frames);
         Summarise("second half", ms, bytes, frames / 2, frames);
-        Engine.Reset();
     }
 
     private static void Summarise(string what, double[] ms, long[] bytes, int from, int to)

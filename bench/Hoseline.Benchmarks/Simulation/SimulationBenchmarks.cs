@@ -14,12 +14,14 @@ namespace Hoseline.Benchmarks.Simulation;
 /// One frame of the whole game simulation, headless: the main scene with the firefighter, a level in play and its
 /// fires burning while the finger is held (the firefighter stands; the fires grow and spread).
 /// </summary>
-[MemoryDiagnoser]
+[MemoryDiagnoser, MedianColumn, MaxColumn]
 public class SimulationBenchmarks
 {
-    /// <summary>"heaviest": the shipped level with the most placements; "stress": a street with 1,000 fires.</summary>
-    [Params("heaviest", "stress")]
-    public string Level { get; set; } = "heaviest";
+    /// <summary>"heaviest=FILE": the shipped level with the most placements, by its file; "stress": a street with 1,000 fires.</summary>
+    [ParamsSource(nameof(Levels))]
+    public string Level { get; set; } = "stress";
+
+    public static IEnumerable<string> Levels => new[] { "heaviest=" + HeaviestShippedLevelFile(), "stress" };
 
     private HeadlessHost _host = null!;
 
@@ -32,7 +34,7 @@ public class SimulationBenchmarks
         Directory.CreateDirectory(data);
         _host = new HeadlessHost(seed: 1, dataFolder: data);
         var catalogue = new LevelCatalogue();
-        catalogue.levels.Add(Level == "stress" ? StressLevel() : HeaviestShippedLevel());
+        catalogue.levels.Add(LevelFor(Level.Split('=')[0]).Level);
         var main = MainScene.Build(new GameLaunchOptions { Catalogue = catalogue });
         _host.Frame();
         main.Game.StartGame();

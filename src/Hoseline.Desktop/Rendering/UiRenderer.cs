@@ -235,7 +235,7 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     private static (Font Font, bool Owned) LoadSystemFont(string pattern)
     {
-        var path = FindFont(pattern);
+        var path = FontCache.Find(pattern, FindFont);
         if (path != null)
         {
             var codepoints = Codepoints();

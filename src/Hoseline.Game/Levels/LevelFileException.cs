@@ -4,7 +4,7 @@ namespace Hoseline.Game.Levels;
 public sealed class LevelFileException : Exception
 {
     public LevelFileException(string file, string problem, Exception? inner = null)
-        : base($"{file}: {problem}", inner)
+        : base($"{Shown(file)}: {problem}", inner)
     {
         File = file;
         Problem = problem;
@@ -15,4 +15,8 @@ public sealed class LevelFileException : Exception
 
     /// <summary>What is wrong, without the file name.</summary>
     public string Problem { get; }
+
+    // A path as given when it is plain; a long or unprintable one as a short quoted excerpt.
+    private static string Shown(string file) =>
+        file.Length <= 240 && !file.Any(char.IsControl) ? file : Hoseline.Platform.Services.Excerpt.Of(file, 80);
 }

@@ -70,11 +70,8 @@ public static class DataFolder
         return null;
     }
 
-    private static string OneLine(string m)
-    {
-        var line = m.ReplaceLineEndings(" ");
-        return line.Length > 120 ? line[..120] + "..." : line;
-    }
+    // The system's message quotes the path: short and printable, like every excerpt of outside text.
+    private static string OneLine(string m) => Services.Excerpt.Of(m.ReplaceLineEndings(" "), 120)[1..^1];
 
     /// <summary>Full path of a file in the data folder (the folder is created on demand).</summary>
     public static string File(string name)
