@@ -35,6 +35,8 @@ internal static class DesktopApp
         CloseSignals.Listen();
         if (options.DataDir != null) DataFolder.Override(options.DataDir);
         Engine.Reset(options.Seed);
+        // The fonts are drawn while the window opens.
+        UiRenderer.PreloadFonts();
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
@@ -80,12 +82,14 @@ internal static class DesktopApp
         }
         finally
         {
+            GameEntry.Report?.Dispose();
             session.Finish(options.Record);
             Engine.Draw = null;
             AudioSystem.Backend = SilentAudioBackend.Instance;
             audio?.Dispose();
             input?.Dispose();
             renderer?.Dispose();
+            FontPreload.Discard();
             Raylib.CloseWindow();
         }
     }
@@ -109,6 +113,7 @@ internal static class DesktopApp
     {
         int frame = 0;
         var focus = new AppFocus();
+        var watch = options.Watch && options.Level != null && session.Playback == null ? new Game.Levels.LevelWatch(options.Level) : null;
         while (true)
         {
             if (Raylib.WindowShouldClose() || CloseSignals.Requested) break;
@@ -147,6 +152,7 @@ internal static class DesktopApp
             renderer.CapturePath = last ? options.Screenshot : null;
             // An engine reset by the game drops the drawing hook; without it the window would freeze.
             Engine.Draw ??= renderer.Draw;
+            watch?.Tick();
             if (options.Frames.HasValue)
             {
                 Engine.RunFrame(FixedFrame);

@@ -11,6 +11,9 @@ namespace Hoseline.Desktop;
 /// <summary>Plugs the game's main scene into the window.</summary>
 internal static class GameEntry
 {
+    /// <summary>The built-in player's timer of a --level --autoplay run in the window (disposed when the window closes).</summary>
+    public static IDisposable? Report { get; private set; }
+
     /// <summary>
     /// Checks what the game needs before a window opens (a data folder that can exist, a --level file that loads).
     /// False with an exit code when the options cannot be played.
@@ -72,6 +75,7 @@ internal static class GameEntry
             MainScene.Build(new GameLaunchOptions { LevelFile = options.Level });
             // The built-in player takes the pointer; the window's keys still come through it.
             if (options.Autoplay) GameInput.Backend = new AutoplayPlayer(GameInput.Backend);
+            Report = AutoplayReport.Start(options);
             return true;
         }
         catch (LevelFileException e)

@@ -41,6 +41,7 @@ internal static class HeadlessRun
             var recorder = options.Record != null ? GameReplay.StartRecording(options.Seed, options.Level) : null;
             MainScene.Build(new GameLaunchOptions { LevelFile = options.Level });
             if (options.Autoplay) GameInput.Backend = new AutoplayPlayer();
+            using var timer = AutoplayReport.Start(options);
             int frames = options.Frames ?? 0;
             for (int i = 0; i < frames; i++)
             {

@@ -14,6 +14,8 @@ public sealed record LaunchOptions
     public string? Screenshot { get; init; }
     /// <summary>A level data file to play instead of the profile's level.</summary>
     public string? Level { get; init; }
+    /// <summary>Reload the --level file whenever it is saved.</summary>
+    public bool Watch { get; init; }
     /// <summary>Let the built-in player play.</summary>
     public bool Autoplay { get; init; }
     /// <summary>Write every frame's time, window size and input to this replay file.</summary>

@@ -13,7 +13,8 @@ public static class Program
         var frames = new Option<int?>("--frames") { Description = "Run exactly N frames of 1/60 s of game time as fast as possible, then quit.", HelpName = "N", CustomParser = r => WholeNumber(r, "--frames", 1) };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame to FILE.png.", HelpName = "FILE.png" };
         var level = new Option<string?>("--level") { Description = "Play the level data file FILE.", HelpName = "FILE" };
-        var autoplay = new Option<bool>("--autoplay") { Description = "Let the built-in player play." };
+        var autoplay = new Option<bool>("--autoplay") { Description = "Let the built-in player play (with --level, print its result and time whenever the level ends)." };
+        var watch = new Option<bool>("--watch") { Description = "With --level FILE: reload the level whenever the file is saved (a file that does not load shows its error in the window)." };
         var record = new Option<string?>("--record") { Description = "Record every frame's time, window size and input into FILE (a replay).", HelpName = "FILE" };
         var replay = new Option<string?>("--replay") { Description = "Play the replay FILE back (in the window, or with --headless without one).", HelpName = "FILE" };
         var headless = new Option<bool>("--headless") { Description = "Run without a window (--replay FILE, or --frames N of the game on a fresh profile) and print the end-state hash." };
@@ -55,7 +56,7 @@ public static class Program
 
         var root = new RootCommand("Hoseline: walk the firefighter through short levels and put out spreading fires. Hold and drag to walk, release to spray.")
         {
-            dataDir, fullscreen, seed, frames, screenshot, level, autoplay, record, replay, headless,
+            dataDir, fullscreen, seed, frames, screenshot, level, watch, autoplay, record, replay, headless,
         };
         root.Validators.Add(r =>
         {
@@ -67,6 +68,10 @@ public static class Program
                 r.AddError("--headless needs --replay FILE or --frames N");
             else if (r.GetValue(headless) && r.GetValue(screenshot) != null)
                 r.AddError("--headless draws nothing, so --screenshot does not go with it");
+            else if (r.GetValue(watch) && r.GetValue(level) == null)
+                r.AddError("--watch needs --level FILE (the file to reload when it is saved)");
+            else if (r.GetValue(watch) && r.GetValue(headless))
+                r.AddError("--watch reloads the level in the window, so --headless does not go with it");
         });
         int exit = 0;
         root.SetAction(r =>
@@ -82,6 +87,7 @@ public static class Program
                 Screenshot = r.GetValue(screenshot) is string shot ? Path.GetFullPath(shot) : null,
                 Level = r.GetValue(level) is string lv ? Path.GetFullPath(lv) : null,
                 Autoplay = r.GetValue(autoplay),
+                Watch = r.GetValue(watch),
                 Record = r.GetValue(record) is string rec ? Path.GetFullPath(rec) : null,
                 Replay = r.GetValue(replay) is string rep ? Path.GetFullPath(rep) : null,
                 Headless = r.GetValue(headless),

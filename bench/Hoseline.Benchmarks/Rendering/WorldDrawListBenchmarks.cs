@@ -19,7 +19,7 @@ namespace Hoseline.Benchmarks.Rendering;
 [MemoryDiagnoser]
 public class WorldDrawListBenchmarks
 {
-    /// <summary>"heaviest=FILE": the shipped level with the most placements, by its file; "stress": a street with 1,000 fires.</summary>
+    /// <summary>The shipped level with the most placements, by its file name, and "stress": a street with 1,000 fires.</summary>
     [ParamsSource(nameof(Levels))]
     public string Level { get; set; } = "stress";
 
@@ -37,7 +37,7 @@ public class WorldDrawListBenchmarks
         Directory.CreateDirectory(data);
         _host = new HeadlessHost(seed: 1, dataFolder: data);
         var catalogue = new LevelCatalogue();
-        catalogue.levels.Add(SimulationBenchmarks.LevelFor(Level.Split('=')[0]).Level);
+        catalogue.levels.Add(SimulationBenchmarks.LevelFor(Level).Level);
         var main = MainScene.Build(new GameLaunchOptions { Catalogue = catalogue });
         _host.Frame();
         main.Game.StartGame();

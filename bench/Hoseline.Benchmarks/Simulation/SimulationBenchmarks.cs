@@ -17,11 +17,11 @@ namespace Hoseline.Benchmarks.Simulation;
 [MemoryDiagnoser, MedianColumn, MaxColumn]
 public class SimulationBenchmarks
 {
-    /// <summary>"heaviest=FILE": the shipped level with the most placements, by its file; "stress": a street with 1,000 fires.</summary>
+    /// <summary>The shipped level with the most placements, by its file name (e.g. "junkyard.json"), and "stress": a street with 1,000 fires.</summary>
     [ParamsSource(nameof(Levels))]
     public string Level { get; set; } = "stress";
 
-    public static IEnumerable<string> Levels => new[] { "heaviest=" + HeaviestShippedLevelFile(), "stress" };
+    public static IEnumerable<string> Levels => new[] { HeaviestShippedLevelFile(), "stress" };
 
     private HeadlessHost _host = null!;
 
@@ -34,7 +34,7 @@ public class SimulationBenchmarks
         Directory.CreateDirectory(data);
         _host = new HeadlessHost(seed: 1, dataFolder: data);
         var catalogue = new LevelCatalogue();
-        catalogue.levels.Add(LevelFor(Level.Split('=')[0]).Level);
+        catalogue.levels.Add(LevelFor(Level).Level);
         var main = MainScene.Build(new GameLaunchOptions { Catalogue = catalogue });
         _host.Frame();
         main.Game.StartGame();
@@ -62,6 +62,7 @@ public class SimulationBenchmarks
         "walls" => (WallsLevel(10_000), "walls: 10,000 walls on a street, no fire"),
         "street" => (WallsLevel(0), "street: the walls' street, empty"),
         "heaviest" => (HeaviestShippedLevel(), $"heaviest: {HeaviestShippedLevelFile()}"),
+        _ when name == HeaviestShippedLevelFile() => (HeaviestShippedLevel(), $"heaviest: {name}"),
         _ => throw new ArgumentException($"unknown level \"{name}\" (stress, stress10k, walls, street or heaviest)"),
     };
 

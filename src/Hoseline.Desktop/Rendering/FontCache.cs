@@ -12,14 +12,23 @@ internal static class FontCache
 {
     public const string FileName = "fonts.cache";
 
+    // The fonts are looked up on worker threads at once: one reads and writes the file at a time.
+    private static readonly object Gate = new();
+
     public static string? Find(string pattern, Func<string, string?> lookUp)
     {
-        var entries = Read();
-        if (entries.TryGetValue(pattern, out var known) && File.Exists(known)) return known;
+        lock (Gate)
+        {
+            if (Read().TryGetValue(pattern, out var known) && File.Exists(known)) return known;
+        }
         var found = lookUp(pattern);
         if (found == null || found.Contains('\n') || found.Contains('\t')) return found;
-        entries[pattern] = found;
-        Write(entries);
+        lock (Gate)
+        {
+            var entries = Read();
+            entries[pattern] = found;
+            Write(entries);
+        }
         return found;
     }
 

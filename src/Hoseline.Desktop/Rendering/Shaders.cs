@@ -47,11 +47,32 @@ internal static class Shaders
         uniform vec3 lightColor;
         uniform vec3 ambientSky;
         uniform vec3 ambientGround;
+        uniform vec4 playerPos; // the shader global "_PlayerPos"; w = 1 once it is known
         out vec4 finalColor;
         """ + FogFunctions + """
 
+        // Whatever stands between the camera and the firefighter, close to the line of sight and well in front
+        // of them, is drawn as a fine screen-door pattern, so the firefighter never disappears behind it.
+        bool hidesPlayer(vec3 world)
+        {
+            if (playerPos.w < 0.5 || world.y < 0.05) return false;
+            vec3 target = playerPos.xyz + vec3(0.0, 1.1, 0.0);
+            vec3 sight = target - viewPos;
+            float len = length(sight);
+            vec3 dir = sight / max(len, 0.001);
+            float along = dot(world - viewPos, dir);
+            if (along > len - 1.2 || along < 0.0) return false;
+            float off = length(world - (viewPos + dir * along));
+            return off < 0.9;
+        }
+
         void main()
         {
+            if (hidesPlayer(fragWorld))
+            {
+                ivec2 cell = ivec2(gl_FragCoord.xy) / 2;
+                if (((cell.x + cell.y) & 1) == 0) discard;
+            }
             // Flat shading: one normal per face, from the screen-space slope of the surface.
             vec3 n = normalize(cross(dFdx(fragWorld), dFdy(fragWorld)));
             if (dot(n, viewPos - fragWorld) < 0.0) n = -n;

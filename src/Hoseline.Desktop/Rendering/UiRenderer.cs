@@ -29,8 +29,8 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     public UiRenderer()
     {
-        (_bold, _ownBold) = LoadSystemFont("sans:bold");
-        (_regular, _ownRegular) = LoadSystemFont("sans");
+        (_bold, _ownBold) = LoadSystemFont(FontPatterns[0]);
+        (_regular, _ownRegular) = LoadSystemFont(FontPatterns[1]);
     }
 
     public void Draw(float scale, int targetHeight)
@@ -233,8 +233,26 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     // ---- Fonts --------------------------------------------------------------------------------
 
+    /// <summary>The patterns of the interface's two fonts.</summary>
+    internal static readonly string[] FontPatterns = ["sans:bold", "sans"];
+
+    /// <summary>Starts rasterizing the interface's fonts on worker threads (before the window opens).</summary>
+    internal static void PreloadFonts() => FontPreload.Start(FontBase, Codepoints(), FontPatterns);
+
     private static (Font Font, bool Owned) LoadSystemFont(string pattern)
     {
+        if (FontPreload.Take(pattern, FontBase) is var (preloaded, from))
+        {
+            if (Raylib.IsFontValid(preloaded) && preloaded.Texture.Id != Raylib.GetFontDefault().Texture.Id)
+            {
+                Raylib.GenTextureMipmaps(&preloaded.Texture);
+                Raylib.SetTextureFilter(preloaded.Texture, TextureFilter.Trilinear);
+                return (preloaded, true);
+            }
+            Log.Warn($"interface: the font {from} could not be loaded; using the built-in font");
+            Raylib.UnloadFont(preloaded);
+            return (Raylib.GetFontDefault(), false);
+        }
         var path = FontCache.Find(pattern, FindFont);
         if (path != null)
         {

@@ -149,6 +149,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
         SetColor(_litLoc.LightColor, RenderSettings.lightColor);
         SetColor(_litLoc.AmbientSky, RenderSettings.ambientSky);
         SetColor(_litLoc.AmbientGround, RenderSettings.ambientGround);
+        // "_PlayerPos" (published by the firefighter's `playerpos`): zero until something publishes it.
+        var player = ShaderGlobals.GetVector("_PlayerPos");
+        var known = player != Vector4.Zero;
+        Raylib.SetShaderValue(_lit, _litLoc.PlayerPos, new Vector4(player.X, player.Y, player.Z, known ? 1f : 0f), ShaderUniformDataType.Vec4);
         SetFog(_litLoc.Fog);
     }
 
@@ -245,6 +249,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         public readonly int LightColor = Raylib.GetShaderLocation(s, "lightColor");
         public readonly int AmbientSky = Raylib.GetShaderLocation(s, "ambientSky");
         public readonly int AmbientGround = Raylib.GetShaderLocation(s, "ambientGround");
+        public readonly int PlayerPos = Raylib.GetShaderLocation(s, "playerPos");
         public readonly FogLocations Fog = new(s);
     }
 

@@ -19,7 +19,7 @@ namespace Hoseline.Game.Autoplay;
 /// carries out the intent with its <see cref="Finger"/>, walking by <see cref="Walker"/>; between levels the
 /// <see cref="MenuNavigator"/> does the tapping.
 /// </remarks>
-public sealed class AutoplayPlayer : IInputBackend
+public sealed partial class AutoplayPlayer : IInputBackend
 {
     private readonly IInputBackend? _passThrough;
     private readonly Finger _finger = new();
@@ -101,6 +101,11 @@ public sealed class AutoplayPlayer : IInputBackend
         var me = runner.SceneObject;
         var pos = me.Position;
         double now = GameTime.Time;
+        if (runner.forwardRunner is { Enabled: true } forward)
+        {
+            PlayForward(runner, forward);
+            return;
+        }
 
         _probe.RefreshGrid(me, now);
         bool empty = tank != null && tank.currentStackSize < 1;

@@ -24,6 +24,7 @@ public sealed class Finger
     private Vector2 _pressOrigin;
     private int _heldFrames;
     private bool _steering;
+    private JoystickBase? _pressedOn;
 
     /// <summary>Whether the finger is on the screen.</summary>
     public bool Held { get; private set; }
@@ -83,7 +84,19 @@ public sealed class Finger
             Held = false;
             return;
         }
-        var joystick = Scene.Active.FindFirst<FloatingJoystick>();
+        var joystick = Scene.Active.FindFirst<RigidbodyCharacter>()?.joystick ?? Scene.Active.FindFirst<FloatingJoystick>();
+        if (Held && _steering && joystick != _pressedOn)
+        {
+            // The level changed the controller under the finger: lift, and come down on the new one next frame.
+            Lift();
+            return;
+        }
+        _pressedOn = joystick;
+        if (joystick is SwipeJoystick)
+        {
+            Swipe(dir);
+            return;
+        }
         if (!Held || !_steering)
         {
             // Put the finger down where the joystick takes it; the drag starts on the next frame.
@@ -99,6 +112,65 @@ public sealed class Finger
         Position = _pressOrigin + dir * radius;
     }
 
+    /// <summary>How far the finger moves in a frame when it swipes.</summary>
+    public const float SwipeStep = 6f;
+
+    // Swipe steering: the finger keeps moving the way the firefighter should walk (one of four ways, so the
+    // swipe reads as that one). Near the screen's edge it lifts for a frame and comes down again in the middle,
+    // moved while up so the new touch starts without a jump.
+    private void Swipe(Vector2 dir)
+    {
+        var way = SwipeJoystick.Quantize(dir);
+        if (!Held || !_steering)
+        {
+            Position = _pressOrigin = ScreenMiddle();
+            Held = true;
+            _steering = true;
+            return;
+        }
+        var next = Position + way * SwipeStep;
+        if (!InsideMargin(next))
+        {
+            Held = false;
+            _steering = false;
+            Position = ScreenMiddle();
+            return;
+        }
+        Position = next;
+    }
+
+    /// <summary>
+    /// Drags the finger sideways by <paramref name="pixels"/> this frame (the forward runner's steering); like a
+    /// swipe it lifts and comes down again in the middle before it would leave the screen.
+    /// </summary>
+    public void DragSideways(float pixels)
+    {
+        Stick = Vector2.Zero;
+        // No joystick takes this drag: a joystick level after it presses afresh.
+        _pressedOn = null;
+        if (!Held || !_steering)
+        {
+            if (!Held) Position = ScreenMiddle();
+            Held = true;
+            _steering = true;
+            return;
+        }
+        var next = Position + new Vector2(pixels, 0f);
+        if (!InsideMargin(next))
+        {
+            Held = false;
+            _steering = false;
+            Position = ScreenMiddle();
+            return;
+        }
+        Position = next;
+    }
+
+    private static Vector2 ScreenMiddle() => new(Screen.Width * 0.5f, Screen.Height * 0.4f);
+
+    private static bool InsideMargin(Vector2 p) =>
+        p.X > Screen.Width * 0.1f && p.X < Screen.Width * 0.9f && p.Y > Screen.Height * 0.12f && p.Y < Screen.Height * 0.8f;
+
     /// <summary>Writes the finger (and the stick, when steering with it) into the frame's input.</summary>
     public void Write(InputState state, AutoplaySteering steering)
     {
@@ -108,8 +180,14 @@ public sealed class Finger
         state.PointerPosition = Position;
     }
 
-    private static Vector2 PressOrigin(FloatingJoystick? joystick)
+    private static Vector2 PressOrigin(JoystickBase? joystick)
     {
+        // A fixed joystick is taken where it stands (laid out first: it may have been shown this frame).
+        if (joystick is FixedJoystick && joystick.background?.Get<UiRect>() is { } fixedRect)
+        {
+            UiSystem.Layout();
+            return fixedRect.ScreenRect.Center;
+        }
         ReadOnlySpan<Vector2> candidates =
         [
             new(Screen.Width * 0.5f, Screen.Height * 0.3f),
@@ -126,7 +204,7 @@ public sealed class Finger
         return candidates[0];
     }
 
-    private static float JoystickRadius(FloatingJoystick? joystick)
+    private static float JoystickRadius(JoystickBase? joystick)
     {
         var bg = joystick?.background?.Get<UiRect>();
         if (bg == null) return Screen.Width * 0.15f;

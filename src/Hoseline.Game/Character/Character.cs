@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hoseline.Game.Flow;
 using Hoseline.Game.Water;
 using Hoseline.Platform.Input;
 using Hoseline.Platform.Physics;
@@ -27,8 +28,50 @@ public sealed class Character : Behaviour
     public float speed;
     public float damping = 1f;
 
+    /// <summary>
+    /// Without a physics body the runner's capsule carries the same velocity, moved in the physics steps (the
+    /// firefighter of the main scene walks in a capsule, and one runner serves every kind of level).
+    /// </summary>
+    public CharacterController? capsule;
+
+    /// <summary>
+    /// Height above the controller's position the obstacle ray starts at (the firefighter's: the hose's, so a ray
+    /// along the ground never grazes the road).
+    /// </summary>
+    public float rayHeight;
+
+    /// <summary>Stands still (and holds the jet in) while no level is played; the firefighter's runner waits for play.</summary>
+    public bool waitForPlay;
+
+    /// <summary>The velocity set this frame (the body's, or the capsule's when there is no body).</summary>
+    public Vector3 velocity;
+
+    private GameManager? _game;
+
+    /// <summary>
+    /// What the obstacle ray sees: not the runner, not ignore-raycast volumes and not the fires' own trigger
+    /// volumes, so a fire burning in front of an obstacle does not hide the obstacle from it.
+    /// </summary>
+    public static int ObstacleMask => ~((1 << Layers.Player) | (1 << Layers.IgnoreRaycast) | (1 << Layers.NameToLayer("Fire")));
+
+    protected override void OnDisable()
+    {
+        velocity = Vector3.Zero;
+        if (rb != null) rb.velocity = Vector3.Zero;
+    }
+
     protected override void Update()
     {
+        _game ??= GameManager.Instance;
+        float dt = GameTime.DeltaTime;
+        if (waitForPlay && _game != null && _game.gameOver)
+        {
+            // Between levels and on the pages nobody runs: the street waits for play.
+            velocity = Vector3.Zero;
+            if (rb != null) rb.velocity = Vector3.Zero;
+            if (water != null) water.MaxLength = 0f;
+            return;
+        }
         if (GameInput.PointerHeld)
         {
             xMovement = GameInput.TouchCount > 0 ? GameInput.GetTouch(0).DeltaPosition.X : GameInput.PointerDelta.X;
@@ -39,20 +82,29 @@ public sealed class Character : Behaviour
             lastPos = Vector2.Zero;
         }
         x = xMovement * damping;
-        if (rb != null) rb.velocity = Vector3.UnitZ * speed + Vector3.UnitX * x;
+        velocity = Vector3.UnitZ * speed + Vector3.UnitX * x;
+        if (rb != null) rb.velocity = velocity;
 
-        float dt = GameTime.DeltaTime;
-        var origin = SceneObject.Position;
-        if (Physics.Raycast(origin, SceneObject.Forward, out var hit, attackRange))
+        var origin = SceneObject.Position + Vector3.UnitY * rayHeight;
+        if (Physics.Raycast(origin, SceneObject.Forward, out var hit, attackRange, ObstacleMask))
         {
             if (!hit.sceneObject.CompareTag("Obstacle")) return;
-            range = hit.sceneObject.Position.Z - origin.Z;
-            if (water != null) water.MaxLength = MathUtil.Lerp(water.MaxLength, range, growSpeed * dt);
+            range = hit.sceneObject.Position.Z - SceneObject.Position.Z;
+            // Out towards the obstacle, and no shorter while it stays ahead: the beam ends where it meets it
+            // anyway, and a jet drawn in with the closing gap would count as one that is collapsing.
+            if (water != null && range > water.MaxLength) water.MaxLength = MathUtil.Lerp(water.MaxLength, range, growSpeed * dt);
         }
         else if (water != null)
         {
             water.MaxLength = MathUtil.Lerp(water.MaxLength, 0f, shrinkTime * dt);
         }
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (rb != null || capsule == null || !capsule.Enabled) return;
+        if (waitForPlay && (_game == null || _game.gameOver)) return;
+        capsule.Move(velocity * GameTime.DeltaTime);
     }
 }
 

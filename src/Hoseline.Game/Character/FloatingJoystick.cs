@@ -79,7 +79,28 @@ public sealed class FloatingJoystick : JoystickBase
     public Vector2 CurrentInput => new(Horizontal, Vertical);
 }
 
-/// <summary>The joystick with a background that stays where the scene put it.</summary>
+/// <summary>
+/// The joystick with a background that stays where the scene put it. Direction keys and a gamepad stick drive
+/// it too while no pointer is down, as they do the floating one.
+/// </summary>
 public sealed class FixedJoystick : JoystickBase
 {
+    private bool _keyDriven;
+
+    protected override void Update()
+    {
+        base.Update();
+        if (GameInput.PointerHeld) return;
+        var dir = FingerInput.Direction();
+        if (dir != Vector2.Zero)
+        {
+            input = dir;
+            _keyDriven = true;
+        }
+        else if (_keyDriven)
+        {
+            input = Vector2.Zero;
+            _keyDriven = false;
+        }
+    }
 }

@@ -10,6 +10,7 @@ using Hoseline.Platform.Rendering;
 using Hoseline.Platform.Scene;
 using Hoseline.Platform.Services;
 using Hoseline.Platform.Timing;
+using Hoseline.Platform.Ui;
 using FireGridType = Hoseline.Game.Fire.FireGrid;
 
 namespace Hoseline.Game.Character;
@@ -22,12 +23,12 @@ public delegate void CharacterDelegate();
 /// is left and the finger is up, loses when fire (or a saw) reaches it with an empty tank, and pays one water
 /// unit for every other fire contact.
 /// </summary>
-public sealed class RigidbodyCharacter : Behaviour
+public sealed partial class RigidbodyCharacter : Behaviour
 {
     public static event CharacterDelegate? OnStageClear;
     public static event CharacterDelegate? OnWaterRefill;
 
-    public FloatingJoystick? joystick;
+    public JoystickBase? joystick;
     public Animator? animator;
     public float Speed = 5f;
     public Vector3 _inputs;
@@ -126,6 +127,7 @@ public sealed class RigidbodyCharacter : Behaviour
 
         float dt = GameTime.DeltaTime;
         _inputs = Vector3.Zero;
+        if (ForwardRunnerTick(dt)) return;
         if (FingerInput.Held)
         {
             if (joystick != null)
@@ -266,7 +268,7 @@ public sealed class RigidbodyCharacter : Behaviour
     protected override void OnTriggerEnter(Collider other)
     {
         var o = other.SceneObject;
-        if (o.CompareTag("Meta"))
+        if (o.CompareTag("Meta") && !ForwardRunnerAtFinish())
         {
             Haptics.Play(HapticPattern.Success);
             (game ?? GameManager.Instance)?.NextLevel();

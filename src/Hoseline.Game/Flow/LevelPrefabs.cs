@@ -16,6 +16,8 @@ public sealed class ScriptableLevelPrefabs
     public Color fogColor = new(1f, 1f, 1f, 1f);
     public int fogStartDistance = 200;
     public int fogEndDistance = 2000;
+    /// <summary>How the firefighter is steered while this entry is played.</summary>
+    public LevelController controller;
 }
 
 /// <summary>

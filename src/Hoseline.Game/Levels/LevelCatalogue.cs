@@ -56,6 +56,7 @@ public sealed class LevelCatalogue
             ReadList(root, "levels", directory, shown, catalogue.levels, required: true, ref placements);
         }
         if (catalogue.levels.Count == 0) throw new LevelFileException(shown, "\"levels\" lists no level");
+        NumberRepeats(catalogue.levels);
         return catalogue;
     }
 
@@ -65,6 +66,21 @@ public sealed class LevelCatalogue
         var c = new LevelCatalogue();
         c.levels.Add(LevelFile.Load(path));
         return c;
+    }
+
+    /// <summary>
+    /// Tells each level's second-cycle layout which level number the level is first played at (its place in the
+    /// list, from 1): the layout changes once the player's level number is more than ten past it, which in a
+    /// catalogue of more than ten levels is the next time round.
+    /// </summary>
+    public static void NumberRepeats(IReadOnlyList<ScriptableLevelPrefabs> levels)
+    {
+        for (int i = 0; i < levels.Count; i++)
+        {
+            var contents = levels[i].levelPrefab;
+            if (contents == null) continue;
+            foreach (var repeat in contents.GetAllInChildren<RepeatLevel>(includeInactive: true)) repeat.originalLevel = i + 1;
+        }
     }
 
     private static int Count(JsonElement root, string key) =>

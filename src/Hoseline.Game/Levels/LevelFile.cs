@@ -28,13 +28,15 @@ namespace Hoseline.Game.Levels;
 /// Every placement names a registered template; "position" and "rotation" (Euler degrees) are three numbers,
 /// "scale" one number or three; "fields" sets public fields of the template's behaviours by behaviour type name;
 /// "children" sets named parts of the template the same way (<c>{ "Bucket": { "position": [...] }, "Bucket/Water": {...} }</c>).
+/// "controller" names how the firefighter is steered in the level (<see cref="LevelController"/>; the floating
+/// joystick when absent).
 /// Anything unknown or of the wrong kind is an error that names the file and the place in it.
 /// </summary>
 public static class LevelFile
 {
     private static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
-    private static readonly string[] TopKeys = { "sky", "fog", "track", "contents" };
+    private static readonly string[] TopKeys = { "sky", "fog", "track", "contents", "controller" };
     private static readonly string[] SkyKeys = { "top", "horizon" };
     private static readonly string[] FogKeys = { "enabled", "color", "start", "end" };
     private static readonly string[] PlacementKeys = { "template", "name", "position", "rotation", "scale", "active", "fields", "children" };
@@ -98,6 +100,10 @@ public static class LevelFile
 
     private sealed class Reader(string file)
     {
+        // Placements of the level's contents by their "name", and the fields that name them (set once all are placed).
+        private readonly List<(string name, SceneObject placed)> _named = new();
+        private readonly List<Action> _references = new();
+
         private LevelFileException Error(string where, string what) =>
             new(file, string.IsNullOrEmpty(where) ? what : $"{where}: {what}");
 
@@ -131,6 +137,8 @@ public static class LevelFile
                 if (fog.TryGetProperty("end", out var e)) entry.fogEndDistance = IntValue(e, "fog.end");
             }
 
+            if (root.TryGetProperty("controller", out var controller)) entry.controller = (LevelController)Convert(controller, typeof(LevelController), "controller");
+
             if (!root.TryGetProperty("track", out var track)) throw Error("", "\"track\" is missing (every level needs a track template)");
             var trackRoot = Place(track, "track", null);
             entry.pistaMesh = trackRoot;
@@ -146,12 +154,14 @@ public static class LevelFile
                     int i = 0;
                     foreach (var item in contents.EnumerateArray())
                     {
-                        Place(item, $"contents[{i}]", level);
+                        var placed = Place(item, $"contents[{i}]", level);
+                        if (item.TryGetProperty("name", out _)) _named.Add((placed.Name, placed));
                         i++;
                     }
                     entry.levelPrefab = level;
                 }
             }
+            foreach (var setReference in _references) setReference();
             return entry;
         }
 
@@ -237,10 +247,50 @@ public static class LevelFile
                     var field = behaviour.GetType().GetField(f.Name, BindingFlags.Instance | BindingFlags.Public);
                     if (field == null || field.IsInitOnly || field.IsDefined(typeof(NotCopiedAttribute), false))
                         throw Error(fat, $"{byType.Name} has no field {Quote(f.Name)} that a level can set");
+                    if (IsReference(field.FieldType))
+                    {
+                        // Another placement, by its "name": known once the whole level is placed.
+                        var json = f.Value.Clone();
+                        var target = behaviour;
+                        _references.Add(() => field.SetValue(target, References(json, field.FieldType, fat)));
+                        continue;
+                    }
                     var value = Convert(f.Value, field.FieldType, fat);
                     field.SetValue(behaviour, value);
                 }
             }
+        }
+
+        private static bool IsReference(Type t) =>
+            t == typeof(SceneObject) || (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>) && t.GetGenericArguments()[0] == typeof(SceneObject))
+            || (t.IsArray && t.GetElementType() == typeof(SceneObject));
+
+        // A placement named in the level's contents, or a list of them.
+        private object? References(JsonElement v, Type t, string where)
+        {
+            if (t == typeof(SceneObject)) return Named(v, where);
+            Expect(v, JsonValueKind.Array, where);
+            CheckListLength(v, where);
+            var found = new List<SceneObject>();
+            int i = 0;
+            foreach (var item in v.EnumerateArray()) { found.Add(Named(item, $"{where}[{i}]")); i++; }
+            return t.IsArray ? found.ToArray() : found;
+        }
+
+        private SceneObject Named(JsonElement v, string where)
+        {
+            if (v.ValueKind != JsonValueKind.String) throw Error(where, $"expected a text (the \"name\" of a placement), found {Found(v)}");
+            var name = StringValue(v, where);
+            SceneObject? match = null;
+            foreach (var (n, placed) in _named)
+            {
+                if (n != name) continue;
+                if (match != null) throw Error(where, $"{Quote(name)} names more than one placement");
+                match = placed;
+            }
+            if (match != null) return match;
+            var known = _named.Count == 0 ? "no placement has a name" : "named: " + string.Join(", ", _named.Select(x => x.name).Distinct().Take(20));
+            throw Error(where, $"no placement is named {Quote(name)} ({known})");
         }
 
         private static Behaviour? FindBehaviour(SceneObject o, string typeName)

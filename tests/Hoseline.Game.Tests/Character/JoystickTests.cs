@@ -8,7 +8,7 @@ namespace Hoseline.Game.Tests.Character;
 
 public class JoystickTests : GameplayTest
 {
-    private FloatingJoystick Joystick => Rig.Character.joystick!;
+    private FloatingJoystick Joystick => (FloatingJoystick)Rig.Character.joystick!;
 
     [Fact]
     public void The_joystick_appears_under_the_finger_and_follows_the_drag()
@@ -63,8 +63,9 @@ public class JoystickTests : GameplayTest
     [InlineData(0.5f, -2f, Direction.down, true)]
     public void Swipes_are_read_by_their_dominant_axis(float dx, float dy, Direction expected, bool haptic)
     {
-        BuildGame();
-        var reader = new Platform.Scene.SceneObject("Swipes").Add<TouchMovement>();
+        // The one live swipe reader, switched on by a level steered with swipes.
+        BuildGame("""{ "controller": "TouchMovement", "track": { "template": "Street" } }""");
+        var reader = TouchMovement.Instance!;
         MakeFire(new Vector3(0f, 0f, 30f));
         StartPlay();
         Frames(1);

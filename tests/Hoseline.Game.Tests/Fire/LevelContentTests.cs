@@ -13,7 +13,8 @@ public class LevelContentTests : GameTest
 {
     /// <summary>Regular levels named for their idea rather than numbered.</summary>
     private static readonly string[] NamedLevels = ["sawmill.json", "crates.json", "puddles.json", "junkyard.json",
-        "gatehouse.json", "shed.json", "bucket.json", "pipeline.json", "promenade.json", "village.json"];
+        "gatehouse.json", "shed.json", "bucket.json", "pipeline.json", "promenade.json", "village.json",
+        "plaza.json", "alleys.json", "highstreet.json"];
 
     public static TheoryData<string> RegularLevels()
     {

@@ -7,8 +7,9 @@ using Xunit;
 namespace Hoseline.Game.Tests.Reliability;
 
 /// <summary>
-/// A child process saves profile after profile and is killed at a random moment, some hundreds of times: the save
-/// file is always a whole profile, the last one written or the one before, never a mix or a torn file.
+/// A child process saves profile after profile (waiting for the disk, and through the background writer) and is
+/// killed at a random moment, some hundreds of times: the save file is always a whole profile, never a mix or a torn
+/// file, and never older than one already on disk.
 /// </summary>
 public class KillDuringSaveTests : GameTest
 {
@@ -44,7 +45,14 @@ public class KillDuringSaveTests : GameTest
         SaveSystem.Save(Profile(++n));
         Console.Out.WriteLine("READY");
         Console.Out.Flush();
-        while (true) SaveSystem.Save(Profile(++n));
+        // Half the saves go through the background writer (as coin pick-ups do), half wait for the disk.
+        var player = new Hoseline.Platform.Scene.SceneObject("Profile").Add<Player>();
+        while (true)
+        {
+            Profile(++n).CopyTo(player);
+            if (n % 2 == 0) SaveSystem.SavePlayerInBackground(player);
+            else SaveSystem.SavePlayer(player);
+        }
     }
 
     [Fact]
