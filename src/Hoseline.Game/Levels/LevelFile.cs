@@ -289,7 +289,9 @@ public static class LevelFile
                 match = placed;
             }
             if (match != null) return match;
-            var known = _named.Count == 0 ? "no placement has a name" : "named: " + string.Join(", ", _named.Select(x => x.name).Distinct().Take(20));
+            var names = _named.Select(x => x.name).Distinct().ToList();
+            var known = names.Count == 0 ? "no placement has a name"
+                : "named: " + string.Join(", ", names.Take(4).Select(n => Excerpt.Of(n, 30)[1..^1])) + (names.Count > 4 ? $" and {names.Count - 4} more" : "");
             throw Error(where, $"no placement is named {Quote(name)} ({known})");
         }
 

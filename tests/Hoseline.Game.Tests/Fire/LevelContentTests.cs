@@ -24,18 +24,22 @@ public class LevelContentTests : GameTest
         return d;
     }
 
+    /// <summary>Each regular level's first layout and the one it shows when met again.</summary>
+    public static TheoryData<string, bool> RegularLayouts() => LevelLayouts.Of(RegularLevels());
+
     private static string PathOf(string file) => Path.Combine(ContentPaths.FindLevelsDirectory()!, file);
 
     [Theory]
-    [MemberData(nameof(RegularLevels))]
-    public void Every_level_starts_at_a_hydrant_and_ends_at_a_finish_line_past_its_fires(string file)
+    [MemberData(nameof(RegularLayouts))]
+    public void Every_level_starts_at_a_hydrant_and_ends_at_a_finish_line_past_its_fires(string file, bool again)
     {
         Assert.Contains(file, File.ReadAllText(PathOf(ContentPaths.CatalogueFile)));
         var entry = LevelFile.Load(PathOf(file));
         var contents = entry.levelPrefab!;
-        var fires = contents.GetAllInChildren<Fire>(includeInactive: true);
-        var refills = WaterSpots(contents);
-        var meta = Assert.Single(contents.Children, c => c.CompareTag("Meta"));
+        var shown = LevelLayouts.Shown(contents, again);
+        var fires = LevelLayouts.In<Fire>(contents, shown);
+        var refills = WaterSpots(contents, shown);
+        var meta = Assert.Single(shown, c => c.CompareTag("Meta"));
 
         Assert.NotEmpty(fires);
         Assert.NotEmpty(refills);
@@ -47,13 +51,14 @@ public class LevelContentTests : GameTest
     }
 
     [Theory]
-    [MemberData(nameof(RegularLevels))]
-    public void Every_level_keeps_its_hydrants_clear_and_its_fires_off_the_grid_points(string file)
+    [MemberData(nameof(RegularLayouts))]
+    public void Every_level_keeps_its_hydrants_clear_and_its_fires_off_the_grid_points(string file, bool again)
     {
         var contents = LevelFile.Load(PathOf(file)).levelPrefab!;
+        var shown = LevelLayouts.Shown(contents, again);
         var points = new List<Vector3>();
         float dx = 0f, dz = 0f;
-        var area = contents.GetAllInChildren<FireGridArea>(includeInactive: true).SingleOrDefault();
+        var area = LevelLayouts.In<FireGridArea>(contents, shown).SingleOrDefault();
         if (area != null)
         {
             var at = area.SceneObject.Position;
@@ -67,7 +72,7 @@ public class LevelContentTests : GameTest
 
         // Everything that can burn or throw fire, and where its fire can go.
         var burnable = new List<(string what, Vector3 at)>();
-        foreach (var f in contents.GetAllInChildren<Fire>(includeInactive: true))
+        foreach (var f in LevelLayouts.In<Fire>(contents, shown))
         {
             var at = Flat(f.SceneObject.Position);
             burnable.Add(("fire " + f.SceneObject.Name, at));
@@ -75,7 +80,7 @@ public class LevelContentTests : GameTest
             Assert.All(points, p => Assert.True(Vector3.Distance(at, p) > 0.5f, $"{file}: a fire at {at} sits on the grid point {p}"));
             if (f.moving) burnable.Add(("the way of fire " + f.SceneObject.Name, Flat(f.targetPos)));
         }
-        foreach (var e in contents.GetAllInChildren<Explosion>(includeInactive: true))
+        foreach (var e in LevelLayouts.In<Explosion>(contents, shown))
         {
             var at = Flat(e.SceneObject.Position);
             burnable.Add(("barrel", at));
@@ -85,7 +90,7 @@ public class LevelContentTests : GameTest
                 foreach (var d in new[] { new Vector3(dx * k, 0, 0), new Vector3(-dx * k, 0, 0), new Vector3(0, 0, dz * k), new Vector3(0, 0, -dz * k) })
                     burnable.Add(("a barrel's thrown fire", at + d));
         }
-        foreach (var s in contents.GetAllInChildren<SpreaderFires>(includeInactive: true))
+        foreach (var s in LevelLayouts.In<SpreaderFires>(contents, shown))
         {
             var at = Flat(s.SceneObject.Position);
             burnable.Add(("hay bale", at));
@@ -94,7 +99,7 @@ public class LevelContentTests : GameTest
         burnable.AddRange(points.Select(p => ("grid point", p)));
 
         // Nobody sprays while standing in a hydrant's puddle (or where a bucket lands): it must lie well clear of the fight.
-        foreach (var r in WaterSpots(contents))
+        foreach (var r in WaterSpots(contents, shown))
         {
             var at = Flat(r);
             foreach (var (what, where) in burnable)
@@ -102,7 +107,7 @@ public class LevelContentTests : GameTest
         }
 
         // A fire spawned touching a wall or dry grass stays where it was born, short of its point.
-        foreach (var block in contents.Children.Where(c => c.CompareTag("Wall") || c.CompareTag("DryGrass")))
+        foreach (var block in shown.Where(c => c.CompareTag("Wall") || c.CompareTag("DryGrass")))
         {
             var c = block.Position;
             var half = block.LossyScale / 2f;
@@ -114,13 +119,35 @@ public class LevelContentTests : GameTest
         }
     }
 
+    /// <summary>Every level the catalogue plays after the tutorial, boss levels too.</summary>
+    public static TheoryData<string> CatalogueLevels()
+    {
+        var d = new TheoryData<string>();
+        foreach (var entry in LevelCatalogue.Load().levels) d.Add(entry.name + ".json");
+        return d;
+    }
+
+    [Theory]
+    [MemberData(nameof(CatalogueLevels))]
+    public void Every_level_met_again_shows_a_new_arrangement(string file)
+    {
+        var contents = LevelFile.Load(PathOf(file)).levelPrefab!;
+        var repeat = Assert.Single(contents.GetAllInChildren<Hoseline.Game.Flow.RepeatLevel>(includeInactive: true));
+        var first = LevelLayouts.Shown(contents, again: false);
+        var second = LevelLayouts.Shown(contents, again: true);
+        Assert.NotEqual(first, second);
+        // What it shows the second time is hidden the first, and it hides only what the first time shows.
+        Assert.All(repeat.newObjects, o => Assert.DoesNotContain(o, first));
+        Assert.All(repeat.disableOnRepeat, o => Assert.Contains(o, first));
+    }
+
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
 
     /// <summary>Where the level's water is: its hydrants, and where its buckets land.</summary>
-    private static List<Vector3> WaterSpots(SceneObject contents)
+    private static List<Vector3> WaterSpots(SceneObject contents, HashSet<SceneObject> shown)
     {
-        var spots = contents.Children.Where(c => c.CompareTag("Refill")).Select(c => c.Position).ToList();
-        spots.AddRange(contents.GetAllInChildren<Hoseline.Game.Water.WaterBucket>(includeInactive: true).Select(b => Flat(b.SceneObject.Position)));
+        var spots = shown.Where(c => c.CompareTag("Refill")).Select(c => c.Position).ToList();
+        spots.AddRange(LevelLayouts.In<Hoseline.Game.Water.WaterBucket>(contents, shown).Select(b => Flat(b.SceneObject.Position)));
         return spots;
     }
 

@@ -23,10 +23,25 @@ public class LevelPacingTests(ITestOutputHelper output) : GameTest
 
     [Theory]
     [MemberData(nameof(LevelContentTests.RegularLevels), MemberType = typeof(LevelContentTests))]
-    public void A_fresh_firefighter_clears_each_level_in_a_reasonable_time(string file)
+    public void A_fresh_firefighter_clears_each_level_in_a_reasonable_time(string file) => Clear(file, again: false);
+
+    [Theory]
+    [MemberData(nameof(LevelContentTests.RegularLevels), MemberType = typeof(LevelContentTests))]
+    public void A_returning_firefighter_clears_each_level_laid_out_anew_in_a_reasonable_time(string file) => Clear(file, again: true);
+
+    // Played alone, a level counts as met again once the profile's level number is more than ten past its own.
+    private const int LaterCycle = 50;
+
+    private void Clear(string file, bool again)
     {
         var path = Path.Combine(ContentPaths.FindLevelsDirectory()!, file);
-        MainScene.Build(new GameLaunchOptions { LevelFile = path });
+        var main = MainScene.Build(new GameLaunchOptions { LevelFile = path });
+        if (again)
+        {
+            Host.Frame();
+            main.Player.level = LaterCycle;
+            main.Game.PlayAgain();
+        }
         if (int.TryParse(Environment.GetEnvironmentVariable("HOSELINE_PACING_TANK"), out int tank) && UpgradeSystem.Instance is { } up)
         {
             Host.Frame();
@@ -51,6 +66,7 @@ public class LevelPacingTests(ITestOutputHelper output) : GameTest
         }, Longest + 60f);
         if (Environment.GetEnvironmentVariable("HOSELINE_PACING_LOG") != null) output.WriteLine(file + ": " + string.Join(" > ", phases));
 
+        if (again) file += " laid out anew";
         Assert.True(outcome == true, $"{file}: {(outcome == false ? "lost" : "not won")}: {string.Join(" > ", phases.TakeLast(12))}");
         Assert.True(finished >= 0, $"{file}: never reached the finish line ({player.Phase})");
         double fight = won - started, total = finished - started;
