@@ -21,6 +21,7 @@ namespace Hoseline.Benchmarks.Rendering;
 /// <item><c>Ours</c> / <c>OursWithoutSupersampling</c>: the whole game frame (the simulation step, then sky gradient,
 /// every prop lit by the sun and ambient light with its own colour and glow, blob shadows, fog, particles, beams and
 /// the interface), at 2x and at 1x the window's pixels.</item>
+/// <item><c>OursWithoutCulling</c>: the 2x frame with everything listed and drawn, in view or not.</item>
 /// <item><c>BareLoop</c> (baseline): the same props one mesh draw each in their colours, unlit, and the same particles
 /// as billboards; no sky, shadows, lighting, fog or interface, no simulation.</item>
 /// <item><c>BareInstancedLoop</c>: the same props with Raylib's instancing, one flat colour, unlit; the particles.</item>
@@ -40,7 +41,7 @@ public class ShowcaseFrameBenchmarks
     private FrameRenderer? _renderer;
     private BareScene? _bare;
 
-    [GlobalSetup(Targets = [nameof(Ours), nameof(OursWithoutSupersampling)])]
+    [GlobalSetup(Targets = [nameof(Ours), nameof(OursWithoutSupersampling), nameof(OursWithoutCulling)])]
     public void SetUpOurs()
     {
         OpenWindow();
@@ -68,6 +69,14 @@ public class ShowcaseFrameBenchmarks
     /// <summary>A whole frame of ours: the simulation (particles move, props bob) and the drawing, supersampled.</summary>
     [Benchmark]
     public void Ours() => Engine.RunFrame(Frame);
+
+    /// <summary>The same frame with everything listed and drawn, in view or not.</summary>
+    [Benchmark]
+    public void OursWithoutCulling()
+    {
+        _renderer!.World.List.Cull = false;
+        Engine.RunFrame(Frame);
+    }
 
     [Benchmark]
     public void OursWithoutSupersampling()
