@@ -188,7 +188,6 @@ public sealed class RefillArrow : Behaviour
     public SceneObject? arrow;
     /// <summary>How far from the feet the arrow stands, towards the refill.</summary>
     public float radius = 1.3f;
-    [NotCopied] private readonly List<SceneObject> _zones = new();
 
     /// <summary>The nearest active, live object tagged "Refill" (flat distance), or none.</summary>
     public static SceneObject? Nearest(Platform.Scene.Scene scene, Vector3 from)
