@@ -8,19 +8,20 @@ namespace Hoseline.Game.Tests.Fires;
 
 using Hoseline.Game.Fire;
 
-/// <summary>The ten regular levels: readable layouts that keep their promise.</summary>
+/// <summary>The shipped levels: readable layouts that keep their promise, the first time round and the next.</summary>
 public class LevelContentTests : GameTest
 {
-    /// <summary>Regular levels named for their idea rather than numbered.</summary>
-    private static readonly string[] NamedLevels = ["sawmill.json", "crates.json", "puddles.json", "junkyard.json",
-        "gatehouse.json", "shed.json", "bucket.json", "pipeline.json", "promenade.json", "village.json",
-        "plaza.json", "alleys.json", "highstreet.json"];
+    /// <summary>The regular levels: every level of the shipped catalogue that is not played in boss waves.</summary>
+    public static TheoryData<string> RegularLevels() => CatalogueWhere(boss: false);
 
-    public static TheoryData<string> RegularLevels()
+    /// <summary>The levels of the shipped catalogue that are played in boss waves.</summary>
+    public static TheoryData<string> BossLevels() => CatalogueWhere(boss: true);
+
+    private static TheoryData<string> CatalogueWhere(bool boss)
     {
         var d = new TheoryData<string>();
-        for (int i = 1; i <= 10; i++) d.Add($"level{i:00}.json");
-        foreach (var named in NamedLevels) d.Add(named);
+        foreach (var entry in LevelCatalogue.Load().levels)
+            if ((entry.levelPrefab?.GetAllInChildren<Hoseline.Game.Hazards.BossLevel>(includeInactive: true).Count > 0) == boss) d.Add(entry.name + ".json");
         return d;
     }
 
@@ -50,8 +51,11 @@ public class LevelContentTests : GameTest
         Assert.All(fires, f => Assert.InRange(f.SceneObject.Position.X, -3.8f, 3.8f));
     }
 
+    /// <summary>Both layouts of every level of the catalogue, boss levels too.</summary>
+    public static TheoryData<string, bool> CatalogueLayouts() => LevelLayouts.Of(CatalogueLevels());
+
     [Theory]
-    [MemberData(nameof(RegularLayouts))]
+    [MemberData(nameof(CatalogueLayouts))]
     public void Every_level_keeps_its_hydrants_clear_and_its_fires_off_the_grid_points(string file, bool again)
     {
         var contents = LevelFile.Load(PathOf(file)).levelPrefab!;
@@ -96,6 +100,8 @@ public class LevelContentTests : GameTest
             burnable.Add(("hay bale", at));
             foreach (var place in s.places) burnable.Add(("a hay bale's fire", at + Flat(place)));
         }
+        // A boss level's pine trees catch fire and throw their cones.
+        foreach (var t in LevelLayouts.In<Hoseline.Game.Hazards.PineTree>(contents, shown)) burnable.Add(("pine tree", Flat(t.SceneObject.Position)));
         burnable.AddRange(points.Select(p => ("grid point", p)));
 
         // Nobody sprays while standing in a hydrant's puddle (or where a bucket lands): it must lie well clear of the fight.
@@ -139,6 +145,61 @@ public class LevelContentTests : GameTest
         // What it shows the second time is hidden the first, and it hides only what the first time shows.
         Assert.All(repeat.newObjects, o => Assert.DoesNotContain(o, first));
         Assert.All(repeat.disableOnRepeat, o => Assert.Contains(o, first));
+    }
+
+    /// <summary>
+    /// What the layout checks make of each template a level can place: a new template gets a line here, saying
+    /// which check holds it to a rule, or why none is needed.
+    /// </summary>
+    private static readonly Dictionary<string, string> LayoutRules = new()
+    {
+        ["Street"] = "the track: everything stays between its curbs",
+        ["Fire"] = "burns: between grid points, on the street, a hydrant before it and the finish line well past it",
+        ["StrongFire"] = "burns: as Fire",
+        ["Refill"] = "a hydrant: before the first fire, 7 units from anything that burns",
+        ["BucketPad"] = "water: where its bucket lands counts as a hydrant",
+        ["Wall"] = "a firebreak: no grid point within 0.6",
+        ["DryGrass"] = "a firebreak: no grid point within 0.6",
+        ["BarrelSmall"] = "burns, and throws fire one grid step: hydrants clear of both",
+        ["BarrelBig"] = "burns, and throws fire two grid steps: hydrants clear of both",
+        ["BarrelOil"] = "burns: hydrants clear of it",
+        ["FireSpreader"] = "burns, with its hidden fires: hydrants clear of all",
+        ["FireGridArea"] = "the grid: fires off its points, firebreaks clear of them, hydrants 7 units away",
+        ["Meta"] = "the finish line: one a level, 8 units past the last fire (and behind a gate: FinishGateTests)",
+        ["Gate"] = "FinishGateTests: across the street in front of the finish line",
+        ["BossLevel"] = "BossLevelContentTests: the throws land on the grid, hydrants clear of it",
+        ["Volcano"] = "BossLevelContentTests: throws onto the grid, which the hydrants keep clear of",
+        ["PineTree"] = "BossLevelContentTests: hydrants clear of the trees",
+        ["Arrow"] = "no rule: a painted arrow that turns to the hydrant",
+        ["SlidingSaw"] = "no rule: the built-in player keeps off the whole rail, and the pacing run proves the level",
+        ["SpinningBar"] = "no rule: as SlidingSaw",
+        ["Crate"] = "no rule: loose, shoved out of the way",
+        ["Puddle"] = "no rule: a patch of the ground",
+        ["Person"] = "no rule: walks away from the fire",
+        ["Shed"] = "no rule: the pacing run proves it can be saved",
+        ["Tree"] = "no rule: as Shed",
+        ["PipelinePad"] = "no rule: its outlet is aimed by the level, the pacing run proves it",
+        ["Obstacle"] = "no rule: the forward runner's; the pacing run proves the lanes",
+        ["ObstacleVan"] = "no rule: as Obstacle",
+        ["RepeatLevel"] = "both layouts go through every check",
+        ["Coin"] = "never placed: spawned on a win",
+        ["ThrownCoin"] = "never placed: thrown by a volcano",
+        ["FireBall"] = "never placed: thrown by a volcano",
+        ["Scorch"] = "never placed: left where a fire lands",
+        ["HeldFire"] = "never placed: the tutorial's",
+        ["Tutorial"] = "the tutorial's own level, not in the regular list",
+        ["FirefighterRagdoll"] = "never placed: the firefighter falls as one",
+    };
+
+    // Fixtures of the level file tests, registered in the same test run.
+    private static readonly string[] TestTemplates = ["Pair", "Probe"];
+
+    [Fact]
+    public void The_layout_checks_know_every_template()
+    {
+        MainScene.Build();
+        var unknown = TemplateRegistry.Names.Where(n => !LayoutRules.ContainsKey(n) && !TestTemplates.Contains(n)).ToList();
+        Assert.True(unknown.Count == 0, "templates the layout checks say nothing about: " + string.Join(", ", unknown));
     }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);

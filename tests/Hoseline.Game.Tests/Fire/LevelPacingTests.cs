@@ -29,6 +29,10 @@ public class LevelPacingTests(ITestOutputHelper output) : GameTest
     [MemberData(nameof(LevelContentTests.RegularLevels), MemberType = typeof(LevelContentTests))]
     public void A_returning_firefighter_clears_each_level_laid_out_anew_in_a_reasonable_time(string file) => Clear(file, again: true);
 
+    [Theory]
+    [MemberData(nameof(LevelContentTests.BossLevels), MemberType = typeof(LevelContentTests))]
+    public void A_returning_firefighter_clears_each_boss_level_laid_out_anew_in_a_reasonable_time(string file) => Clear(file, again: true);
+
     // Played alone, a level counts as met again once the profile's level number is more than ten past its own.
     private const int LaterCycle = 50;
 
