@@ -51,6 +51,8 @@ public static class FlowTemplates
             curb.Add(new BoxCollider { size = Vector3.One });
         }
 
+        BuildStreetBeyond(root);
+
         // Trees along both sides, alternating a little so the street does not look stamped.
         var trunk = new Material(Color.FromHex(0x8A5A3B), "Trunk");
         var leaves = new Material(Color.FromHex(0x3FA66B), "Leaves");
@@ -69,6 +71,47 @@ public static class FlowTemplates
             }
         }
         return root;
+    }
+
+    /// <summary>How far past its walkable end the street is drawn on, so the view over the finish line meets the fog.</summary>
+    public const float StreetBeyond = 100f;
+
+    // Past the walkable end the street, its curbs and the grass go on as scenery only (no collider, no tag): the
+    // finish lines stand a few metres before the end, and the camera looking over them would otherwise see the
+    // sky under the horizon where the road stops.
+    private static void BuildStreetBeyond(SceneObject root)
+    {
+        float end = StreetLength - 10f;
+        var beyond = new SceneObject("Street Beyond", root);
+        var road = new SceneObject("Road", beyond)
+        {
+            LocalPosition = new Vector3(0f, -0.25f, end + StreetBeyond / 2f),
+            LocalScale = new Vector3(StreetWidth, 0.5f, StreetBeyond),
+        };
+        road.Add(new MeshRenderer { mesh = MeshKind.Box, material = new Material(Color.FromHex(0xF2DDB6), "Road"), castShadow = false });
+        float grassEnd = end + 20f; // the grass of the street already runs 20 m past the road
+        foreach (var side in new[] { -1f, 1f })
+        {
+            var grass = new SceneObject(side < 0 ? "Grass Left" : "Grass Right", beyond)
+            {
+                LocalPosition = new Vector3(side * (StreetWidth / 2f + 20f), -0.3f, grassEnd + (end + StreetBeyond - grassEnd) / 2f),
+                LocalScale = new Vector3(40f, 0.5f, end + StreetBeyond - grassEnd),
+            };
+            grass.Add(new MeshRenderer { mesh = MeshKind.Box, material = new Material(Color.FromHex(0x7CC957), "Grass"), castShadow = false });
+            var curb = new SceneObject(side < 0 ? "Curb Left" : "Curb Right", beyond)
+            {
+                LocalPosition = new Vector3(side * (StreetWidth / 2f + 0.25f), 0.5f, end + StreetBeyond / 2f),
+                LocalScale = new Vector3(0.5f, 1f, StreetBeyond),
+            };
+            curb.Add(new MeshRenderer { mesh = MeshKind.Box, material = new Material(Color.FromHex(0xE6E1D6), "Curb"), castShadow = false });
+            // A wide window (landscape, fullscreen) sees past the outer edge of the grass too.
+            var far = new SceneObject(side < 0 ? "Far Grass Left" : "Far Grass Right", beyond)
+            {
+                LocalPosition = new Vector3(side * (StreetWidth / 2f + 40f + 60f), -0.3f, (-30f + end + StreetBeyond) / 2f),
+                LocalScale = new Vector3(120f, 0.5f, end + StreetBeyond + 30f),
+            };
+            far.Add(new MeshRenderer { mesh = MeshKind.Box, material = new Material(Color.FromHex(0x7CC957), "Grass"), castShadow = false });
+        }
     }
 
     private static SceneObject BuildMeta()

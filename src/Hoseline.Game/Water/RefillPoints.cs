@@ -111,7 +111,9 @@ public sealed class WaterBucket : Behaviour
 /// <summary>
 /// The empty-tank warning: while a level is played and the tank is empty it shows the arrow to the refill (and, in the
 /// first level after the tutorial, the text); it hides them when the tank has water again. Reports that arrive while no
-/// level is played are only recorded, and the warning catches up with them as play begins.
+/// level is played are only recorded, and the warning catches up with them as play begins. The text sits on the play
+/// page's layer, so it goes while no level is played (it would stand over the menu's title); once the level is won
+/// there is no fire left to refill for, and the warning stays down until the next level is built.
 /// </summary>
 public sealed class RefillWarning : Behaviour
 {
@@ -123,6 +125,7 @@ public sealed class RefillWarning : Behaviour
     public GameManager? game;
     public bool _empty;
     [NotCopied] private bool _playing;
+    [NotCopied] private bool _won;
 
     protected override void Start()
     {
@@ -136,19 +139,39 @@ public sealed class RefillWarning : Behaviour
         WaterShoot.OnWaterEmpty += WaterEmpty;
         GameManager.OnLevelStart -= Prepare;
         GameManager.OnLevelStart += Prepare;
+        GameManager.OnLevelWin -= LevelWon;
+        GameManager.OnLevelWin += LevelWon;
+        GameManager.OnPrepareLevel -= LevelBuilt;
+        GameManager.OnPrepareLevel += LevelBuilt;
     }
 
     protected override void OnDisable()
     {
         WaterShoot.OnWaterEmpty -= WaterEmpty;
         GameManager.OnLevelStart -= Prepare;
+        GameManager.OnLevelWin -= LevelWon;
+        GameManager.OnPrepareLevel -= LevelBuilt;
     }
 
     public void WaterEmpty(bool empty)
     {
         game ??= GameManager.Instance;
-        if (game != null && !game.gameOver) Show(empty);
+        if (game != null && !game.gameOver && !_won) Show(empty);
         _empty = empty;
+    }
+
+    private void LevelWon()
+    {
+        _won = true;
+        Show(false);
+    }
+
+    // The next level may be built straight from play (the finish line), with the tank's report of it already in.
+    private void LevelBuilt()
+    {
+        _won = false;
+        game ??= GameManager.Instance;
+        if (game != null && !game.gameOver) Show(_empty);
     }
 
     public void Prepare() => WaterEmpty(_empty);
@@ -159,7 +182,8 @@ public sealed class RefillWarning : Behaviour
     {
         game ??= GameManager.Instance;
         bool playing = game != null && !game.gameOver;
-        if (playing && !_playing) Show(_empty);
+        if (playing && !_playing && !_won) Show(_empty);
+        if (!playing && text != null && text.SceneObject.ActiveSelf) text.SceneObject.SetActive(false);
         _playing = playing;
     }
 
@@ -188,6 +212,9 @@ public sealed class RefillArrow : Behaviour
     public SceneObject? arrow;
     /// <summary>How far from the feet the arrow stands, towards the refill.</summary>
     public float radius = 1.3f;
+    /// <summary>How much farther it stands when it points up the street: the camera looks from behind, and an arrow
+    /// close in front of the feet hides behind the firefighter's back.</summary>
+    public float aheadExtra = 2.4f;
 
     /// <summary>The nearest active, live object tagged "Refill" (flat distance), or none.</summary>
     public static SceneObject? Nearest(Platform.Scene.Scene scene, Vector3 from)
@@ -218,7 +245,8 @@ public sealed class RefillArrow : Behaviour
         var d = zone == null ? Vector3.UnitZ : new Vector3(zone.Position.X - feet.X, 0f, zone.Position.Z - feet.Z);
         if (d.LengthSquared() < 1e-6f) d = Vector3.UnitZ;
         d = Vector3.Normalize(d);
-        (arrow ?? SceneObject).SetPositionAndRotation(new Vector3(feet.X, feet.Y + 0.06f, feet.Z) + d * radius, MathUtil.LookRotation(d));
+        float r = radius + aheadExtra * MathF.Max(0f, d.Z);
+        (arrow ?? SceneObject).SetPositionAndRotation(new Vector3(feet.X, feet.Y + 0.06f, feet.Z) + d * r, MathUtil.LookRotation(d));
     }
 }
 

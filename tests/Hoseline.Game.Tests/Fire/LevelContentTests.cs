@@ -195,6 +195,18 @@ public class LevelContentTests : GameTest
     private static readonly string[] TestTemplates = ["Pair", "Probe"];
 
     [Fact]
+    public void The_level_table_in_the_docs_lists_the_catalogue_in_play_order()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "docs", "LEVELS.md"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        var listed = File.ReadLines(Path.Combine(dir!.FullName, "docs", "LEVELS.md"))
+            .Select(l => System.Text.RegularExpressions.Regex.Match(l, @"^\| \d+ \| `([^`]+)` \|"))
+            .Where(m => m.Success).Select(m => m.Groups[1].Value).ToList();
+        Assert.Equal(LevelCatalogue.Load().levels.Select(e => e.name + ".json"), listed);
+    }
+
+    [Fact]
     public void The_layout_checks_know_every_template()
     {
         MainScene.Build();

@@ -210,6 +210,40 @@ public class RefillPointTests : GameTest
         Assert.False(r.Arrow.ActiveSelf);
     }
 
+    [Fact]
+    public void The_text_leaves_with_play_and_after_a_win_the_warning_stays_down_until_the_next_level()
+    {
+        var r = Warning(1, true);
+        r.Game.gameOver = false;
+        Host.Frame();
+        WaterShootEmpty(true);
+        Assert.True(r.Text.SceneObject.ActiveSelf);
+
+        // Lost with an empty tank: the text would stand over the pages that follow; it comes back with play.
+        r.Game.LevelFinish(false);
+        Host.Frame();
+        Assert.False(r.Text.SceneObject.ActiveSelf);
+        r.Game.gameOver = false;
+        Host.Frame();
+        Assert.True(r.Text.SceneObject.ActiveSelf);
+        Assert.True(r.Arrow.ActiveSelf);
+
+        // Won: no fire is left to refill for on the walk to the finish, even with the tank dry.
+        r.Game.LevelFinish(true);
+        Host.Frame();
+        r.Game.Continue();
+        Host.Frame();
+        WaterShootEmpty(true);
+        Host.Frame();
+        Assert.False(r.Arrow.ActiveSelf);
+        Assert.False(r.Text.SceneObject.ActiveSelf);
+
+        // The next level is built from the finish line with the tank still dry: it warns again at once.
+        r.Game.NextLevel();
+        Host.Frame();
+        Assert.True(r.Arrow.ActiveSelf);
+    }
+
     private static void WaterShootEmpty(bool empty)
     {
         // The tank's own report, as ShowStack raises it.
