@@ -63,6 +63,12 @@ public static class Program
             Environment.ExitCode = Core.StartupTimes.Child(args[1], args[2]);
             return;
         }
+        // xvfb-run -a dotnet run -c Release --project bench/Hoseline.Benchmarks -- showcase-pair [rounds]
+        if (args.Length > 0 && args[0] == "showcase-pair")
+        {
+            Rendering.ShowcaseFrameBenchmarks.Pair(args.Length > 1 && int.TryParse(args[1], out int n) && n > 10 ? n : 300);
+            return;
+        }
         // dotnet run -c Release --project bench/Hoseline.Benchmarks -- coins [rounds]
         if (args.Length > 0 && args[0] == "coins")
         {

@@ -10,7 +10,7 @@ public class CommandLineTests : DesktopTest
     {
         var r = ExeRunner.Run(["--help"]);
         Assert.Equal(0, r.ExitCode);
-        foreach (var o in new[] { "--data-dir", "--fullscreen", "--seed", "--frames", "--screenshot", "--level", "--autoplay", "--record", "--replay", "--headless" })
+        foreach (var o in new[] { "--data-dir", "--fullscreen", "--seed", "--frames", "--screenshot", "--level", "--watch", "--autoplay", "--record", "--replay", "--headless" })
             Assert.Contains(o, r.StdOut);
     }
 
@@ -26,6 +26,7 @@ public class CommandLineTests : DesktopTest
     [InlineData("--record /no/such/folder/game.replay", "does not exist")]
     [InlineData("--headless", "--headless needs")]
     [InlineData("--headless --frames 5 --screenshot shot.png", "--screenshot")]
+    [InlineData("--watch", "--watch needs --level")]
     public void A_wrong_option_gets_one_clear_line_and_exit_code_2(string args, string mentioned)
     {
         var r = ExeRunner.Run(args.Split(' '));
@@ -34,6 +35,15 @@ public class CommandLineTests : DesktopTest
         Assert.Single(lines);
         Assert.Contains(mentioned, lines[0]);
         Assert.StartsWith("Hoseline: ", lines[0]);
+    }
+
+    [Fact]
+    public void The_built_in_player_on_one_level_prints_its_result_and_times_when_the_level_ends()
+    {
+        var level = Path.Combine(AppContext.BaseDirectory, "content", "levels", "level01.json");
+        var r = ExeRunner.Run(["--headless", "--autoplay", "--seed", "3", "--level", level, "--frames", "2400"]);
+        Assert.Equal(0, r.ExitCode);
+        Assert.Matches(@"(?m)^level01\.json: won, fires out after \d+\.\d s, finish line after \d+\.\d s$", r.StdOut);
     }
 
     [Fact]

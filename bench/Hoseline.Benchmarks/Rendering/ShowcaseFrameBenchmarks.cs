@@ -25,9 +25,9 @@ namespace Hoseline.Benchmarks.Rendering;
 /// <item><c>BareLoop</c> (baseline): the same props one mesh draw each in their colours, unlit, and the same particles
 /// as billboards; no sky, shadows, lighting, fog or interface, no simulation.</item>
 /// <item><c>BareInstancedLoop</c>: the same props with Raylib's instancing, one flat colour, unlit; the particles.</item>
-/// <item><c>BareLitInstancedLoop</c>: the same props instanced with a lit shader comparable to ours (sun and ambient
-/// light per vertex normal, distance fog), one colour per mesh kind; the particles. The showcase at 1x is
-/// compared with this one.</item>
+/// <item><c>BareLitInstancedLoop</c>: the same props instanced with a lit shader comparable to ours (per pixel: flat
+/// face normal, sun and sky/ground ambient light, distance fog), one colour per mesh kind; the particles. The
+/// showcase at 1x is compared with this one.</item>
 /// </list>
 /// All sides use the renderer's lean meshes and the same camera.
 /// </summary>
@@ -55,6 +55,57 @@ public class ShowcaseFrameBenchmarks
     {
         OpenWindow();
         _bare = new BareScene();
+    }
+
+    /// <summary>
+    /// The showcase frame at 1x and the lit instanced bare loop, alternated frame by frame in one window, so the
+    /// machine's load falls on both alike: median, 99th percentile and worst of each and their ratio; a third frame
+    /// in each round runs the showcase's simulation without drawing, to show what of the frame is drawing.
+    /// <c>xvfb-run -a dotnet run -c Release --project bench/Hoseline.Benchmarks -- showcase-pair [rounds]</c>
+    /// </summary>
+    public static void Pair(int rounds)
+    {
+        OpenWindow();
+        var renderer = new FrameRenderer { Supersample = 1 };
+        Engine.Draw = renderer.Draw;
+        var bare = new BareScene();
+        for (int i = 0; i < 30; i++)
+        {
+            Engine.RunFrame(Frame);
+            bare.Draw(instanced: true, lit: true);
+        }
+        var ours = new double[rounds];
+        var lit = new double[rounds];
+        var sim = new double[rounds];
+        for (int i = 0; i < rounds; i++)
+        {
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            Engine.RunFrame(Frame);
+            ours[i] = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            // The same frame's simulation without drawing, to tell the two apart.
+            Engine.Draw = null;
+            t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            Engine.RunFrame(Frame);
+            sim[i] = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            Engine.Draw = renderer.Draw;
+            t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            bare.Draw(instanced: true, lit: true);
+            lit[i] = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+        Engine.Draw = null;
+        renderer.Dispose();
+        bare.Dispose();
+        Raylib.CloseWindow();
+        Array.Sort(ours);
+        Array.Sort(lit);
+        Array.Sort(sim);
+        int p99 = (int)(rounds * 0.99);
+        Console.WriteLine($"showcase frame at 1x vs lit instanced bare loop, {rounds} alternated frames:");
+        Console.WriteLine($"  showcase 1x (simulation + drawing)  median {ours[rounds / 2]:0.00} ms  p99 {ours[p99]:0.00} ms  worst {ours[^1]:0.00} ms");
+        Console.WriteLine($"  bare lit instanced (drawing)        median {lit[rounds / 2]:0.00} ms  p99 {lit[p99]:0.00} ms  worst {lit[^1]:0.00} ms");
+        Console.WriteLine($"  showcase simulation alone           median {sim[rounds / 2]:0.00} ms  p99 {sim[p99]:0.00} ms  worst {sim[^1]:0.00} ms");
+        Console.WriteLine($"  ratio: median {ours[rounds / 2] / lit[rounds / 2]:0.00}x, p99 {ours[p99] / lit[p99]:0.00}x; " +
+                          $"drawing alone (median showcase minus median simulation) {(ours[rounds / 2] - sim[rounds / 2]) / lit[rounds / 2]:0.00}x");
     }
 
     [GlobalCleanup]
@@ -94,7 +145,7 @@ public class ShowcaseFrameBenchmarks
     [Benchmark]
     public void BareLitInstancedLoop() => _bare!.Draw(instanced: true, lit: true);
 
-    private static void OpenWindow()
+    internal static void OpenWindow()
     {
         if (DisplayCheck.Problem() is string why) throw new InvalidOperationException(why);
         Log.ToFile = false;
@@ -111,7 +162,7 @@ public class ShowcaseFrameBenchmarks
     }
 
     /// <summary>The same props and particles as plain Raylib draws: a mesh per prop, a billboard per particle.</summary>
-    private sealed unsafe class BareScene : IDisposable
+    internal sealed unsafe class BareScene : IDisposable
     {
         private readonly Mesh[] _meshes = new Mesh[7];
         private readonly Material _material;
@@ -220,34 +271,40 @@ public class ShowcaseFrameBenchmarks
             void main() { gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0); }
             """;
 
-        // Sun and sky light per vertex normal and distance fog, as the game's lit shader does them.
+        // Lit per pixel the way the game's lit shader is: a flat normal per face from the screen-space slope, sun and
+        // sky/ground ambient light, distance fog; it leaves out the game's per-instance colour and glow and its
+        // screen-door test around the firefighter.
         private const string LitVs = """
             #version 330
             in vec3 vertexPosition;
-            in vec3 vertexNormal;
             in mat4 instanceTransform;
             uniform mat4 mvp;
-            uniform vec3 sunDir;
-            uniform vec3 eye;
-            out float light;
-            out float fog;
+            out vec3 fragWorld;
             void main()
             {
                 vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-                vec3 n = normalize(mat3(instanceTransform) * vertexNormal);
-                light = 0.35 + 0.65 * max(dot(n, -sunDir), 0.0);
-                fog = clamp((distance(world.xyz, eye) - 30.0) / 120.0, 0.0, 1.0);
+                fragWorld = world.xyz;
                 gl_Position = mvp * world;
             }
             """;
 
         private const string LitFs = """
             #version 330
-            in float light;
-            in float fog;
+            in vec3 fragWorld;
             uniform vec4 colDiffuse;
+            uniform vec3 sunDir;
+            uniform vec3 eye;
             out vec4 finalColor;
-            void main() { finalColor = vec4(mix(colDiffuse.rgb * light, vec3(0.78, 0.88, 0.94), fog), colDiffuse.a); }
+            void main()
+            {
+                vec3 n = normalize(cross(dFdx(fragWorld), dFdy(fragWorld)));
+                if (dot(n, eye - fragWorld) < 0.0) n = -n;
+                float sun = max(dot(n, -sunDir), 0.0);
+                vec3 ambient = mix(vec3(0.45, 0.42, 0.38), vec3(0.75, 0.85, 1.0), n.y * 0.5 + 0.5);
+                vec3 c = colDiffuse.rgb * (ambient * 0.58 + vec3(1.0, 0.96, 0.9) * sun * 0.62);
+                float fog = clamp((distance(fragWorld, eye) - 30.0) / 120.0, 0.0, 1.0);
+                finalColor = vec4(mix(c, vec3(0.78, 0.88, 0.94), fog), colDiffuse.a);
+            }
             """;
 
         private const string InstancedFs = """

@@ -3,6 +3,7 @@ using System.Text;
 using Hoseline.Game.Flow;
 using Hoseline.Platform.Rendering;
 using Hoseline.Platform.Scene;
+using Hoseline.Platform.Services;
 using Hoseline.Platform.Ui;
 using static Hoseline.Game.Setup.PagesKit;
 
@@ -78,6 +79,7 @@ public sealed class LevelWatch
         }
         catch (LevelFileException e)
         {
+            Log.Warn("the saved level does not load, the one in play stays: " + e.Message);
             Show(e.Message);
             return;
         }
@@ -94,6 +96,7 @@ public sealed class LevelWatch
         // The main menu builds the level again, from the new entry.
         game.PlayAgain();
         Reloads++;
+        Log.Info($"{_path}: reloaded");
         Show(null);
     }
 
