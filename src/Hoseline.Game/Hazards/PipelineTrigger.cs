@@ -68,7 +68,7 @@ public sealed class PipelineTrigger : Behaviour
         if (doublePipe && rueda != null)
         {
             t += GameTime.DeltaTime;
-            float yaw = PingPong(t * speed, 2f * maxRotation) - maxRotation;
+            float yaw = MathUtil.PingPong(t * speed, 2f * maxRotation) - maxRotation;
             rueda.LocalEulerAngles = new Vector3(defaultRot.X, yaw, defaultRot.Z);
         }
     }
@@ -115,14 +115,5 @@ public sealed class PipelineTrigger : Behaviour
         Haptics.Play(HapticPattern.Light);
         if (groundWater != null) groundWater.SceneObject.SetActive(false);
         if (moreWater != null) moreWater.SceneObject.SetActive(false);
-    }
-
-    /// <summary>Rises from 0 to <paramref name="length"/> and falls back to 0 over each 2 × length.</summary>
-    public static float PingPong(float x, float length)
-    {
-        if (length <= 0f) return 0f;
-        float m = x % (2f * length);
-        if (m < 0f) m += 2f * length;
-        return length - MathF.Abs(m - length);
     }
 }
