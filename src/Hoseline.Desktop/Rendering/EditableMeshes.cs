@@ -14,7 +14,7 @@ namespace Hoseline.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class EditableMeshes : IDisposable
 {
-    private const int LitVec4 = 6;
+    private const int LitVec4 = WorldDrawList.LitFloats / 4;
     private const int ForgetAfterFrames = 300;
 
     private sealed class Entry
@@ -62,12 +62,7 @@ internal sealed unsafe class EditableMeshes : IDisposable
         if ((uint)blend > 2) blend = 0;
         var buf = e.Instances[blend] ??= new InstanceBuffer(e.Gpu.VaoId, LitVec4, 4);
         int o = buf.Add();
-        var d = buf.Data;
-        fixed (float* p = &d[o]) *(Matrix4x4*)p = toWorld;
-        var c = mat.color;
-        d[o + 16] = c.r; d[o + 17] = c.g; d[o + 18] = c.b; d[o + 19] = c.a;
-        var em = mat.emission;
-        d[o + 20] = em.r; d[o + 21] = em.g; d[o + 22] = em.b; d[o + 23] = mat.unlit ? 1f : 0f;
+        WorldDrawList.WriteLit(buf.Data, o, toWorld, mat);
     }
 
     /// <summary>Draws this frame's instances of one blend mode; the lit shader must be bound. Returns the draws made.</summary>

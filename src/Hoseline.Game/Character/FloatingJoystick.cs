@@ -61,18 +61,7 @@ public sealed class FloatingJoystick : JoystickBase
     protected override void Update()
     {
         base.Update();
-        if (GameInput.PointerHeld) return;
-        var dir = FingerInput.Direction();
-        if (dir != Vector2.Zero)
-        {
-            input = dir;
-            _keyDriven = true;
-        }
-        else if (_keyDriven)
-        {
-            input = Vector2.Zero;
-            _keyDriven = false;
-        }
+        JoystickKeys.Steer(ref input, ref _keyDriven);
     }
 
     /// <summary>The value the joystick reports now (after snapping), for tests and the debug overlay.</summary>
@@ -90,17 +79,30 @@ public sealed class FixedJoystick : JoystickBase
     protected override void Update()
     {
         base.Update();
+        JoystickKeys.Steer(ref input, ref _keyDriven);
+    }
+}
+
+/// <summary>Direction keys and a gamepad stick on a joystick, for both kinds.</summary>
+internal static class JoystickKeys
+{
+    /// <summary>
+    /// While no pointer is down, a direction held on the keys or the stick is the joystick's input; when it is let go
+    /// the input centres once (and a pointer's drag is never touched).
+    /// </summary>
+    public static void Steer(ref Vector2 input, ref bool keyDriven)
+    {
         if (GameInput.PointerHeld) return;
         var dir = FingerInput.Direction();
         if (dir != Vector2.Zero)
         {
             input = dir;
-            _keyDriven = true;
+            keyDriven = true;
         }
-        else if (_keyDriven)
+        else if (keyDriven)
         {
             input = Vector2.Zero;
-            _keyDriven = false;
+            keyDriven = false;
         }
     }
 }

@@ -21,13 +21,6 @@ public static class BurnableTemplates
         TemplateRegistry.Register("Tree", BuildTree);
     }
 
-    private static MeshRenderer Part(SceneObject parent, string name, MeshKind kind, Color color, Vector3 at, Vector3 scale,
-        Quaternion? rotation = null, bool shadow = true)
-    {
-        var o = new SceneObject(name, parent) { LocalPosition = at, LocalScale = scale, LocalRotation = rotation ?? Quaternion.Identity };
-        return o.Add(new MeshRenderer { mesh = kind, material = new Material(color, name), castShadow = shadow });
-    }
-
     private static SceneObject BuildShed()
     {
         var root = Templates.Create("Shed");
@@ -36,16 +29,16 @@ public static class BurnableTemplates
         // A little wider than the walls: a fire licking at the shed sets it alight.
         root.Add(new BoxCollider { isTrigger = true, size = s + new Vector3(1f, 0f, 1f), center = new Vector3(0f, s.Y / 2f, 0f) });
 
-        var walls = Part(root, "Walls", MeshKind.Box, Color.FromHex(0xC98A4B), new Vector3(0f, s.Y / 2f, 0f), s);
+        var walls = Models.AddPart(root, "Walls", MeshKind.Box, Color.FromHex(0xC98A4B), new Vector3(0f, s.Y / 2f, 0f), s);
         var meshes = new List<MeshRenderer>();
         for (int i = 0; i < 5; i++)
-            meshes.Add(Part(root, "Board", MeshKind.Box, Color.FromHex(0xA86D36), new Vector3(-s.X / 2f + 0.3f + i * 0.6f, s.Y / 2f, -s.Z / 2f - 0.02f),
-                new Vector3(0.08f, s.Y, 0.04f), shadow: false));
+            meshes.Add(Models.AddPart(root, "Board", MeshKind.Box, Color.FromHex(0xA86D36), new Vector3(-s.X / 2f + 0.3f + i * 0.6f, s.Y / 2f, -s.Z / 2f - 0.02f),
+                new Vector3(0.08f, s.Y, 0.04f), castShadow: false));
         foreach (var side in new[] { -1f, 1f })
-            meshes.Add(Part(root, "Roof", MeshKind.Box, Color.FromHex(0x8C3B2E), new Vector3(0f, s.Y + 0.38f, side * s.Z / 4f),
+            meshes.Add(Models.AddPart(root, "Roof", MeshKind.Box, Color.FromHex(0x8C3B2E), new Vector3(0f, s.Y + 0.38f, side * s.Z / 4f),
                 new Vector3(s.X + 0.3f, 0.12f, s.Z / 2f + 0.35f), MathUtil.Euler(side * -28f, 0f, 0f)));
-        meshes.Add(Part(root, "Door", MeshKind.Box, Color.FromHex(0x6E4424), new Vector3(0.5f, 0.8f, -s.Z / 2f - 0.03f), new Vector3(0.8f, 1.6f, 0.04f), shadow: false));
-        meshes.Add(Part(root, "Window", MeshKind.Box, Color.FromHex(0xBFE4FF), new Vector3(-0.7f, 1.3f, -s.Z / 2f - 0.03f), new Vector3(0.6f, 0.5f, 0.04f), shadow: false));
+        meshes.Add(Models.AddPart(root, "Door", MeshKind.Box, Color.FromHex(0x6E4424), new Vector3(0.5f, 0.8f, -s.Z / 2f - 0.03f), new Vector3(0.8f, 1.6f, 0.04f), castShadow: false));
+        meshes.Add(Models.AddPart(root, "Window", MeshKind.Box, Color.FromHex(0xBFE4FF), new Vector3(-0.7f, 1.3f, -s.Z / 2f - 0.03f), new Vector3(0.6f, 0.5f, 0.04f), castShadow: false));
 
         // The fires laid round the shed, just outside its walls, lit one a second once it burns.
         var points = new List<SceneObject>();
@@ -83,8 +76,8 @@ public static class BurnableTemplates
         var root = Templates.Create("Tree");
         root.Add(new BoxCollider { size = new Vector3(0.4f, 2f, 0.4f), center = new Vector3(0f, 1f, 0f) });
         root.Add(new BoxCollider { isTrigger = true, size = new Vector3(2.2f, 3f, 2.2f), center = new Vector3(0f, 1.5f, 0f) });
-        var trunk = Part(root, "Trunk", MeshKind.Cylinder, Color.FromHex(0x8A5A3B), new Vector3(0f, 0.6f, 0f), new Vector3(0.35f, 1.2f, 0.35f));
-        var crown = Part(root, "Crown", MeshKind.Cone, Color.FromHex(0x3FA66B), new Vector3(0f, 2.1f, 0f), new Vector3(1.8f, 2.8f, 1.8f));
+        var trunk = Models.AddPart(root, "Trunk", MeshKind.Cylinder, Color.FromHex(0x8A5A3B), new Vector3(0f, 0.6f, 0f), new Vector3(0.35f, 1.2f, 0.35f));
+        var crown = Models.AddPart(root, "Crown", MeshKind.Cone, Color.FromHex(0x3FA66B), new Vector3(0f, 2.1f, 0f), new Vector3(1.8f, 2.8f, 1.8f));
         root.Add(new ChangeColorOnFire { multipleRenderers = new[] { crown, trunk } });
         return root;
     }

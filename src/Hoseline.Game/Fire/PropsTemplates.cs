@@ -75,9 +75,9 @@ public static class PropsTemplates
 
         var red = new Material(Color.FromHex(0xE0352B), "Hydrant");
         var hydrant = new SceneObject("Hydrant", root) { LocalPosition = new Vector3(1.1f, 0f, 1.1f) };
-        Part(hydrant, "Body", MeshKind.Cylinder, red.color, new Vector3(0f, 0.4f, 0f), new Vector3(0.36f, 0.8f, 0.36f));
-        Part(hydrant, "Top", MeshKind.Sphere, red.color, new Vector3(0f, 0.82f, 0f), new Vector3(0.34f, 0.28f, 0.34f));
-        Part(hydrant, "Nozzle", MeshKind.Cylinder, Color.FromHex(0xC22A22), new Vector3(0f, 0.5f, -0.2f), new Vector3(0.16f, 0.2f, 0.16f),
+        Models.AddPart(hydrant, "Body", MeshKind.Cylinder, red.color, new Vector3(0f, 0.4f, 0f), new Vector3(0.36f, 0.8f, 0.36f));
+        Models.AddPart(hydrant, "Top", MeshKind.Sphere, red.color, new Vector3(0f, 0.82f, 0f), new Vector3(0.34f, 0.28f, 0.34f));
+        Models.AddPart(hydrant, "Nozzle", MeshKind.Cylinder, Color.FromHex(0xC22A22), new Vector3(0f, 0.5f, -0.2f), new Vector3(0.16f, 0.2f, 0.16f),
             MathUtil.Euler(new Vector3(90f, 0f, 0f)));
 
         var drops = new SceneObject("Drops", root) { LocalPosition = new Vector3(0f, 0.1f, 0f) };
@@ -111,23 +111,23 @@ public static class PropsTemplates
         model.Add(new BoxCollider { size = new Vector3(w, h, w), center = new Vector3(0f, h / 2f, 0f) });
         var fuse = new SceneObject("Fuse", model) { Layer = Layers.IgnoreRaycast };
         fuse.Add(new SphereCollider { isTrigger = true, radius = 0.9f, center = new Vector3(0f, h / 2f, 0f) });
-        Part(model, "Body", MeshKind.Cylinder, bodyColor, new Vector3(0f, h / 2f, 0f), new Vector3(w, h, w));
+        Models.AddPart(model, "Body", MeshKind.Cylinder, bodyColor, new Vector3(0f, h / 2f, 0f), new Vector3(w, h, w));
         foreach (var y in new[] { 0.22f, 0.78f })
-            Part(model, "Band", MeshKind.Cylinder, bandColor, new Vector3(0f, h * y, 0f), new Vector3(w * 1.04f, 0.06f, w * 1.04f), castShadow: false);
+            Models.AddPart(model, "Band", MeshKind.Cylinder, bandColor, new Vector3(0f, h * y, 0f), new Vector3(w * 1.04f, 0.06f, w * 1.04f), castShadow: false);
         // A hazard mark on the front (towards the runner, who comes from −z).
-        Part(model, "Mark", MeshKind.Box, mark, new Vector3(0f, h * 0.5f, -w * 0.5f), new Vector3(w * 0.42f, w * 0.42f, 0.02f),
+        Models.AddPart(model, "Mark", MeshKind.Box, mark, new Vector3(0f, h * 0.5f, -w * 0.5f), new Vector3(w * 0.42f, w * 0.42f, 0.02f),
             MathUtil.Euler(new Vector3(0f, 0f, 45f)), castShadow: false);
 
         var wreck = new SceneObject("Wreck", root);
         // The wreck is as low as it looks: the jet flies over it and the runner steps over it.
         wreck.Add(new BoxCollider { size = new Vector3(w * 1.1f, WreckHeight, w * 1.1f), center = new Vector3(0f, WreckHeight / 2f, 0f) });
         var charred = Color.FromHex(0x2E2623);
-        Part(wreck, "Base", MeshKind.Cylinder, charred, new Vector3(0f, WreckHeight / 2f, 0f), new Vector3(w * 1.1f, WreckHeight, w * 1.1f));
+        Models.AddPart(wreck, "Base", MeshKind.Cylinder, charred, new Vector3(0f, WreckHeight / 2f, 0f), new Vector3(w * 1.1f, WreckHeight, w * 1.1f));
         for (int i = 0; i < 5; i++)
         {
             float a = i * 72f + 20f;
             var dir = new Vector3(MathF.Sin(a * MathF.PI / 180f), 0f, MathF.Cos(a * MathF.PI / 180f));
-            Part(wreck, "Shard", MeshKind.Box, i % 2 == 0 ? charred : bodyColor, dir * (w * 0.9f) + new Vector3(0f, 0.05f, 0f),
+            Models.AddPart(wreck, "Shard", MeshKind.Box, i % 2 == 0 ? charred : bodyColor, dir * (w * 0.9f) + new Vector3(0f, 0.05f, 0f),
                 new Vector3(0.3f, 0.08f, 0.18f), MathUtil.Euler(new Vector3(0f, a, 15f)), castShadow: false);
         }
         var scorch = new SceneObject("Scorch", wreck) { LocalPosition = new Vector3(0f, 0.01f, 0f) };
@@ -164,13 +164,5 @@ public static class PropsTemplates
         model.Add(new ExplosiveTouch { explosion = e });
         fuse.Add(new ExplosiveTouch { explosion = e });
         return root;
-    }
-
-    // One primitive piece of a model: a child object with a mesh renderer.
-    private static MeshRenderer Part(SceneObject model, string name, MeshKind kind, Color color, Vector3 localPosition, Vector3 localScale,
-        Quaternion? localRotation = null, bool castShadow = true)
-    {
-        var part = new SceneObject(name, model) { LocalPosition = localPosition, LocalScale = localScale, LocalRotation = localRotation ?? Quaternion.Identity };
-        return part.Add(new MeshRenderer { mesh = kind, material = new Material(color, name), castShadow = castShadow });
     }
 }

@@ -31,10 +31,9 @@ public static class HazardTemplates
     private static MeshRenderer Part(SceneObject parent, string name, MeshKind kind, Color color, Vector3 at, Vector3 scale,
         Quaternion? rotation = null, bool shadow = true, Color? emission = null)
     {
-        var o = new SceneObject(name, parent) { LocalPosition = at, LocalScale = scale, LocalRotation = rotation ?? Quaternion.Identity };
-        var m = new Material(color, name);
-        if (emission != null) m.emission = emission.Value;
-        return o.Add(new MeshRenderer { mesh = kind, material = m, castShadow = shadow });
+        var r = Models.AddPart(parent, name, kind, color, at, scale, rotation, shadow);
+        if (emission != null) r.sharedMaterial.emission = emission.Value;
+        return r;
     }
 
     /// <summary>

@@ -52,7 +52,7 @@ public static class MoverTemplates
         var rail = new SceneObject("Rail", root) { LocalPosition = new Vector3(0f, 0.04f, 0f), LocalScale = new Vector3(4f, 0.08f, 0.22f) };
         rail.Add(new MeshRenderer { mesh = MeshKind.Box, material = new Material(Color.FromHex(0x5B636B), "Rail"), castShadow = false });
         foreach (var end in new[] { left, right })
-            Part(end, "Post", MeshKind.Box, Color.FromHex(0x3F464D), new Vector3(0f, 0.2f, 0f), new Vector3(0.3f, 0.4f, 0.4f));
+            Models.AddPart(end, "Post", MeshKind.Box, Color.FromHex(0x3F464D), new Vector3(0f, 0.2f, 0f), new Vector3(0.3f, 0.4f, 0.4f));
 
         // The hose's water passes through hazards (as through a refill zone): they hurt, they do not shelter fires.
         var blade = new SceneObject("Blade", root) { Tag = "Saw", Layer = Layers.IgnoreRaycast };
@@ -60,13 +60,13 @@ public static class MoverTemplates
         var mover = blade.Add(new MoveBetweenPoints { moveSpeed = 0.3f, leftBoundary = left, rightBoundary = right });
         var disc = new SceneObject("Disc", blade) { LocalPosition = new Vector3(0f, 0.62f, 0f), LocalRotation = MathUtil.Euler(90f, 0f, 0f) };
         disc.Add(new Rotate { directionVector = new Vector3(0f, 1f, 0f), speed = 420 });
-        Part(disc, "Blade", MeshKind.Cylinder, Steel, Vector3.Zero, new Vector3(1.1f, 0.08f, 1.1f));
-        Part(disc, "Hub", MeshKind.Cylinder, Hazard, Vector3.Zero, new Vector3(0.34f, 0.14f, 0.34f), castShadow: false);
+        Models.AddPart(disc, "Blade", MeshKind.Cylinder, Steel, Vector3.Zero, new Vector3(1.1f, 0.08f, 1.1f));
+        Models.AddPart(disc, "Hub", MeshKind.Cylinder, Hazard, Vector3.Zero, new Vector3(0.34f, 0.14f, 0.34f), castShadow: false);
         for (int i = 0; i < 8; i++)
         {
             float a = i * 45f * MathUtil.Deg2Rad;
             var at = new Vector3(MathF.Sin(a) * 0.58f, 0f, MathF.Cos(a) * 0.58f);
-            Part(disc, "Tooth", MeshKind.Box, Color.FromHex(0x8C969F), at, new Vector3(0.14f, 0.07f, 0.14f), MathUtil.Euler(0f, i * 45f + 45f, 0f), castShadow: false);
+            Models.AddPart(disc, "Tooth", MeshKind.Box, Color.FromHex(0x8C969F), at, new Vector3(0.14f, 0.07f, 0.14f), MathUtil.Euler(0f, i * 45f + 45f, 0f), castShadow: false);
         }
         root.Add(new SlidePath { rail = rail, left = left, right = right, mover = mover });
         return root;
@@ -77,7 +77,7 @@ public static class MoverTemplates
     {
         const float length = 5f;
         var root = Templates.Create("SpinningBar");
-        Part(root, "Post", MeshKind.Cylinder, Color.FromHex(0x3F464D), new Vector3(0f, 0.45f, 0f), new Vector3(0.45f, 0.9f, 0.45f));
+        Models.AddPart(root, "Post", MeshKind.Cylinder, Color.FromHex(0x3F464D), new Vector3(0f, 0.45f, 0f), new Vector3(0.45f, 0.9f, 0.45f));
         var arm = new SceneObject("Arm", root);
         arm.Add(new Rotate { directionVector = new Vector3(0f, 1f, 0f), speed = 50, randomStart = true });
         var bar = new SceneObject("Bar", arm) { Tag = "Saw", Layer = Layers.IgnoreRaycast };
@@ -85,9 +85,9 @@ public static class MoverTemplates
         for (int i = 0; i < 5; i++)
         {
             float x = (i - 2) * (length / 5f);
-            Part(bar, "Stripe", MeshKind.Box, i % 2 == 0 ? Hazard : Color.FromHex(0xF4F1EA), new Vector3(x, 0.7f, 0f), new Vector3(length / 5f, 0.22f, 0.22f));
+            Models.AddPart(bar, "Stripe", MeshKind.Box, i % 2 == 0 ? Hazard : Color.FromHex(0xF4F1EA), new Vector3(x, 0.7f, 0f), new Vector3(length / 5f, 0.22f, 0.22f));
         }
-        Part(bar, "Cap", MeshKind.Cylinder, Hazard, new Vector3(0f, 0.92f, 0f), new Vector3(0.6f, 0.12f, 0.6f), castShadow: false);
+        Models.AddPart(bar, "Cap", MeshKind.Cylinder, Hazard, new Vector3(0f, 0.92f, 0f), new Vector3(0.6f, 0.12f, 0.6f), castShadow: false);
         return root;
     }
 
@@ -103,7 +103,7 @@ public static class MoverTemplates
         body.Add(new BoxCollider { size = new Vector3(0.96f) });
         var wood = Color.FromHex(0xC98E4B);
         var plank = Color.FromHex(0x9C6634);
-        Part(body, "Box", MeshKind.Box, wood, Vector3.Zero, new Vector3(0.96f));
+        Models.AddPart(body, "Box", MeshKind.Box, wood, Vector3.Zero, new Vector3(0.96f));
         // Dark planks across every side face and on top, so it reads as a crate from the camera.
         foreach (var (pos, size) in new[]
         {
@@ -113,9 +113,9 @@ public static class MoverTemplates
             (new Vector3(0.49f, 0f, 0f), new Vector3(0.02f, 0.16f, 0.98f)),
             (new Vector3(0f, 0.49f, 0f), new Vector3(0.98f, 0.02f, 0.16f)),
         })
-            Part(body, "Plank", MeshKind.Box, plank, pos, size, castShadow: false);
+            Models.AddPart(body, "Plank", MeshKind.Box, plank, pos, size, castShadow: false);
         foreach (var y in new[] { -0.42f, 0.42f })
-            Part(body, "Rim", MeshKind.Box, plank, new Vector3(0f, y, 0f), new Vector3(1f, 0.1f, 1f), castShadow: false);
+            Models.AddPart(body, "Rim", MeshKind.Box, plank, new Vector3(0f, y, 0f), new Vector3(1f, 0.1f, 1f), castShadow: false);
         return root;
     }
 
@@ -141,13 +141,6 @@ public static class MoverTemplates
         });
         root.Add(new PuddleSplash { sheet = ripple });
         return root;
-    }
-
-    private static MeshRenderer Part(SceneObject parent, string name, MeshKind kind, Color color, Vector3 localPosition, Vector3 localScale,
-        Quaternion? localRotation = null, bool castShadow = true)
-    {
-        var part = new SceneObject(name, parent) { LocalPosition = localPosition, LocalScale = localScale, LocalRotation = localRotation ?? Quaternion.Identity };
-        return part.Add(new MeshRenderer { mesh = kind, material = new Material(color, name), castShadow = castShadow });
     }
 }
 

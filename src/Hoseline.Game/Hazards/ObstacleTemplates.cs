@@ -54,8 +54,5 @@ public static class ObstacleTemplates
     }
 
     private static void Part(SceneObject parent, string name, MeshKind kind, Color color, Vector3 localPosition, Vector3 localScale, Quaternion? localRotation = null)
-    {
-        var part = new SceneObject(name, parent) { LocalPosition = localPosition, LocalScale = localScale, LocalRotation = localRotation ?? Quaternion.Identity };
-        part.Add(new MeshRenderer { mesh = kind, material = new Material(color, name) });
-    }
+        => Models.AddPart(parent, name, kind, color, localPosition, localScale, localRotation);
 }

@@ -55,6 +55,7 @@ public sealed class PipelineTrigger : Behaviour
         sound?.buttonSound?.Play();
         foreach (var c in collider)
             if (c != null) c.Enabled = true;
+        _pouring = true;
         Haptics.Play(HapticPattern.Success);
         SceneObject.Position += new Vector3(0f, -Sink, 0f);
     }
@@ -68,7 +69,7 @@ public sealed class PipelineTrigger : Behaviour
         if (doublePipe && rueda != null)
         {
             t += GameTime.DeltaTime;
-            float yaw = PingPong(t * speed, 2f * maxRotation) - maxRotation;
+            float yaw = MathUtil.PingPong(t * speed, 2f * maxRotation) - maxRotation;
             rueda.LocalEulerAngles = new Vector3(defaultRot.X, yaw, defaultRot.Z);
         }
     }
@@ -80,16 +81,9 @@ public sealed class PipelineTrigger : Behaviour
         coro = StartSequence(StopLater());
     }
 
-    /// <summary>True while the poured water runs (its colliders are on).</summary>
-    public bool Pouring
-    {
-        get
-        {
-            foreach (var c in collider)
-                if (c != null && c.Enabled) return true;
-            return false;
-        }
-    }
+    /// <summary>True from a step on the pad until the water stops.</summary>
+    public bool Pouring => _pouring;
+    [NotCopied] private bool _pouring;
 
     private void CancelStop()
     {
@@ -107,6 +101,7 @@ public sealed class PipelineTrigger : Behaviour
 
     private void StopWater()
     {
+        _pouring = false;
         SoundManager.Instance?.gadgetWaterSound?.Stop();
         foreach (var c in collider)
             if (c != null) c.Enabled = false;
@@ -115,14 +110,5 @@ public sealed class PipelineTrigger : Behaviour
         Haptics.Play(HapticPattern.Light);
         if (groundWater != null) groundWater.SceneObject.SetActive(false);
         if (moreWater != null) moreWater.SceneObject.SetActive(false);
-    }
-
-    /// <summary>Rises from 0 to <paramref name="length"/> and falls back to 0 over each 2 × length.</summary>
-    public static float PingPong(float x, float length)
-    {
-        if (length <= 0f) return 0f;
-        float m = x % (2f * length);
-        if (m < 0f) m += 2f * length;
-        return length - MathF.Abs(m - length);
     }
 }

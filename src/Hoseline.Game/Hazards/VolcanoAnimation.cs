@@ -55,7 +55,7 @@ public sealed class VolcanoAnimation : Behaviour
         var s = SceneObject.LocalScale;
         if (timer < PulseLength)
         {
-            SceneObject.LocalScale = s with { Y = 1.5f + PingPong(4f * (float)GameTime.Time, 1.5f) };
+            SceneObject.LocalScale = s with { Y = 1.5f + MathUtil.PingPong(4f * (float)GameTime.Time, 1.5f) };
             t += dt;
             if (t > 0.5f)
             {
@@ -66,7 +66,7 @@ public sealed class VolcanoAnimation : Behaviour
         }
         else if (resetScale)
         {
-            float y = MoveTowards(s.Y, startScale, 5f * dt);
+            float y = MathUtil.MoveTowards(s.Y, startScale, 5f * dt);
             if (MathF.Abs(y - startScale) < 0.2f)
             {
                 y = startScale;
@@ -75,16 +75,4 @@ public sealed class VolcanoAnimation : Behaviour
             SceneObject.LocalScale = s with { Y = y };
         }
     }
-
-    /// <summary>Rises from 0 to <paramref name="length"/> and falls back as <paramref name="x"/> runs through each 2 × length.</summary>
-    internal static float PingPong(float x, float length)
-    {
-        if (!(length > 0f)) return 0f;
-        float period = 2f * length;
-        float m = x - MathF.Floor(x / period) * period;
-        return length - MathF.Abs(m - length);
-    }
-
-    private static float MoveTowards(float from, float to, float maxStep) =>
-        MathF.Abs(to - from) <= maxStep ? to : from + MathF.Sign(to - from) * maxStep;
 }

@@ -215,7 +215,6 @@ public sealed class RefillArrow : Behaviour
     /// <summary>How much farther it stands when it points up the street: the camera looks from behind, and an arrow
     /// close in front of the feet hides behind the firefighter's back.</summary>
     public float aheadExtra = 2.4f;
-    [NotCopied] private readonly List<SceneObject> _zones = new();
 
     /// <summary>The nearest active, live object tagged "Refill" (flat distance), or none.</summary>
     public static SceneObject? Nearest(Platform.Scene.Scene scene, Vector3 from)

@@ -20,13 +20,6 @@ public static class WaterTemplates
     [TemplateSource]
     private static void Register() => TemplateRegistry.Register("BucketPad", BuildBucketPad);
 
-    private static MeshRenderer Part(SceneObject parent, string name, MeshKind kind, Color color, Vector3 at, Vector3 scale,
-        Quaternion? rotation = null, bool shadow = true)
-    {
-        var o = new SceneObject(name, parent) { LocalPosition = at, LocalScale = scale, LocalRotation = rotation ?? Quaternion.Identity };
-        return o.Add(new MeshRenderer { mesh = kind, material = new Material(color, name), castShadow = shadow });
-    }
-
     private static SceneObject BuildBucketPad()
     {
         var root = Templates.Create("BucketPad");
@@ -36,27 +29,27 @@ public static class WaterTemplates
 
         var pad = new SceneObject("Pad", root);
         pad.Add(new BoxCollider { isTrigger = true, size = new Vector3(1.6f, 0.6f, 1.6f), center = new Vector3(0f, 0.3f, 0f) });
-        Part(pad, "Plate", MeshKind.Box, Color.FromHex(0xE0352B), new Vector3(0f, 0.07f, 0f), new Vector3(1.6f, 0.14f, 1.6f), shadow: false);
-        Part(pad, "Button", MeshKind.Cylinder, Color.FromHex(0xFFFFFF), new Vector3(0f, 0.16f, 0f), new Vector3(1.0f, 0.06f, 1.0f), shadow: false);
-        Part(pad, "Mark", MeshKind.Cylinder, water, new Vector3(0f, 0.2f, 0f), new Vector3(0.5f, 0.03f, 0.5f), shadow: false);
+        Models.AddPart(pad, "Plate", MeshKind.Box, Color.FromHex(0xE0352B), new Vector3(0f, 0.07f, 0f), new Vector3(1.6f, 0.14f, 1.6f), castShadow: false);
+        Models.AddPart(pad, "Button", MeshKind.Cylinder, Color.FromHex(0xFFFFFF), new Vector3(0f, 0.16f, 0f), new Vector3(1.0f, 0.06f, 1.0f), castShadow: false);
+        Models.AddPart(pad, "Mark", MeshKind.Cylinder, water, new Vector3(0f, 0.2f, 0f), new Vector3(0.5f, 0.03f, 0.5f), castShadow: false);
 
         var hanger = new SceneObject("Hanger", root) { LocalPosition = BucketOffset };
         foreach (var z in new[] { -0.9f, 0.9f })
-            Part(hanger, "Post", MeshKind.Box, wood, new Vector3(0f, (BucketHeight + 0.9f) / 2f, z), new Vector3(0.18f, BucketHeight + 0.9f, 0.18f));
-        Part(hanger, "Beam", MeshKind.Box, wood, new Vector3(0f, BucketHeight + 0.9f, 0f), new Vector3(0.2f, 0.18f, 2.0f));
-        Part(hanger, "Rope", MeshKind.Cylinder, Color.FromHex(0xD8C9A0), new Vector3(0f, BucketHeight + 0.55f, 0f), new Vector3(0.04f, 0.6f, 0.04f), shadow: false);
+            Models.AddPart(hanger, "Post", MeshKind.Box, wood, new Vector3(0f, (BucketHeight + 0.9f) / 2f, z), new Vector3(0.18f, BucketHeight + 0.9f, 0.18f));
+        Models.AddPart(hanger, "Beam", MeshKind.Box, wood, new Vector3(0f, BucketHeight + 0.9f, 0f), new Vector3(0.2f, 0.18f, 2.0f));
+        Models.AddPart(hanger, "Rope", MeshKind.Cylinder, Color.FromHex(0xD8C9A0), new Vector3(0f, BucketHeight + 0.55f, 0f), new Vector3(0.04f, 0.6f, 0.04f), castShadow: false);
         var hatch = new SceneObject("Hatch", hanger) { LocalPosition = new Vector3(0f, BucketHeight - 0.45f, 0f) };
-        Part(hatch, "Plank", MeshKind.Box, Color.FromHex(0x7A5233), Vector3.Zero, new Vector3(0.9f, 0.08f, 0.9f));
+        Models.AddPart(hatch, "Plank", MeshKind.Box, Color.FromHex(0x7A5233), Vector3.Zero, new Vector3(0.9f, 0.08f, 0.9f));
         var hatchTarget = new SceneObject("Hatch Target", hanger) { LocalPosition = new Vector3(1.6f, BucketHeight - 0.45f, 0f) };
 
         var bucket = new SceneObject("Bucket", hanger) { LocalPosition = new Vector3(0f, BucketHeight, 0f) };
         bucket.Add(new BoxCollider { size = new Vector3(0.7f, 0.8f, 0.7f) });
         var body = bucket.Add(new Rigidbody { isKinematic = true, mass = 2f });
         var model = new SceneObject("Model", bucket);
-        Part(model, "Staves", MeshKind.Cylinder, wood, Vector3.Zero, new Vector3(0.72f, 0.8f, 0.72f));
+        Models.AddPart(model, "Staves", MeshKind.Cylinder, wood, Vector3.Zero, new Vector3(0.72f, 0.8f, 0.72f));
         foreach (var y in new[] { -0.25f, 0.25f })
-            Part(model, "Band", MeshKind.Cylinder, band, new Vector3(0f, y, 0f), new Vector3(0.76f, 0.07f, 0.76f), shadow: false);
-        Part(model, "Water", MeshKind.Cylinder, water, new Vector3(0f, 0.38f, 0f), new Vector3(0.62f, 0.04f, 0.62f), shadow: false);
+            Models.AddPart(model, "Band", MeshKind.Cylinder, band, new Vector3(0f, y, 0f), new Vector3(0.76f, 0.07f, 0.76f), castShadow: false);
+        Models.AddPart(model, "Water", MeshKind.Cylinder, water, new Vector3(0f, 0.38f, 0f), new Vector3(0.62f, 0.04f, 0.62f), castShadow: false);
 
         // What the bucket leaves: a puddle that refills the tank, the broken staves and a splash.
         var puddle = new SceneObject("Water", bucket) { Tag = "Refill", Layer = Layers.IgnoreRaycast };
@@ -78,10 +71,10 @@ public static class WaterTemplates
         {
             float a = i * 60f + 15f;
             var dir = Vector3.Transform(Vector3.UnitZ, MathUtil.Euler(0f, a, 0f));
-            Part(broken, "Stave", MeshKind.Box, wood, dir * 0.45f + new Vector3(0f, -0.36f, 0f), new Vector3(0.16f, 0.05f, 0.6f),
+            Models.AddPart(broken, "Stave", MeshKind.Box, wood, dir * 0.45f + new Vector3(0f, -0.36f, 0f), new Vector3(0.16f, 0.05f, 0.6f),
                 MathUtil.Euler(0f, a + 20f, 0f));
         }
-        Part(broken, "Band", MeshKind.Cylinder, band, new Vector3(0.1f, -0.37f, 0.05f), new Vector3(0.8f, 0.03f, 0.8f), shadow: false);
+        Models.AddPart(broken, "Band", MeshKind.Cylinder, band, new Vector3(0.1f, -0.37f, 0.05f), new Vector3(0.8f, 0.03f, 0.8f), castShadow: false);
         broken.SetActive(false);
 
         var splash = new SceneObject("Splash", bucket).Add(new ParticleEmitter

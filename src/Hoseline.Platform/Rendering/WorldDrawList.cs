@@ -297,11 +297,16 @@ public sealed class WorldDrawList
         }
     }
 
-    private unsafe void Stage(int blend, MeshKind kind, in Matrix4x4 m, Material mat)
+    private void Stage(int blend, MeshKind kind, in Matrix4x4 m, Material mat)
     {
         var list = _meshes[blend * KindCount + (int)kind];
         int o = list.Add();
-        var arr = list.Data;
+        WriteLit(list.Data, o, m, mat);
+    }
+
+    /// <summary>Writes one lit instance (<see cref="LitFloats"/> floats) at <paramref name="o"/>: placement, colour, emission and the unlit flag.</summary>
+    public static unsafe void WriteLit(float[] arr, int o, in Matrix4x4 m, Material mat)
+    {
         // System.Numerics rows are the columns a GLSL mat4 attribute reads.
         fixed (float* d = &arr[o]) *(Matrix4x4*)d = m;
         var c = mat.color;

@@ -124,3 +124,25 @@ public class BurnableTests : GameTest
         Assert.True(change.changed);
     }
 }
+
+public class ShedTemplateTests : FireTest
+{
+    [Fact]
+    public void The_shed_placed_by_a_level_catches_from_a_fire_at_its_wall_lights_its_four_fires_and_chars()
+    {
+        var shed = Templates.Spawn(Hoseline.Game.Setup.TemplateRegistry.Get("Shed"), new Vector3(0f, 0f, 10f), Quaternion.Identity);
+        var burnable = shed.Get<BurnableObject>()!;
+        Assert.Equal(4, burnable.fireGridPoints.Count);
+        Assert.All(burnable.fireGridPoints, f => Assert.False(f.ActiveSelf));
+        Play();
+        // A small fire creeping up to the front wall.
+        PlaceFire(new Vector3(0f, 0f, 6f), 2f, f => { f.moving = true; f.targetPos = new Vector3(0f, 0f, 8.5f); f.movingSpeed = 2f; });
+        Seconds(3f);
+        Assert.True(burnable.burned);
+        Seconds(4f);
+        Assert.All(burnable.fireGridPoints, f => Assert.True(f.ActiveInHierarchy));
+        Assert.All(burnable.fireGridPoints, f => Assert.True(f.CompareTag("Fire")));
+        Assert.Same(burnable.burnedColor, burnable.mesh!.sharedMaterial);
+        Assert.All(burnable.meshes, m => Assert.Same(burnable.burnedColor, m.sharedMaterial));
+    }
+}

@@ -45,12 +45,7 @@ public static class Loudness
     {
         var hp1 = new Biquad(Biquad.HighPassCoefficients(200, 0.54, sampleRate));
         var hp2 = new Biquad(Biquad.HighPassCoefficients(200, 1.31, sampleRate));
-        var s = new float[samples.Length];
-        int passes = loop ? 2 : 1;
-        for (int p = 0; p < passes; p++)
-            for (int i = 0; i < samples.Length; i++)
-                s[i] = (float)hp2.Step(hp1.Step(samples[i]));
-        return Of(s, sampleRate, loop);
+        return Of(Filtered(samples, hp1, hp2, loop), sampleRate, loop);
     }
 
     private static double Db(double meanSquare) => meanSquare <= 0 ? double.NegativeInfinity : -0.691 + 10 * Math.Log10(meanSquare);
@@ -59,12 +54,18 @@ public static class Loudness
     {
         var shelf = new Biquad(Biquad.HighShelfCoefficients(1681.974450955532, 0.7071752369554193, 3.99984385397, rate));
         var high = new Biquad(Biquad.HighPassCoefficients(38.13547087613982, 0.5003270373253953, rate));
+        return Filtered(samples, shelf, high, loop);
+    }
+
+    /// <summary>The samples through two filters in a row.</summary>
+    private static float[] Filtered(float[] samples, Biquad first, Biquad second, bool loop)
+    {
         var w = new float[samples.Length];
         // A loop's filters run over it twice so the measured cycle starts from where its own end left them.
         int passes = loop ? 2 : 1;
         for (int p = 0; p < passes; p++)
             for (int i = 0; i < samples.Length; i++)
-                w[i] = (float)high.Step(shelf.Step(samples[i]));
+                w[i] = (float)second.Step(first.Step(samples[i]));
         return w;
     }
 
