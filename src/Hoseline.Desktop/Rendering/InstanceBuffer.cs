@@ -4,7 +4,10 @@ namespace Hoseline.Desktop.Rendering;
 
 /// <summary>
 /// Per-instance data for one vertex array: a growable CPU array of floats and the GPU buffer it is uploaded to,
-/// bound as instanced vec4 attributes from <see cref="Shaders.InstanceLocation"/> on.
+/// bound as instanced vec4 attributes from <see cref="Shaders.InstanceLocation"/> on. Several buffers may serve one
+/// vertex array (a mesh drawn from several lists in a frame): each points the array's instance attributes at itself
+/// when it uploads. A buffer is uploaded at most once a frame, so that no draw waits for an earlier one to finish
+/// reading it (a software rasterizer would finish the frame so far first).
 /// </summary>
 internal sealed unsafe class InstanceBuffer
 {
@@ -47,6 +50,9 @@ internal sealed unsafe class InstanceBuffer
         fixed (float* p = Data)
             Rlgl.UpdateVertexBuffer(_vbo, p, Count * FloatsPerInstance * sizeof(float), 0);
         Rlgl.EnableVertexArray(_vao);
+        Rlgl.EnableVertexBuffer(_vbo);
+        PointAttributes();
+        Rlgl.DisableVertexBuffer();
         return true;
     }
 
@@ -55,6 +61,15 @@ internal sealed unsafe class InstanceBuffer
         Rlgl.EnableVertexArray(_vao);
         if (_vbo != 0) Rlgl.UnloadVertexBuffer(_vbo);
         _vbo = Rlgl.LoadVertexBuffer(null, capacity * FloatsPerInstance * sizeof(float), true);
+        PointAttributes();
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        _gpuCapacity = capacity;
+    }
+
+    // The bound vertex array's instance attributes read from the bound buffer (this one).
+    private void PointAttributes()
+    {
         int stride = FloatsPerInstance * sizeof(float);
         for (int i = 0; i < _vec4PerInstance; i++)
         {
@@ -63,8 +78,5 @@ internal sealed unsafe class InstanceBuffer
             Rlgl.EnableVertexAttribute(loc);
             Rlgl.SetVertexAttributeDivisor(loc, 1);
         }
-        Rlgl.DisableVertexArray();
-        Rlgl.DisableVertexBuffer();
-        _gpuCapacity = capacity;
     }
 }

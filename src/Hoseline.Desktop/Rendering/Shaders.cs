@@ -38,8 +38,17 @@ internal static class Shaders
         }
         """;
 
-    public const string LitFragment = """
-        #version 330
+    /// <summary>The lit program for what may stand between the camera and the firefighter: with the see-through pattern.</summary>
+    public const string LitFragment = "#version 330\n#define SCREEN_DOOR\n" + LitFragmentBody;
+
+    /// <summary>
+    /// The lit program for everything else. The pattern's test costs as much as the lighting on a software rasterizer
+    /// (and its discard keeps depth from being written early), so the draw list sends only what may hide the
+    /// firefighter through <see cref="LitFragment"/>.
+    /// </summary>
+    public const string LitFragmentPlain = "#version 330\n" + LitFragmentBody;
+
+    private const string LitFragmentBody = """
         in vec3 fragWorld;
         in vec4 fragColor;
         in vec4 fragExtra; // emission rgb, unlit flag
@@ -68,11 +77,13 @@ internal static class Shaders
 
         void main()
         {
+        #ifdef SCREEN_DOOR
             if (hidesPlayer(fragWorld))
             {
                 ivec2 cell = ivec2(gl_FragCoord.xy) / 2;
                 if (((cell.x + cell.y) & 1) == 0) discard;
             }
+        #endif
             // Flat shading: one normal per face, from the screen-space slope of the surface.
             vec3 n = normalize(cross(dFdx(fragWorld), dFdy(fragWorld)));
             if (dot(n, viewPos - fragWorld) < 0.0) n = -n;

@@ -175,6 +175,64 @@ public class WorldDrawListTests : EngineTest
     }
 
     [Fact]
+    public void Opaque_meshes_are_listed_nearest_first_and_others_in_scene_order()
+    {
+        LookAlongZ();
+        float[] depths = [30f, 5f, 18f, 12f, 40f, 7f];
+        foreach (var z in depths)
+        {
+            Mesh(MeshKind.Box, new Vector3(0f, 0f, z), Vector3.One, shadow: false);
+            Mesh(MeshKind.Box, new Vector3(0f, 0f, z), Vector3.One, shadow: false, blend: BlendMode.Alpha);
+        }
+        Host.Frame();
+        Build();
+        var opaque = _list.Meshes(BlendMode.Opaque, MeshKind.Box);
+        var alpha = _list.Meshes(BlendMode.Alpha, MeshKind.Box);
+        Assert.Equal(depths.Length, opaque.Count);
+        var sorted = depths.Order().ToArray();
+        for (int i = 0; i < depths.Length; i++)
+        {
+            // Each instance moves as a whole: its placement and its colour stay together.
+            Assert.Equal(sorted[i], MatrixOf(opaque, i).Translation.Z, 3);
+            Assert.Equal(1f, opaque.Instance(i)[19]);
+            Assert.Equal(depths[i], MatrixOf(alpha, i).Translation.Z, 3);
+        }
+    }
+
+    public static TheoryData<string, Vector3, Vector3, bool> SightCases() => new()
+    {
+        // The camera at the origin looks along +Z at a firefighter standing at z = 10 (the line of sight ends at their chest).
+        { "on the line of sight", new Vector3(0f, 1f, 5f), Vector3.One, true },
+        { "beside it, its edge within reach", new Vector3(1.3f, 1f, 5f), Vector3.One, true },
+        { "well to the side", new Vector3(4f, 1f, 5f), Vector3.One, false },
+        { "right in front of the firefighter", new Vector3(0f, 1f, 9.6f), new Vector3(0.2f, 0.2f, 0.2f), false },
+        { "behind the firefighter", new Vector3(0f, 1f, 14f), Vector3.One, false },
+        { "behind the camera", new Vector3(0f, 0f, -3f), Vector3.One, false },
+        { "a wide wall across the view", new Vector3(0f, 1f, 6f), new Vector3(20f, 4f, 0.5f), true },
+        { "the ground under it all", new Vector3(0f, 0f, 10f), new Vector3(40f, 1f, 40f), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(SightCases))]
+    public void What_may_hide_the_firefighter_is_listed_for_the_see_through_pattern(string what, Vector3 position, Vector3 scale, bool seenThrough)
+    {
+        LookAlongZ();
+        var kind = scale.Y == 1f && scale.X == 40f ? MeshKind.Plane : MeshKind.Box;
+        Mesh(kind, position, scale, shadow: false);
+        _list.Cull = false;
+        Host.Frame();
+        Build();
+        Assert.Equal(1, _list.Meshes(BlendMode.Opaque, kind).Count);
+        Assert.True(_list.PlayerPos.W == 0f && _list.ScreenDoorMeshes(kind).Count == 0, what + ": nobody to hide yet");
+
+        ShaderGlobals.SetVector("_PlayerPos", new Vector4(0f, 0f, 10f, 0f));
+        Build();
+        Assert.Equal(new Vector4(0f, 0f, 10f, 1f), _list.PlayerPos);
+        Assert.True(_list.ScreenDoorMeshes(kind).Count == (seenThrough ? 1 : 0), what);
+        Assert.Equal(seenThrough ? 0 : 1, _list.Meshes(BlendMode.Opaque, kind).Count);
+    }
+
+    [Fact]
     public void A_body_moved_by_the_steps_is_listed_at_its_drawn_pose()
     {
         LookAlongZ();
