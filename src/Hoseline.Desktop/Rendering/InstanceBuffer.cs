@@ -49,11 +49,17 @@ internal sealed unsafe class InstanceBuffer
         if (Count > _gpuCapacity) Allocate(Math.Max(Count, _gpuCapacity * 2));
         fixed (float* p = Data)
             Rlgl.UpdateVertexBuffer(_vbo, p, Count * FloatsPerInstance * sizeof(float), 0);
+        PointAt(0);
+        return true;
+    }
+
+    /// <summary>Binds the vertex array for drawing the uploaded instances from <paramref name="first"/> on.</summary>
+    public void PointAt(int first)
+    {
         Rlgl.EnableVertexArray(_vao);
         Rlgl.EnableVertexBuffer(_vbo);
-        PointAttributes();
+        PointAttributes(first);
         Rlgl.DisableVertexBuffer();
-        return true;
     }
 
     private void Allocate(int capacity)
@@ -61,20 +67,20 @@ internal sealed unsafe class InstanceBuffer
         Rlgl.EnableVertexArray(_vao);
         if (_vbo != 0) Rlgl.UnloadVertexBuffer(_vbo);
         _vbo = Rlgl.LoadVertexBuffer(null, capacity * FloatsPerInstance * sizeof(float), true);
-        PointAttributes();
+        PointAttributes(0);
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
         _gpuCapacity = capacity;
     }
 
-    // The bound vertex array's instance attributes read from the bound buffer (this one).
-    private void PointAttributes()
+    // The bound vertex array's instance attributes read from the bound buffer (this one), from instance `first` on.
+    private void PointAttributes(int first)
     {
         int stride = FloatsPerInstance * sizeof(float);
         for (int i = 0; i < _vec4PerInstance; i++)
         {
             uint loc = (uint)(Shaders.InstanceLocation + i);
-            Rlgl.SetVertexAttribute(loc, 4, Rlgl.FLOAT, false, stride, i * 16);
+            Rlgl.SetVertexAttribute(loc, 4, Rlgl.FLOAT, false, stride, first * stride + i * 16);
             Rlgl.EnableVertexAttribute(loc);
             Rlgl.SetVertexAttributeDivisor(loc, 1);
         }

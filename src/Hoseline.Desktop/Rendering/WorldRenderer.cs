@@ -18,9 +18,11 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private const int LitVec4 = WorldDrawList.LitFloats / 4;
     private const int QuadVec4 = WorldDrawList.QuadFloats / 4;
 
-    private readonly Shader _lit, _litPlain, _quad, _sky;
+    private readonly Shader _lit, _litPlain, _sky;
     private readonly LitLocations _litLoc, _litPlainLoc;
-    private readonly QuadLocations _quadLoc;
+    // One quad program per shape (WorldDrawList.QuadShape).
+    private readonly Shader[] _quads = new Shader[Shaders.QuadShapes];
+    private readonly QuadLocations[] _quadLocs = new QuadLocations[Shaders.QuadShapes];
     private readonly SkyLocations _skyLoc;
 
     private readonly MeshFactory.GpuMesh[] _meshes = new MeshFactory.GpuMesh[KindCount];
@@ -38,11 +40,14 @@ internal sealed unsafe class WorldRenderer : IDisposable
     {
         _lit = LoadShader(Shaders.LitVertex, Shaders.LitFragment, "lit");
         _litPlain = LoadShader(Shaders.LitVertex, Shaders.LitFragmentPlain, "lit");
-        _quad = LoadShader(Shaders.QuadVertex, Shaders.QuadFragment, "quad");
+        for (int i = 0; i < Shaders.QuadShapes; i++)
+        {
+            _quads[i] = LoadShader(Shaders.QuadVertex(i), Shaders.QuadFragment(i), "quad");
+            _quadLocs[i] = new QuadLocations(_quads[i]);
+        }
         _sky = LoadShader(Shaders.SkyVertex, Shaders.SkyFragment, "sky");
         _litLoc = new LitLocations(_lit);
         _litPlainLoc = new LitLocations(_litPlain);
-        _quadLoc = new QuadLocations(_quad);
         _skyLoc = new SkyLocations(_sky);
 
         _meshes[(int)MeshKind.Box] = MeshFactory.FromRaylib(Raylib.GenMeshCube(1, 1, 1));
@@ -187,20 +192,36 @@ internal sealed unsafe class WorldRenderer : IDisposable
         DrawCalls++;
     }
 
+    // One upload, then one draw per run of quads of the same shape, in the list's order (blending depends on it).
     private void DrawQuads(InstanceBuffer buf, InstanceList quads, bool additive)
     {
-        if (quads.Count == 0) return;
+        int n = quads.Count;
+        if (n == 0) return;
         buf.Data = quads.Data;
-        buf.Count = quads.Count;
-        Rlgl.EnableShader(_quad.Id);
-        Rlgl.SetUniformMatrix(_quadLoc.ViewProj, Matrix4x4.Transpose(_list.ViewProjection));
-        float add = additive ? 1f : 0f;
-        Rlgl.SetUniform(_quadLoc.Additive, &add, (int)ShaderUniformDataType.Float, 1);
-        SetFog(_quadLoc.Fog);
+        buf.Count = n;
         if (!buf.Upload()) return;
-        Rlgl.DrawVertexArrayInstanced(0, 6, buf.Count);
-        DrawCalls++;
+        var data = quads.Data;
+        int stride = quads.FloatsPerInstance;
+        for (int start = 0; start < n;)
+        {
+            int shape = ShapeOf(data[start * stride + 3]);
+            int end = start + 1;
+            while (end < n && ShapeOf(data[end * stride + 3]) == shape) end++;
+            var loc = _quadLocs[shape];
+            Rlgl.EnableShader(_quads[shape].Id);
+            Rlgl.SetUniformMatrix(loc.ViewProj, Matrix4x4.Transpose(_list.ViewProjection));
+            float add = additive ? 1f : 0f;
+            Rlgl.SetUniform(loc.Additive, &add, (int)ShaderUniformDataType.Float, 1);
+            SetFog(loc.Fog);
+            if (start > 0) buf.PointAt(start);
+            Rlgl.DrawVertexArrayInstanced(0, 6, end - start);
+            DrawCalls++;
+            start = end;
+        }
     }
+
+    // Shapes the programs do not know are drawn square.
+    private static int ShapeOf(float shape) => (int)(shape + 0.5f) is var s && (uint)s < Shaders.QuadShapes ? s : 0;
 
     private static void SetVec3(int loc, Vector3 v)
     {
@@ -240,7 +261,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         _editable.Dispose();
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_litPlain);
-        Raylib.UnloadShader(_quad);
+        foreach (var q in _quads) Raylib.UnloadShader(q);
         Raylib.UnloadShader(_sky);
     }
 
