@@ -63,12 +63,14 @@ internal static class DesktopApp
             // The game's scene is built on a worker while the window opens and its drawing is made ready; nothing
             // else touches the game until it is done. The window stays hidden until then, so levels that cannot be
             // loaded end the run before any window is seen.
+            StartupTrace.Mark("sound and input ready");
             if (buildScene == null) building = Task.Run(() => BuildScene(options, session));
 
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | (building != null ? ConfigFlags.HiddenWindow : 0));
             windowAsked = true;
             Raylib.InitWindow(DefaultWidth, DefaultHeight, "Hoseline");
+            StartupTrace.Mark("window open");
             DisplayCheck.Release();
             if (!Raylib.IsWindowReady())
             {
@@ -82,9 +84,11 @@ internal static class DesktopApp
             Raylib.SetTargetFPS(options.Frames.HasValue ? 0 : 60);
 
             renderer = new FrameRenderer();
+            StartupTrace.Mark("drawing ready");
             bool built = building != null ? building.GetAwaiter().GetResult() : buildScene!(options);
             building = null;
             if (!built) return 2;
+            StartupTrace.Mark("scene taken");
             // Said once the game is sure to run (a level that cannot be loaded is the only line then).
             if (silent != null) Log.Info(silent);
             if (Raylib.IsWindowState(ConfigFlags.HiddenWindow)) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
@@ -110,6 +114,7 @@ internal static class DesktopApp
             renderer?.Dispose();
             FontPreload.Discard();
             if (windowAsked) Raylib.CloseWindow();
+            StartupTrace.Mark("window closed");
         }
     }
 
@@ -181,8 +186,10 @@ internal static class DesktopApp
                 if (frame > 30) renderer.WatchFrameTime(dt);
                 Engine.RunFrame(dt);
             }
+            if (frame == 1) StartupTrace.Mark("first frame shown");
         }
 
+        StartupTrace.Mark("frames done");
         session.ReportEnd();
         if (session.Playback == null || session.Replay?.Quit == true) Engine.Quit();
         // Whatever way the window closed, the last profile asked for is on disk before the program ends.

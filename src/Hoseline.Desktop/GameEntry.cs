@@ -83,6 +83,7 @@ internal static class GameEntry
             // The built-in player takes the pointer; the window's keys still come through it.
             if (options.Autoplay) GameInput.Backend = new AutoplayPlayer(GameInput.Backend);
             Report = AutoplayReport.Start(options);
+            StartupTrace.Mark("scene built");
             return true;
         }
         catch (LevelFileException e)
