@@ -63,7 +63,6 @@ public sealed class WaterShoot : Behaviour
         UpgradeSystem.OnUpgrade += Prepare;
         GameManager.OnNextLevel += LevelWin;
         GameManager.OnLevelFail += LevelFail;
-        RigidbodyCharacter.OnWaterRefill += RefillTriggerEvent;
     }
 
     protected override void OnDisable()
@@ -72,7 +71,6 @@ public sealed class WaterShoot : Behaviour
         UpgradeSystem.OnUpgrade -= Prepare;
         GameManager.OnNextLevel -= LevelWin;
         GameManager.OnLevelFail -= LevelFail;
-        RigidbodyCharacter.OnWaterRefill -= RefillTriggerEvent;
     }
 
     private void Prepare()
@@ -157,6 +155,8 @@ public sealed class WaterShoot : Behaviour
 
     private void LevelFail() => lastStack = 0;
 
+    // The refill zones are the tank's business alone: it sits on the firefighter's own object and hears its
+    // collider's triggers itself (the runner only announces the stay, for whoever else listens).
     protected override void OnTriggerEnter(Collider other)
     {
         if (other.SceneObject.CompareTag("Refill")) refillArriveTime = SimClock.Now;
