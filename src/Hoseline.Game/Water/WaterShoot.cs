@@ -129,7 +129,8 @@ public sealed class WaterShoot : Behaviour
         else
         {
             if (water != null) water.MaxLength = MathUtil.Lerp(water.MaxLength, 0f, shrinkTime * dt);
-            if (WaterSoundPlaying) soundManager!.StopWater();
+            // A tank that drives no jet (the forward runner aims it then) leaves the jet's sound to whoever does.
+            if (water != null && WaterSoundPlaying) soundManager!.StopWater();
             animator?.SetBool(RigidbodyCharacter.ShootingParam, false);
         }
     }
