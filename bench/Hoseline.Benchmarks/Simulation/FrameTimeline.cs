@@ -21,7 +21,7 @@ namespace Hoseline.Benchmarks.Simulation;
 /// </summary>
 public static class FrameTimeline
 {
-    public static void Run(string level, int seconds = 60)
+    public static void Run(string level, int seconds = 60, int rounds = 1)
     {
         Log.ToFile = false;
         Log.ToStandardError = false;
@@ -38,6 +38,18 @@ public static class FrameTimeline
         host.Input.Press(new Vector2(270f, 300f));
         Console.WriteLine($"timeline of {label}, {seconds} s of play at 60 frames a second, finger held");
         Measure(host, seconds, () => $"{Scene.Active.FindAllWithTag("Fire").Count,5} fires  over={main.Game.gameOver}");
+        for (int round = 2; round <= rounds; round++)
+        {
+            // The same level again in the same process, as after a retry: the main menu builds it afresh, play starts.
+            host.Input.Release();
+            long t0 = Stopwatch.GetTimestamp();
+            main.Game.PlayAgain();
+            host.Frame();
+            Console.WriteLine($"round {round}: the menu rebuilt the level in {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:0.0} ms");
+            main.Game.StartGame();
+            host.Input.Press(new Vector2(270f, 300f));
+            Measure(host, seconds, () => $"{Scene.Active.FindAllWithTag("Fire").Count,5} fires  over={main.Game.gameOver}");
+        }
         Engine.Reset();
     }
 
@@ -69,12 +81,16 @@ public static class FrameTimeline
         Engine.Reset();
     }
 
+    /// <summary>Frames slower than this are listed one by one with what they spent compiling and collecting.</summary>
+    private const double SlowFrame = 4.0;
+
     private static void Measure(HeadlessHost host, int seconds, Func<string> state)
     {
         int frames = seconds * 60;
         var ms = new double[frames];
         var bytes = new long[frames];
         var second = new double[60];
+        var slow = new List<string>();
         for (int s = 0; s < seconds; s++)
         {
             long worstBytes = 0;
@@ -82,16 +98,34 @@ public static class FrameTimeline
             {
                 int i = s * 60 + f;
                 long b0 = GC.GetAllocatedBytesForCurrentThread();
+                var jit0 = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+                long methods0 = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+                int gc0 = GC.CollectionCount(0);
+                var pause0 = GC.GetTotalPauseDuration();
                 long t0 = Stopwatch.GetTimestamp();
                 host.Frame();
                 ms[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                 bytes[i] = GC.GetAllocatedBytesForCurrentThread() - b0;
+                if (ms[i] > SlowFrame)
+                {
+                    // What a slow frame spent on compiling code the first time it ran, and on collecting garbage.
+                    double jit = (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jit0).TotalMilliseconds;
+                    long methods = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - methods0;
+                    double pause = (GC.GetTotalPauseDuration() - pause0).TotalMilliseconds;
+                    slow.Add($"  frame {i,5}: {ms[i],7:0.00} ms  compiling {jit,6:0.00} ms ({methods} methods)  " +
+                             $"collections {GC.CollectionCount(0) - gc0} ({pause:0.00} ms paused)  {bytes[i]} B");
+                }
                 second[f] = ms[i];
                 worstBytes = Math.Max(worstBytes, bytes[i]);
             }
             Array.Sort(second);
             Console.WriteLine($"{s + 1,3} s  median {second[30],8:0.000} ms  worst {second[59],8:0.000} ms  " +
                               $"largest {worstBytes,9} B/frame  {state()}");
+        }
+        if (slow.Count > 0)
+        {
+            Console.WriteLine($"frames over {SlowFrame} ms:");
+            foreach (var line in slow) Console.WriteLine(line);
         }
         Summarise("whole run", ms, bytes, 0, frames);
         Summarise("second half", ms, bytes, frames / 2, frames);
