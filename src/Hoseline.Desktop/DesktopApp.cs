@@ -84,6 +84,7 @@ internal static class DesktopApp
             Raylib.SetTargetFPS(options.Frames.HasValue ? 0 : 60);
 
             renderer = new FrameRenderer();
+            renderer.PrepareFor(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             StartupTrace.Mark("drawing ready");
             bool built = building != null ? building.GetAwaiter().GetResult() : buildScene!(options);
             building = null;
