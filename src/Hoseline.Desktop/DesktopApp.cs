@@ -49,22 +49,26 @@ internal static class DesktopApp
         var session = new ReplaySession();
         try
         {
-            // Sound and input need no window: they are ready before the scene is built, as the scene expects.
+            // Input and sound need no window: they are ready before the scene is built, as the scene expects.
             input = new RaylibInput();
             GameInput.Backend = input;
-            AlsaQuiet.Apply();
-            audio = RaylibAudio.TryOpen(out var silent);
-            if (audio != null)
+            string? silent = null;
+            if (buildScene == null)
             {
-                AudioSystem.Backend = audio;
-                // With a device to play them, the clips are made on worker threads while the scene is built.
-                ProceduralClips.MakeAllInBackground();
+                // The sound device is opened and the game's scene built on a worker of their own while the window
+                // opens and its drawing is made ready; nothing else touches the game until they are done. The window
+                // stays hidden until then, so levels that cannot be loaded end the run before any window is seen.
+                building = Task.Factory.StartNew(() =>
+                {
+                    audio = OpenSound(out silent);
+                    return BuildScene(options, session);
+                }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
             }
-            // The game's scene is built on a worker while the window opens and its drawing is made ready; nothing
-            // else touches the game until it is done. The window stays hidden until then, so levels that cannot be
-            // loaded end the run before any window is seen.
-            StartupTrace.Mark("sound and input ready");
-            if (buildScene == null) building = Task.Run(() => BuildScene(options, session));
+            else
+            {
+                audio = OpenSound(out silent);
+            }
+            StartupTrace.Mark("input ready, scene begun");
 
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | (building != null ? ConfigFlags.HiddenWindow : 0));
@@ -117,6 +121,19 @@ internal static class DesktopApp
             if (windowAsked) Raylib.CloseWindow();
             StartupTrace.Mark("window closed");
         }
+    }
+
+    private static RaylibAudio? OpenSound(out string? silent)
+    {
+        AlsaQuiet.Apply();
+        var audio = RaylibAudio.TryOpen(out silent);
+        if (audio != null)
+        {
+            AudioSystem.Backend = audio;
+            // With a device to play them, the clips are made on worker threads while the scene is built.
+            ProceduralClips.MakeAllInBackground();
+        }
+        return audio;
     }
 
     private static bool BuildScene(LaunchOptions options, ReplaySession session)
