@@ -7,11 +7,12 @@ public static class Program
     // dotnet run -c Release --project bench/Hoseline.Benchmarks -- --filter '*'
     public static void Main(string[] args)
     {
-        // dotnet run -c Release --project bench/Hoseline.Benchmarks -- timeline [heaviest|stress|stress10k|walls|street] [seconds]
+        // dotnet run -c Release --project bench/Hoseline.Benchmarks -- timeline [heaviest|stress|stress10k|walls|street] [seconds] [rounds]
         if (args.Length > 0 && args[0] == "timeline")
         {
             Simulation.FrameTimeline.Run(args.Length > 1 ? args[1] : "heaviest",
-                args.Length > 2 && int.TryParse(args[2], out int seconds) && seconds > 1 ? seconds : 60);
+                args.Length > 2 && int.TryParse(args[2], out int seconds) && seconds > 1 ? seconds : 60,
+                args.Length > 3 && int.TryParse(args[3], out int rounds) && rounds > 0 ? rounds : 1);
             return;
         }
         // dotnet run -c Release --project bench/Hoseline.Benchmarks -- soak CYCLES [SEED]

@@ -6,6 +6,7 @@ using Hoseline.Platform.Audio;
 using Hoseline.Platform.Hosting;
 using Hoseline.Game.Replays;
 using Hoseline.Platform.Input;
+using Hoseline.Platform.Services;
 using Hoseline.Platform.Storage;
 using Raylib_cs;
 
@@ -25,9 +26,11 @@ internal static class DesktopApp
     /// </summary>
     public static int Run(LaunchOptions options, Func<LaunchOptions, bool>? buildScene = null)
     {
-        // Opening a window without a usable display crashes the native library, so say so before trying.
+        // Opening a window without a usable display crashes the native library, so say so before trying (a level
+        // that cannot be loaded is the first thing to mend, so it is named first).
         if (DisplayCheck.Problem() is string why)
         {
+            if (buildScene == null && GameEntry.LevelProblem(options) is string level) why = level;
             Console.Error.WriteLine($"Hoseline: {why}");
             return 2;
         }
@@ -38,40 +41,63 @@ internal static class DesktopApp
         // The fonts are drawn while the window opens.
         UiRenderer.PreloadFonts();
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Hoseline");
-        DisplayCheck.Release();
-        if (!Raylib.IsWindowReady())
-        {
-            Console.Error.WriteLine("Hoseline: the window could not be opened (OpenGL 3.3 is needed)");
-            return 2;
-        }
-        Raylib.SetExitKey(KeyboardKey.Null);
-        // Below this the interface's smallest text would drop under 12 pixels.
-        Raylib.SetWindowMinSize((int)MainScene.MinimumScreen.X, (int)MainScene.MinimumScreen.Y);
-        bool timed = options.Frames.HasValue;
-        Raylib.SetTargetFPS(timed ? 0 : 60);
-        if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
-
         FrameRenderer? renderer = null;
         RaylibAudio? audio = null;
         RaylibInput? input = null;
+        Task<bool>? building = null;
+        bool windowAsked = false;
         var session = new ReplaySession();
         try
         {
-            renderer = new FrameRenderer();
+            // Input and sound need no window: they are ready before the scene is built, as the scene expects.
             input = new RaylibInput();
             GameInput.Backend = input;
-            AlsaQuiet.Apply();
-            audio = RaylibAudio.TryOpen();
-            if (audio != null)
+            string? silent = null;
+            if (buildScene == null)
             {
-                AudioSystem.Backend = audio;
-                // With a device to play them, the clips are made on worker threads while the scene is built.
-                ProceduralClips.MakeAllInBackground();
+                // The sound device is opened and the game's scene built on a worker of their own while the window
+                // opens and its drawing is made ready; nothing else touches the game until they are done. The window
+                // stays hidden until then, so levels that cannot be loaded end the run before any window is seen.
+                building = Task.Factory.StartNew(() =>
+                {
+                    audio = OpenSound(out silent);
+                    return BuildScene(options, session);
+                }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
             }
-            if (!BuildScene(options, session, buildScene)) return 2;
+            else
+            {
+                audio = OpenSound(out silent);
+            }
+            StartupTrace.Mark("input ready, scene begun");
+
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | (building != null ? ConfigFlags.HiddenWindow : 0));
+            windowAsked = true;
+            Raylib.InitWindow(DefaultWidth, DefaultHeight, "Hoseline");
+            StartupTrace.Mark("window open");
+            DisplayCheck.Release();
+            if (!Raylib.IsWindowReady())
+            {
+                if (building != null && !building.GetAwaiter().GetResult()) return 2;
+                Console.Error.WriteLine("Hoseline: the window could not be opened (OpenGL 3.3 is needed)");
+                return 2;
+            }
+            Raylib.SetExitKey(KeyboardKey.Null);
+            // Below this the interface's smallest text would drop under 12 pixels.
+            Raylib.SetWindowMinSize((int)MainScene.MinimumScreen.X, (int)MainScene.MinimumScreen.Y);
+            Raylib.SetTargetFPS(options.Frames.HasValue ? 0 : 60);
+
+            renderer = new FrameRenderer();
+            renderer.PrepareFor(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            StartupTrace.Mark("drawing ready");
+            bool built = building != null ? building.GetAwaiter().GetResult() : buildScene!(options);
+            building = null;
+            if (!built) return 2;
+            StartupTrace.Mark("scene taken");
+            // Said once the game is sure to run (a level that cannot be loaded is the only line then).
+            if (silent != null) Log.Info(silent);
+            if (Raylib.IsWindowState(ConfigFlags.HiddenWindow)) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+            if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
             Engine.Draw = renderer.Draw;
             return Loop(options, renderer, session);
         }
@@ -82,6 +108,8 @@ internal static class DesktopApp
         }
         finally
         {
+            // A run that ends before its scene is built waits for the builder before taking the game down.
+            try { building?.Wait(); } catch (AggregateException) { }
             GameEntry.Report?.Dispose();
             session.Finish(options.Record);
             Engine.Draw = null;
@@ -90,13 +118,26 @@ internal static class DesktopApp
             input?.Dispose();
             renderer?.Dispose();
             FontPreload.Discard();
-            Raylib.CloseWindow();
+            if (windowAsked) Raylib.CloseWindow();
+            StartupTrace.Mark("window closed");
         }
     }
 
-    private static bool BuildScene(LaunchOptions options, ReplaySession session, Func<LaunchOptions, bool>? buildScene)
+    private static RaylibAudio? OpenSound(out string? silent)
     {
-        if (buildScene != null) return buildScene(options);
+        AlsaQuiet.Apply();
+        var audio = RaylibAudio.TryOpen(out silent);
+        if (audio != null)
+        {
+            AudioSystem.Backend = audio;
+            // With a device to play them, the clips are made on worker threads while the scene is built.
+            ProceduralClips.MakeAllInBackground();
+        }
+        return audio;
+    }
+
+    private static bool BuildScene(LaunchOptions options, ReplaySession session)
+    {
         if (options.LoadedReplay is Replay replay)
         {
             session.Play(replay);
@@ -163,8 +204,10 @@ internal static class DesktopApp
                 if (frame > 30) renderer.WatchFrameTime(dt);
                 Engine.RunFrame(dt);
             }
+            if (frame == 1) StartupTrace.Mark("first frame shown");
         }
 
+        StartupTrace.Mark("frames done");
         session.ReportEnd();
         if (session.Playback == null || session.Replay?.Quit == true) Engine.Quit();
         // Whatever way the window closed, the last profile asked for is on disk before the program ends.

@@ -15,8 +15,8 @@ internal static class GameEntry
     public static IDisposable? Report { get; private set; }
 
     /// <summary>
-    /// Checks what the game needs before a window opens (a data folder that can exist, a --level file that loads).
-    /// False with an exit code when the options cannot be played.
+    /// Checks what the game needs before anything starts (a replay file that reads, a data folder that can exist).
+    /// False with an exit code when the options cannot be played. The levels are checked as the scene is built.
     /// </summary>
     public static bool Prepare(ref LaunchOptions options, out int exitCode)
     {
@@ -52,19 +52,26 @@ internal static class GameEntry
             return false;
         }
         if (warning != null) Log.Warn(warning);
+        return true;
+    }
+
+    /// <summary>
+    /// The one line that says why the level asked for, or the shipped catalogue with every level it lists, cannot be
+    /// loaded; null when they load. (A run builds its scene from them anyway; this is for a run that ends before that.)
+    /// </summary>
+    public static string? LevelProblem(LaunchOptions options)
+    {
+        if (options.LoadedReplay != null) return null;
         try
         {
-            // The level asked for, or else the shipped catalogue with every level it lists.
             if (options.Level != null) MainScene.ValidateLevelFile(options.Level);
             else LevelCatalogue.Load();
+            return null;
         }
         catch (LevelFileException e)
         {
-            Console.Error.WriteLine($"Hoseline: {e.Message}");
-            exitCode = 2;
-            return false;
+            return e.Message;
         }
-        return true;
     }
 
     /// <summary>Builds the game's scene for the window; false, with one line on standard error, when it cannot be built.</summary>
@@ -76,11 +83,12 @@ internal static class GameEntry
             // The built-in player takes the pointer; the window's keys still come through it.
             if (options.Autoplay) GameInput.Backend = new AutoplayPlayer(GameInput.Backend);
             Report = AutoplayReport.Start(options);
+            StartupTrace.Mark("scene built");
             return true;
         }
         catch (LevelFileException e)
         {
-            // Checked before the window opened; a file changed since still gets one clear line, never a stand-in scene.
+            // One clear line naming the file, never a stand-in scene (the window is still hidden).
             Console.Error.WriteLine($"Hoseline: {e.Message}");
             return false;
         }

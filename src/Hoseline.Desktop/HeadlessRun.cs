@@ -1,4 +1,5 @@
 using Hoseline.Game.Autoplay;
+using Hoseline.Game.Levels;
 using Hoseline.Game.Replays;
 using Hoseline.Game.Setup;
 using Hoseline.Platform.Hosting;
@@ -39,7 +40,15 @@ internal static class HeadlessRun
             var clock = new ManualClock(StartDate);
             GameClock.Current = clock;
             var recorder = options.Record != null ? GameReplay.StartRecording(options.Seed, options.Level) : null;
-            MainScene.Build(new GameLaunchOptions { LevelFile = options.Level });
+            try
+            {
+                MainScene.Build(new GameLaunchOptions { LevelFile = options.Level });
+            }
+            catch (LevelFileException e)
+            {
+                Console.Error.WriteLine($"Hoseline: {e.Message}");
+                return 2;
+            }
             if (options.Autoplay) GameInput.Backend = new AutoplayPlayer();
             using var timer = AutoplayReport.Start(options);
             int frames = options.Frames ?? 0;

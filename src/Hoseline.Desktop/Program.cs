@@ -92,6 +92,7 @@ public static class Program
                 Replay = r.GetValue(replay) is string rep ? Path.GetFullPath(rep) : null,
                 Headless = r.GetValue(headless),
             };
+            StartupTrace.Mark("command line read");
             if (!GameEntry.Prepare(ref options, out exit)) return;
             exit = options.Headless ? HeadlessRun.Run(options) : DesktopApp.Run(options);
         });

@@ -19,17 +19,24 @@ public class StartAndCloseTests : DesktopTest
         return dir;
     }
 
-    public static TheoryData<string, string> BrokenLevels() => new()
+    // Each damage with a screen (the levels are loaded while the hidden window opens) and without one (the levels are
+    // named before the missing display).
+    public static TheoryData<string, string, bool> BrokenLevels()
     {
-        { "catalogue not JSON", "catalogue.json" },
-        { "catalogue names a missing level", "level01.json" },
-        { "a level with a wrong field", "level02.json" },
-        { "no levels folder", "catalogue.json" },
-    };
+        var data = new TheoryData<string, string, bool>();
+        foreach (bool screen in new[] { true, false })
+        {
+            data.Add("catalogue not JSON", "catalogue.json", screen);
+            data.Add("catalogue names a missing level", "level01.json", screen);
+            data.Add("a level with a wrong field", "level02.json", screen);
+            data.Add("no levels folder", "catalogue.json", screen);
+        }
+        return data;
+    }
 
     [Theory]
     [MemberData(nameof(BrokenLevels))]
-    public void Levels_that_cannot_be_loaded_get_one_line_naming_the_file_and_exit_code_2(string damage, string named)
+    public void Levels_that_cannot_be_loaded_get_one_line_naming_the_file_and_exit_code_2(string damage, string named, bool screen)
     {
         var program = CopyOfTheProgram();
         try
@@ -44,8 +51,12 @@ public class StartAndCloseTests : DesktopTest
                     break;
                 case "no levels folder": Directory.Delete(levels, true); break;
             }
-            var r = ExeRunner.Run(["--frames", "1", "--data-dir", Path.Combine(program, "data")],
-                adjust: psi => psi.WorkingDirectory = program, dll: Path.Combine(program, "Hoseline.dll"));
+            var r = ExeRunner.Run(["--frames", "1", "--data-dir", Path.Combine(program, "data")], virtualScreen: screen,
+                adjust: psi =>
+                {
+                    psi.WorkingDirectory = program;
+                    if (!screen) psi.Environment["DISPLAY"] = ":4321";
+                }, dll: Path.Combine(program, "Hoseline.dll"));
             Assert.Equal(2, r.ExitCode);
             var line = Assert.Single(r.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
             Assert.StartsWith("Hoseline: ", line);

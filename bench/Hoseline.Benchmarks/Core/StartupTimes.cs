@@ -10,7 +10,12 @@ namespace Hoseline.Benchmarks.Core;
 /// drawn, then its normal quit), the game's very first start (the same on an empty data folder) and a bare Raylib-cs
 /// program that opens a window of the same size, clears one frame and closes. All run from this program's files,
 /// so the runtime's own start-up is the same on every side.
-/// <c>xvfb-run -a dotnet run -c Release --project bench/Hoseline.Benchmarks -- startup [rounds]</c>
+/// After the rounds, one more start of the game prints where its time went (the game's own start-up trace).
+/// <c>xvfb-run -a dotnet run -c Release --project bench/Hoseline.Benchmarks -- startup [rounds]</c> measures the
+/// build as compiled for development (the JIT compiles the code as it first runs); the player's build is compiled
+/// ahead of time, which is measured by publishing this program the same way:
+/// <c>dotnet publish bench/Hoseline.Benchmarks -c Release -r linux-x64 --self-contained -p:PublishReadyToRun=true -o /tmp/bench-r2r</c>
+/// then <c>xvfb-run -a /tmp/bench-r2r/Hoseline.Benchmarks startup [rounds]</c>.
 /// </summary>
 public static class StartupTimes
 {
@@ -37,11 +42,24 @@ public static class StartupTimes
         Console.WriteLine($"  game, first run  median {first[rounds / 2]:0} ms  worst {first[^1]:0} ms");
         Console.WriteLine($"  bare window      median {bare[rounds / 2]:0} ms  worst {bare[^1]:0} ms");
         Console.WriteLine($"  game / bare: {game[rounds / 2] / bare[rounds / 2]:0.00}x at the median (first run {first[rounds / 2] / bare[rounds / 2]:0.00}x)");
+        Console.WriteLine("  where one more start of the game spends its time:");
+        foreach (var line in Trace(data)) Console.WriteLine("    " + line);
         for (int i = -1; i < rounds; i++)
             try { Directory.Delete(i < 0 ? data : data + "-" + i, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    private static double Time(string what, string data)
+    private static List<string> Trace(string data)
+    {
+        var psi = ChildStart("game", data);
+        psi.Environment["HOSELINE_STARTUP_TRACE"] = "1";
+        using var p = Process.Start(psi)!;
+        p.StandardOutput.ReadToEnd();
+        var lines = p.StandardError.ReadToEnd().Split('\n');
+        p.WaitForExit();
+        return lines.Where(l => l.StartsWith("start ", StringComparison.Ordinal)).Select(l => l[6..]).ToList();
+    }
+
+    private static ProcessStartInfo ChildStart(string what, string data)
     {
         var self = Environment.ProcessPath!;
         var psi = new ProcessStartInfo(self) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
@@ -51,6 +69,12 @@ public static class StartupTimes
         psi.ArgumentList.Add("startup-child");
         psi.ArgumentList.Add(what);
         psi.ArgumentList.Add(data);
+        return psi;
+    }
+
+    private static double Time(string what, string data)
+    {
+        var psi = ChildStart(what, data);
         var sw = Stopwatch.StartNew();
         using var p = Process.Start(psi)!;
         p.StandardOutput.ReadToEnd();

@@ -1,7 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Hoseline.Platform.Audio;
-using Hoseline.Platform.Services;
 using Raylib_cs;
 
 namespace Hoseline.Desktop.Audio;
@@ -25,16 +24,17 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 
     private RaylibAudio() { }
 
-    /// <summary>Opens the sound device; null (and a log line) when the machine has none.</summary>
-    public static RaylibAudio? TryOpen()
+    /// <summary>Opens the sound device; null, with the line to log about it, when the machine has none.</summary>
+    public static RaylibAudio? TryOpen(out string? silentBecause)
     {
+        silentBecause = null;
         // A machine without a sound card is ordinary (servers, virtual screens): one line of our own says so.
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
         Raylib.InitAudioDevice();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!Raylib.IsAudioDeviceReady())
         {
-            Log.Info("no sound device: the game runs silent");
+            silentBecause = "no sound device: the game runs silent";
             return null;
         }
         var audio = new RaylibAudio();
@@ -42,7 +42,7 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         audio._stream = Raylib.LoadAudioStream(SampleRate, 32, 1);
         if (!Raylib.IsAudioStreamValid(audio._stream))
         {
-            Log.Info("the sound device took no stream: the game runs silent");
+            silentBecause = "the sound device took no stream: the game runs silent";
             Raylib.CloseAudioDevice();
             return null;
         }

@@ -78,6 +78,9 @@ internal static unsafe class FontPreload
             Rectangle* recs = null;
             p.Atlas = Raylib.GenImageFontAtlas(p.Glyphs, &recs, p.Count, baseSize, p.Padding, 0);
             p.Recs = recs;
+            // The smaller copies for trilinear filtering are made here too: made by the graphics driver at upload,
+            // on a software driver they cost the main thread more than the rest of the fonts together.
+            if (p.Atlas.Data != null) Raylib.ImageMipmaps(ref p.Atlas);
             if (p.Atlas.Data == null || recs == null)
             {
                 Free(p);

@@ -118,6 +118,19 @@ internal sealed unsafe class FrameRenderer : IDisposable
         }
     }
 
+    /// <summary>
+    /// Makes the off-screen picture for a window of this size before the first frame needs it (at the start, while
+    /// the scene is still being built): the first clear of a new picture costs the driver several milliseconds.
+    /// </summary>
+    public void PrepareFor(int width, int height)
+    {
+        if (Supersample <= 1) return;
+        EnsureTarget(Math.Max(1, width) * Supersample, Math.Max(1, height) * Supersample);
+        Raylib.BeginTextureMode(_target);
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        Raylib.EndTextureMode();
+    }
+
     private void EnsureTarget(int w, int h)
     {
         if (_targetW == w && _targetH == h && _target.Id != 0) return;

@@ -245,7 +245,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         {
             if (Raylib.IsFontValid(preloaded) && preloaded.Texture.Id != Raylib.GetFontDefault().Texture.Id)
             {
-                Raylib.GenTextureMipmaps(&preloaded.Texture);
+                if (preloaded.Texture.Mipmaps <= 1) Raylib.GenTextureMipmaps(&preloaded.Texture);
                 Raylib.SetTextureFilter(preloaded.Texture, TextureFilter.Trilinear);
                 return (preloaded, true);
             }

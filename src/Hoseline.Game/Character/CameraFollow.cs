@@ -13,6 +13,12 @@ public sealed class CameraFollow : Behaviour
 {
     public SceneObject? target;
     public float speed = 1f;
+    /// <summary>
+    /// How many times faster the camera backs off while the runner walks towards it (down the street). Eased at
+    /// the forward rate it would lag so far that he came up to the lens and dropped out of the bottom of the
+    /// picture; behind him it may lag as it likes.
+    /// </summary>
+    public float backOffFactor = 4f;
     public float xSpeed = 0.5f;
     public Vector3 offset;
     public Vector3 startPos;
@@ -75,7 +81,8 @@ public sealed class CameraFollow : Behaviour
         float dt = GameTime.DeltaTime;
         var current = SceneObject.Position;
         float x = MathUtil.Lerp(current.X, newPos.X, xSpeed * dt);
-        var yz = MathUtil.Lerp(current, newPos, speed * dt);
+        float rate = newPos.Z < current.Z ? speed * MathF.Max(1f, backOffFactor) : speed;
+        var yz = MathUtil.Lerp(current, newPos, rate * dt);
         newPos = new Vector3(x, yz.Y, yz.Z);
         SceneObject.Position = newPos;
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hoseline.Game.Flow;
+using Hoseline.Game.Presentation;
 using Hoseline.Game.Water;
 using Hoseline.Platform.Input;
 using Hoseline.Platform.Physics;
@@ -48,6 +49,12 @@ public sealed class Character : Behaviour
 
     private GameManager? _game;
 
+    /// <summary>The sounds this runner's jet plays (the scene's sound manager when not set).</summary>
+    public SoundManager? soundManager;
+
+    // Whether this runner started the water sound, so it stops only its own.
+    [NotCopied] private bool _sounding;
+
     /// <summary>
     /// What the obstacle ray sees: not the runner, not ignore-raycast volumes and not the fires' own trigger
     /// volumes, so a fire burning in front of an obstacle does not hide the obstacle from it.
@@ -58,6 +65,7 @@ public sealed class Character : Behaviour
     {
         velocity = Vector3.Zero;
         if (rb != null) rb.velocity = Vector3.Zero;
+        JetSound(false);
     }
 
     protected override void Update()
@@ -70,6 +78,7 @@ public sealed class Character : Behaviour
             velocity = Vector3.Zero;
             if (rb != null) rb.velocity = Vector3.Zero;
             if (water != null) water.MaxLength = 0f;
+            JetSound(false);
             return;
         }
         if (GameInput.PointerHeld)
@@ -86,17 +95,41 @@ public sealed class Character : Behaviour
         if (rb != null) rb.velocity = velocity;
 
         var origin = SceneObject.Position + Vector3.UnitY * rayHeight;
+        bool spraying = false;
         if (Physics.Raycast(origin, SceneObject.Forward, out var hit, attackRange, ObstacleMask))
         {
-            if (!hit.sceneObject.CompareTag("Obstacle")) return;
-            range = hit.sceneObject.Position.Z - SceneObject.Position.Z;
-            // Out towards the obstacle, and no shorter while it stays ahead: the beam ends where it meets it
-            // anyway, and a jet drawn in with the closing gap would count as one that is collapsing.
-            if (water != null && range > water.MaxLength) water.MaxLength = MathUtil.Lerp(water.MaxLength, range, growSpeed * dt);
+            if (hit.sceneObject.CompareTag("Obstacle"))
+            {
+                range = hit.sceneObject.Position.Z - SceneObject.Position.Z;
+                // Out towards the obstacle, and no shorter while it stays ahead: the beam ends where it meets it
+                // anyway, and a jet drawn in with the closing gap would count as one that is collapsing.
+                if (water != null && range > water.MaxLength) water.MaxLength = MathUtil.Lerp(water.MaxLength, range, growSpeed * dt);
+            }
+            // Anything else ahead leaves the jet as it is.
+            spraying = water != null && water.MaxLength >= WaterContact.MinimumBeam;
         }
         else if (water != null)
         {
             water.MaxLength = MathUtil.Lerp(water.MaxLength, 0f, shrinkTime * dt);
+        }
+        JetSound(spraying);
+    }
+
+    // The jet hisses like the firefighter's own while water comes out of it, and falls silent as it draws in.
+    private void JetSound(bool on)
+    {
+        var sound = soundManager ??= SoundManager.Instance;
+        var source = sound?.waterSound;
+        if (source == null) return;
+        if (on && !source.isPlaying)
+        {
+            sound!.PlayWater();
+            _sounding = true;
+        }
+        else if (!on && _sounding)
+        {
+            if (source.isPlaying) sound!.StopWater();
+            _sounding = false;
         }
     }
 

@@ -26,6 +26,7 @@ public delegate void CharacterDelegate();
 public sealed partial class RigidbodyCharacter : Behaviour
 {
     public static event CharacterDelegate? OnStageClear;
+    /// <summary>Raised on every physics step the firefighter stands in a refill zone (the tank fills itself).</summary>
     public static event CharacterDelegate? OnWaterRefill;
 
     public JoystickBase? joystick;
@@ -273,20 +274,16 @@ public sealed partial class RigidbodyCharacter : Behaviour
             Haptics.Play(HapticPattern.Success);
             (game ?? GameManager.Instance)?.NextLevel();
         }
-        if (o.CompareTag("Refill") && waterShoot != null) waterShoot.refillArriveTime = SimClock.Now;
         if (IsHurtful(o)) FireContact();
     }
 
+    // The tank on this object fills itself from a refill zone (its own trigger notifications); the runner only
+    // tells others that it stands in one.
     protected override void OnTriggerStay(Collider other)
     {
         var o = other.SceneObject;
         if (o.CompareTag("Refill")) OnWaterRefill?.Invoke();
         if (IsHurtful(o)) FireContact();
-    }
-
-    protected override void OnTriggerExit(Collider other)
-    {
-        if (other.SceneObject.CompareTag("Refill") && waterShoot != null) waterShoot.refilling = false;
     }
 
     protected override void OnControllerColliderHit(ControllerColliderHit hit)

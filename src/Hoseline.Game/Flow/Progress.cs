@@ -47,7 +47,11 @@ public sealed class UpdateProgressBar : Behaviour
     }
 }
 
-/// <summary>Shows where the current level stands in its block of five.</summary>
+/// <summary>
+/// Shows where the current level stands in its block of five. It follows the profile's level the moment that
+/// moves on (the win), like the top bar's "Level N" above it: the level just won is ticked off on the win page
+/// and the walk to the finish, not only once the next street is built.
+/// </summary>
 public sealed class LevelProgressionImages : Behaviour
 {
     public Player player = null!;
@@ -60,9 +64,15 @@ public sealed class LevelProgressionImages : Behaviour
     {
         GameManager.OnPrepareLevel -= SetImages;
         GameManager.OnPrepareLevel += SetImages;
+        GameManager.OnLevelWin -= SetImages;
+        GameManager.OnLevelWin += SetImages;
     }
 
-    protected override void OnDisable() => GameManager.OnPrepareLevel -= SetImages;
+    protected override void OnDisable()
+    {
+        GameManager.OnPrepareLevel -= SetImages;
+        GameManager.OnLevelWin -= SetImages;
+    }
 
     public void SetImages()
     {

@@ -13,6 +13,7 @@ namespace Hoseline.Game.Setup;
 public sealed partial class MainScene
 {
     public TankGauge TankGauge { get; private set; } = null!;
+    public TankPop TankPop { get; private set; } = null!;
     public FinishPrompt FinishPrompt { get; private set; } = null!;
     public LevelFade LevelFade { get; private set; } = null!;
     public PauseMenu Pause { get; private set; } = null!;
@@ -52,6 +53,12 @@ public sealed partial class MainScene
             pips.Add(Image(pip, Color.White, ImageShape.Rounded, 6f));
         }
         TankGauge = hud.Add(new TankGauge { gauge = gauge, label = label, back = back, pips = pips });
+
+        // Each unit won or lost floats up over the firefighter's head.
+        var pop = Text(hud, "Tank Pop", "", 96f, Color.White, new Vector2(0f, 0f), Vector2.Zero, new Vector2(520f, 130f));
+        pop.outlineColor = new Color(0.05f, 0.1f, 0.2f, 0.7f);
+        pop.SceneObject.SetActive(false);
+        TankPop = hud.Add(new TankPop { label = pop, gauge = gauge });
 
         // After the win page: walk on.
         var prompt = Element(hud, "Walk On", Center, new Vector2(0f, 200f), new Vector2(640f, 120f));

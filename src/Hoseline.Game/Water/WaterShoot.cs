@@ -63,7 +63,6 @@ public sealed class WaterShoot : Behaviour
         UpgradeSystem.OnUpgrade += Prepare;
         GameManager.OnNextLevel += LevelWin;
         GameManager.OnLevelFail += LevelFail;
-        RigidbodyCharacter.OnWaterRefill += RefillTriggerEvent;
     }
 
     protected override void OnDisable()
@@ -72,7 +71,6 @@ public sealed class WaterShoot : Behaviour
         UpgradeSystem.OnUpgrade -= Prepare;
         GameManager.OnNextLevel -= LevelWin;
         GameManager.OnLevelFail -= LevelFail;
-        RigidbodyCharacter.OnWaterRefill -= RefillTriggerEvent;
     }
 
     private void Prepare()
@@ -131,7 +129,8 @@ public sealed class WaterShoot : Behaviour
         else
         {
             if (water != null) water.MaxLength = MathUtil.Lerp(water.MaxLength, 0f, shrinkTime * dt);
-            if (WaterSoundPlaying) soundManager!.StopWater();
+            // A tank that drives no jet (the forward runner aims it then) leaves the jet's sound to whoever does.
+            if (water != null && WaterSoundPlaying) soundManager!.StopWater();
             animator?.SetBool(RigidbodyCharacter.ShootingParam, false);
         }
     }
@@ -157,6 +156,8 @@ public sealed class WaterShoot : Behaviour
 
     private void LevelFail() => lastStack = 0;
 
+    // The refill zones are the tank's business alone: it sits on the firefighter's own object and hears its
+    // collider's triggers itself (the runner only announces the stay, for whoever else listens).
     protected override void OnTriggerEnter(Collider other)
     {
         if (other.SceneObject.CompareTag("Refill")) refillArriveTime = SimClock.Now;

@@ -34,6 +34,10 @@ public abstract class Collider : Behaviour
     [NotCopied] internal Vector3 checkedCenter;
     [NotCopied] internal bool checkedTrigger;
     [NotCopied] internal long checkedVersion = -1;
+    /// <summary>Its trigger pairs end at the next settling (it was switched off or went).</summary>
+    [NotCopied] internal bool pairsEnding;
+    /// <summary>In the world's list of colliders (it stays there until the flush that unregistered it ends).</summary>
+    [NotCopied] internal bool listed;
 
     protected internal override void OnEnable() => SceneObject.Scene.Physics.MarkDirty(this);
     protected internal override void OnDisable() => sceneObject?.Scene.Physics.MarkDirty(this);

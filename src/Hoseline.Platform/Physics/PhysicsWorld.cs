@@ -78,6 +78,7 @@ public sealed partial class PhysicsWorld : IDisposable
         _prev.Clear();
         _now.Clear();
         _removalExits.Clear();
+        _pairsEnding.Clear();
         _joints.Clear();
         _jointsToReconcile.Clear();
         _jointedPairs.Clear();
@@ -159,6 +160,7 @@ public sealed partial class PhysicsWorld : IDisposable
         finally
         {
             _flushing = false;
+            DropRemovedEntries();
         }
     }
 
@@ -252,6 +254,9 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private void InsertBySeq(Collider c)
     {
+        // Taken out and back within one flush: it still holds its place (its number did not change).
+        if (c.listed) return;
+        c.listed = true;
         int i = _colliders.Count;
         while (i > 0 && _colliders[i - 1].seq > c.seq) i--;
         _colliders.Insert(i, c);
@@ -266,7 +271,8 @@ public sealed partial class PhysicsWorld : IDisposable
             c.ownLink = null;
         }
         c.registered = false;
-        _colliders.Remove(c);
+        // Left in the list until the flush ends (DropRemovedEntries): one pass for a thousand that go together.
+        _collidersUnlisted++;
         EndPairs(c);
     }
 
@@ -275,18 +281,10 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         // If it comes back before it is taken out of the world, its pairs must be found afresh.
         if (c.link != null) c.link.Changed = true;
-        int before = _removalExits.Count;
-        for (int i = _prev.Count - 1; i >= 0; i--)
-        {
-            var p = _prev[i];
-            if (p.A == c || p.B == c)
-            {
-                _removalExits.Add(new TriggerEvent(TriggerKind.Exit, p.A, p.B));
-                _prev.RemoveAt(i);
-            }
-        }
-        // Keep the order of leaves the same as the pairs' order.
-        if (_removalExits.Count > before && _removalExits.Count > 1) _removalExits.Sort(TriggerEvent.Order);
+        // The pairs are taken out in one pass for all colliders that went (see SettleEndedPairs).
+        if (c.pairsEnding) return;
+        c.pairsEnding = true;
+        _pairsEnding.Add(c);
     }
 
     private BodyLink CreateLink(SceneObject obj, MotionType motion)
@@ -322,7 +320,8 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         WakePartners(link.Body);
         _world!.Remove(link.Body);
-        _links.Remove(link);
+        link.Removed = true;
+        _linksRemoved++;
     }
 
     private static void WakePartners(RigidBody body)
@@ -399,8 +398,10 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>One fixed step: move bodies, then report triggers and contacts.</summary>
     internal void Step(float dt)
     {
+        SettleEndedPairs();
         if (_world == null && _dirty.Count == 0 && _removalExits.Count == 0) return;
         Flush();
+        SettleEndedPairs();
         if (_world != null)
         {
             SyncBeforeStep(dt);
@@ -412,9 +413,10 @@ public sealed partial class PhysicsWorld : IDisposable
         BuildEvents();
         Dispatch(withContacts: true);
         // Apply what the notifications changed; leaves they cause go out in this step too.
-        for (int guard = 0; guard < 8 && (_dirty.Count > 0 || _removalExits.Count > 0); guard++)
+        for (int guard = 0; guard < 8 && (_dirty.Count > 0 || _removalExits.Count > 0 || _pairsEnding.Count > 0); guard++)
         {
             Flush();
+            SettleEndedPairs();
             if (_removalExits.Count == 0) break;
             _events.Clear();
             _events.AddRange(_removalExits);
@@ -910,6 +912,8 @@ internal sealed class BodyLink
     public float DampingStep;
     public bool Driving;
     public bool WasActive = true;
+    /// <summary>Its body left the world; the link leaves the world's list when the flush ends.</summary>
+    public bool Removed;
 
     public void Placed(long version)
     {

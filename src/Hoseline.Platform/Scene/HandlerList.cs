@@ -1,4 +1,6 @@
 using System.Buffers;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Hoseline.Platform.Scene;
 
@@ -16,18 +18,38 @@ public interface IHandlerList
 /// <summary>
 /// The subscribers of a static event that thousands of objects join and leave (every fire), kept the way a
 /// multicast delegate keeps them, in order, each leave taking the last equal subscription, each raise seeing the
-/// list as it was when the raise began, but without copying the whole list on every join and leave.
+/// list as it was when the raise began, but without copying the whole list on every join and leave, nor searching it.
 /// Back an event with it through <c>add</c> and <c>remove</c> and raise it over <see cref="TakeSnapshot"/>.
 /// </summary>
 public sealed class HandlerList<T> : IHandlerList where T : Delegate
 {
-    private readonly List<T> _handlers = new();
-    // How many times each handler is in the list, so leaving an event one is not in costs no search.
-    private readonly Dictionary<T, int> _counts = new();
+    // The subscriptions in joining order, each numbered as it joined. One that left stays as a hole (no handler) until
+    // the holes outnumber the rest, so a thousand fires leaving in the order they joined cost no search and no shifting.
+    private readonly List<Entry> _entries = new();
+    // The numbers of each handler's subscriptions, the latest first to leave; a handler not in the list costs no search.
+    private readonly Dictionary<T, Joins> _joins = new();
+    private long _joined;
+    private int _count;
+    private int _holes;
 
-    public int Count => _handlers.Count;
+    private readonly record struct Entry(T? Handler, long Number);
 
-    public IEnumerable<Delegate> Handlers => _handlers;
+    private struct Joins
+    {
+        public long Last;
+        public List<long>? Earlier;
+    }
+
+    public int Count => _count;
+
+    public IEnumerable<Delegate> Handlers
+    {
+        get
+        {
+            foreach (var e in _entries)
+                if (e.Handler != null) yield return e.Handler;
+        }
+    }
 
     public void Add(T? handler)
     {
@@ -43,8 +65,12 @@ public sealed class HandlerList<T> : IHandlerList where T : Delegate
 
     private void Join(T part)
     {
-        _handlers.Add(part);
-        _counts[part] = _counts.TryGetValue(part, out int n) ? n + 1 : 1;
+        long number = ++_joined;
+        _entries.Add(new Entry(part, number));
+        _count++;
+        ref var joins = ref CollectionsMarshal.GetValueRefOrAddDefault(_joins, part, out bool exists);
+        if (exists) (joins.Earlier ??= new List<long>()).Add(joins.Last);
+        joins.Last = number;
     }
 
     public void Remove(T? handler)
@@ -61,30 +87,67 @@ public sealed class HandlerList<T> : IHandlerList where T : Delegate
 
     private void Leave(T handler)
     {
-        if (!_counts.TryGetValue(handler, out int n)) return;
-        for (int i = _handlers.Count - 1; i >= 0; i--)
+        ref var joins = ref CollectionsMarshal.GetValueRefOrNullRef(_joins, handler);
+        if (Unsafe.IsNullRef(ref joins)) return;
+        long number = joins.Last;
+        if (joins.Earlier is { Count: > 0 } earlier)
         {
-            if (!_handlers[i].Equals(handler)) continue;
-            _handlers.RemoveAt(i);
-            if (n == 1) _counts.Remove(handler);
-            else _counts[handler] = n - 1;
-            return;
+            joins.Last = earlier[^1];
+            earlier.RemoveAt(earlier.Count - 1);
         }
+        else
+        {
+            _joins.Remove(handler);
+        }
+        int i = IndexOf(number);
+        _entries[i] = new Entry(null, number);
+        _count--;
+        _holes++;
+        if (_holes > 16 && _holes > _count) Compact();
+    }
+
+    // The entries are in joining order, so their numbers rise: a binary search finds one.
+    private int IndexOf(long number)
+    {
+        int lo = 0, hi = _entries.Count - 1;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (_entries[mid].Number < number) lo = mid + 1;
+            else hi = mid;
+        }
+        return lo;
+    }
+
+    private void Compact()
+    {
+        int kept = 0;
+        for (int i = 0; i < _entries.Count; i++)
+            if (_entries[i].Handler != null) _entries[kept++] = _entries[i];
+        _entries.RemoveRange(kept, _entries.Count - kept);
+        _holes = 0;
     }
 
     public void Clear()
     {
-        _handlers.Clear();
-        _counts.Clear();
+        _entries.Clear();
+        _joins.Clear();
+        _count = 0;
+        _holes = 0;
     }
 
     /// <summary>The handlers as they stand now; dispose it after calling them (the array is rented).</summary>
     public Snapshot TakeSnapshot()
     {
-        int n = _handlers.Count;
+        int n = _count;
         if (n == 0) return default;
         var array = ArrayPool<T>.Shared.Rent(n);
-        _handlers.CopyTo(array);
+        int k = 0;
+        for (int i = 0; i < _entries.Count; i++)
+        {
+            var h = _entries[i].Handler;
+            if (h != null) array[k++] = h;
+        }
         return new Snapshot(array, n);
     }
 

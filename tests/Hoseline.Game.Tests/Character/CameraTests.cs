@@ -1,5 +1,7 @@
 using System.Numerics;
 using Hoseline.Game.Character;
+using Hoseline.Platform.Input;
+using Hoseline.Platform.Rendering;
 using Xunit;
 
 namespace Hoseline.Game.Tests.Character;
@@ -47,6 +49,36 @@ public class CameraTests : GameplayTest
         Seconds(6f);
         if (float.IsNaN(expectedZ)) expectedZ = runnerZ + Follow.offset.Z;
         Assert.Equal(expectedZ, Main.Camera.SceneObject.Position.Z, 1);
+    }
+
+    [Theory]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void The_firefighter_stays_in_the_picture_walking_down_the_street_towards_the_camera(int fps)
+    {
+        Host.FrameTime = 1f / fps;
+        BuildGame();
+        MakeFire(new Vector3(0f, 0f, 60f));
+        StartPlay();
+        PutRunner(new Vector3(2.5f, 0f, 20f));
+        Seconds(4f); // the camera settles behind him
+        var cam = Main.Camera;
+        float lowest = float.MaxValue;
+        Host.Input.SetKey(Key.Down, true);
+        for (int i = 0; i < fps * 3; i++)
+        {
+            Frames(1);
+            var c = cam.SceneObject;
+            // The field of view is vertical: how low he stands does not depend on the window's shape.
+            var vp = WorldDrawList.ViewProjectionOf(c.Position, c.Rotation, cam.fieldOfView, 540f / 960f, cam.nearClip, cam.farClip);
+            // His feet (and the shadow under them) are the lowest thing of him on the screen.
+            var clip = Vector4.Transform(new Vector4(Rig.Root.Position, 1f), vp);
+            lowest = MathF.Min(lowest, clip.Y / clip.W);
+        }
+        Host.Input.SetKey(Key.Down, false);
+        Assert.True(Rig.Root.Position.Z < 8f, $"he walked back to {Rig.Root.Position.Z}");
+        // Screen bottom is -1; at rest his feet stand at about -0.8.
+        Assert.True(lowest > -0.93f, $"feet drawn down to {lowest} of the screen's height");
     }
 
     [Fact]

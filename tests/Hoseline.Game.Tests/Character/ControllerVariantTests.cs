@@ -1,6 +1,7 @@
 using System.Numerics;
 using Hoseline.Game.Character;
 using Hoseline.Game.Flow;
+using Hoseline.Game.Water;
 using Hoseline.Platform.Ui;
 using Xunit;
 
@@ -135,6 +136,39 @@ public class ControllerVariantTests : GameplayTest
         Host.Frame(i => i.Press(at));
         Host.Frames(20, (i, k) => i.MoveTo(at += new Vector2(3f, 0f)));
         Assert.True(Rig.Root.Position.X - x0 > 1.2f, $"x {Rig.Root.Position.X}");
+    }
+
+    [Fact]
+    public void The_forward_runners_jet_hisses_while_it_sprays_and_falls_silent_as_it_draws_in()
+    {
+        // Two barriers a lane apart: the first burns, the second stands in the lane the runner steers into.
+        BuildGame(Level("Character", Barrier + ", { \"template\": \"Fire\", \"position\": [0, 0, 60] }, { \"template\": \"Meta\", \"position\": [0, 0, 70] }"));
+        var water = Hoseline.Game.Presentation.SoundManager.Instance!.waterSound!;
+        Seconds(0.5f);
+        Assert.False(water.isPlaying);
+
+        StartPlay(units: 2);
+        Assert.True(Host.RunUntil(() => Rig.Jet.MaxLength > 1f, 3f), "the jet reaches out to the barrier");
+        // Heard on every frame it sprays, one unbroken loop: nothing else (the tank, which drives no jet here)
+        // pauses it, to have it started over.
+        Frames(1);
+        float from = water.time;
+        for (int i = 0; i < 20; i++)
+        {
+            Frames(1);
+            Assert.True(water.isPlaying, $"frame {i}: jet {Rig.Jet.MaxLength}");
+            Assert.Equal(1f, water.volume);
+        }
+        Assert.InRange(water.time - from, 0.3f, 0.36f);
+
+        // Steered off the barrier's lane, the jet has nothing ahead and draws in: the hiss stops with it.
+        var at = new Vector2(270f, 400f);
+        Host.Frame(i => i.Press(at));
+        Host.Frames(25, (i, k) => i.MoveTo(at += new Vector2(4f, 0f)));
+        Host.Frame(i => i.Release());
+        Assert.True(Host.RunUntil(() => Rig.Jet.MaxLength < WaterContact.MinimumBeam, 3f), $"jet {Rig.Jet.MaxLength}");
+        Frames(1);
+        Assert.False(water.isPlaying);
     }
 
     [Fact]

@@ -31,6 +31,54 @@ public class MenuAndProgressTests : FlowTest
         Assert.Equal(level.ToString(), s.lvlText[current].text);
     }
 
+    /// <summary>The number the strip's current marker shows, or null when the strip is hidden.</summary>
+    private int? StripLevel()
+    {
+        var s = Scene.ProgressionStrip;
+        if (!s.imagesParent!.ActiveSelf) return null;
+        int current = s.currentLvl.FindIndex(i => i.SceneObject.ActiveSelf);
+        Assert.True(current >= 0, "the strip shows no current marker");
+        // The markers before the current one are ticked off (the last slot of a block ticks all five).
+        int ticked = s.finishedLvl.Count(i => i.SceneObject.ActiveSelf);
+        Assert.True(ticked == current || (current == s.currentLvl.Count - 1 && ticked == s.finishedLvl.Count), $"{ticked} ticked before slot {current}");
+        return int.Parse(s.lvlText[current].text, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private void AssertBarAndStripAgree(string moment)
+    {
+        var label = Scene.Game.levelText!.text;
+        var strip = StripLevel();
+        if (strip != null) Assert.True(label == "Level " + strip, $"{moment}: the top bar says \"{label}\", the strip {strip}");
+    }
+
+    [Theory]
+    [InlineData(1, false)] // the tutorial: the strip comes up at its win, on level 1
+    [InlineData(3, true)]
+    [InlineData(5, true)]  // the win starts a new block of five
+    [InlineData(9, true)]
+    public void The_top_bar_and_the_strip_show_the_same_level_at_every_moment(int level, bool tutorialPlayed)
+    {
+        StartAt(level, tutorialPlayed);
+        AssertBarAndStripAgree("menu");
+        Play();
+        AssertBarAndStripAgree("play");
+        Win();
+        int next = tutorialPlayed ? level + 1 : 1;
+        Assert.Equal("Level " + next, Scene.Game.levelText!.text);
+        Assert.Equal(next, StripLevel());
+        Scene.Game.Continue();
+        Host.Frame();
+        AssertBarAndStripAgree("the walk to the finish");
+        Scene.Game.NextLevel();
+        Host.Frame();
+        AssertBarAndStripAgree("next level");
+        Lose();
+        AssertBarAndStripAgree("game over");
+        Scene.Game.PlayAgain();
+        Host.Frame();
+        AssertBarAndStripAgree("retry");
+    }
+
     [Fact]
     public void The_strip_is_hidden_during_the_tutorial()
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hoseline.Game.Flow;
+using Hoseline.Game.Presentation;
 using Hoseline.Game.Tests.Character;
 using Hoseline.Platform.Input;
 using Hoseline.Platform.Physics;
@@ -103,6 +104,50 @@ public class WaterShootTests : GameplayTest
         Assert.False(Rig.Tank.refilling);
         Assert.True(Rig.Jet.MaxLength > 0f);
         Assert.True(Rig.Animator.GetBool("Shooting"));
+    }
+
+    [Fact]
+    public void Walking_through_a_refill_zone_without_stopping_fills_the_tank_and_says_so_over_his_head()
+    {
+        BuildGame("""{ "track": { "template": "Street" }, "contents": [ { "template": "Refill", "position": [0, 0, 6] } ] }""");
+        MakeFire(new Vector3(3f, 0f, 40f));
+        Main.Upgrades.maxStacksize = 3;
+        Game.Prepare();
+        StartPlay(0);
+        var pop = Main.TankPop;
+        var said = new List<string>();
+        float before = Rig.Root.Position.Z, last = before;
+        Host.Input.SetKey(Key.Up, true);
+        for (int i = 0; i < 150; i++)
+        {
+            Frames(1);
+            // He walks in physics steps (50 a second): over any two frames he has moved on.
+            float z = Rig.Root.Position.Z;
+            if (i > 5) Assert.True(z > before, $"frame {i}: he stopped at {z}");
+            before = last;
+            last = z;
+            if (pop.Showing && pop.label!.SceneObject.ActiveSelf && (said.Count == 0 || said[^1] != pop.label.text))
+            {
+                said.Add(pop.label.text);
+                // Over the firefighter, not in a corner of the screen.
+                Assert.True(TankPop.TryScreenPoint(Rig.Root.Position, out var feet));
+                var at = pop.label.SceneObject.Position;
+                Assert.InRange(at.X - feet.X, -30f, 30f);
+                Assert.InRange(at.Y - feet.Y, 40f, 400f);
+            }
+        }
+        Assert.True(Rig.Root.Position.Z > 9f, "he walked on past the zone");
+        Assert.Equal(3, Rig.Tank.currentStackSize);
+        Assert.Equal(new[] { TankPop.Gain, TankPop.Full }, said.Distinct());
+
+        // And a unit lost is said as plainly.
+        Host.Input.SetKey(Key.Up, false);
+        Frames(60);
+        MakeFire(Rig.Root.Position + new Vector3(0f, 0f, 0.5f));
+        Frames(2);
+        Assert.Equal(2, Rig.Tank.currentStackSize);
+        Assert.True(pop.Showing);
+        Assert.Equal(TankPop.Loss, pop.label!.text);
     }
 
     [Fact]

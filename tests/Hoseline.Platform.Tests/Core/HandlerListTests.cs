@@ -14,6 +14,11 @@ public class HandlerListTests : EngineTest
     [InlineData("a b c | raise-and-join-d raise")]
     [InlineData("a b c | raise-and-leave-c raise")]
     [InlineData("a | -a -a b raise")]
+    [InlineData("a b a c a | -a raise -a raise b raise")]   // the same handler joined thrice leaves from the last
+    // Forty joins, leaving in joining order and then from the end, with joins between: the holes left behind are
+    // closed up while the order stays.
+    [InlineData("a b c d e f g h i j k l m n o p q r s t A B C D E F G H I J K L M N O P Q R S T | " +
+                "-a -b -c -d -e -f -g -h -i -j raise x -k -l -m -n -o -p -q -r -s -t -A raise y -T -S -R -Q -P raise -x raise")]
     public void Calls_the_same_handlers_in_the_same_order_as_a_multicast_delegate(string script)
     {
         Assert.Equal(Run(script, multicast: true), Run(script, multicast: false));

@@ -116,6 +116,36 @@ public class TriggerTests : PhysicsTest
     }
 
     [Fact]
+    public void Colliders_switched_off_together_each_leave_once_in_order_and_one_back_on_enters_again()
+    {
+        // A level torn down switches off many colliders in one frame: every pair ends once, the leaves go out in
+        // registration order, and one switched off and on again before the step counts once in the world.
+        var zone = Sphere("zone", Vector3.Zero, 2f, trigger: true);
+        var log = zone.SceneObject.Add<PhysicsLog>();
+        var water = new BoxCollider[6];
+        for (int i = 0; i < water.Length; i++)
+            water[i] = Box("w" + i, new Vector3(-1f + 0.4f * i, 0, 0), new Vector3(0.2f, 0.2f, 0.2f));
+        Host.Frame();
+        int colliders = zone.SceneObject.Scene.Physics.ColliderCount;
+        log.events.Clear();
+
+        Behaviour.Remove(water[4]);
+        water[3].SceneObject.SetActive(false);
+        water[1].Enabled = false;
+        water[5].Enabled = false;
+        water[5].Enabled = true;
+        Host.Frame();
+        Host.Frame();
+
+        Assert.Equal(new[]
+        {
+            "exit:w1", "exit:w3", "exit:w4", "exit:w5", "stay:w0", "stay:w2", "enter:w5",
+            "stay:w0", "stay:w2", "stay:w5",
+        }, log.events);
+        Assert.Equal(colliders - 3, zone.SceneObject.Scene.Physics.ColliderCount);
+    }
+
+    [Fact]
     public void Two_colliders_in_one_trigger_each_stay_every_step_and_a_trigger_switched_off_by_a_stay_hears_no_more()
     {
         var fire = Sphere("fire", Vector3.Zero, 1f, trigger: true);
