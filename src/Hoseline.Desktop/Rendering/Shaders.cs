@@ -141,7 +141,6 @@ internal static class Shaders
     // Shapes: 0 square, 1 disc with a crisp rim, 2 soft glowing puff, 3 blob shadow, 4 strip soft across its width.
     public const int QuadShapes = 5;
 
-
     /// <summary>
     /// The quad program for one shape. Each shape has its own: a software rasterizer runs every branch of a shader
     /// for every pixel, so one program for all shapes would pay for all of them everywhere.
@@ -184,31 +183,32 @@ internal static class Shaders
         }
         """;
 
+    // The ray through each corner of the screen, scaled by the far point's w: it is linear across the screen (the sky
+    // lies flat at w = 1), so the interpolated ray is exact and no pixel needs the inverse projection.
     public const string SkyVertex = """
         #version 330
         in vec3 vertexPosition;
-        out vec2 ndc;
+        uniform mat4 invViewProj;
+        uniform vec3 viewPos;
+        out vec3 ray;
         void main()
         {
-            ndc = vertexPosition.xy;
+            vec4 far = invViewProj * vec4(vertexPosition.xy, 1.0, 1.0);
+            ray = (far.xyz - viewPos * far.w) * (far.w < 0.0 ? -1.0 : 1.0);
             gl_Position = vec4(vertexPosition.xy, 1.0, 1.0);
         }
         """;
 
     public const string SkyFragment = """
         #version 330
-        in vec2 ndc;
-        uniform mat4 invViewProj;
-        uniform vec3 viewPos;
+        in vec3 ray;
         uniform vec3 skyTop;
         uniform vec3 skyHorizon;
         uniform vec3 fogColor;
         out vec4 finalColor;
         void main()
         {
-            vec4 far = invViewProj * vec4(ndc, 1.0, 1.0);
-            vec3 dir = normalize(far.xyz / far.w - viewPos);
-            float e = dir.y;
+            float e = normalize(ray).y;
             vec3 c = mix(skyHorizon, skyTop, smoothstep(0.02, 0.55, e));
             // The sky melts into the fog at the horizon, so the far ground and the sky meet without a seam.
             c = mix(fogColor, c, smoothstep(-0.02, 0.16, e));

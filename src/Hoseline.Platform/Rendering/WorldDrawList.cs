@@ -134,6 +134,9 @@ public sealed class WorldDrawList
     /// <summary>Primitives (and capsule parts) left out this frame because they lay outside the view.</summary>
     public int CulledCount { get; private set; }
 
+    /// <summary>Blob shadows and glowing effects left out this frame because they lay wholly in the thick of the fog.</summary>
+    public int FoggedCount { get; private set; }
+
     /// <summary>
     /// The lit instances of one blend mode and mesh kind. The opaque ones are sorted nearest first (so that what
     /// they hide is never shaded) and leave out those listed in <see cref="ScreenDoorMeshes"/>.
@@ -188,6 +191,8 @@ public sealed class WorldDrawList
         SetUpSight();
         Shadows.Clear(); Decals.Clear(); AlphaEffects.Clear(); AdditiveEffects.Clear();
         CulledCount = 0;
+        FoggedCount = 0;
+        SetUpFog();
 
         foreach (var r in _renderers)
         {
@@ -319,6 +324,39 @@ public sealed class WorldDrawList
             if (p.X * centre.X + p.Y * centre.Y + p.Z * centre.Z + p.W + reach < 0f) return false;
         }
         return true;
+    }
+
+    // ---- Fog ----------------------------------------------------------------------------------
+
+    // Where the fog is thickest everything takes its colour: lit surfaces, quads and the sky below the horizon.
+    private float _fogFull = float.PositiveInfinity;
+
+    private void SetUpFog()
+    {
+        _fogFull = float.PositiveInfinity;
+        if (!RenderSettings.fog) return;
+        // As the shaders reckon it: the fog is whole from its start plus its (at least 0.001 long) stretch on; a
+        // hair further, so that rounding never shows what is left out.
+        float start = RenderSettings.fogStartDistance;
+        _fogFull = (start + Math.Max(RenderSettings.fogEndDistance - start, 0.001f)) * 1.001f + 0.01f;
+    }
+
+    /// <summary>
+    /// Whether a glowing (added) effect of this reach lies wholly in the full fog: the fog takes all its light, so it
+    /// adds nothing to the picture.
+    /// </summary>
+    private bool FoggedOut(Vector3 centre, float reach) => Vector3.Distance(centre, Eye) - reach >= _fogFull;
+
+    /// <summary>
+    /// Whether a blob shadow (flat, of this reach around its centre) lies wholly in the full fog, seen from above the
+    /// horizon's fade: it darkens a surface that shows in the fog's colour (the sky there too) with the fog's colour.
+    /// </summary>
+    private bool ShadowFoggedOut(Vector3 centre, float reach)
+    {
+        float d = Vector3.Distance(centre, Eye);
+        if (d - reach < _fogFull) return false;
+        // The sky takes the fog's colour from 0.02 below the horizon down (see the sky shader).
+        return Eye.Y - centre.Y >= 0.021f * (d + reach);
     }
 
     // ---- Gathering ----------------------------------------------------------------------------
@@ -459,6 +497,11 @@ public sealed class WorldDrawList
             CulledCount++;
             return;
         }
+        if (ShadowFoggedOut(at, MathF.Sqrt(hx * hx + hz * hz) * grow))
+        {
+            FoggedCount++;
+            return;
+        }
         int o = Shadows.Add();
         Write(Shadows.Data, o, at, QuadShape.Shadow, new Vector3(hx * grow, 0, 0), new Vector3(0, 0, hz * grow), new Color(0.08f, 0.1f, 0.12f, a));
     }
@@ -513,6 +556,11 @@ public sealed class WorldDrawList
             var size = e.SizeOf(in p);
             var col = e.ColorOf(in p);
             if (col.a <= 0.003f) continue;
+            if (target == AdditiveEffects && FoggedOut(pos, stretched ? size.Z + Math.Max(Math.Max(size.X, size.Y), e.stretchedWidth) : 0.75f * Math.Max(size.X, size.Y)))
+            {
+                FoggedCount++;
+                continue;
+            }
             int at = target.Add();
             if (!stretched)
             {

@@ -232,6 +232,59 @@ public class WorldDrawListTests : EngineTest
         Assert.Equal(seenThrough ? 0 : 1, _list.Meshes(BlendMode.Opaque, kind).Count);
     }
 
+    public static TheoryData<string, float, float, bool, bool> FogCases() => new()
+    {
+        // What, the camera's height, how far ahead the crate and the glow stand, fog on, whether both are listed.
+        { "near, in the thin fog", 8f, 30f, true, true },
+        { "past the fog's end", 8f, 120f, true, false },
+        { "past where the fog would end, without fog", 8f, 120f, false, true },
+        { "at the fog's end", 8f, 69.5f, true, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(FogCases))]
+    public void Shadows_and_glows_wholly_in_the_full_fog_are_left_out(string what, float height, float ahead, bool fog, bool listed)
+    {
+        var cam = new SceneObject("camera") { Position = new Vector3(0f, height, 0f) }.Add<Camera>();
+        Camera.main = cam;
+        RenderSettings.fog = fog;
+        RenderSettings.fogStartDistance = 20f;
+        RenderSettings.fogEndDistance = 70f;
+        RenderSettings.shadowStrength = 0.5f;
+        Mesh(MeshKind.Plane, new Vector3(0f, 0f, 100f), new Vector3(300f, 1f, 300f), shadow: false, receive: true);
+        Mesh(MeshKind.Box, new Vector3(0f, 0.5f, ahead), Vector3.One);
+        var glow = new SceneObject("glow") { Position = new Vector3(0f, 1f, ahead) }.Add(new ParticleEmitter { playOnAwake = false, blend = BlendMode.Additive });
+        var smoke = new SceneObject("smoke") { Position = new Vector3(0f, 1f, ahead) }.Add(new ParticleEmitter { playOnAwake = false, blend = BlendMode.Alpha });
+        var puff = new Particle { startSize = 1f, color = new Color(1f, 0.5f, 0.1f, 0.8f) };
+        glow.SetParticles([puff], 1);
+        smoke.SetParticles([puff], 1);
+        Host.Frame();
+        Build();
+        Assert.True(_list.Shadows.Count == (listed ? 1 : 0), what + ": the shadow");
+        Assert.True(_list.AdditiveEffects.Count == (listed ? 1 : 0), what + ": the glow");
+        Assert.Equal(listed ? 0 : 2, _list.FoggedCount);
+        // Smoke in the fog still shows against the sky; the crate is listed either way.
+        Assert.Equal(1, _list.AlphaEffects.Count);
+        Assert.Equal(1, _list.Meshes(BlendMode.Opaque, MeshKind.Box).Count);
+    }
+
+    [Fact]
+    public void A_shadow_in_the_full_fog_seen_near_the_horizon_stays()
+    {
+        // Seen from just above the ground, the sky behind it fades from the fog's colour, so the shadow could show.
+        var cam = new SceneObject("camera") { Position = new Vector3(0f, 0.6f, 0f) }.Add<Camera>();
+        Camera.main = cam;
+        RenderSettings.fog = true;
+        RenderSettings.fogStartDistance = 20f;
+        RenderSettings.fogEndDistance = 70f;
+        RenderSettings.shadowStrength = 0.5f;
+        Mesh(MeshKind.Plane, new Vector3(0f, 0f, 100f), new Vector3(300f, 1f, 300f), shadow: false, receive: true);
+        Mesh(MeshKind.Box, new Vector3(0f, 0.5f, 120f), Vector3.One);
+        Host.Frame();
+        Build();
+        Assert.Equal(1, _list.Shadows.Count);
+    }
+
     [Fact]
     public void A_body_moved_by_the_steps_is_listed_at_its_drawn_pose()
     {
