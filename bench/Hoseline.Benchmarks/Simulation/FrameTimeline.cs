@@ -11,10 +11,14 @@ namespace Hoseline.Benchmarks.Simulation;
 
 /// <summary>
 /// The frame cost of a level over its first minute of play (the fires grow, then spread), frame by frame:
-/// <c>dotnet run -c Release --project bench/Hoseline.Benchmarks -- timeline LEVEL [SECONDS]</c>.
+/// <c>dotnet run -c Release --project bench/Hoseline.Benchmarks -- timeline LEVEL [SECONDS] [ROUNDS]</c>.
 /// Every frame is timed and its allocation counted on its own; each second prints its median and worst frame,
 /// its largest allocation and the fire count, and the run ends with the median, 99th percentile and worst frame
 /// of the whole run and of its second half (the steady play), and the largest allocation of a single frame.
+/// With ROUNDS (<c>timeline LEVEL SECONDS ROUNDS</c>) the level is then built again from the main menu and played
+/// again in the same process, as after a retry: the first round pays for compiling the code that runs for the first
+/// time, the later ones show what every level start costs. Frames over 4 ms are listed with what they spent compiling
+/// and collecting garbage.
 /// LEVEL: "stress" (1,000 fires that spread to about 1,442), "stress10k" (10,000 fires), "walls" (10,000 walls and
 /// nothing else), "street" (the same street, empty: the walls' baseline), "heaviest" (the shipped level with the most
 /// placements, named in the output).
@@ -56,7 +60,10 @@ public static class FrameTimeline
     /// <summary>
     /// A level played by the built-in player (walking, spraying, refilling, coins, the pages between levels), frame by
     /// frame as above: <c>dotnet run -c Release --project bench/Hoseline.Benchmarks -- play [LEVEL.json|heaviest] [SECONDS]</c>.
-    /// The catalogue holds that one level, so after a win the player plays it again.
+    /// The catalogue holds that one level, so after a win the player plays it again. LEVEL may also be one of the
+    /// timeline's made-up levels ("stress"...). The run ends with the built-in player's own share of each frame
+    /// (reading the scene, planning, steering): median, 99th percentile, worst, and the frames over 4 ms with what
+    /// of them went on compiling code run for the first time.
     /// </summary>
     public static void Play(string level, int seconds)
     {
@@ -68,17 +75,48 @@ public static class FrameTimeline
         string file = level == "heaviest" ? SimulationBenchmarks.HeaviestShippedLevelFile() : level;
         var dir = ContentPaths.FindLevelsDirectory() ?? throw new InvalidOperationException("content/levels not found");
         var catalogue = new LevelCatalogue();
-        catalogue.levels.Add(LevelFile.Load(Path.Combine(dir, file)));
+        // "stress" and the other made-up levels of the timeline can be played too.
+        catalogue.levels.Add(file.EndsWith(".json", StringComparison.Ordinal)
+            ? LevelFile.Load(Path.Combine(dir, file))
+            : SimulationBenchmarks.LevelFor(file).Level);
         var main = MainScene.Build(new GameLaunchOptions { Catalogue = catalogue });
         var player = new Hoseline.Game.Autoplay.AutoplayPlayer();
-        Hoseline.Platform.Input.GameInput.Backend = player;
+        var timed = new TimedInput(player, seconds * 60);
+        Hoseline.Platform.Input.GameInput.Backend = timed;
         int wins = 0;
         Hoseline.Game.Flow.GameDelegate won = () => wins++;
         Hoseline.Game.Flow.GameManager.OnLevelWin += won;
         Console.WriteLine($"{file} played by the built-in player, {seconds} s at 60 frames a second");
         Measure(host, seconds, () => $"{player.Phase,-8} wins {wins}  coins {main.Player.coins,6}");
+        // The built-in player's own share of each frame: reading the scene, planning, steering the finger.
+        var t = timed.Times.ToArray();
+        Array.Sort(t);
+        int n = t.Length;
+        if (n > 0)
+            Console.WriteLine($"built-in player's planning: {n} frames  median {t[n / 2]:0.000} ms  p99 {t[(int)(n * 0.99)]:0.000} ms  " +
+                              $"worst {t[^1]:0.000} ms  over 4 ms: {t.Count(x => x > 4.0)}" +
+                              (t.Any(x => x > 4.0) ? "  (frames " + string.Join(", ", Enumerable.Range(0, n).Where(i => timed.Times[i] > 4.0).Take(12)
+                                  .Select(i => $"{i}: {timed.Times[i]:0.0} ms, {timed.Compiling[i]:0.0} compiling")) + ")" : ""));
         Hoseline.Game.Flow.GameManager.OnLevelWin -= won;
         Engine.Reset();
+    }
+
+    /// <summary>An input device that times the one it wraps (the built-in player thinks while it is read).</summary>
+    private sealed class TimedInput(Hoseline.Platform.Input.IInputBackend inner, int frames) : Hoseline.Platform.Input.IInputBackend
+    {
+        // Sized for the whole run, so that keeping the times allocates nothing in the frames measured.
+        public readonly List<double> Times = new(frames + 60);
+        /// <summary>Of each, the time spent compiling code that ran for the first time.</summary>
+        public readonly List<double> Compiling = new(frames + 60);
+
+        public void Read(Hoseline.Platform.Input.InputState state)
+        {
+            var jit0 = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+            long t0 = Stopwatch.GetTimestamp();
+            inner.Read(state);
+            Times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            Compiling.Add((System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jit0).TotalMilliseconds);
+        }
     }
 
     /// <summary>Frames slower than this are listed one by one with what they spent compiling and collecting.</summary>
