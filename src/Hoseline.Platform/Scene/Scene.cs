@@ -509,10 +509,11 @@ public sealed class HookFailureException(Behaviour behaviour, Exception inner)
 /// <summary>Which tick hooks a behaviour type overrides, found once per type, so idle ones cost nothing.</summary>
 internal static class HookTable
 {
-    private static readonly Dictionary<Type, BehaviourHooks> Cache = new();
+    private static readonly TypeTable<BehaviourHooks> Cache = new();
 
     public static BehaviourHooks For(Type t)
     {
+        if (Cache.TryGetValue(t, out var known)) return known;
         lock (Cache)
         {
             if (Cache.TryGetValue(t, out var h)) return h;
