@@ -105,6 +105,8 @@ internal static class Shaders
 
     // Soft shapes fade to nothing before their rim, and the fragment program drops what is fainter than
     // Faintest: their quads shrink to the ring where they get that faint, so those pixels are never visited.
+    // The fog's ramp (before it is clamped) goes with the distance, which varies so little from straight across a quad
+    // that it is reckoned at the corners and interpolated: no pixel of a quad pays for a square root.
     private const string QuadVertexBody = """
         in vec3 vertexPosition;
         layout(location = 10) in vec4 instanceCentre; // xyz, w = shape
@@ -112,8 +114,10 @@ internal static class Shaders
         layout(location = 12) in vec4 instanceV;
         layout(location = 13) in vec4 instanceColor;
         uniform mat4 viewProj;
+        uniform vec3 viewPos;
+        uniform vec3 fogParams; // start, end, on
         out vec2 fragLocal;
-        out vec3 fragWorld;
+        out float fragFog;
         out vec4 fragColor;
         const float Faintest = 0.002;
         void main()
@@ -132,7 +136,7 @@ internal static class Shaders
             vec2 local = vertexPosition.xy * min(reach * 1.002 + 0.002, 1.0);
             vec3 world = instanceCentre.xyz + instanceU.xyz * local.x + instanceV.xyz * local.y;
             fragLocal = local;
-            fragWorld = world;
+            fragFog = fogParams.z < 0.5 ? -1.0 : (length(viewPos - world) - fogParams.x) / max(fogParams.y - fogParams.x, 0.001);
             fragColor = instanceColor;
             gl_Position = viewProj * vec4(world, 1.0);
         }
@@ -149,11 +153,11 @@ internal static class Shaders
 
     private const string QuadFragmentBody = """
         in vec2 fragLocal;
-        in vec3 fragWorld;
+        in float fragFog;
         in vec4 fragColor;
         uniform float additive;
+        uniform vec3 fogColor;
         out vec4 finalColor;
-        """ + FogFunctions + """
 
         void main()
         {
@@ -177,7 +181,7 @@ internal static class Shaders
         #endif
             a *= fragColor.a;
             if (a <= 0.002) discard; // Faintest
-            float f = fogAmount(fragWorld);
+            float f = clamp(fragFog, 0.0, 1.0);
             if (additive > 0.5) finalColor = vec4(fragColor.rgb * a * (1.0 - f), 1.0);
             else finalColor = vec4(mix(fragColor.rgb, fogColor, f), a);
         }
