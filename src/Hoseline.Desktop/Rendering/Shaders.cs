@@ -26,8 +26,8 @@ internal static class Shaders
         layout(location = 15) in vec4 instanceExtra;
         uniform mat4 viewProj;
         out vec3 fragWorld;
-        out vec4 fragColor;
-        out vec4 fragExtra;
+        flat out vec4 fragColor;
+        flat out vec4 fragExtra;
         void main()
         {
             vec4 world = instanceModel * vec4(vertexPosition, 1.0);
@@ -50,8 +50,8 @@ internal static class Shaders
 
     private const string LitFragmentBody = """
         in vec3 fragWorld;
-        in vec4 fragColor;
-        in vec4 fragExtra; // emission rgb, unlit flag
+        flat in vec4 fragColor;
+        flat in vec4 fragExtra; // emission rgb, unlit flag
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambientSky;
@@ -118,7 +118,7 @@ internal static class Shaders
         uniform vec3 fogParams; // start, end, on
         out vec2 fragLocal;
         out float fragFog;
-        out vec4 fragColor;
+        flat out vec4 fragColor;
         const float Faintest = 0.002;
         void main()
         {
@@ -154,7 +154,7 @@ internal static class Shaders
     private const string QuadFragmentBody = """
         in vec2 fragLocal;
         in float fragFog;
-        in vec4 fragColor;
+        flat in vec4 fragColor;
         uniform float additive;
         uniform vec3 fogColor;
         out vec4 finalColor;
@@ -166,8 +166,7 @@ internal static class Shaders
             float w = max(fwidth(r) * 1.5, 0.12);
             float a = 1.0 - smoothstep(1.0 - w, 1.0, r);
         #elif SHAPE == 2
-            float r = length(fragLocal);
-            float t = clamp(1.0 - r * r, 0.0, 1.0);
+            float t = clamp(1.0 - dot(fragLocal, fragLocal), 0.0, 1.0);
             float a = t * t;
         #elif SHAPE == 3
             float r = length(fragLocal);
