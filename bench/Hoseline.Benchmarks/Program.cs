@@ -64,10 +64,11 @@ public static class Program
             Environment.ExitCode = Core.StartupTimes.Child(args[1], args[2]);
             return;
         }
-        // xvfb-run -a dotnet run -c Release --project bench/Hoseline.Benchmarks -- showcase-pair [rounds]
+        // xvfb-run -a dotnet run -c Release --project bench/Hoseline.Benchmarks -- showcase-pair [rounds] [FILE.png]
         if (args.Length > 0 && args[0] == "showcase-pair")
         {
-            Rendering.ShowcaseFrameBenchmarks.Pair(args.Length > 1 && int.TryParse(args[1], out int n) && n > 10 ? n : 300);
+            Rendering.ShowcaseFrameBenchmarks.Pair(args.Length > 1 && int.TryParse(args[1], out int n) && n > 10 ? n : 300,
+                args.Length > 2 && args[2].EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? Path.GetFullPath(args[2]) : null);
             return;
         }
         // dotnet run -c Release --project bench/Hoseline.Benchmarks -- coins [rounds]

@@ -4,12 +4,13 @@ using Raylib_cs;
 namespace Hoseline.Benchmarks.Core;
 
 /// <summary>
-/// Start to first frame, as a person sees it: a fresh process that opens its window, shows one frame and closes,
-/// timed from launch to exit by the parent. Each round runs, one after the other, the game as a returning player
-/// starts it (<c>--frames 1</c> on a data folder it has run in before: profile, settings, fonts, scene, first frame
-/// drawn, then its normal quit), the game's very first start (the same on an empty data folder) and a bare Raylib-cs
-/// program that opens a window of the same size, clears one frame and closes. All run from this program's files,
-/// so the runtime's own start-up is the same on every side.
+/// Start to first frame, as a person sees it: a fresh process that opens its window, shows one frame and closes. The
+/// parent times each from launch to the moment the child says its first frame is on screen (a line on standard error
+/// after the frame was presented, read as it comes), and to its exit. Each round runs, one after the other, the game as
+/// a returning player starts it (<c>--frames 1</c> on a data folder it has run in before: profile, settings, fonts,
+/// scene, first frame drawn, then its normal quit, which saves), the game's very first start (the same on an empty data
+/// folder) and a bare Raylib-cs program that opens a window of the same size, clears one frame and closes. All run from
+/// this program's files, so the runtime's own start-up is the same on every side.
 /// After the rounds, one more start of the game prints where its time went (the game's own start-up trace).
 /// <c>xvfb-run -a dotnet run -c Release --project bench/Hoseline.Benchmarks -- startup [rounds]</c> measures the
 /// build as compiled for development (the JIT compiles the code as it first runs); the player's build is compiled
@@ -19,11 +20,14 @@ namespace Hoseline.Benchmarks.Core;
 /// </summary>
 public static class StartupTimes
 {
+    // What both children write once their first frame is presented (the game with its start-up trace on).
+    private const string Shown = "first frame shown";
+
     public static void Run(int rounds)
     {
-        var game = new List<double>();
-        var first = new List<double>();
-        var bare = new List<double>();
+        var game = new List<(double Shown, double Exit)>();
+        var first = new List<(double Shown, double Exit)>();
+        var bare = new List<(double Shown, double Exit)>();
         var data = Path.Combine(Path.GetTempPath(), "hoseline-startup-" + Environment.ProcessId);
         // One of each first, not counted: the disk cache warms up for both.
         Time("game", data);
@@ -34,19 +38,28 @@ public static class StartupTimes
             first.Add(Time("game", data + "-" + i));
             bare.Add(Time("bare", data));
         }
-        game.Sort();
-        first.Sort();
-        bare.Sort();
-        Console.WriteLine($"start to first frame, {rounds} rounds (median, worst):");
-        Console.WriteLine($"  game             median {game[rounds / 2]:0} ms  worst {game[^1]:0} ms");
-        Console.WriteLine($"  game, first run  median {first[rounds / 2]:0} ms  worst {first[^1]:0} ms");
-        Console.WriteLine($"  bare window      median {bare[rounds / 2]:0} ms  worst {bare[^1]:0} ms");
-        Console.WriteLine($"  game / bare: {game[rounds / 2] / bare[rounds / 2]:0.00}x at the median (first run {first[rounds / 2] / bare[rounds / 2]:0.00}x)");
+        Console.WriteLine($"start to first frame on screen (and to exit), {rounds} rounds:");
+        Line("game", game);
+        Line("game, first run", first);
+        Line("bare window", bare);
+        double b = Median(bare, x => x.Shown);
+        Console.WriteLine($"  game / bare: {Median(game, x => x.Shown) / b:0.00}x at the median (first run {Median(first, x => x.Shown) / b:0.00}x); " +
+            $"to exit {Median(game, x => x.Exit) / Median(bare, x => x.Exit):0.00}x");
         Console.WriteLine("  where one more start of the game spends its time:");
         foreach (var line in Trace(data)) Console.WriteLine("    " + line);
         for (int i = -1; i < rounds; i++)
             try { Directory.Delete(i < 0 ? data : data + "-" + i, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
+
+    private static double Median(List<(double Shown, double Exit)> runs, Func<(double Shown, double Exit), double> pick)
+    {
+        var v = runs.Select(pick).OrderBy(x => x).ToList();
+        return v[v.Count / 2];
+    }
+
+    private static void Line(string name, List<(double Shown, double Exit)> runs) =>
+        Console.WriteLine($"  {name,-16} median {Median(runs, x => x.Shown),4:0} ms  worst {runs.Max(x => x.Shown),4:0} ms" +
+            $"   (to exit: median {Median(runs, x => x.Exit),4:0} ms, worst {runs.Max(x => x.Exit),4:0} ms)");
 
     private static List<string> Trace(string data)
     {
@@ -72,17 +85,21 @@ public static class StartupTimes
         return psi;
     }
 
-    private static double Time(string what, string data)
+    private static (double Shown, double Exit) Time(string what, string data)
     {
         var psi = ChildStart(what, data);
+        psi.Environment["HOSELINE_STARTUP_TRACE"] = "1";
+        double shown = double.NaN;
         var sw = Stopwatch.StartNew();
         using var p = Process.Start(psi)!;
-        p.StandardOutput.ReadToEnd();
-        p.StandardError.ReadToEnd();
+        var output = p.StandardOutput.ReadToEndAsync();
+        for (string? line; (line = p.StandardError.ReadLine()) != null;)
+            if (double.IsNaN(shown) && line.Contains(Shown, StringComparison.Ordinal)) shown = sw.Elapsed.TotalMilliseconds;
+        output.Wait();
         p.WaitForExit();
         sw.Stop();
-        if (p.ExitCode != 0) throw new InvalidOperationException($"{what} start-up run failed with exit code {p.ExitCode}");
-        return sw.Elapsed.TotalMilliseconds;
+        if (p.ExitCode != 0 || double.IsNaN(shown)) throw new InvalidOperationException($"{what} start-up run failed with exit code {p.ExitCode}");
+        return (shown, sw.Elapsed.TotalMilliseconds);
     }
 
     /// <summary>The child: the game's start with one frame, or a bare window with one frame.</summary>
@@ -94,6 +111,7 @@ public static class StartupTimes
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.SkyBlue);
         Raylib.EndDrawing();
+        Console.Error.WriteLine(Shown);
         Raylib.CloseWindow();
         return 0;
     }

@@ -61,9 +61,10 @@ public class ShowcaseFrameBenchmarks
     /// The showcase frame at 1x and the lit instanced bare loop, alternated frame by frame in one window, so the
     /// machine's load falls on both alike: median, 99th percentile and worst of each and their ratio; a third frame
     /// in each round runs the showcase's simulation without drawing, to show what of the frame is drawing.
-    /// <c>xvfb-run -a dotnet run -c Release --project bench/Hoseline.Benchmarks -- showcase-pair [rounds]</c>
+    /// <c>xvfb-run -a dotnet run -c Release --project bench/Hoseline.Benchmarks -- showcase-pair [rounds] [FILE.png]</c>
+    /// (with a file: the showcase frame after the last round is saved there).
     /// </summary>
-    public static void Pair(int rounds)
+    public static void Pair(int rounds, string? screenshot = null)
     {
         OpenWindow();
         var renderer = new FrameRenderer { Supersample = 1 };
@@ -91,6 +92,12 @@ public class ShowcaseFrameBenchmarks
             t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             bare.Draw(instanced: true, lit: true);
             lit[i] = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+        if (screenshot != null)
+        {
+            // One more frame of ours, saved, to compare how it looks before and after a change to the renderer.
+            renderer.CapturePath = screenshot;
+            Engine.RunFrame(Frame);
         }
         Engine.Draw = null;
         renderer.Dispose();

@@ -46,10 +46,16 @@ public static class FrameTimeline
         {
             // The same level again in the same process, as after a retry: the main menu builds it afresh, play starts.
             host.Input.Release();
+            int gc0 = GC.CollectionCount(0);
+            var pause0 = GC.GetTotalPauseDuration();
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             main.Game.PlayAgain();
             host.Frame();
-            Console.WriteLine($"round {round}: the menu rebuilt the level in {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:0.0} ms");
+            double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            Console.WriteLine($"round {round}: the menu rebuilt the level in {ms:0.0} ms, " +
+                              $"{(GC.GetAllocatedBytesForCurrentThread() - b0) / 1e6:0.0} MB allocated, collections {GC.CollectionCount(0) - gc0} " +
+                              $"({(GC.GetTotalPauseDuration() - pause0).TotalMilliseconds:0.0} ms paused)");
             main.Game.StartGame();
             host.Input.Press(new Vector2(270f, 300f));
             Measure(host, seconds, () => $"{Scene.Active.FindAllWithTag("Fire").Count,5} fires  over={main.Game.gameOver}");

@@ -4,7 +4,10 @@ namespace Hoseline.Desktop.Rendering;
 
 /// <summary>
 /// Per-instance data for one vertex array: a growable CPU array of floats and the GPU buffer it is uploaded to,
-/// bound as instanced vec4 attributes from <see cref="Shaders.InstanceLocation"/> on.
+/// bound as instanced vec4 attributes from <see cref="Shaders.InstanceLocation"/> on. Several buffers may serve one
+/// vertex array (a mesh drawn from several lists in a frame): each points the array's instance attributes at itself
+/// when it uploads. A buffer is uploaded at most once a frame, so that no draw waits for an earlier one to finish
+/// reading it (a software rasterizer would finish the frame so far first).
 /// </summary>
 internal sealed unsafe class InstanceBuffer
 {
@@ -46,8 +49,17 @@ internal sealed unsafe class InstanceBuffer
         if (Count > _gpuCapacity) Allocate(Math.Max(Count, _gpuCapacity * 2));
         fixed (float* p = Data)
             Rlgl.UpdateVertexBuffer(_vbo, p, Count * FloatsPerInstance * sizeof(float), 0);
-        Rlgl.EnableVertexArray(_vao);
+        PointAt(0);
         return true;
+    }
+
+    /// <summary>Binds the vertex array for drawing the uploaded instances from <paramref name="first"/> on.</summary>
+    public void PointAt(int first)
+    {
+        Rlgl.EnableVertexArray(_vao);
+        Rlgl.EnableVertexBuffer(_vbo);
+        PointAttributes(first);
+        Rlgl.DisableVertexBuffer();
     }
 
     private void Allocate(int capacity)
@@ -55,16 +67,22 @@ internal sealed unsafe class InstanceBuffer
         Rlgl.EnableVertexArray(_vao);
         if (_vbo != 0) Rlgl.UnloadVertexBuffer(_vbo);
         _vbo = Rlgl.LoadVertexBuffer(null, capacity * FloatsPerInstance * sizeof(float), true);
+        PointAttributes(0);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        _gpuCapacity = capacity;
+    }
+
+    // The bound vertex array's instance attributes read from the bound buffer (this one), from instance `first` on.
+    private void PointAttributes(int first)
+    {
         int stride = FloatsPerInstance * sizeof(float);
         for (int i = 0; i < _vec4PerInstance; i++)
         {
             uint loc = (uint)(Shaders.InstanceLocation + i);
-            Rlgl.SetVertexAttribute(loc, 4, Rlgl.FLOAT, false, stride, i * 16);
+            Rlgl.SetVertexAttribute(loc, 4, Rlgl.FLOAT, false, stride, first * stride + i * 16);
             Rlgl.EnableVertexAttribute(loc);
             Rlgl.SetVertexAttributeDivisor(loc, 1);
         }
-        Rlgl.DisableVertexArray();
-        Rlgl.DisableVertexBuffer();
-        _gpuCapacity = capacity;
     }
 }

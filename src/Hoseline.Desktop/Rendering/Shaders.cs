@@ -38,8 +38,17 @@ internal static class Shaders
         }
         """;
 
-    public const string LitFragment = """
-        #version 330
+    /// <summary>The lit program for what may stand between the camera and the firefighter: with the see-through pattern.</summary>
+    public const string LitFragment = "#version 330\n#define SCREEN_DOOR\n" + LitFragmentBody;
+
+    /// <summary>
+    /// The lit program for everything else. The pattern's test costs as much as the lighting on a software rasterizer
+    /// (and its discard keeps depth from being written early), so the draw list sends only what may hide the
+    /// firefighter through <see cref="LitFragment"/>.
+    /// </summary>
+    public const string LitFragmentPlain = "#version 330\n" + LitFragmentBody;
+
+    private const string LitFragmentBody = """
         in vec3 fragWorld;
         in vec4 fragColor;
         in vec4 fragExtra; // emission rgb, unlit flag
@@ -68,11 +77,13 @@ internal static class Shaders
 
         void main()
         {
+        #ifdef SCREEN_DOOR
             if (hidesPlayer(fragWorld))
             {
                 ivec2 cell = ivec2(gl_FragCoord.xy) / 2;
                 if (((cell.x + cell.y) & 1) == 0) discard;
             }
+        #endif
             // Flat shading: one normal per face, from the screen-space slope of the surface.
             vec3 n = normalize(cross(dFdx(fragWorld), dFdy(fragWorld)));
             if (dot(n, viewPos - fragWorld) < 0.0) n = -n;
@@ -89,8 +100,12 @@ internal static class Shaders
         }
         """;
 
-    public const string QuadVertex = """
-        #version 330
+    /// <summary>The quad vertex program for one shape (it goes with <see cref="QuadFragment"/> of the same shape).</summary>
+    public static string QuadVertex(int shape) => "#version 330\n#define SHAPE " + shape + "\n" + QuadVertexBody;
+
+    // Soft shapes fade to nothing before their rim, and the fragment program drops what is fainter than
+    // Faintest: their quads shrink to the ring where they get that faint, so those pixels are never visited.
+    private const string QuadVertexBody = """
         in vec3 vertexPosition;
         layout(location = 10) in vec4 instanceCentre; // xyz, w = shape
         layout(location = 11) in vec4 instanceU;
@@ -100,71 +115,100 @@ internal static class Shaders
         out vec2 fragLocal;
         out vec3 fragWorld;
         out vec4 fragColor;
-        flat out float fragShape;
+        const float Faintest = 0.002;
         void main()
         {
-            vec3 world = instanceCentre.xyz + instanceU.xyz * vertexPosition.x + instanceV.xyz * vertexPosition.y;
-            fragLocal = vertexPosition.xy;
+            float alpha = max(instanceColor.a, Faintest);
+        #if SHAPE == 2
+            // alpha (1 - r²)² ≤ Faintest beyond this radius.
+            float reach = sqrt(max(1.0 - sqrt(Faintest / alpha), 0.0));
+        #elif SHAPE == 3
+            // alpha smoothstep(t) ≤ alpha 3t² ≤ Faintest beyond this radius (t = (1 - r) / 0.65).
+            float reach = clamp(1.0 - 0.65 * sqrt(Faintest / (3.0 * alpha)), 0.0, 1.0);
+        #else
+            float reach = 1.0;
+        #endif
+            // A hair wider than the ring, so that no pixel on it is lost to rounding.
+            vec2 local = vertexPosition.xy * min(reach * 1.002 + 0.002, 1.0);
+            vec3 world = instanceCentre.xyz + instanceU.xyz * local.x + instanceV.xyz * local.y;
+            fragLocal = local;
             fragWorld = world;
             fragColor = instanceColor;
-            fragShape = instanceCentre.w;
             gl_Position = viewProj * vec4(world, 1.0);
         }
         """;
 
     // Shapes: 0 square, 1 disc with a crisp rim, 2 soft glowing puff, 3 blob shadow, 4 strip soft across its width.
-    public const string QuadFragment = """
-        #version 330
+    public const int QuadShapes = 5;
+
+    /// <summary>
+    /// The quad program for one shape. Each shape has its own: a software rasterizer runs every branch of a shader
+    /// for every pixel, so one program for all shapes would pay for all of them everywhere.
+    /// </summary>
+    public static string QuadFragment(int shape) => "#version 330\n#define SHAPE " + shape + "\n" + QuadFragmentBody;
+
+    private const string QuadFragmentBody = """
         in vec2 fragLocal;
         in vec3 fragWorld;
         in vec4 fragColor;
-        flat in float fragShape;
         uniform float additive;
         out vec4 finalColor;
         """ + FogFunctions + """
 
         void main()
         {
+        #if SHAPE == 1
             float r = length(fragLocal);
+            float w = max(fwidth(r) * 1.5, 0.12);
+            float a = 1.0 - smoothstep(1.0 - w, 1.0, r);
+        #elif SHAPE == 2
+            float r = length(fragLocal);
+            float t = clamp(1.0 - r * r, 0.0, 1.0);
+            float a = t * t;
+        #elif SHAPE == 3
+            float r = length(fragLocal);
+            float t = clamp((1.0 - r) / 0.65, 0.0, 1.0);
+            float a = t * t * (3.0 - 2.0 * t);
+        #elif SHAPE == 4
+            float t = clamp(1.0 - fragLocal.y * fragLocal.y, 0.0, 1.0);
+            float a = sqrt(t);
+        #else
             float a = 1.0;
-            int shape = int(fragShape + 0.5);
-            if (shape == 1) { float w = max(fwidth(r) * 1.5, 0.12); a = 1.0 - smoothstep(1.0 - w, 1.0, r); }
-            else if (shape == 2) { float t = clamp(1.0 - r * r, 0.0, 1.0); a = t * t; }
-            else if (shape == 3) { float t = clamp((1.0 - r) / 0.65, 0.0, 1.0); a = t * t * (3.0 - 2.0 * t); }
-            else if (shape == 4) { float t = clamp(1.0 - fragLocal.y * fragLocal.y, 0.0, 1.0); a = sqrt(t); }
+        #endif
             a *= fragColor.a;
-            if (a <= 0.002) discard;
+            if (a <= 0.002) discard; // Faintest
             float f = fogAmount(fragWorld);
             if (additive > 0.5) finalColor = vec4(fragColor.rgb * a * (1.0 - f), 1.0);
             else finalColor = vec4(mix(fragColor.rgb, fogColor, f), a);
         }
         """;
 
+    // The ray through each corner of the screen, scaled by the far point's w: it is linear across the screen (the sky
+    // lies flat at w = 1), so the interpolated ray is exact and no pixel needs the inverse projection.
     public const string SkyVertex = """
         #version 330
         in vec3 vertexPosition;
-        out vec2 ndc;
+        uniform mat4 invViewProj;
+        uniform vec3 viewPos;
+        out vec3 ray;
         void main()
         {
-            ndc = vertexPosition.xy;
+            vec4 far = invViewProj * vec4(vertexPosition.xy, 1.0, 1.0);
+            ray = (far.xyz - viewPos * far.w) * (far.w < 0.0 ? -1.0 : 1.0);
             gl_Position = vec4(vertexPosition.xy, 1.0, 1.0);
         }
         """;
 
     public const string SkyFragment = """
         #version 330
-        in vec2 ndc;
-        uniform mat4 invViewProj;
-        uniform vec3 viewPos;
+        in vec3 ray;
         uniform vec3 skyTop;
         uniform vec3 skyHorizon;
         uniform vec3 fogColor;
         out vec4 finalColor;
         void main()
         {
-            vec4 far = invViewProj * vec4(ndc, 1.0, 1.0);
-            vec3 dir = normalize(far.xyz / far.w - viewPos);
-            float e = dir.y;
+            float e = normalize(ray).y;
             vec3 c = mix(skyHorizon, skyTop, smoothstep(0.02, 0.55, e));
             // The sky melts into the fog at the horizon, so the far ground and the sky meet without a seam.
             c = mix(fogColor, c, smoothstep(-0.02, 0.16, e));

@@ -18,14 +18,16 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private const int LitVec4 = WorldDrawList.LitFloats / 4;
     private const int QuadVec4 = WorldDrawList.QuadFloats / 4;
 
-    private readonly Shader _lit, _quad, _sky;
-    private readonly LitLocations _litLoc;
-    private readonly QuadLocations _quadLoc;
+    private readonly Shader _lit, _litPlain, _sky;
+    private readonly LitLocations _litLoc, _litPlainLoc;
+    // One quad program per shape (WorldDrawList.QuadShape).
+    private readonly Shader[] _quads = new Shader[Shaders.QuadShapes];
+    private readonly QuadLocations[] _quadLocs = new QuadLocations[Shaders.QuadShapes];
     private readonly SkyLocations _skyLoc;
 
     private readonly MeshFactory.GpuMesh[] _meshes = new MeshFactory.GpuMesh[KindCount];
-    // One buffer per mesh kind; it uploads from the draw list's instances of each blend mode in turn.
-    private readonly InstanceBuffer[] _meshInstances = new InstanceBuffer[KindCount];
+    // One buffer per list of the draw list and mesh kind: by blend mode, and the opaque ones seen through.
+    private readonly InstanceBuffer[] _meshInstances = new InstanceBuffer[(WorldDrawList.BlendCount + 1) * KindCount];
 
     private readonly uint _quadVbo;
     private readonly InstanceBuffer _shadows, _decals, _alphaFx, _additiveFx;
@@ -37,10 +39,15 @@ internal sealed unsafe class WorldRenderer : IDisposable
     public WorldRenderer()
     {
         _lit = LoadShader(Shaders.LitVertex, Shaders.LitFragment, "lit");
-        _quad = LoadShader(Shaders.QuadVertex, Shaders.QuadFragment, "quad");
+        _litPlain = LoadShader(Shaders.LitVertex, Shaders.LitFragmentPlain, "lit");
+        for (int i = 0; i < Shaders.QuadShapes; i++)
+        {
+            _quads[i] = LoadShader(Shaders.QuadVertex(i), Shaders.QuadFragment(i), "quad");
+            _quadLocs[i] = new QuadLocations(_quads[i]);
+        }
         _sky = LoadShader(Shaders.SkyVertex, Shaders.SkyFragment, "sky");
         _litLoc = new LitLocations(_lit);
-        _quadLoc = new QuadLocations(_quad);
+        _litPlainLoc = new LitLocations(_litPlain);
         _skyLoc = new SkyLocations(_sky);
 
         _meshes[(int)MeshKind.Box] = MeshFactory.FromRaylib(Raylib.GenMeshCube(1, 1, 1));
@@ -51,7 +58,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
         _meshes[(int)MeshKind.Plane] = MeshFactory.FromRaylib(Raylib.GenMeshPlane(1, 1, 1, 1));
         _meshes[(int)MeshKind.Quad] = MeshFactory.FromRaylib(Raylib.GenMeshPlane(1, 1, 1, 1));
         // The draw list places these meshes as WorldDrawList.MeshBase describes.
-        for (int k = 0; k < KindCount; k++) _meshInstances[k] = new InstanceBuffer(_meshes[k].Mesh.VaoId, LitVec4);
+        for (int i = 0; i < _meshInstances.Length; i++)
+            _meshInstances[i] = new InstanceBuffer(_meshes[i % KindCount].Mesh.VaoId, LitVec4, i < KindCount ? 256 : 16);
 
         // One unit quad (two triangles over −1..1) shared by every quad vertex array.
         float[] corners = [-1, -1, 0, 1, -1, 0, 1, 1, 0, -1, -1, 0, 1, 1, 0, -1, 1, 0];
@@ -85,11 +93,19 @@ internal sealed unsafe class WorldRenderer : IDisposable
         // The world is drawn mirrored (+X on the right while looking along +Z), which turns the winding around.
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0);
-        BeginLit();
+        // Nearest first within each kind; what may hide the firefighter goes last, through the see-through pattern.
+        BeginLit(_litPlain, _litPlainLoc);
         for (int k = 0; k < KindCount; k++)
         {
             if (k == (int)MeshKind.Plane) Rlgl.DisableBackfaceCulling();
-            DrawStaged(0, k);
+            DrawStaged(_list.Meshes(PBlend.Opaque, (MeshKind)k), k, 0);
+        }
+        Rlgl.EnableBackfaceCulling();
+        BeginLit(_lit, _litLoc);
+        for (int k = 0; k < KindCount; k++)
+        {
+            if (k == (int)MeshKind.Plane) Rlgl.DisableBackfaceCulling();
+            DrawStaged(_list.ScreenDoorMeshes((MeshKind)k), k, WorldDrawList.BlendCount);
         }
         Rlgl.DisableBackfaceCulling();
         DrawCalls += _editable.Draw(0);
@@ -103,13 +119,13 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Blending.Alpha();
         DrawQuads(_shadows, _list.Shadows, additive: false);
         DrawQuads(_decals, _list.Decals, additive: false);
-        BeginLit();
-        for (int k = 0; k < KindCount; k++) DrawStaged(1, k);
+        BeginLit(_lit, _litLoc);
+        for (int k = 0; k < KindCount; k++) DrawStaged(_list.Meshes(PBlend.Alpha, (MeshKind)k), k, 1);
         DrawCalls += _editable.Draw(1);
         DrawQuads(_alphaFx, _list.AlphaEffects, additive: false);
         Blending.Additive();
-        BeginLit();
-        for (int k = 0; k < KindCount; k++) DrawStaged(2, k);
+        BeginLit(_lit, _litLoc);
+        for (int k = 0; k < KindCount; k++) DrawStaged(_list.Meshes(PBlend.Additive, (MeshKind)k), k, 2);
         DrawCalls += _editable.Draw(2);
         _editable.End();
         DrawQuads(_additiveFx, _list.AdditiveEffects, additive: true);
@@ -139,21 +155,19 @@ internal sealed unsafe class WorldRenderer : IDisposable
         DrawCalls++;
     }
 
-    private void BeginLit()
+    private void BeginLit(Shader shader, in LitLocations loc)
     {
-        Rlgl.EnableShader(_lit.Id);
-        Rlgl.SetUniformMatrix(_litLoc.ViewProj, Matrix4x4.Transpose(_list.ViewProjection));
+        Rlgl.EnableShader(shader.Id);
+        Rlgl.SetUniformMatrix(loc.ViewProj, Matrix4x4.Transpose(_list.ViewProjection));
         var l = RenderSettings.lightDirection;
         if (l.LengthSquared() < 1e-8f) l = -Vector3.UnitY;
-        SetVec3(_litLoc.LightDir, Vector3.Normalize(l));
-        SetColor(_litLoc.LightColor, RenderSettings.lightColor);
-        SetColor(_litLoc.AmbientSky, RenderSettings.ambientSky);
-        SetColor(_litLoc.AmbientGround, RenderSettings.ambientGround);
-        // "_PlayerPos" (published by the firefighter's `playerpos`): zero until something publishes it.
-        var player = ShaderGlobals.GetVector("_PlayerPos");
-        var known = player != Vector4.Zero;
-        Raylib.SetShaderValue(_lit, _litLoc.PlayerPos, new Vector4(player.X, player.Y, player.Z, known ? 1f : 0f), ShaderUniformDataType.Vec4);
-        SetFog(_litLoc.Fog);
+        SetVec3(loc.LightDir, Vector3.Normalize(l));
+        SetColor(loc.LightColor, RenderSettings.lightColor);
+        SetColor(loc.AmbientSky, RenderSettings.ambientSky);
+        SetColor(loc.AmbientGround, RenderSettings.ambientGround);
+        // "_PlayerPos" (published by the firefighter's `playerpos`): w is 0 until something publishes it.
+        if (loc.PlayerPos >= 0) Raylib.SetShaderValue(shader, loc.PlayerPos, _list.PlayerPos, ShaderUniformDataType.Vec4);
+        SetFog(loc.Fog);
     }
 
     private void SetFog(FogLocations f)
@@ -163,13 +177,12 @@ internal sealed unsafe class WorldRenderer : IDisposable
         SetVec3(f.Params, new Vector3(RenderSettings.fogStartDistance, RenderSettings.fogEndDistance, RenderSettings.fog ? 1f : 0f));
     }
 
-    private void DrawStaged(int blend, int kind)
+    private void DrawStaged(InstanceList staged, int kind, int slot)
     {
-        var staged = _list.Meshes((PBlend)blend, (MeshKind)kind);
         int n = staged.Count;
         if (n == 0) return;
-        // The kind's buffer uploads straight from this blend mode's instances.
-        var buf = _meshInstances[kind];
+        // The list's own buffer uploads straight from its instances.
+        var buf = _meshInstances[slot * KindCount + kind];
         buf.Data = staged.Data;
         buf.Count = n;
         if (!buf.Upload()) return;
@@ -179,20 +192,36 @@ internal sealed unsafe class WorldRenderer : IDisposable
         DrawCalls++;
     }
 
+    // One upload, then one draw per run of quads of the same shape, in the list's order (blending depends on it).
     private void DrawQuads(InstanceBuffer buf, InstanceList quads, bool additive)
     {
-        if (quads.Count == 0) return;
+        int n = quads.Count;
+        if (n == 0) return;
         buf.Data = quads.Data;
-        buf.Count = quads.Count;
-        Rlgl.EnableShader(_quad.Id);
-        Rlgl.SetUniformMatrix(_quadLoc.ViewProj, Matrix4x4.Transpose(_list.ViewProjection));
-        float add = additive ? 1f : 0f;
-        Rlgl.SetUniform(_quadLoc.Additive, &add, (int)ShaderUniformDataType.Float, 1);
-        SetFog(_quadLoc.Fog);
+        buf.Count = n;
         if (!buf.Upload()) return;
-        Rlgl.DrawVertexArrayInstanced(0, 6, buf.Count);
-        DrawCalls++;
+        var data = quads.Data;
+        int stride = quads.FloatsPerInstance;
+        for (int start = 0; start < n;)
+        {
+            int shape = ShapeOf(data[start * stride + 3]);
+            int end = start + 1;
+            while (end < n && ShapeOf(data[end * stride + 3]) == shape) end++;
+            var loc = _quadLocs[shape];
+            Rlgl.EnableShader(_quads[shape].Id);
+            Rlgl.SetUniformMatrix(loc.ViewProj, Matrix4x4.Transpose(_list.ViewProjection));
+            float add = additive ? 1f : 0f;
+            Rlgl.SetUniform(loc.Additive, &add, (int)ShaderUniformDataType.Float, 1);
+            SetFog(loc.Fog);
+            if (start > 0) buf.PointAt(start);
+            Rlgl.DrawVertexArrayInstanced(0, 6, end - start);
+            DrawCalls++;
+            start = end;
+        }
     }
+
+    // Shapes the programs do not know are drawn square.
+    private static int ShapeOf(float shape) => (int)(shape + 0.5f) is var s && (uint)s < Shaders.QuadShapes ? s : 0;
 
     private static void SetVec3(int loc, Vector3 v)
     {
@@ -231,7 +260,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
         for (int k = 0; k < KindCount; k++) MeshFactory.Unload(_meshes[k]);
         _editable.Dispose();
         Raylib.UnloadShader(_lit);
-        Raylib.UnloadShader(_quad);
+        Raylib.UnloadShader(_litPlain);
+        foreach (var q in _quads) Raylib.UnloadShader(q);
         Raylib.UnloadShader(_sky);
     }
 

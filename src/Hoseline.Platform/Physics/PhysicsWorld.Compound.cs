@@ -21,6 +21,27 @@ public sealed partial class PhysicsWorld
         return null;
     }
 
+    /// <summary>
+    /// A body above <paramref name="c"/> that joins in this same flush, later in the list (a fire adds its body in its
+    /// start hook, after its collider registered): it is made now, so the collider goes straight onto it instead of
+    /// onto a static body of its own that the body would take it off again.
+    /// </summary>
+    private Rigidbody? BodyWaitingFor(Collider c)
+    {
+        for (var o = c.sceneObject; o != null; o = o.Parent)
+        {
+            var bs = o.behaviours;
+            for (int i = 0; i < bs.Count; i++)
+            {
+                if (bs[i] is not Rigidbody { link: null, physicsDirty: true } rb || !IsLive(rb)) continue;
+                rb.physicsDirty = false;
+                ReconcileBody(rb);
+                return rb.link != null ? rb : null;
+            }
+        }
+        return null;
+    }
+
     /// <summary>Marks the colliders a new or departing body on <paramref name="obj"/> carries: its own and its descendants'.</summary>
     private void MarkCarriedColliders(SceneObject obj)
     {

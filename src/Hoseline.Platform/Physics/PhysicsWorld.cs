@@ -225,7 +225,7 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         else
         {
-            var carrier = CarrierOf(c);
+            var carrier = CarrierOf(c) ?? BodyWaitingFor(c);
             if (carrier != null)
             {
                 target = carrier.link!;

@@ -7,6 +7,10 @@ namespace Hoseline.Platform.Rendering;
 public sealed class InstanceList
 {
     private float[] _data;
+    // Sort keys, one per instance, kept only by lists that are sorted (see AddSorted); and the sort's scratch space.
+    private float[] _keys = [];
+    private int[] _order = [];
+    private float[] _sorted = [];
 
     public InstanceList(int floatsPerInstance, int initialCapacity = 256)
     {
@@ -32,7 +36,32 @@ public sealed class InstanceList
         return at;
     }
 
+    /// <summary>Like <see cref="Add"/>, with the key <see cref="Sort"/> orders the instance by.</summary>
+    public int AddSorted(float key)
+    {
+        if (Count >= _keys.Length) Array.Resize(ref _keys, Math.Max(64, _keys.Length * 2));
+        _keys[Count] = key;
+        return Add();
+    }
+
     public void Clear() => Count = 0;
+
+    /// <summary>
+    /// Puts the instances in the order of their keys, smallest first (ties keep no particular order). Every instance
+    /// must have come in through <see cref="AddSorted"/>.
+    /// </summary>
+    public void Sort()
+    {
+        int n = Count;
+        if (n < 2) return;
+        if (_order.Length < n) _order = new int[_keys.Length];
+        for (int i = 0; i < n; i++) _order[i] = i;
+        Array.Sort(_keys, _order, 0, n);
+        int f = FloatsPerInstance;
+        if (_sorted.Length < _data.Length) _sorted = new float[_data.Length];
+        for (int i = 0; i < n; i++) Array.Copy(_data, _order[i] * f, _sorted, i * f, f);
+        (_data, _sorted) = (_sorted, _data);
+    }
 
     /// <summary>The floats of the <paramref name="index"/>th instance.</summary>
     public ReadOnlySpan<float> Instance(int index) => new(_data, index * FloatsPerInstance, FloatsPerInstance);
@@ -60,6 +89,7 @@ public sealed class WorldDrawList
     private static readonly Matrix4x4[] Bases = MakeBases();
 
     private readonly InstanceList[] _meshes = new InstanceList[BlendCount * KindCount];
+    private readonly InstanceList[] _screenDoor = new InstanceList[KindCount];
     private readonly List<MeshRenderer> _renderers = new(4096);
     private readonly List<SpriteRenderer> _sprites = new(256);
     private readonly List<ParticleEmitter> _emitters = new(256);
@@ -74,6 +104,7 @@ public sealed class WorldDrawList
         for (int b = 0; b < BlendCount; b++)
             for (int k = 0; k < KindCount; k++)
                 _meshes[b * KindCount + k] = new InstanceList(LitFloats, b == 0 ? 512 : 16);
+        for (int k = 0; k < KindCount; k++) _screenDoor[k] = new InstanceList(LitFloats, 16);
     }
 
     /// <summary>The shapes a quad can take (the fourth float of its first vector).</summary>
@@ -103,8 +134,32 @@ public sealed class WorldDrawList
     /// <summary>Primitives (and capsule parts) left out this frame because they lay outside the view.</summary>
     public int CulledCount { get; private set; }
 
-    /// <summary>The lit instances of one blend mode and mesh kind.</summary>
+    /// <summary>Blob shadows and glowing effects left out this frame because they lay wholly in the thick of the fog.</summary>
+    public int FoggedCount { get; private set; }
+
+    /// <summary>
+    /// The lit instances of one blend mode and mesh kind. The opaque ones are sorted nearest first (so that what
+    /// they hide is never shaded) and leave out those listed in <see cref="ScreenDoorMeshes"/>.
+    /// </summary>
     public InstanceList Meshes(BlendMode blend, MeshKind kind) => _meshes[(int)blend * KindCount + (int)kind];
+
+    /// <summary>
+    /// The opaque instances of one mesh kind that may stand between the camera and the firefighter, so that the
+    /// renderer draws them with the see-through pattern around the line of sight; the rest need no such test. Only
+    /// ever filled while <see cref="PlayerPos"/> is known.
+    /// </summary>
+    public InstanceList ScreenDoorMeshes(MeshKind kind) => _screenDoor[(int)kind];
+
+    /// <summary>The shader global "_PlayerPos" this frame, with w = 1 once something has published it (0 before).</summary>
+    public Vector4 PlayerPos { get; private set; }
+
+    // Whatever comes within this distance of the line of sight to the firefighter's chest, and more than
+    // SightMargin in front of them, is seen through (the lit shader draws the pattern).
+    public const float SightRadius = 0.9f;
+    public const float SightMargin = 1.2f;
+    public const float SightHeight = 1.1f;
+    private Vector3 _sightFrom, _sightDir;
+    private float _sightLength;
 
     /// <summary>
     /// How each mesh kind's geometry lies in its own space before the list's matrices place it: boxes, spheres and the
@@ -132,8 +187,12 @@ public sealed class WorldDrawList
         Poses.Gather(scene);
         Gather(scene);
         foreach (var list in _meshes) list.Clear();
+        foreach (var list in _screenDoor) list.Clear();
+        SetUpSight();
         Shadows.Clear(); Decals.Clear(); AlphaEffects.Clear(); AdditiveEffects.Clear();
         CulledCount = 0;
+        FoggedCount = 0;
+        SetUpFog();
 
         foreach (var r in _renderers)
         {
@@ -182,6 +241,8 @@ public sealed class WorldDrawList
                 Stage(blend, r.mesh, placed, mat);
             }
         }
+
+        for (int k = 0; k < KindCount; k++) _meshes[k].Sort();
 
         foreach (var s in _sprites) AddSprite(s);
         foreach (var e in _emitters) AddParticles(e);
@@ -265,6 +326,39 @@ public sealed class WorldDrawList
         return true;
     }
 
+    // ---- Fog ----------------------------------------------------------------------------------
+
+    // Where the fog is thickest everything takes its colour: lit surfaces, quads and the sky below the horizon.
+    private float _fogFull = float.PositiveInfinity;
+
+    private void SetUpFog()
+    {
+        _fogFull = float.PositiveInfinity;
+        if (!RenderSettings.fog) return;
+        // As the shaders reckon it: the fog is whole from its start plus its (at least 0.001 long) stretch on; a
+        // hair further, so that rounding never shows what is left out.
+        float start = RenderSettings.fogStartDistance;
+        _fogFull = (start + Math.Max(RenderSettings.fogEndDistance - start, 0.001f)) * 1.001f + 0.01f;
+    }
+
+    /// <summary>
+    /// Whether a glowing (added) effect of this reach lies wholly in the full fog: the fog takes all its light, so it
+    /// adds nothing to the picture.
+    /// </summary>
+    private bool FoggedOut(Vector3 centre, float reach) => Vector3.Distance(centre, Eye) - reach >= _fogFull;
+
+    /// <summary>
+    /// Whether a blob shadow (flat, of this reach around its centre) lies wholly in the full fog, seen from above the
+    /// horizon's fade: it darkens a surface that shows in the fog's colour (the sky there too) with the fog's colour.
+    /// </summary>
+    private bool ShadowFoggedOut(Vector3 centre, float reach)
+    {
+        float d = Vector3.Distance(centre, Eye);
+        if (d - reach < _fogFull) return false;
+        // The sky takes the fog's colour from 0.02 below the horizon down (see the sky shader).
+        return Eye.Y - centre.Y >= 0.021f * (d + reach);
+    }
+
     // ---- Gathering ----------------------------------------------------------------------------
 
     private void Gather(Scene.Scene scene)
@@ -299,9 +393,59 @@ public sealed class WorldDrawList
 
     private void Stage(int blend, MeshKind kind, in Matrix4x4 m, Material mat)
     {
-        var list = _meshes[blend * KindCount + (int)kind];
-        int o = list.Add();
+        int o;
+        InstanceList list;
+        if (blend != 0)
+        {
+            list = _meshes[blend * KindCount + (int)kind];
+            o = list.Add();
+        }
+        else if (_sightLength > 0f && MayHidePlayer(kind, in m))
+        {
+            list = _screenDoor[(int)kind];
+            o = list.Add();
+        }
+        else
+        {
+            // Nearest first, by the depth of the placed mesh's origin along the view.
+            list = _meshes[(int)kind];
+            o = list.AddSorted(Vector3.Dot(m.Translation - Eye, CameraForward));
+        }
         WriteLit(list.Data, o, m, mat);
+    }
+
+    private void SetUpSight()
+    {
+        var player = ShaderGlobals.GetVector("_PlayerPos");
+        bool known = player != Vector4.Zero;
+        PlayerPos = new Vector4(player.X, player.Y, player.Z, known ? 1f : 0f);
+        _sightLength = 0f;
+        if (!known) return;
+        var target = new Vector3(player.X, player.Y + SightHeight, player.Z);
+        var sight = target - Eye;
+        float len = sight.Length();
+        if (len - SightMargin <= 0f) return;
+        _sightFrom = Eye;
+        _sightDir = sight / len;
+        _sightLength = len - SightMargin;
+    }
+
+    /// <summary>
+    /// Whether any point of a placed mesh's box may lie where the lit shader draws the see-through pattern: within
+    /// <see cref="SightRadius"/> of the line of sight, along the stretch from the camera to <see cref="SightMargin"/>
+    /// short of the firefighter. Conservative: the box is taken as the ball around it.
+    /// </summary>
+    private bool MayHidePlayer(MeshKind kind, in Matrix4x4 m)
+    {
+        Bounds(kind, in m, out var c, out var hx, out var hy, out var hz);
+        // The pattern leaves the ground alone.
+        if (c.Y + hy < 0.05f) return false;
+        float reach = MathF.Sqrt(hx * hx + hy * hy + hz * hz);
+        var rel = c - _sightFrom;
+        float along = Vector3.Dot(rel, _sightDir);
+        if (along + reach < 0f || along - reach > _sightLength) return false;
+        float off = (rel - _sightDir * along).Length();
+        return off - reach < SightRadius;
     }
 
     /// <summary>Writes one lit instance (<see cref="LitFloats"/> floats) at <paramref name="o"/>: placement, colour, emission and the unlit flag.</summary>
@@ -351,6 +495,11 @@ public sealed class WorldDrawList
         if (Cull && !InView(at, new Vector3(hx * grow, 0f, hz * grow)))
         {
             CulledCount++;
+            return;
+        }
+        if (ShadowFoggedOut(at, MathF.Sqrt(hx * hx + hz * hz) * grow))
+        {
+            FoggedCount++;
             return;
         }
         int o = Shadows.Add();
@@ -407,6 +556,11 @@ public sealed class WorldDrawList
             var size = e.SizeOf(in p);
             var col = e.ColorOf(in p);
             if (col.a <= 0.003f) continue;
+            if (target == AdditiveEffects && FoggedOut(pos, stretched ? size.Z + Math.Max(Math.Max(size.X, size.Y), e.stretchedWidth) : 0.75f * Math.Max(size.X, size.Y)))
+            {
+                FoggedCount++;
+                continue;
+            }
             int at = target.Add();
             if (!stretched)
             {

@@ -10,7 +10,7 @@ namespace Hoseline.Platform.Scene;
 /// <summary>
 /// A set of scene objects. The playing scene runs hooks; a template holder keeps objects that never tick.
 /// </summary>
-public sealed class Scene
+public sealed partial class Scene
 {
     /// <summary>The playing scene of the running game.</summary>
     public static Scene Active => EngineContext.Current.Scene;
@@ -88,6 +88,7 @@ public sealed class Scene
     internal void OnBehaviourAttached(Behaviour b)
     {
         b.hooks = HookTable.For(b.GetType());
+        Index(b);
         Sync(b);
     }
 
@@ -388,13 +389,11 @@ public sealed class Scene
     /// <summary>The first behaviour of type T on an active object (or on any object when asked), in creation order.</summary>
     public T? FindFirst<T>(bool includeInactive = false) where T : class
     {
-        foreach (var o in _objects)
+        foreach (var (_, b) in IndexOf(typeof(T)))
         {
+            var o = b.sceneObject!;
             if (o.IsDestroyed || (!includeInactive && !o.activeInHierarchy)) continue;
-            foreach (var b in o.behaviours)
-            {
-                if (b is T t && !b.removed && (includeInactive || b.Enabled)) return t;
-            }
+            if (!b.removed && (includeInactive || b.Enabled)) return (T)(object)b;
         }
         return null;
     }
@@ -402,11 +401,11 @@ public sealed class Scene
     /// <summary>Adds every behaviour of type T on active objects (or on any object when asked) to <paramref name="into"/>, in creation order.</summary>
     public void FindAll<T>(List<T> into, bool includeInactive = false) where T : class
     {
-        foreach (var o in _objects)
+        foreach (var (_, b) in IndexOf(typeof(T)))
         {
+            var o = b.sceneObject!;
             if (o.IsDestroyed || (!includeInactive && !o.activeInHierarchy)) continue;
-            foreach (var b in o.behaviours)
-                if (b is T t && !b.removed && (includeInactive || b.Enabled)) into.Add(t);
+            if (!b.removed && (includeInactive || b.Enabled)) into.Add((T)(object)b);
         }
     }
 
@@ -509,10 +508,11 @@ public sealed class HookFailureException(Behaviour behaviour, Exception inner)
 /// <summary>Which tick hooks a behaviour type overrides, found once per type, so idle ones cost nothing.</summary>
 internal static class HookTable
 {
-    private static readonly Dictionary<Type, BehaviourHooks> Cache = new();
+    private static readonly TypeTable<BehaviourHooks> Cache = new();
 
     public static BehaviourHooks For(Type t)
     {
+        if (Cache.TryGetValue(t, out var known)) return known;
         lock (Cache)
         {
             if (Cache.TryGetValue(t, out var h)) return h;

@@ -416,6 +416,7 @@ public sealed class SceneObject
         b.sceneObject = this;
         behaviours.Add(b);
         b.hooks = HookTable.For(b.GetType());
+        Scene.Index(b);
     }
 
     internal void ForEachInSubtree(Action<SceneObject> action)

@@ -115,10 +115,11 @@ public static class Templates
         }
     }
 
-    private static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
+    private static readonly TypeTable<FieldInfo[]> FieldCache = new();
 
     private static FieldInfo[] FieldsOf(Type t)
     {
+        if (FieldCache.TryGetValue(t, out var known)) return known;
         lock (FieldCache)
         {
             if (FieldCache.TryGetValue(t, out var fs)) return fs;
@@ -145,12 +146,13 @@ public static class Templates
         if (dst is ITemplateCopyAware aware) aware.OnCopiedFrom(src);
     }
 
-    private static readonly Dictionary<Type, Action<Behaviour, Behaviour, Dictionary<object, object>>> CopierCache = new();
+    private static readonly TypeTable<Action<Behaviour, Behaviour, Dictionary<object, object>>> CopierCache = new();
 
     // One compiled copier per behaviour type: plain values are assigned straight across (no boxing), references go
     // through CopyValue so that they point into the copy; read-only lists keep their own instance and are refilled.
     private static Action<Behaviour, Behaviour, Dictionary<object, object>> CopierOf(Type t)
     {
+        if (CopierCache.TryGetValue(t, out var known)) return known;
         lock (CopierCache)
         {
             if (CopierCache.TryGetValue(t, out var copier)) return copier;

@@ -141,6 +141,36 @@ public class BodyTests : PhysicsTest
         Assert.Equal(new Vector3(3, 0, 0), fire.SceneObject.Position);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_collider_given_a_body_before_its_first_step_starts_on_it_where_its_object_was_moved(bool bodyOnParent)
+    {
+        // Like a fire: its collider registers when it is spawned, its body comes in its start hook, and the object may be
+        // moved before the first step. The collider must start on that body, at the new place, and nowhere else.
+        var holder = new SceneObject("holder");
+        var fire = new SceneObject("fire");
+        fire.SetParent(holder, keepWorldPlacement: false);
+        fire.Add(new SphereCollider { radius = 0.5f, isTrigger = true });
+        var log = fire.Add<PhysicsLog>();
+        Box("here", Vector3.Zero, new Vector3(0.2f, 0.2f, 0.2f));
+        Box("there", new Vector3(4, 0, 0), new Vector3(0.2f, 0.2f, 0.2f));
+        (bodyOnParent ? holder : fire).Add(new Rigidbody { isKinematic = true, useGravity = false });
+        holder.Position = new Vector3(4, 0, 0);
+        Host.Frame();
+        int bodies = Host.Scene.Physics.BodyCount;
+        Steps(2);
+
+        Assert.Equal(new[] { "enter:there", "stay:there", "stay:there" }, log.events);
+        Assert.True(Hoseline.Platform.Physics.Physics.Raycast(new Vector3(4, 5, 0), -Vector3.UnitY, out var hit, 10f, ~0));
+        Assert.Equal("fire", hit.sceneObject.Name);
+        // The two boxes and the one body: no static body of the fire's own left over.
+        Assert.Equal(3, bodies);
+        holder.Position = new Vector3(0, 0, 0);
+        Steps(1);
+        Assert.Equal(new[] { "enter:here", "exit:there" }, log.events.Skip(3));
+    }
+
     [Fact]
     public void A_solid_collider_on_a_child_rides_with_its_falling_body_and_lands_with_it()
     {

@@ -175,6 +175,117 @@ public class WorldDrawListTests : EngineTest
     }
 
     [Fact]
+    public void Opaque_meshes_are_listed_nearest_first_and_others_in_scene_order()
+    {
+        LookAlongZ();
+        float[] depths = [30f, 5f, 18f, 12f, 40f, 7f];
+        foreach (var z in depths)
+        {
+            Mesh(MeshKind.Box, new Vector3(0f, 0f, z), Vector3.One, shadow: false);
+            Mesh(MeshKind.Box, new Vector3(0f, 0f, z), Vector3.One, shadow: false, blend: BlendMode.Alpha);
+        }
+        Host.Frame();
+        Build();
+        var opaque = _list.Meshes(BlendMode.Opaque, MeshKind.Box);
+        var alpha = _list.Meshes(BlendMode.Alpha, MeshKind.Box);
+        Assert.Equal(depths.Length, opaque.Count);
+        var sorted = depths.Order().ToArray();
+        for (int i = 0; i < depths.Length; i++)
+        {
+            // Each instance moves as a whole: its placement and its colour stay together.
+            Assert.Equal(sorted[i], MatrixOf(opaque, i).Translation.Z, 3);
+            Assert.Equal(1f, opaque.Instance(i)[19]);
+            Assert.Equal(depths[i], MatrixOf(alpha, i).Translation.Z, 3);
+        }
+    }
+
+    public static TheoryData<string, Vector3, Vector3, bool> SightCases() => new()
+    {
+        // The camera at the origin looks along +Z at a firefighter standing at z = 10 (the line of sight ends at their chest).
+        { "on the line of sight", new Vector3(0f, 1f, 5f), Vector3.One, true },
+        { "beside it, its edge within reach", new Vector3(1.3f, 1f, 5f), Vector3.One, true },
+        { "well to the side", new Vector3(4f, 1f, 5f), Vector3.One, false },
+        { "right in front of the firefighter", new Vector3(0f, 1f, 9.6f), new Vector3(0.2f, 0.2f, 0.2f), false },
+        { "behind the firefighter", new Vector3(0f, 1f, 14f), Vector3.One, false },
+        { "behind the camera", new Vector3(0f, 0f, -3f), Vector3.One, false },
+        { "a wide wall across the view", new Vector3(0f, 1f, 6f), new Vector3(20f, 4f, 0.5f), true },
+        { "the ground under it all", new Vector3(0f, 0f, 10f), new Vector3(40f, 1f, 40f), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(SightCases))]
+    public void What_may_hide_the_firefighter_is_listed_for_the_see_through_pattern(string what, Vector3 position, Vector3 scale, bool seenThrough)
+    {
+        LookAlongZ();
+        var kind = scale.Y == 1f && scale.X == 40f ? MeshKind.Plane : MeshKind.Box;
+        Mesh(kind, position, scale, shadow: false);
+        _list.Cull = false;
+        Host.Frame();
+        Build();
+        Assert.Equal(1, _list.Meshes(BlendMode.Opaque, kind).Count);
+        Assert.True(_list.PlayerPos.W == 0f && _list.ScreenDoorMeshes(kind).Count == 0, what + ": nobody to hide yet");
+
+        ShaderGlobals.SetVector("_PlayerPos", new Vector4(0f, 0f, 10f, 0f));
+        Build();
+        Assert.Equal(new Vector4(0f, 0f, 10f, 1f), _list.PlayerPos);
+        Assert.True(_list.ScreenDoorMeshes(kind).Count == (seenThrough ? 1 : 0), what);
+        Assert.Equal(seenThrough ? 0 : 1, _list.Meshes(BlendMode.Opaque, kind).Count);
+    }
+
+    public static TheoryData<string, float, float, bool, bool> FogCases() => new()
+    {
+        // What, the camera's height, how far ahead the crate and the glow stand, fog on, whether both are listed.
+        { "near, in the thin fog", 8f, 30f, true, true },
+        { "past the fog's end", 8f, 120f, true, false },
+        { "past where the fog would end, without fog", 8f, 120f, false, true },
+        { "at the fog's end", 8f, 69.5f, true, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(FogCases))]
+    public void Shadows_and_glows_wholly_in_the_full_fog_are_left_out(string what, float height, float ahead, bool fog, bool listed)
+    {
+        var cam = new SceneObject("camera") { Position = new Vector3(0f, height, 0f) }.Add<Camera>();
+        Camera.main = cam;
+        RenderSettings.fog = fog;
+        RenderSettings.fogStartDistance = 20f;
+        RenderSettings.fogEndDistance = 70f;
+        RenderSettings.shadowStrength = 0.5f;
+        Mesh(MeshKind.Plane, new Vector3(0f, 0f, 100f), new Vector3(300f, 1f, 300f), shadow: false, receive: true);
+        Mesh(MeshKind.Box, new Vector3(0f, 0.5f, ahead), Vector3.One);
+        var glow = new SceneObject("glow") { Position = new Vector3(0f, 1f, ahead) }.Add(new ParticleEmitter { playOnAwake = false, blend = BlendMode.Additive });
+        var smoke = new SceneObject("smoke") { Position = new Vector3(0f, 1f, ahead) }.Add(new ParticleEmitter { playOnAwake = false, blend = BlendMode.Alpha });
+        var puff = new Particle { startSize = 1f, color = new Color(1f, 0.5f, 0.1f, 0.8f) };
+        glow.SetParticles([puff], 1);
+        smoke.SetParticles([puff], 1);
+        Host.Frame();
+        Build();
+        Assert.True(_list.Shadows.Count == (listed ? 1 : 0), what + ": the shadow");
+        Assert.True(_list.AdditiveEffects.Count == (listed ? 1 : 0), what + ": the glow");
+        Assert.Equal(listed ? 0 : 2, _list.FoggedCount);
+        // Smoke in the fog still shows against the sky; the crate is listed either way.
+        Assert.Equal(1, _list.AlphaEffects.Count);
+        Assert.Equal(1, _list.Meshes(BlendMode.Opaque, MeshKind.Box).Count);
+    }
+
+    [Fact]
+    public void A_shadow_in_the_full_fog_seen_near_the_horizon_stays()
+    {
+        // Seen from just above the ground, the sky behind it fades from the fog's colour, so the shadow could show.
+        var cam = new SceneObject("camera") { Position = new Vector3(0f, 0.6f, 0f) }.Add<Camera>();
+        Camera.main = cam;
+        RenderSettings.fog = true;
+        RenderSettings.fogStartDistance = 20f;
+        RenderSettings.fogEndDistance = 70f;
+        RenderSettings.shadowStrength = 0.5f;
+        Mesh(MeshKind.Plane, new Vector3(0f, 0f, 100f), new Vector3(300f, 1f, 300f), shadow: false, receive: true);
+        Mesh(MeshKind.Box, new Vector3(0f, 0.5f, 120f), Vector3.One);
+        Host.Frame();
+        Build();
+        Assert.Equal(1, _list.Shadows.Count);
+    }
+
+    [Fact]
     public void A_body_moved_by_the_steps_is_listed_at_its_drawn_pose()
     {
         LookAlongZ();
