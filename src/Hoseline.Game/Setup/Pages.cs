@@ -187,9 +187,9 @@ public sealed partial class MainScene
         rate.SceneObject.Get<UiRect>()!.sizeDelta = new Vector2(130f, 56f);
         Text(rate.SceneObject.Parent!, "Per Hour", "/ HOUR", 36f, Ink, Center, new Vector2(25f, -50f), new Vector2(130f, 56f), TextAlign.Left, outline: false);
         // The badge that marks the offline button as new sits on the card's corner, above the caption it would hide.
-        var badge = Element(OfflineButton.SceneObject, "New", TopRight, new Vector2(-5f, 22f), new Vector2(112f, 52f));
-        Image(badge, Flame, ImageShape.Rounded, 26f);
-        Text(badge, "Label", "NEW", 34f, Color.White, Center, Vector2.Zero, new Vector2(112f, 48f));
+        var badge = Element(OfflineButton.SceneObject, "New", TopRight, new Vector2(-5f, 24f), new Vector2(116f, 54f));
+        Image(badge, Flame, ImageShape.Rounded, 27f);
+        Text(badge, "Label", "NEW", 36f, Color.White, Center, Vector2.Zero, new Vector2(116f, 50f));
         badge.SetActive(false);
         Upgrades.offlineButton = OfflineButton.SceneObject;
         Upgrades.offlineButtonNew = badge;
