@@ -280,11 +280,36 @@ public sealed partial class Scene
         if (o.IsDestroyed) return;
         // Children go first so a parent's destroy hook still sees an intact object of its own.
         o.IsDestroyPending = true;
-        var cs = o.children.ToArray();
-        foreach (var c in cs) DestroyNow(c);
-        var bs = o.behaviours.ToArray();
-        foreach (var b in bs)
-            if (!b.removed) TearDown(b);
+        // Copies (hooks may change the lists), rented: a level torn down goes through tens of thousands of objects.
+        int nc = o.children.Count;
+        if (nc > 0)
+        {
+            var cs = System.Buffers.ArrayPool<SceneObject>.Shared.Rent(nc);
+            o.children.CopyTo(cs);
+            try
+            {
+                for (int i = 0; i < nc; i++) DestroyNow(cs[i]);
+            }
+            finally
+            {
+                System.Buffers.ArrayPool<SceneObject>.Shared.Return(cs, clearArray: true);
+            }
+        }
+        int nb = o.behaviours.Count;
+        if (nb > 0)
+        {
+            var bs = System.Buffers.ArrayPool<Behaviour>.Shared.Rent(nb);
+            o.behaviours.CopyTo(bs);
+            try
+            {
+                for (int i = 0; i < nb; i++)
+                    if (!bs[i].removed) TearDown(bs[i]);
+            }
+            finally
+            {
+                System.Buffers.ArrayPool<Behaviour>.Shared.Return(bs, clearArray: true);
+            }
+        }
         o.behaviours.Clear();
         o.Parent?.children.Remove(o);
         o.SetParentRaw(null);
