@@ -85,6 +85,8 @@ internal static class DesktopApp
             Raylib.SetExitKey(KeyboardKey.Null);
             // Below this the interface's smallest text would drop under 12 pixels.
             Raylib.SetWindowMinSize((int)MainScene.MinimumScreen.X, (int)MainScene.MinimumScreen.Y);
+            // A played game fits its monitor; timed runs and replays keep the size they ask for.
+            if (!options.Frames.HasValue && options.LoadedReplay == null) WindowFit.Apply((int)MainScene.MinimumScreen.X, (int)MainScene.MinimumScreen.Y);
             Raylib.SetTargetFPS(options.Frames.HasValue ? 0 : 60);
 
             renderer = new FrameRenderer();

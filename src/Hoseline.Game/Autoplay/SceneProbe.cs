@@ -146,8 +146,28 @@ internal sealed class SceneProbe
         return worst;
     }
 
+    // Each fire's reach, worked out once a frame: marking the hot ground and looking for threats ask for every fire's
+    // reach two or three times a frame, and nothing it depends on changes while the player thinks.
+    private readonly Dictionary<SceneObject, float> _radii = new(ReferenceEqualityComparer.Instance);
+    private int _radiiFrame = -1;
+    private Scene? _radiiScene;
+
     /// <summary>How far a fire's (or hazard's) volume reaches from its centre on the ground.</summary>
     public float Radius(SceneObject o)
+    {
+        if (GameTime.FrameCount != _radiiFrame || Scene.Active != _radiiScene)
+        {
+            _radii.Clear();
+            _radiiFrame = GameTime.FrameCount;
+            _radiiScene = Scene.Active;
+        }
+        if (_radii.TryGetValue(o, out float known)) return known;
+        float r = ReachOf(o);
+        _radii[o] = r;
+        return r;
+    }
+
+    private float ReachOf(SceneObject o)
     {
         _colliders.Clear();
         o.GetAll(_colliders);

@@ -39,6 +39,8 @@ public class BossLevel : Behaviour
     public int shotsPerWave = 1;
     public ShotsPerWave? shots;
     public int currentWave;
+    /// <summary>Coins the volcanoes have thrown at the firefighter this level (the win page counts them).</summary>
+    [NotCopied] public int rewardCoins;
     public float timer;
     public GameManager? game;
     public bool levelStarted;

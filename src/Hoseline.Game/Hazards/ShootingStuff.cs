@@ -70,17 +70,20 @@ public sealed class ShootingStuff : Behaviour
         if (!volcano) return;
         SoundManager.Instance?.coinCollect?.Play();
         int n = GameRandom.Range(5, 25);
-        if (coinObject != null) Shoot(coinObject, n);
+        if (coinObject == null) return;
+        int thrown = Shoot(coinObject, n);
+        if (FindFirst<BossLevel>() is { } boss) boss.rewardCoins += thrown;
         Haptics.Play(HapticPattern.Success);
     }
 
     /// <summary>
     /// Spawns <paramref name="amount"/> copies of <paramref name="shootingObject"/> above the launcher, under the current
-    /// track, each thrown at its own landing point. A throw whose point cannot be reached is skipped.
+    /// track, each thrown at its own landing point. A throw whose point cannot be reached is skipped. Returns how many flew.
     /// </summary>
-    public void Shoot(Rigidbody shootingObject, int amount)
+    public int Shoot(Rigidbody shootingObject, int amount)
     {
         var street = Street();
+        int thrown = 0;
         for (int i = 0; i < amount; i++)
         {
             if (!PickLandingPoint(out var point)) continue;
@@ -90,7 +93,9 @@ public sealed class ShootingStuff : Behaviour
             var body = Spawn(shootingObject, from, Quaternion.Identity, street);
             body.SceneObject.SetActive(true);
             body.velocity = v;
+            thrown++;
         }
+        return thrown;
     }
 
     /// <summary>

@@ -110,9 +110,16 @@ public sealed class WinSummary : Behaviour
             if (hasGround)
             {
                 int coins = grid!.lastWinCoins;
-                coinsText.text = coins > 0
-                    ? "+" + coins.ToString(CultureInfo.InvariantCulture) + " coins for unburnt ground"
-                    : "The fire took all the ground: no coins";
+                // In a boss level the fire balls land all over the ground, but the volcanoes' coin showers paid the
+                // player a moment ago: "no coins" would be the opposite of what was just seen.
+                int waves = FindFirst<Hazards.BossLevel>()?.rewardCoins ?? 0;
+                coinsText.text = waves > 0
+                    ? (coins > 0
+                        ? "+" + (coins + waves).ToString(CultureInfo.InvariantCulture) + " coins: the waves and unburnt ground"
+                        : "+" + waves.ToString(CultureInfo.InvariantCulture) + " coins from the waves")
+                    : coins > 0
+                        ? "+" + coins.ToString(CultureInfo.InvariantCulture) + " coins for unburnt ground"
+                        : "The fire took all the ground: no coins";
             }
         }
     }

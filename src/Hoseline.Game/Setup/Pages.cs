@@ -179,16 +179,17 @@ public sealed partial class MainScene
         WaterButton = UpgradeCard(UpgradePanel, "Water Strength", "POWER", "drop", Blue, -340f, UpgradeOptions.WaterStrength);
         TankButton = UpgradeCard(UpgradePanel, "Tank Height", "TANK", "tank", Green, 0f, UpgradeOptions.StackHeight);
         OfflineButton = UpgradeCard(UpgradePanel, "Offline Earnings", "OFFLINE", "clock", Gold, 340f, UpgradeOptions.OfflineEarnings);
-        // The offline card shows its rate: "5 / HOUR".
+        // The offline card shows its rate: "5 / HOUR". The number and "/ HOUR" meet a little left of the middle,
+        // so that a one- or two-digit rate and its unit sit centred on the card like the other cards' levels.
         var rate = OfflineButton.currentLevelText!;
         rate.alignment = TextAlign.Right;
-        rate.SceneObject.Get<UiRect>()!.anchoredPosition = new Vector2(-75f, -50f);
+        rate.SceneObject.Get<UiRect>()!.anchoredPosition = new Vector2(-115f, -50f);
         rate.SceneObject.Get<UiRect>()!.sizeDelta = new Vector2(130f, 56f);
-        Text(rate.SceneObject.Parent!, "Per Hour", "/ HOUR", 36f, Ink, Center, new Vector2(65f, -50f), new Vector2(130f, 56f), TextAlign.Left, outline: false);
-        // The badge that marks the offline button as new.
-        var badge = Element(OfflineButton.SceneObject, "New", TopRight, new Vector2(-20f, -10f), new Vector2(130f, 64f));
-        Image(badge, Flame, ImageShape.Rounded, 32f);
-        Text(badge, "Label", "NEW", 40f, Color.White, Center, Vector2.Zero, new Vector2(130f, 60f));
+        Text(rate.SceneObject.Parent!, "Per Hour", "/ HOUR", 36f, Ink, Center, new Vector2(25f, -50f), new Vector2(130f, 56f), TextAlign.Left, outline: false);
+        // The badge that marks the offline button as new sits on the card's corner, above the caption it would hide.
+        var badge = Element(OfflineButton.SceneObject, "New", TopRight, new Vector2(-5f, 24f), new Vector2(116f, 54f));
+        Image(badge, Flame, ImageShape.Rounded, 27f);
+        Text(badge, "Label", "NEW", 36f, Color.White, Center, Vector2.Zero, new Vector2(116f, 50f));
         badge.SetActive(false);
         Upgrades.offlineButton = OfflineButton.SceneObject;
         Upgrades.offlineButtonNew = badge;

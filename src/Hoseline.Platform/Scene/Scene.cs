@@ -280,11 +280,36 @@ public sealed partial class Scene
         if (o.IsDestroyed) return;
         // Children go first so a parent's destroy hook still sees an intact object of its own.
         o.IsDestroyPending = true;
-        var cs = o.children.ToArray();
-        foreach (var c in cs) DestroyNow(c);
-        var bs = o.behaviours.ToArray();
-        foreach (var b in bs)
-            if (!b.removed) TearDown(b);
+        // Copies (hooks may change the lists), rented: a level torn down goes through tens of thousands of objects.
+        int nc = o.children.Count;
+        if (nc > 0)
+        {
+            var cs = System.Buffers.ArrayPool<SceneObject>.Shared.Rent(nc);
+            o.children.CopyTo(cs);
+            try
+            {
+                for (int i = 0; i < nc; i++) DestroyNow(cs[i]);
+            }
+            finally
+            {
+                System.Buffers.ArrayPool<SceneObject>.Shared.Return(cs, clearArray: true);
+            }
+        }
+        int nb = o.behaviours.Count;
+        if (nb > 0)
+        {
+            var bs = System.Buffers.ArrayPool<Behaviour>.Shared.Rent(nb);
+            o.behaviours.CopyTo(bs);
+            try
+            {
+                for (int i = 0; i < nb; i++)
+                    if (!bs[i].removed) TearDown(bs[i]);
+            }
+            finally
+            {
+                System.Buffers.ArrayPool<Behaviour>.Shared.Return(bs, clearArray: true);
+            }
+        }
         o.behaviours.Clear();
         o.Parent?.children.Remove(o);
         o.SetParentRaw(null);
@@ -304,6 +329,7 @@ public sealed partial class Scene
         _fixedUpdates.RemoveAll(static b => b.removed);
         _lateUpdates.RemoveAll(static b => b.removed);
         _startQueue.RemoveAll(static b => b.removed);
+        CompactIndexes();
     }
 
     /// <summary>Loads another scene: every root object not marked to survive is destroyed now, then <paramref name="build"/> runs.</summary>
@@ -389,11 +415,11 @@ public sealed partial class Scene
     /// <summary>The first behaviour of type T on an active object (or on any object when asked), in creation order.</summary>
     public T? FindFirst<T>(bool includeInactive = false) where T : class
     {
-        foreach (var (_, b) in IndexOf(typeof(T)))
+        foreach (var (_, b) in IndexOf(typeof(T)).Entries)
         {
             var o = b.sceneObject!;
-            if (o.IsDestroyed || (!includeInactive && !o.activeInHierarchy)) continue;
-            if (!b.removed && (includeInactive || b.Enabled)) return (T)(object)b;
+            if (b.removed || o.IsDestroyed || (!includeInactive && !o.activeInHierarchy)) continue;
+            if (includeInactive || b.Enabled) return (T)(object)b;
         }
         return null;
     }
@@ -401,11 +427,11 @@ public sealed partial class Scene
     /// <summary>Adds every behaviour of type T on active objects (or on any object when asked) to <paramref name="into"/>, in creation order.</summary>
     public void FindAll<T>(List<T> into, bool includeInactive = false) where T : class
     {
-        foreach (var (_, b) in IndexOf(typeof(T)))
+        foreach (var (_, b) in IndexOf(typeof(T)).Entries)
         {
             var o = b.sceneObject!;
-            if (o.IsDestroyed || (!includeInactive && !o.activeInHierarchy)) continue;
-            if (!b.removed && (includeInactive || b.Enabled)) into.Add((T)(object)b);
+            if (b.removed || o.IsDestroyed || (!includeInactive && !o.activeInHierarchy)) continue;
+            if (includeInactive || b.Enabled) into.Add((T)(object)b);
         }
     }
 

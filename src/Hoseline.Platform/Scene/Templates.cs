@@ -61,8 +61,10 @@ public static class Templates
         Dictionary<object, object>? map = null, bool inactive = false)
     {
         if (source.IsDestroyed) throw new InvalidOperationException($"Cannot spawn destroyed object {source.Name}.");
-        map ??= new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var pairs = new List<(Behaviour Src, Behaviour Dst)>();
+        // Sized for the whole tree up front: a level of a thousand fires is tens of thousands of entries.
+        var (objects, behaviours) = CountTree(source);
+        map ??= new Dictionary<object, object>(objects + behaviours, ReferenceEqualityComparer.Instance);
+        var pairs = new List<(Behaviour Src, Behaviour Dst)>(behaviours);
 
         // 1. Objects and empty behaviours, all inactive while the tree is built so no hook runs early.
         var root = CopyObjects(source, scene, parent, map, pairs);
@@ -78,6 +80,18 @@ public static class Templates
         root.SetActiveRaw(source.ActiveSelf && !inactive);
         scene.UpdateActiveState(root);
         return root;
+    }
+
+    private static (int Objects, int Behaviours) CountTree(SceneObject o)
+    {
+        int objects = 1, behaviours = o.behaviours.Count;
+        foreach (var c in o.children)
+        {
+            var (co, cb) = CountTree(c);
+            objects += co;
+            behaviours += cb;
+        }
+        return (objects, behaviours);
     }
 
     private static SceneObject CopyObjects(SceneObject src, Scene scene, SceneObject? parent, Dictionary<object, object> map,

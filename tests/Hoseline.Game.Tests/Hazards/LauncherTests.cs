@@ -218,4 +218,26 @@ public class LauncherTests : GameplayTest
     private static SceneObject TemplateRegistry(string name) => Setup.TemplateRegistry.Get(name);
 
     private static SceneObject Spawn(SceneObject template, Vector3 at) => Templates.Spawn(template, at, Quaternion.Identity);
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_win_page_counts_the_coins_the_volcano_threw_beside_those_of_the_unburnt_ground(bool groundBurnt)
+    {
+        BuildGame(Street(At("Volcano", 0f, 32f), """{ "template": "BossLevel" }"""));
+        Play();
+        for (int i = 0; i < 3; i++) Volcano.Reward();
+        int thrown = Thrown("ThrownCoin").Count;
+        Assert.InRange(thrown, 15, 72);
+        Assert.Equal(thrown, Scene.Active.FindFirst<BossLevel>()!.rewardCoins);
+        if (groundBurnt)
+            foreach (var p in FireGrid.Instance!.fireGridPoints) p.ignited = true;
+
+        Game.LevelFinish(true);
+        Frames(1);
+        var text = Main.WinPage.Get<Hoseline.Game.Profile.WinSummary>()!.coinsText!.text;
+        // Burnt ground pays nothing, but the showers did: the page must not say "no coins".
+        Assert.Equal(groundBurnt
+            ? $"+{thrown} coins from the waves"
+            : $"+{thrown + FireGrid.Instance!.lastWinCoins} coins: the waves and unburnt ground", text);
+    }
 }

@@ -140,6 +140,12 @@ public class UpgradeTests : FlowTest
         Assert.True(Scene.OfflineButton.SceneObject.ActiveSelf);
         Assert.True(Scene.Upgrades.offlineButtonNew!.ActiveSelf);
         Assert.Equal(1, SettingsStore.GetInt("offlineButtonShown"));
+        // The badge sits on the card's corner without covering the letters of "OFFLINE".
+        Hoseline.Platform.Ui.UiSystem.Layout();
+        var caption = Scene.OfflineButton.SceneObject.FindChild("Face")!.FindChild("Header")!.FindChild("Caption")!;
+        var c = caption.Get<Hoseline.Platform.Ui.UiRect>()!.ScreenRect;
+        var b = Scene.Upgrades.offlineButtonNew.Get<Hoseline.Platform.Ui.UiRect>()!.ScreenRect;
+        Assert.True(b.Max.Y <= c.Min.Y || b.Min.Y >= c.Max.Y || b.Max.X <= c.Min.X || b.Min.X >= c.Max.X, $"badge {b} over caption {c}");
 
         Restart(level: 8);
         Assert.True(Scene.OfflineButton.SceneObject.ActiveSelf);
