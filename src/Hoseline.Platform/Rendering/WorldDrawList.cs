@@ -197,9 +197,9 @@ public sealed class WorldDrawList
         foreach (var r in _renderers)
         {
             if (!r.receiveShadows) continue;
-            var toWorld = r.MeshToWorld;
+            var toWorld = MeshToWorld(r);
             Poses.Apply(r.SceneObject, ref toWorld);
-            var m = Bases[(int)r.mesh] * toWorld;
+            var m = Place(r.mesh, toWorld);
             Bounds(r.mesh, in m, out var c, out var hx, out var hy, out var hz);
             _receivers.Add(new Receiver(c.X - hx, c.X + hx, c.Z - hz, c.Z + hz, c.Y + hy));
         }
@@ -210,36 +210,27 @@ public sealed class WorldDrawList
             var mat = r.material ?? Fallback;
             int blend = (int)mat.blend;
             if ((uint)blend >= BlendCount) blend = 0;
-            var toWorld = r.MeshToWorld;
+            var toWorld = MeshToWorld(r);
             Poses.Apply(r.SceneObject, ref toWorld);
-            var placed = Bases[(int)r.mesh] * toWorld;
+            var placed = Place(r.mesh, toWorld);
+            bool casts = r.castShadow && blend == 0 && shadow > 0f && r.mesh != MeshKind.Plane && r.mesh != MeshKind.Quad;
+            if (!casts && !Cull)
+            {
+                Stage(blend, r, in toWorld, in placed, mat);
+                continue;
+            }
+            Bounds(r.mesh, in placed, out var c, out var hx, out var hy, out var hz);
             // Its shadow may fall into view while the thing itself is out of it.
-            if (r.castShadow && blend == 0 && shadow > 0f && r.mesh != MeshKind.Plane && r.mesh != MeshKind.Quad)
-                AddShadow(r.mesh, placed, shadow);
+            if (casts) AddShadow(c, hx, hy, hz, shadow);
             if (Cull)
             {
-                Bounds(r.mesh, in placed, out var c, out var hx, out var hy, out var hz);
                 if (!InView(c, new Vector3(hx, hy, hz)))
                 {
                     CulledCount++;
                     continue;
                 }
             }
-            if (r.mesh == MeshKind.Capsule)
-            {
-                // Round ends keep their roundness however the capsule is stretched: the caps' radius follows its width.
-                float ly = new Vector3(toWorld.M21, toWorld.M22, toWorld.M23).Length();
-                float radius = 0.25f * (new Vector3(toWorld.M11, toWorld.M12, toWorld.M13).Length() + new Vector3(toWorld.M31, toWorld.M32, toWorld.M33).Length());
-                float cap = ly > 1e-6f ? Math.Min(1f, radius / ly) : 1f;
-                Stage(blend, MeshKind.Cylinder, Bases[(int)MeshKind.Cylinder] * Matrix4x4.CreateScale(1f, 2f - 2f * cap, 1f) * toWorld, mat);
-                var end = Matrix4x4.CreateScale(1f, 2f * cap, 1f);
-                Stage(blend, MeshKind.Sphere, end * Matrix4x4.CreateTranslation(0, 1f - cap, 0) * toWorld, mat);
-                Stage(blend, MeshKind.Sphere, end * Matrix4x4.CreateTranslation(0, cap - 1f, 0) * toWorld, mat);
-            }
-            else
-            {
-                Stage(blend, r.mesh, placed, mat);
-            }
+            Stage(blend, r, in toWorld, in placed, mat);
         }
 
         for (int k = 0; k < KindCount; k++) _meshes[k].Sort();
@@ -248,6 +239,34 @@ public sealed class WorldDrawList
         foreach (var e in _emitters) AddParticles(e);
         foreach (var b in _beams) AddBeam(b);
     }
+
+    // A renderer's mesh, placed: a capsule as a cylinder and two round ends.
+    private void Stage(int blend, MeshRenderer r, in Matrix4x4 toWorld, in Matrix4x4 placed, Material mat)
+    {
+        if (r.mesh == MeshKind.Capsule)
+        {
+            // Round ends keep their roundness however the capsule is stretched: the caps' radius follows its width.
+            float ly = new Vector3(toWorld.M21, toWorld.M22, toWorld.M23).Length();
+            float radius = 0.25f * (new Vector3(toWorld.M11, toWorld.M12, toWorld.M13).Length() + new Vector3(toWorld.M31, toWorld.M32, toWorld.M33).Length());
+            float cap = ly > 1e-6f ? Math.Min(1f, radius / ly) : 1f;
+            Stage(blend, MeshKind.Cylinder, Bases[(int)MeshKind.Cylinder] * Matrix4x4.CreateScale(1f, 2f - 2f * cap, 1f) * toWorld, mat);
+            var end = Matrix4x4.CreateScale(1f, 2f * cap, 1f);
+            Stage(blend, MeshKind.Sphere, end * Matrix4x4.CreateTranslation(0, 1f - cap, 0) * toWorld, mat);
+            Stage(blend, MeshKind.Sphere, end * Matrix4x4.CreateTranslation(0, cap - 1f, 0) * toWorld, mat);
+        }
+        else
+        {
+            Stage(blend, r.mesh, placed, mat);
+        }
+    }
+
+    // The renderer's MeshToWorld, without its three products when the mesh sits on its object as it is (most do).
+    private static Matrix4x4 MeshToWorld(MeshRenderer r) =>
+        r.offset == Vector3.Zero && r.scale == Vector3.One && r.rotation.IsIdentity ? r.SceneObject.LocalToWorld : r.MeshToWorld;
+
+    // MeshBase(kind) * toWorld (boxes, spheres, planes and quads but for the quad's turn start as they are).
+    private static Matrix4x4 Place(MeshKind kind, in Matrix4x4 toWorld) =>
+        kind is MeshKind.Box or MeshKind.Sphere or MeshKind.Plane ? toWorld : Bases[(int)kind] * toWorld;
 
     // ---- Camera -------------------------------------------------------------------------------
 
@@ -471,9 +490,8 @@ public sealed class WorldDrawList
         hz = 0.5f * (MathF.Abs(m.M13) + MathF.Abs(m.M33)) + sy * MathF.Abs(m.M23);
     }
 
-    private void AddShadow(MeshKind kind, in Matrix4x4 m, float strength)
+    private void AddShadow(Vector3 c, float hx, float hy, float hz, float strength)
     {
-        Bounds(kind, in m, out var c, out var hx, out var hy, out var hz);
         float bottom = c.Y - hy;
         float ground = float.NegativeInfinity;
         foreach (var rc in _receivers)
