@@ -72,6 +72,7 @@ public sealed partial class MainScene
         BuildMenuBar();
         BuildOfflinePage();
         BuildPausePanel();
+        BuildDamagedFilesNotice();
     }
 
     private void BuildTapToPlay()
