@@ -93,6 +93,7 @@ public class ShowcaseFrameBenchmarks
             bare.Draw(instanced: true, lit: true);
             lit[i] = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
+        var drawn = Describe(renderer.World.List);
         if (screenshot != null)
         {
             // One more frame of ours, saved, to compare how it looks before and after a change to the renderer.
@@ -113,6 +114,26 @@ public class ShowcaseFrameBenchmarks
         Console.WriteLine($"  showcase simulation alone           median {sim[rounds / 2]:0.00} ms  p99 {sim[p99]:0.00} ms  worst {sim[^1]:0.00} ms");
         Console.WriteLine($"  ratio: median {ours[rounds / 2] / lit[rounds / 2]:0.00}x, p99 {ours[p99] / lit[p99]:0.00}x; " +
                           $"drawing alone (median showcase minus median simulation) {(ours[rounds / 2] - sim[rounds / 2]) / lit[rounds / 2]:0.00}x");
+        Console.WriteLine($"  the showcase draws (its last frame): {drawn}");
+        Console.WriteLine($"  the bare loop draws: all {bare.PropCount} mesh renderers (none culled) in one instanced draw per mesh kind, lit per pixel " +
+                          $"(flat face normal, sun, sky/ground ambient, fog) in one colour per kind; {bare.ParticleCount} particles as " +
+                          "additive textured billboards without fog; a plain clear for the sky; no shadows, decals, per-prop colour or glow, " +
+                          "screen-door test, interface or simulation");
+    }
+
+    private static string Describe(WorldDrawList l)
+    {
+        int lit = 0, door = 0, seeThrough = 0;
+        for (int k = 0; k < WorldDrawList.KindCount; k++)
+        {
+            lit += l.Meshes(Hoseline.Platform.Rendering.BlendMode.Opaque, (MeshKind)k).Count;
+            door += l.ScreenDoorMeshes((MeshKind)k).Count;
+            seeThrough += l.Meshes(Hoseline.Platform.Rendering.BlendMode.Alpha, (MeshKind)k).Count + l.Meshes(Hoseline.Platform.Rendering.BlendMode.Additive, (MeshKind)k).Count;
+        }
+        return $"the gradient sky; {lit + door} opaque lit instances in view ({door} with the screen-door test) in their own colours and glow, " +
+               $"{seeThrough} see-through ones; {l.Shadows.Count} blob shadows; {l.Decals.Count} decals; {l.AlphaEffects.Count} blended quads " +
+               $"(smoke, splash, pouring water, the jet) and {l.AdditiveEffects.Count} glowing ones (flames), all fogged; the interface " +
+               $"(labels with outlines, panels, buttons, gauges, icons, the joystick); left out: {l.CulledCount} primitives and shadows out of view, {l.FoggedCount} shadows and glows in the full fog";
     }
 
     [GlobalCleanup]
@@ -181,6 +202,9 @@ public class ShowcaseFrameBenchmarks
         private readonly List<(Vector3 P, float Size, RColor C)> _particles = new();
         private readonly Texture2D _dot;
         private readonly Camera3D _camera;
+
+        public int PropCount => _props.Count;
+        public int ParticleCount => _particles.Count;
 
         public BareScene()
         {

@@ -26,8 +26,8 @@ internal static class Shaders
         layout(location = 15) in vec4 instanceExtra;
         uniform mat4 viewProj;
         out vec3 fragWorld;
-        out vec4 fragColor;
-        out vec4 fragExtra;
+        flat out vec4 fragColor;
+        flat out vec4 fragExtra;
         void main()
         {
             vec4 world = instanceModel * vec4(vertexPosition, 1.0);
@@ -50,8 +50,8 @@ internal static class Shaders
 
     private const string LitFragmentBody = """
         in vec3 fragWorld;
-        in vec4 fragColor;
-        in vec4 fragExtra; // emission rgb, unlit flag
+        flat in vec4 fragColor;
+        flat in vec4 fragExtra; // emission rgb, unlit flag
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambientSky;
@@ -105,6 +105,8 @@ internal static class Shaders
 
     // Soft shapes fade to nothing before their rim, and the fragment program drops what is fainter than
     // Faintest: their quads shrink to the ring where they get that faint, so those pixels are never visited.
+    // The fog's ramp (before it is clamped) goes with the distance, which varies so little from straight across a quad
+    // that it is reckoned at the corners and interpolated: no pixel of a quad pays for a square root.
     private const string QuadVertexBody = """
         in vec3 vertexPosition;
         layout(location = 10) in vec4 instanceCentre; // xyz, w = shape
@@ -112,9 +114,11 @@ internal static class Shaders
         layout(location = 12) in vec4 instanceV;
         layout(location = 13) in vec4 instanceColor;
         uniform mat4 viewProj;
+        uniform vec3 viewPos;
+        uniform vec3 fogParams; // start, end, on
         out vec2 fragLocal;
-        out vec3 fragWorld;
-        out vec4 fragColor;
+        out float fragFog;
+        flat out vec4 fragColor;
         const float Faintest = 0.002;
         void main()
         {
@@ -132,7 +136,7 @@ internal static class Shaders
             vec2 local = vertexPosition.xy * min(reach * 1.002 + 0.002, 1.0);
             vec3 world = instanceCentre.xyz + instanceU.xyz * local.x + instanceV.xyz * local.y;
             fragLocal = local;
-            fragWorld = world;
+            fragFog = fogParams.z < 0.5 ? -1.0 : (length(viewPos - world) - fogParams.x) / max(fogParams.y - fogParams.x, 0.001);
             fragColor = instanceColor;
             gl_Position = viewProj * vec4(world, 1.0);
         }
@@ -149,11 +153,11 @@ internal static class Shaders
 
     private const string QuadFragmentBody = """
         in vec2 fragLocal;
-        in vec3 fragWorld;
-        in vec4 fragColor;
+        in float fragFog;
+        flat in vec4 fragColor;
         uniform float additive;
+        uniform vec3 fogColor;
         out vec4 finalColor;
-        """ + FogFunctions + """
 
         void main()
         {
@@ -162,8 +166,7 @@ internal static class Shaders
             float w = max(fwidth(r) * 1.5, 0.12);
             float a = 1.0 - smoothstep(1.0 - w, 1.0, r);
         #elif SHAPE == 2
-            float r = length(fragLocal);
-            float t = clamp(1.0 - r * r, 0.0, 1.0);
+            float t = clamp(1.0 - dot(fragLocal, fragLocal), 0.0, 1.0);
             float a = t * t;
         #elif SHAPE == 3
             float r = length(fragLocal);
@@ -177,7 +180,7 @@ internal static class Shaders
         #endif
             a *= fragColor.a;
             if (a <= 0.002) discard; // Faintest
-            float f = fogAmount(fragWorld);
+            float f = clamp(fragFog, 0.0, 1.0);
             if (additive > 0.5) finalColor = vec4(fragColor.rgb * a * (1.0 - f), 1.0);
             else finalColor = vec4(mix(fragColor.rgb, fogColor, f), a);
         }

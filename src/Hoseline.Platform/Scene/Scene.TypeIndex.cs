@@ -6,7 +6,8 @@ public sealed partial class Scene
     /// The behaviours of one type asked for by <see cref="FindFirst{T}"/> or <see cref="FindAll{T}(List{T}, bool)"/>, kept
     /// in the order those searches walk: by object (creation order), then as attached to it. A search then looks at the
     /// few behaviours of its type instead of every behaviour of the scene (the built-in player asks several times a
-    /// frame, in a level of tens of thousands of behaviours). Behaviours that went stay until the holes are many.
+    /// frame, in a level of tens of thousands of behaviours). Behaviours that went leave with the scene's compaction at
+    /// the end of the frame's destruction (<see cref="CompactIndexes"/>).
     /// </summary>
     private sealed class TypeIndex(Type type)
     {
@@ -18,14 +19,10 @@ public sealed partial class Scene
     // For each concrete behaviour type, the indexes it belongs to (redone when an index is added).
     private readonly Dictionary<IntPtr, TypeIndex[]> _indexesOf = new();
 
-    private List<(long Id, Behaviour Behaviour)> IndexOf(Type type)
+    private TypeIndex IndexOf(Type type)
     {
         var key = type.TypeHandle.Value;
-        if (_indexes.TryGetValue(key, out var index))
-        {
-            Prune(index.Entries);
-            return index.Entries;
-        }
+        if (_indexes.TryGetValue(key, out var index)) return index;
         index = new TypeIndex(type);
         foreach (var o in _objects)
         {
@@ -35,7 +32,7 @@ public sealed partial class Scene
         }
         _indexes[key] = index;
         _indexesOf.Clear();
-        return index.Entries;
+        return index;
     }
 
     /// <summary>A behaviour was attached to an object of this scene: it joins the indexes of its type, in place.</summary>
@@ -62,11 +59,8 @@ public sealed partial class Scene
         }
     }
 
-    private static void Prune(List<(long Id, Behaviour Behaviour)> entries)
+    private void CompactIndexes()
     {
-        int gone = 0;
-        foreach (var (_, b) in entries)
-            if (b.removed) gone++;
-        if (gone > 8 && gone * 2 > entries.Count) entries.RemoveAll(static e => e.Behaviour.removed);
+        foreach (var index in _indexes.Values) index.Entries.RemoveAll(static e => e.Behaviour.removed);
     }
 }

@@ -329,6 +329,7 @@ public sealed partial class Scene
         _fixedUpdates.RemoveAll(static b => b.removed);
         _lateUpdates.RemoveAll(static b => b.removed);
         _startQueue.RemoveAll(static b => b.removed);
+        CompactIndexes();
     }
 
     /// <summary>Loads another scene: every root object not marked to survive is destroyed now, then <paramref name="build"/> runs.</summary>
@@ -414,11 +415,11 @@ public sealed partial class Scene
     /// <summary>The first behaviour of type T on an active object (or on any object when asked), in creation order.</summary>
     public T? FindFirst<T>(bool includeInactive = false) where T : class
     {
-        foreach (var (_, b) in IndexOf(typeof(T)))
+        foreach (var (_, b) in IndexOf(typeof(T)).Entries)
         {
             var o = b.sceneObject!;
-            if (o.IsDestroyed || (!includeInactive && !o.activeInHierarchy)) continue;
-            if (!b.removed && (includeInactive || b.Enabled)) return (T)(object)b;
+            if (b.removed || o.IsDestroyed || (!includeInactive && !o.activeInHierarchy)) continue;
+            if (includeInactive || b.Enabled) return (T)(object)b;
         }
         return null;
     }
@@ -426,11 +427,11 @@ public sealed partial class Scene
     /// <summary>Adds every behaviour of type T on active objects (or on any object when asked) to <paramref name="into"/>, in creation order.</summary>
     public void FindAll<T>(List<T> into, bool includeInactive = false) where T : class
     {
-        foreach (var (_, b) in IndexOf(typeof(T)))
+        foreach (var (_, b) in IndexOf(typeof(T)).Entries)
         {
             var o = b.sceneObject!;
-            if (o.IsDestroyed || (!includeInactive && !o.activeInHierarchy)) continue;
-            if (!b.removed && (includeInactive || b.Enabled)) into.Add((T)(object)b);
+            if (b.removed || o.IsDestroyed || (!includeInactive && !o.activeInHierarchy)) continue;
+            if (includeInactive || b.Enabled) into.Add((T)(object)b);
         }
     }
 

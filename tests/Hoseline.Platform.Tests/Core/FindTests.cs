@@ -63,6 +63,29 @@ public class FindTests : EngineTest
         }
     }
 
+    [Fact]
+    public void A_destroyed_object_is_not_kept_alive_by_the_searches()
+    {
+        Assert.Empty(Host.Scene.FindAll<Derived>());
+        var gone = MakeAndDestroy();
+        Host.Frame();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(gone.IsAlive);
+        Assert.Empty(Host.Scene.FindAll<Derived>());
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private WeakReference MakeAndDestroy()
+    {
+        var o = new SceneObject("doomed");
+        var d = o.Add<Derived>();
+        Assert.Same(d, Host.Scene.FindFirst<Derived>());
+        Behaviour.Destroy(o);
+        return new WeakReference(d);
+    }
+
     private void Check()
     {
         var scene = Host.Scene;
