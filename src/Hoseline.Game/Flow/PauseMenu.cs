@@ -53,12 +53,13 @@ public sealed class PauseMenu : Behaviour
     /// <summary>
     /// Leaving the window in the middle of a level pauses it: the game keeps running while it is away (a desktop
     /// window in the background is not stopped), and the fires would go on without the player. Coming back finds
-    /// the panel, with whatever the offline page has to pay above it.
+    /// the panel, with whatever the offline page has to pay above it. The built-in player plays on in the
+    /// background (it would not press resume).
     /// </summary>
     protected override void OnApplicationPause(bool paused)
     {
         var game = GameManager.Instance;
-        if (paused && game != null && !game.gameOver) Pause();
+        if (paused && game != null && !game.gameOver && GameInput.Backend is not Autoplay.AutoplayPlayer) Pause();
     }
 
     public void Pause()
