@@ -53,6 +53,9 @@ public static class FireTemplates
         root.Tag = FireTags.Fire;
         root.Layer = Layers.NameToLayer("Fire");
         var trigger = root.Add(new SphereCollider { isTrigger = true, radius = TriggerRadius, center = new Vector3(0f, TriggerHeight, 0f) });
+        // The kinematic body the fire's start hook asks for, there from the start: the trigger goes onto it at once
+        // instead of onto a static body of its own that the body then replaces (a thousand fires of a level at once).
+        root.Add(new Rigidbody { isKinematic = true, useGravity = false });
 
         // The visual is the first child: its scale is the fire's size.
         var visual = new SceneObject("Visual", root) { LocalScale = new Vector3(SpawnSize) };

@@ -26,14 +26,19 @@ public sealed class PauseMenu : Behaviour
 
     protected override void OnDisable() => GameManager.OnPrepareLevel -= Resume;
 
-    protected override void Update()
+    // After every frame tick: the tutorial sets the clock going on each of its ticks, and whichever ticks last
+    // decides the next frame's time. It waits for the resume.
+    protected override void LateUpdate()
     {
         if (paused && GameTime.TimeScale != 0f)
         {
-            // Something else (the tutorial's freeze ending) set the clock going: it waits for the resume.
             _timeScale = GameTime.TimeScale;
             GameTime.TimeScale = 0f;
         }
+    }
+
+    protected override void Update()
+    {
         if (!GameInput.GetKeyDown(Key.Escape)) return;
         if (paused)
         {
@@ -43,6 +48,18 @@ public sealed class PauseMenu : Behaviour
         var game = GameManager.Instance;
         if (game != null && !game.gameOver) Pause();
         else config?.CloseConfig();
+    }
+
+    /// <summary>
+    /// Leaving the window in the middle of a level pauses it: the game keeps running while it is away (a desktop
+    /// window in the background is not stopped), and the fires would go on without the player. Coming back finds
+    /// the panel, with whatever the offline page has to pay above it. The built-in player plays on in the
+    /// background (it would not press resume).
+    /// </summary>
+    protected override void OnApplicationPause(bool paused)
+    {
+        var game = GameManager.Instance;
+        if (paused && game != null && !game.gameOver && GameInput.Backend is not Autoplay.AutoplayPlayer) Pause();
     }
 
     public void Pause()

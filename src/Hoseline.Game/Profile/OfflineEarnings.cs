@@ -140,7 +140,8 @@ public sealed class MoveToTarget : Behaviour
     protected override void Update()
     {
         if (!move || target == null) return;
-        float t = Math.Clamp(GameTime.DeltaTime * speed, 0f, 1f);
+        // Real time: the page may come up over a level paused while the player was away, and must still close.
+        float t = Math.Clamp(GameTime.UnscaledDeltaTime * speed, 0f, 1f);
         var to = target.Position;
         SceneObject.Position = Vector3.Lerp(SceneObject.Position, to, t);
         if (Vector3.DistanceSquared(SceneObject.Position, to) < 0.001f)

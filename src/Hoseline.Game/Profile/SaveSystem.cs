@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Formats.Nrbf;
 using System.Text;
+using Hoseline.Platform.Hosting;
 using Hoseline.Platform.Services;
 using Hoseline.Platform.Storage;
 
@@ -103,6 +104,14 @@ public static class SaveSystem
         _writeFailing = true;
     }
 
+    private static readonly object DamagedKey = new();
+
+    /// <summary>
+    /// When this game found the save damaged: the name it was kept under (or the file's own name when it could not be
+    /// moved); otherwise null.
+    /// </summary>
+    public static string? DamagedFile => Engine.Context.GetLocal(DamagedKey) as string;
+
     /// <summary>
     /// Reads the profile record. A missing file is first created with the defaults. An existing file that is not a
     /// readable PlayerData record is moved aside and nothing comes back.
@@ -142,6 +151,7 @@ public static class SaveSystem
             return data;
         }
         var aside = AtomicFile.KeepAside(path);
+        Engine.Context.SetLocal(DamagedKey, Path.GetFileName(aside ?? path));
         if (aside != null)
         {
             Log.Warn($"save: {FileName} is unreadable ({problem}); kept as {Path.GetFileName(aside)}, starting with a fresh profile");

@@ -70,8 +70,10 @@ public sealed partial class MainScene
         BuildGameOverPage();
         BuildUpgradePanel();
         BuildMenuBar();
-        BuildOfflinePage();
+        // The offline page lies over the pause panel: coming back to a paused level, the reward is collected first.
         BuildPausePanel();
+        BuildOfflinePage();
+        BuildDamagedFilesNotice();
     }
 
     private void BuildTapToPlay()

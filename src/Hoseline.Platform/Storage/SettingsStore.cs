@@ -25,6 +25,21 @@ public static class SettingsStore
         public Dictionary<string, Entry>? Entries;
         // Set when a damaged file could not be moved aside: writing would destroy it, so the store stays in memory.
         public bool KeepDamaged;
+        // The name a damaged file was kept under, for the game to tell the player.
+        public string? KeptAside;
+    }
+
+    /// <summary>
+    /// When this game found settings.json damaged: the name it was kept under (or the file's own name when it could not
+    /// be moved); otherwise null. Reading it loads the store.
+    /// </summary>
+    public static string? DamagedFile
+    {
+        get
+        {
+            _ = Entries;
+            return EngineContext.Current.Settings.KeptAside;
+        }
     }
 
     private static Dictionary<string, Entry> Entries
@@ -125,6 +140,7 @@ public static class SettingsStore
         {
             var aside = AtomicFile.KeepAside(path);
             EngineContext.Current.Settings.KeepDamaged = aside == null;
+            EngineContext.Current.Settings.KeptAside = Path.GetFileName(aside ?? path);
             Log.Warn(aside != null
                 ? $"settings: {path} is unreadable ({OneLine(ex.Message)}); kept as {aside}, starting with empty settings"
                 : $"settings: {path} is unreadable ({OneLine(ex.Message)}) and could not be moved aside; starting with empty settings that are not written over it");

@@ -56,6 +56,24 @@ public class TutorialTests : GameplayTest
     }
 
     [Fact]
+    public void Escape_pauses_the_tutorial_too_though_it_sets_the_clock_going_on_every_tick()
+    {
+        SetUpTutorial(5f);
+        Frames(5);
+        Host.Input.SetKey(Key.Escape, true);
+        Frames(1);
+        Host.Input.SetKey(Key.Escape, false);
+        Assert.True(Main.Pause.paused);
+        double t = GameTime.Time;
+        Frames(60);
+        Assert.Equal(t, GameTime.Time);
+
+        Main.Pause.Resume();
+        Frames(5);
+        Assert.True(GameTime.Time > t);
+    }
+
+    [Fact]
     public void An_empty_tank_does_not_freeze_and_a_level_end_during_a_freeze_restores_the_time()
     {
         var coach = SetUpTutorial(14f);

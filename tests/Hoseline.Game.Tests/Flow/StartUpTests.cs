@@ -39,4 +39,27 @@ public class StartUpTests : FlowTest
         Assert.Same(scene.Game, GameManager.Instance);
         Assert.True(second.SceneObject.IsDestroyed);
     }
+    [Theory]
+    [InlineData("save", "Your saved game could not be read.\nIt is kept as save.tree.bad; a new game begins.")]
+    [InlineData("settings", "The settings could not be read.\nKept as settings.json.bad; the defaults are used.")]
+    [InlineData("both", "The save and the settings could not be read.\nKept as save.tree.bad and settings.json.bad.")]
+    [InlineData("neither", null)]
+    public void A_damaged_save_or_settings_file_is_told_on_the_menu_until_play_starts(string damaged, string? expected)
+    {
+        if (damaged is "save" or "both") File.WriteAllBytes(Path.Combine(DataDir, "save.tree"), [1, 2, 3]);
+        if (damaged is "settings" or "both") File.WriteAllText(Path.Combine(DataDir, "settings.json"), "{ \"broken");
+        var scene = Start();
+        Host.Frame();
+        var notice = scene.DamagedFilesNotice;
+        Assert.Equal(expected != null, notice.panel!.ActiveInHierarchy);
+        if (expected == null) return;
+        Assert.Equal(expected, notice.text!.text);
+
+        // Still there on the menu a few seconds on; gone once the level is played.
+        Host.Frames(120);
+        Assert.True(notice.panel.ActiveInHierarchy);
+        Play();
+        Host.Frame();
+        Assert.False(notice.panel.ActiveInHierarchy);
+    }
 }

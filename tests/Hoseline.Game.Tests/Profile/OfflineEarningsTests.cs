@@ -3,6 +3,7 @@ using System.Numerics;
 using Hoseline.Game.Flow;
 using Hoseline.Game.Profile;
 using Hoseline.Platform.Storage;
+using Hoseline.Platform.Timing;
 using Xunit;
 
 namespace Hoseline.Game.Tests.Profile;
@@ -126,4 +127,40 @@ public class OfflineEarningsTests : FlowTest
     [InlineData(float.NaN, 3600f, 0)]
     public void Reward_rounds_toward_zero_and_caps(float rate, float seconds, int reward) =>
         Assert.Equal(reward, OfflineEarnings.Reward(rate, seconds));
+    [Fact]
+    public void Leaving_in_the_middle_of_a_level_pauses_it_and_the_reward_on_coming_back_lies_over_the_pause_panel()
+    {
+        SettingsStore.SetFloat("offlineEarnings", 5f);
+        Start();
+        // Away from the menu: nothing to pause.
+        Platform.Hosting.Engine.Pause(true);
+        Host.Frame();
+        Assert.False(Scene.PausePanel.ActiveSelf);
+        Platform.Hosting.Engine.Pause(false);
+        Host.Frame();
+
+        Play();
+        Host.Frames(10);
+        Platform.Hosting.Engine.Pause(true);
+        double t = GameTime.Time;
+        Host.Frames(60);
+        Assert.True(Scene.Pause.paused);
+        // The level waits while the player is away (the window keeps running in the background).
+        Assert.Equal(t, GameTime.Time);
+        Assert.True(Scene.PausePanel.ActiveSelf);
+
+        Clock.Advance(TimeSpan.FromHours(2));
+        Platform.Hosting.Engine.Pause(false);
+        Host.Frame();
+        Assert.True(Scene.OfflinePage.ActiveSelf && Scene.PausePanel.ActiveSelf);
+        // The reward's button is the one under the finger, not the pause panel beneath it.
+        var collect = CenterOf(Scene.CollectButton.SceneObject);
+        Assert.Same(Scene.CollectButton.SceneObject, Platform.Ui.UiSystem.RaycastTop(collect));
+        Scene.CollectButton.Click();
+        Assert.True(Host.RunUntil(() => !Scene.OfflinePage.ActiveSelf, 10f));
+        Assert.Equal(t, GameTime.Time);
+        Scene.Pause.Resume();
+        Host.Frames(5);
+        Assert.True(GameTime.Time > t);
+    }
 }
