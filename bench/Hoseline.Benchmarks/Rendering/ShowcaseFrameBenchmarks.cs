@@ -133,7 +133,7 @@ public class ShowcaseFrameBenchmarks
         return $"the gradient sky; {lit + door} opaque lit instances in view ({door} with the screen-door test) in their own colours and glow, " +
                $"{seeThrough} see-through ones; {l.Shadows.Count} blob shadows; {l.Decals.Count} decals; {l.AlphaEffects.Count} blended quads " +
                $"(smoke, splash, pouring water, the jet) and {l.AdditiveEffects.Count} glowing ones (flames), all fogged; the interface " +
-               $"(labels with outlines, panels, buttons, gauges, icons, the joystick); left out: {l.CulledCount} primitives and shadows out of view, {l.FoggedCount} shadows and glows in the full fog";
+               $"(labels with outlines, panels, buttons, gauges, icons, the joystick); left out: {l.CulledCount} primitives and shadows out of view, {l.FoggedCount} meshes, shadows and glows wholly in the full fog (drawn, they would take the colour of what is behind them)";
     }
 
     [GlobalCleanup]

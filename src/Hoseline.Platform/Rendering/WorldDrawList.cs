@@ -134,7 +134,10 @@ public sealed class WorldDrawList
     /// <summary>Primitives (and capsule parts) left out this frame because they lay outside the view.</summary>
     public int CulledCount { get; private set; }
 
-    /// <summary>Blob shadows and glowing effects left out this frame because they lay wholly in the thick of the fog.</summary>
+    /// <summary>
+    /// Opaque meshes, blob shadows and glowing effects left out this frame because they lay wholly in the full fog,
+    /// where they would have been drawn in the colour of what is behind them.
+    /// </summary>
     public int FoggedCount { get; private set; }
 
     /// <summary>
@@ -227,6 +230,11 @@ public sealed class WorldDrawList
                 if (!InView(c, new Vector3(hx, hy, hz)))
                 {
                     CulledCount++;
+                    continue;
+                }
+                if (blend == 0 && HiddenInFog(c, hx, hy, hz))
+                {
+                    FoggedCount++;
                     continue;
                 }
             }
@@ -376,6 +384,19 @@ public sealed class WorldDrawList
         if (d - reach < _fogFull) return false;
         // The sky takes the fog's colour from 0.02 below the horizon down (see the sky shader).
         return Eye.Y - centre.Y >= 0.021f * (d + reach);
+    }
+
+    /// <summary>
+    /// Whether an opaque mesh (its box: centre and half extents) lies wholly in the full fog and below the horizon's
+    /// fade: it would be drawn in the fog's colour over what is behind it, which is in the full fog too (farther) or
+    /// the sky below the horizon, also in the fog's colour.
+    /// </summary>
+    private bool HiddenInFog(Vector3 c, float hx, float hy, float hz)
+    {
+        float reach = MathF.Sqrt(hx * hx + hy * hy + hz * hz);
+        float d = Vector3.Distance(c, Eye);
+        if (d - reach < _fogFull) return false;
+        return Eye.Y - (c.Y + hy) >= 0.021f * (d + reach);
     }
 
     // ---- Gathering ----------------------------------------------------------------------------

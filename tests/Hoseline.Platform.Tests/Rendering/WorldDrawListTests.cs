@@ -234,7 +234,7 @@ public class WorldDrawListTests : EngineTest
 
     public static TheoryData<string, float, float, bool, bool> FogCases() => new()
     {
-        // What, the camera's height, how far ahead the crate and the glow stand, fog on, whether both are listed.
+        // What, the camera's height, how far ahead the crate and the glow stand, fog on, whether they are listed.
         { "near, in the thin fog", 8f, 30f, true, true },
         { "past the fog's end", 8f, 120f, true, false },
         { "past where the fog would end, without fog", 8f, 120f, false, true },
@@ -243,7 +243,7 @@ public class WorldDrawListTests : EngineTest
 
     [Theory]
     [MemberData(nameof(FogCases))]
-    public void Shadows_and_glows_wholly_in_the_full_fog_are_left_out(string what, float height, float ahead, bool fog, bool listed)
+    public void Meshes_shadows_and_glows_wholly_in_the_full_fog_are_left_out(string what, float height, float ahead, bool fog, bool listed)
     {
         var cam = new SceneObject("camera") { Position = new Vector3(0f, height, 0f) }.Add<Camera>();
         Camera.main = cam;
@@ -262,16 +262,17 @@ public class WorldDrawListTests : EngineTest
         Build();
         Assert.True(_list.Shadows.Count == (listed ? 1 : 0), what + ": the shadow");
         Assert.True(_list.AdditiveEffects.Count == (listed ? 1 : 0), what + ": the glow");
-        Assert.Equal(listed ? 0 : 2, _list.FoggedCount);
-        // Smoke in the fog still shows against the sky; the crate is listed either way.
+        Assert.True(_list.Meshes(BlendMode.Opaque, MeshKind.Box).Count == (listed ? 1 : 0), what + ": the crate");
+        Assert.Equal(listed ? 0 : 3, _list.FoggedCount);
+        // Smoke in the fog still shows against the sky; the ground reaches out of the fog.
         Assert.Equal(1, _list.AlphaEffects.Count);
-        Assert.Equal(1, _list.Meshes(BlendMode.Opaque, MeshKind.Box).Count);
+        Assert.Equal(1, _list.Meshes(BlendMode.Opaque, MeshKind.Plane).Count);
     }
 
     [Fact]
-    public void A_shadow_in_the_full_fog_seen_near_the_horizon_stays()
+    public void A_crate_and_its_shadow_in_the_full_fog_seen_near_the_horizon_stay()
     {
-        // Seen from just above the ground, the sky behind it fades from the fog's colour, so the shadow could show.
+        // Seen from just above the ground, the sky behind them fades from the fog's colour, so they could show.
         var cam = new SceneObject("camera") { Position = new Vector3(0f, 0.6f, 0f) }.Add<Camera>();
         Camera.main = cam;
         RenderSettings.fog = true;
@@ -283,6 +284,7 @@ public class WorldDrawListTests : EngineTest
         Host.Frame();
         Build();
         Assert.Equal(1, _list.Shadows.Count);
+        Assert.Equal(1, _list.Meshes(BlendMode.Opaque, MeshKind.Box).Count);
     }
 
     [Fact]
