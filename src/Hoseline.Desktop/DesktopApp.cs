@@ -46,27 +46,30 @@ internal static class DesktopApp
         RaylibInput? input = null;
         Task<bool>? building = null;
         bool windowAsked = false;
+        // While the scene is built the log's lines wait: a start that ends with one line of its own says nothing else.
+        bool holding = false, saidWhy = false;
         var session = new ReplaySession();
         try
         {
             // Input and sound need no window: they are ready before the scene is built, as the scene expects.
             input = new RaylibInput();
             GameInput.Backend = input;
-            string? silent = null;
             if (buildScene == null)
             {
+                Log.HoldStandardError();
+                holding = true;
                 // The sound device is opened and the game's scene built on a worker of their own while the window
                 // opens and its drawing is made ready; nothing else touches the game until they are done. The window
                 // stays hidden until then, so levels that cannot be loaded end the run before any window is seen.
                 building = Task.Factory.StartNew(() =>
                 {
-                    audio = OpenSound(out silent);
+                    audio = OpenSound();
                     return BuildScene(options, session);
                 }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
             }
             else
             {
-                audio = OpenSound(out silent);
+                audio = OpenSound();
             }
             StartupTrace.Mark("input ready, scene begun");
 
@@ -78,6 +81,7 @@ internal static class DesktopApp
             DisplayCheck.Release();
             if (!Raylib.IsWindowReady())
             {
+                saidWhy = true;
                 if (building != null && !building.GetAwaiter().GetResult()) return 2;
                 Console.Error.WriteLine("Hoseline: the window could not be opened (OpenGL 3.3 is needed)");
                 return 2;
@@ -94,10 +98,11 @@ internal static class DesktopApp
             StartupTrace.Mark("drawing ready");
             bool built = building != null ? building.GetAwaiter().GetResult() : buildScene!(options);
             building = null;
+            saidWhy = !built;
             if (!built) return 2;
             StartupTrace.Mark("scene taken");
-            // Said once the game is sure to run (a level that cannot be loaded is the only line then).
-            if (silent != null) Log.Info(silent);
+            if (holding) Log.ReleaseStandardError(write: true);
+            holding = false;
             if (Raylib.IsWindowState(ConfigFlags.HiddenWindow)) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
             if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
             Engine.Draw = renderer.Draw;
@@ -105,6 +110,7 @@ internal static class DesktopApp
         }
         catch (InvalidOperationException e) when (renderer == null)
         {
+            saidWhy = true;
             Console.Error.WriteLine($"Hoseline: {e.Message}");
             return 2;
         }
@@ -112,6 +118,7 @@ internal static class DesktopApp
         {
             // A run that ends before its scene is built waits for the builder before taking the game down.
             try { building?.Wait(); } catch (AggregateException) { }
+            if (holding) Log.ReleaseStandardError(write: !saidWhy);
             GameEntry.Report?.Dispose();
             session.Finish(options.Record);
             Engine.Draw = null;
@@ -125,10 +132,10 @@ internal static class DesktopApp
         }
     }
 
-    private static RaylibAudio? OpenSound(out string? silent)
+    private static RaylibAudio? OpenSound()
     {
         AlsaQuiet.Apply();
-        var audio = RaylibAudio.TryOpen(out silent);
+        var audio = RaylibAudio.TryOpen();
         if (audio != null)
         {
             AudioSystem.Backend = audio;

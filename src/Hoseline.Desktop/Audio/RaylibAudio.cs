@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Hoseline.Platform.Audio;
+using Hoseline.Platform.Services;
 using Raylib_cs;
 
 namespace Hoseline.Desktop.Audio;
@@ -24,17 +25,16 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 
     private RaylibAudio() { }
 
-    /// <summary>Opens the sound device; null, with the line to log about it, when the machine has none.</summary>
-    public static RaylibAudio? TryOpen(out string? silentBecause)
+    /// <summary>Opens the sound device; null (and a log line) when the machine has none.</summary>
+    public static RaylibAudio? TryOpen()
     {
-        silentBecause = null;
         // A machine without a sound card is ordinary (servers, virtual screens): one line of our own says so.
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
         Raylib.InitAudioDevice();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!Raylib.IsAudioDeviceReady())
         {
-            silentBecause = "no sound device: the game runs silent";
+            Log.Info("no sound device: the game runs silent");
             return null;
         }
         var audio = new RaylibAudio();
@@ -42,7 +42,7 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         audio._stream = Raylib.LoadAudioStream(SampleRate, 32, 1);
         if (!Raylib.IsAudioStreamValid(audio._stream))
         {
-            silentBecause = "the sound device took no stream: the game runs silent";
+            Log.Info("the sound device took no stream: the game runs silent");
             Raylib.CloseAudioDevice();
             return null;
         }

@@ -7,6 +7,7 @@ public static class Log
 {
     private static StreamWriter? _file;
     private static bool _fileFailed;
+    private static List<string>? _held;
     private static readonly object Gate = new();
 
     /// <summary>Also write to the log file (off in tests).</summary>
@@ -29,7 +30,11 @@ public static class Log
         {
             Recent.Add(line);
             if (Recent.Count > 200) Recent.RemoveAt(0);
-            if (ToStandardError) Console.Error.WriteLine(line);
+            if (ToStandardError)
+            {
+                if (_held != null) _held.Add(line);
+                else Console.Error.WriteLine(line);
+            }
             if (!ToFile || _fileFailed) return;
             try
             {
@@ -43,10 +48,32 @@ public static class Log
         }
     }
 
+    /// <summary>
+    /// Keeps the lines meant for standard error back (the log file still gets them at once) until
+    /// <see cref="ReleaseStandardError"/>: a start that may yet end with one line of its own says nothing else first.
+    /// </summary>
+    public static void HoldStandardError()
+    {
+        lock (Gate) _held ??= new List<string>();
+    }
+
+    /// <summary>Ends <see cref="HoldStandardError"/>: the lines kept back are written to standard error, or dropped.</summary>
+    public static void ReleaseStandardError(bool write)
+    {
+        lock (Gate)
+        {
+            var held = _held;
+            _held = null;
+            if (write && held != null)
+                foreach (var line in held) Console.Error.WriteLine(line);
+        }
+    }
+
     internal static void Reset()
     {
         lock (Gate)
         {
+            _held = null;
             _file?.Dispose();
             _file = null;
             _fileFailed = false;
