@@ -15,7 +15,7 @@ namespace Hoseline.Benchmarks.Core;
 /// <c>xvfb-run -a dotnet run -c Release --project bench/Hoseline.Benchmarks -- startup [rounds]</c> measures the
 /// build as compiled for development (the JIT compiles the code as it first runs); the player's build is compiled
 /// ahead of time, which is measured by publishing this program the same way:
-/// <c>dotnet publish bench/Hoseline.Benchmarks -c Release -r linux-x64 --self-contained -p:PublishReadyToRun=true -o /tmp/bench-r2r</c>
+/// <c>dotnet publish bench/Hoseline.Benchmarks -c Release -r linux-x64 --self-contained -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true -o /tmp/bench-r2r</c>
 /// then <c>xvfb-run -a /tmp/bench-r2r/Hoseline.Benchmarks startup [rounds]</c>.
 /// </summary>
 public static class StartupTimes
