@@ -81,8 +81,9 @@ internal static class DesktopApp
             DisplayCheck.Release();
             if (!Raylib.IsWindowReady())
             {
+                bool levelsFailed = building != null && !building.GetAwaiter().GetResult();
                 saidWhy = true;
-                if (building != null && !building.GetAwaiter().GetResult()) return 2;
+                if (levelsFailed) return 2;
                 Console.Error.WriteLine("Hoseline: the window could not be opened (OpenGL 3.3 is needed)");
                 return 2;
             }
