@@ -51,25 +51,24 @@ internal static class DesktopApp
         var session = new ReplaySession();
         try
         {
-            // Input and sound need no window: they are ready before the scene is built, as the scene expects.
-            input = new RaylibInput();
-            GameInput.Backend = input;
             if (buildScene == null)
             {
                 Log.HoldStandardError();
                 holding = true;
-                // The sound device is opened and the game's scene built on a worker of their own while the window
-                // opens and its drawing is made ready; nothing else touches the game until they are done. The window
-                // stays hidden until then, so levels that cannot be loaded end the run before any window is seen.
-                building = Task.Factory.StartNew(() =>
-                {
-                    audio = OpenSound();
-                    return BuildScene(options, session);
-                }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
             }
-            else
+            // Input and sound need no window: they are ready before the scene is built, as the scene expects. (The
+            // sound device is opened here, not on the scene's worker: it turns the window library's log off and on
+            // around its probe, which must not race with the window's own messages.)
+            input = new RaylibInput();
+            GameInput.Backend = input;
+            audio = OpenSound();
+            if (buildScene == null)
             {
-                audio = OpenSound();
+                // The game's scene is built on a worker of its own while the window opens and its drawing is made
+                // ready; nothing else touches the game until it is done. The window stays hidden until then, so
+                // levels that cannot be loaded end the run before any window is seen.
+                building = Task.Factory.StartNew(() => BuildScene(options, session),
+                    CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
             }
             StartupTrace.Mark("input ready, scene begun");
 
