@@ -48,7 +48,7 @@ public sealed class DamagedFilesNotice : Behaviour
     {
         if (save != null && settings != null) return $"The save and the settings could not be read.\nKept as {save} and {settings}.";
         if (save != null) return $"Your saved game could not be read.\nIt is kept as {save}; a new game begins.";
-        if (settings != null) return $"The settings could not be read.\nKept as {settings}; the defaults are used.";
+        if (settings != null) return $"The settings could not be read.\nKept as {settings}; defaults fill the gaps.";
         return null;
     }
 }

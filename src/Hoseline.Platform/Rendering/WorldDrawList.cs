@@ -210,7 +210,7 @@ public sealed class WorldDrawList
         float shadow = Math.Clamp(RenderSettings.shadowStrength, 0f, 1f);
         foreach (var r in _renderers)
         {
-            var mat = r.sharedMaterial ?? Fallback;
+            var mat = r.sharedMaterial ?? Fallback; // reading `material` would give every drawn renderer a copy of its own
             int blend = (int)mat.blend;
             if ((uint)blend >= BlendCount) blend = 0;
             var toWorld = MeshToWorld(r);

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Linq.Expressions;
 using System.Numerics;
 using System.Reflection;
 
@@ -154,7 +153,8 @@ public static class Templates
 
     private static readonly TypeTable<FieldInfo[]> FieldCache = new();
 
-    private static FieldInfo[] FieldsOf(Type t)
+    // What a copier copies, level by level from the class itself up to Behaviour, each level's fields in declared order.
+    internal static FieldInfo[] FieldsOf(Type t)
     {
         if (FieldCache.TryGetValue(t, out var known)) return known;
         lock (FieldCache)
@@ -185,65 +185,46 @@ public static class Templates
 
     private static readonly TypeTable<Action<Behaviour, Behaviour, Dictionary<object, object>>> CopierCache = new();
 
-    // One compiled copier per behaviour type: plain values are assigned straight across (no boxing), references go
-    // through CopyValue so that they point into the copy; read-only lists keep their own instance and are refilled.
-    private static Action<Behaviour, Behaviour, Dictionary<object, object>> CopierOf(Type t)
+    // One copier per behaviour type: the one generated when its assembly was compiled, or else (a test's behaviour)
+    // one compiled from an expression. Both assign plain values straight across (no boxing), send references through
+    // CopyValue so that they point into the copy, and refill read-only lists in the copy's own instance.
+    internal static Action<Behaviour, Behaviour, Dictionary<object, object>> CopierOf(Type t)
     {
         if (CopierCache.TryGetValue(t, out var known)) return known;
         lock (CopierCache)
         {
             if (CopierCache.TryGetValue(t, out var copier)) return copier;
-            var src = Expression.Parameter(typeof(Behaviour), "src");
-            var dst = Expression.Parameter(typeof(Behaviour), "dst");
-            var map = Expression.Parameter(typeof(Dictionary<object, object>), "map");
-            var typedSrc = Expression.Variable(t, "s");
-            var typedDst = Expression.Variable(t, "d");
-            var body = new List<Expression>
-            {
-                Expression.Assign(typedSrc, Expression.Convert(src, t)),
-                Expression.Assign(typedDst, Expression.Convert(dst, t)),
-            };
-            var copyValue = typeof(Templates).GetMethod(nameof(CopyValue), BindingFlags.NonPublic | BindingFlags.Static)!;
-            var refill = typeof(Templates).GetMethod(nameof(CopyInitOnly), BindingFlags.NonPublic | BindingFlags.Static)!;
-            foreach (var f in FieldsOf(t))
-            {
-                var from = Expression.Field(typedSrc, f);
-                if (f.IsInitOnly)
-                {
-                    body.Add(Expression.Call(refill, Expression.Constant(f), Expression.Convert(typedSrc, typeof(object)),
-                        Expression.Convert(typedDst, typeof(object)), map));
-                }
-                else if (f.FieldType.IsValueType || f.FieldType == typeof(string))
-                {
-                    body.Add(Expression.Assign(Expression.Field(typedDst, f), from));
-                }
-                else
-                {
-                    var copied = Expression.Call(copyValue, Expression.Convert(from, typeof(object)), map);
-                    body.Add(Expression.Assign(Expression.Field(typedDst, f), Expression.Convert(copied, f.FieldType)));
-                }
-            }
-            copier = Expression.Lambda<Action<Behaviour, Behaviour, Dictionary<object, object>>>(
-                Expression.Block(new[] { typedSrc, typedDst }, body), src, dst, map).Compile();
+            copier = TemplateCopiers.TryGetGenerated(t, out var generated) ? generated.Copy : TemplateCopiers.Compile(t);
             CopierCache[t] = copier;
             return copier;
         }
     }
 
     // A read-only field: a list is refilled in the copy's own instance, anything else is set through reflection.
-    private static void CopyInitOnly(FieldInfo f, object src, object dst, Dictionary<object, object> map)
+    internal static void CopyInitOnly(FieldInfo f, object src, object dst, Dictionary<object, object> map)
     {
         var copied = CopyValue(f.GetValue(src), map);
-        if (copied is IList srcList && f.GetValue(dst) is IList dstList && !dstList.IsFixedSize)
-        {
-            dstList.Clear();
-            foreach (var item in srcList) dstList.Add(item);
-            return;
-        }
+        if (Refilled(copied, f.GetValue(dst))) return;
         f.SetValue(dst, copied);
     }
 
-    private static object? CopyValue(object? value, Dictionary<object, object> map)
+    // The same for a generated copier, which holds the field itself.
+    internal static void CopyInitOnly<T>(ref T dst, T src, Dictionary<object, object> map)
+    {
+        var copied = CopyValue(src, map);
+        if (Refilled(copied, dst)) return;
+        dst = (T)copied!;
+    }
+
+    private static bool Refilled(object? copied, object? dstValue)
+    {
+        if (copied is not IList srcList || dstValue is not IList dstList || dstList.IsFixedSize) return false;
+        dstList.Clear();
+        foreach (var item in srcList) dstList.Add(item);
+        return true;
+    }
+
+    internal static object? CopyValue(object? value, Dictionary<object, object> map)
     {
         switch (value)
         {

@@ -9,7 +9,8 @@ namespace Hoseline.Platform.Storage;
 /// <summary>
 /// The persistent settings store: integers, floats and texts under string keys. It lives in settings.json in
 /// the data folder and is replaced atomically on every change. A file that cannot be read is logged, kept aside
-/// as settings.json.bad and the store starts empty.
+/// as settings.json.bad and the store starts empty; a readable file with damaged entries is kept aside the same way,
+/// and its sound entries stand (and are written back).
 /// </summary>
 public static class SettingsStore
 {
@@ -88,8 +89,15 @@ public static class SettingsStore
     /// <summary>Writes the store now (every change already does).</summary>
     public static void Save()
     {
+        var entries = Entries;
+        if (EngineContext.Current.Settings.KeepDamaged) return;
+        Write(entries);
+    }
+
+    private static void Write(Dictionary<string, Entry> entries)
+    {
         var root = new JsonObject();
-        foreach (var (k, e) in Entries)
+        foreach (var (k, e) in entries)
         {
             root[k] = e.Kind switch
             {
@@ -98,7 +106,6 @@ public static class SettingsStore
                 _ => new JsonObject { ["text"] = e.S },
             };
         }
-        if (EngineContext.Current.Settings.KeepDamaged) return;
         try
         {
             AtomicFile.WriteAllText(DataFolder.File(FileName), root.ToJsonString(Indented));
@@ -126,14 +133,23 @@ public static class SettingsStore
         {
             // A key written twice is damage like any other: which of the two would count is anybody's guess.
             var node = JsonNode.Parse(File.ReadAllText(path), documentOptions: ReadOptions) as JsonObject ?? throw new FormatException("not a JSON object");
+            string? firstBad = null;
+            int bad = 0;
             foreach (var (k, v) in node)
             {
-                if (v is not JsonObject o || o.Count != 1) throw new FormatException($"entry \"{k}\" is not {{\"int\"|\"float\"|\"text\": value}}");
-                if (o["int"] is JsonNode iv) d[k] = new Entry('i', iv.GetValue<long>(), 0, null);
-                else if (o["float"] is JsonNode fv) d[k] = new Entry('f', 0, float.Parse(fv.GetValue<string>(), CultureInfo.InvariantCulture), null);
-                else if (o["text"] is JsonNode tv) d[k] = new Entry('s', 0, 0, tv.GetValue<string>());
-                else throw new FormatException($"entry \"{k}\" has an unknown kind");
+                // One damaged entry costs that entry only: the offline-earnings level bought long ago is not lost
+                // because the sound switch beside it was garbled.
+                try
+                {
+                    d[k] = ReadEntry(k, v);
+                }
+                catch (Exception ex) when (ex is FormatException or InvalidOperationException or OverflowException or ArgumentException)
+                {
+                    firstBad ??= ex is FormatException && ex.Message.StartsWith("entry ", StringComparison.Ordinal) ? OneLine(ex.Message) : $"entry \"{k}\": {OneLine(ex.Message)}";
+                    bad++;
+                }
             }
+            if (bad > 0) KeepAsideSalvaged(path, d, bad, firstBad!);
             return d;
         }
         catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException or IOException or OverflowException or ArgumentException)
@@ -146,6 +162,33 @@ public static class SettingsStore
                 : $"settings: {path} is unreadable ({OneLine(ex.Message)}) and could not be moved aside; starting with empty settings that are not written over it");
             return new Dictionary<string, Entry>(StringComparer.Ordinal);
         }
+    }
+
+    private static Entry ReadEntry(string k, JsonNode? v)
+    {
+        if (v is not JsonObject o || o.Count != 1) throw new FormatException($"entry \"{k}\" is not {{\"int\"|\"float\"|\"text\": value}}");
+        if (o["int"] is JsonNode iv) return new Entry('i', iv.GetValue<long>(), 0, null);
+        if (o["float"] is JsonNode fv) return new Entry('f', 0, float.Parse(fv.GetValue<string>(), CultureInfo.InvariantCulture), null);
+        if (o["text"] is JsonNode tv) return new Entry('s', 0, 0, tv.GetValue<string>());
+        throw new FormatException($"entry \"{k}\" has an unknown kind");
+    }
+
+    // The file as found is kept for whoever wants to look at it; the entries that were sound are written back at once,
+    // so they are there at the next start even if nothing changes before quitting.
+    private static void KeepAsideSalvaged(string path, Dictionary<string, Entry> sound, int bad, string firstBad)
+    {
+        var aside = AtomicFile.KeepAside(path);
+        var state = EngineContext.Current.Settings;
+        state.KeepDamaged = aside == null;
+        state.KeptAside = Path.GetFileName(aside ?? path);
+        string dropped = bad == 1 ? $"1 entry dropped ({firstBad})" : $"{bad} entries dropped (first: {firstBad})";
+        if (aside == null)
+        {
+            Log.Warn($"settings: {path}: {dropped}; it could not be moved aside, so the other {sound.Count} are used but not written over it");
+            return;
+        }
+        Log.Warn($"settings: {path}: {dropped}; kept as {aside}, the other {sound.Count} stand");
+        Write(sound);
     }
 
     private static string OneLine(string m)

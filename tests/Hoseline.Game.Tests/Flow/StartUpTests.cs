@@ -41,7 +41,7 @@ public class StartUpTests : FlowTest
     }
     [Theory]
     [InlineData("save", "Your saved game could not be read.\nIt is kept as save.tree.bad; a new game begins.")]
-    [InlineData("settings", "The settings could not be read.\nKept as settings.json.bad; the defaults are used.")]
+    [InlineData("settings", "The settings could not be read.\nKept as settings.json.bad; defaults fill the gaps.")]
     [InlineData("both", "The save and the settings could not be read.\nKept as save.tree.bad and settings.json.bad.")]
     [InlineData("neither", null)]
     public void A_damaged_save_or_settings_file_is_told_on_the_menu_until_play_starts(string damaged, string? expected)

@@ -50,6 +50,25 @@ public class StorageTests : EngineTest
     }
 
     [Fact]
+    public void A_damaged_entry_costs_only_itself_and_the_sound_ones_survive_the_next_start()
+    {
+        var path = Path.Combine(DataDir, SettingsStore.FileName);
+        const string found = "{\"offlineEarningsLvl\": {\"int\": 4}, \"sound\": {\"int\": \"on\"}, \"OfflineTime\": {\"text\": \"12\"}}";
+        File.WriteAllText(path, found);
+        Reload();
+        Assert.Equal(4, SettingsStore.GetInt("offlineEarningsLvl"));
+        Assert.Equal("12", SettingsStore.GetString("OfflineTime"));
+        Assert.False(SettingsStore.HasKey("sound"));
+        Assert.Equal(SettingsStore.FileName + ".bad", SettingsStore.DamagedFile);
+        Assert.Equal(found, File.ReadAllText(path + ".bad"));
+        // Nothing changed before quitting, yet the next start still has them, and finds nothing damaged.
+        Reload();
+        Assert.Equal(4, SettingsStore.GetInt("offlineEarningsLvl"));
+        Assert.Equal("12", SettingsStore.GetString("OfflineTime"));
+        Assert.Null(SettingsStore.DamagedFile);
+    }
+
+    [Fact]
     public void A_damaged_settings_file_that_cannot_be_moved_aside_is_never_written_over()
     {
         var path = Path.Combine(DataDir, SettingsStore.FileName);

@@ -323,6 +323,23 @@ public class WorldDrawListTests : EngineTest
         Assert.Equal(sheet.LocalToWorld, placed.ToWorld);
     }
 
+    [Fact]
+    public void Drawing_leaves_renderers_sharing_their_material()
+    {
+        LookAlongZ();
+        var brick = new Material(Color.Red, "brick");
+        var walls = new MeshRenderer[3];
+        for (int i = 0; i < walls.Length; i++)
+        {
+            walls[i] = Mesh(MeshKind.Box, new Vector3(i - 1f, 0f, 6f), Vector3.One);
+            walls[i].material = brick;
+        }
+        Build();
+        Assert.Equal(3, _list.Meshes(BlendMode.Opaque, MeshKind.Box).Count);
+        // A level of a thousand walls drawn once must not become a thousand materials, nor stop hearing the shared one.
+        Assert.All(walls, w => Assert.Same(brick, w.sharedMaterial));
+    }
+
     private static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
         Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
 }

@@ -1,0 +1,72 @@
+using System.ComponentModel;
+using System.Reflection;
+
+namespace Hoseline.Platform.Scene;
+
+/// <summary>
+/// The field copiers that template copies use, made when the engine and the game are compiled (one ordinary method per
+/// behaviour class, registered when its assembly loads). A class without one (a test's behaviour) gets one compiled
+/// when it is first copied. Called by the generated code; game code spawns through <see cref="Templates"/>.
+/// </summary>
+[EditorBrowsable(EditorBrowsableState.Never)]
+public static partial class TemplateCopiers
+{
+    /// <summary>One class's generated copier.</summary>
+    /// <param name="Type">The behaviour class.</param>
+    /// <param name="Copy">Copies the fields of <paramref name="Type"/>'s levels declared in its own assembly.</param>
+    /// <param name="Fields">The fields it copies, <c>Level.field</c> separated by spaces, in the order it copies them.</param>
+    /// <param name="Inherited">The first base class from another assembly (not <see cref="Behaviour"/>), whose copier
+    /// <paramref name="Copy"/> calls last for the rest of the chain.</param>
+    public readonly record struct Generated(Type Type, Action<Behaviour, Behaviour, Dictionary<object, object>> Copy,
+        string Fields, Type? Inherited);
+
+    private static readonly Lock Gate = new();
+    private static volatile Dictionary<IntPtr, Generated> _generated = new();
+
+    /// <summary>Registers an assembly's generated copiers (from its module initializer).</summary>
+    public static void Register(Generated[] copiers)
+    {
+        ArgumentNullException.ThrowIfNull(copiers);
+        lock (Gate)
+        {
+            var next = new Dictionary<IntPtr, Generated>(_generated);
+            foreach (var c in copiers) next[c.Type.TypeHandle.Value] = c;
+            _generated = next;
+        }
+    }
+
+    /// <summary>The copier of <paramref name="t"/>'s fields: the generated one, or else one compiled now.</summary>
+    public static Action<Behaviour, Behaviour, Dictionary<object, object>> CopierOf(Type t) => Templates.CopierOf(t);
+
+    /// <summary>A copied reference: one into the copied tree points at its copy; arrays and lists are copied deep.</summary>
+    public static object? CopyValue(object? value, Dictionary<object, object> map) => Templates.CopyValue(value, map);
+
+    /// <summary>A read-only field: a list is refilled in the copy's own instance, anything else is set.</summary>
+    public static void CopyInitOnly<T>(ref T dst, T src, Dictionary<object, object> map) =>
+        Templates.CopyInitOnly(ref dst, src, map);
+
+    /// <summary>The copier generated for <paramref name="t"/>, if its assembly has one.</summary>
+    public static bool TryGetGenerated(Type t, out Generated generated)
+    {
+        ArgumentNullException.ThrowIfNull(t);
+        return _generated.TryGetValue(t.TypeHandle.Value, out generated);
+    }
+
+    /// <summary>The fields a copy of <paramref name="t"/> copies, by the run-time rule, in the order it copies them.</summary>
+    public static IReadOnlyList<FieldInfo> FieldsOf(Type t) => Templates.FieldsOf(t);
+
+    /// <summary>The fields <paramref name="t"/>'s generated copier copies (with the inherited part), or null without one.</summary>
+    public static IReadOnlyList<string>? GeneratedFieldsOf(Type t)
+    {
+        ArgumentNullException.ThrowIfNull(t);
+        if (!TryGetGenerated(t, out var g)) return null;
+        var fields = new List<string>(g.Fields.Split(' ', StringSplitOptions.RemoveEmptyEntries));
+        if (g.Inherited != null)
+        {
+            var rest = GeneratedFieldsOf(g.Inherited);
+            if (rest == null) return null;
+            fields.AddRange(rest);
+        }
+        return fields;
+    }
+}
