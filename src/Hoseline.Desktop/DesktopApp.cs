@@ -96,6 +96,7 @@ internal static class DesktopApp
             renderer = new FrameRenderer();
             renderer.PrepareFor(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             StartupTrace.Mark("drawing ready");
+            WarmUp(renderer, building);
             bool built = building != null ? building.GetAwaiter().GetResult() : buildScene!(options);
             building = null;
             saidWhy = !built;
@@ -130,6 +131,23 @@ internal static class DesktopApp
             if (windowAsked) Raylib.CloseWindow();
             StartupTrace.Mark("window closed");
         }
+    }
+
+    /// <summary>
+    /// While the scene is still being built, the frame's programs are drawn once off the picture, so that the first
+    /// frame does not wait for the graphics driver to make them; the scene is taken the moment it is ready.
+    /// HOSELINE_WARMUP=all draws them all even when the scene is ready first, =none draws none (for measuring the
+    /// start and for tests).
+    /// </summary>
+    private static void WarmUp(FrameRenderer renderer, Task<bool>? building)
+    {
+        var mode = Environment.GetEnvironmentVariable("HOSELINE_WARMUP");
+        if (mode == "none") return;
+        bool all = mode == "all";
+        if (!all && building is not { IsCompleted: false }) return;
+        int steps = 0;
+        while ((all || !building!.IsCompleted) && renderer.WarmStep()) steps++;
+        StartupTrace.Mark($"warm-up: {steps} steps");
     }
 
     private static RaylibAudio? OpenSound()

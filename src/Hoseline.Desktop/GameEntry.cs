@@ -3,6 +3,7 @@ using Hoseline.Game.Levels;
 using Hoseline.Game.Setup;
 using Hoseline.Platform.Hosting;
 using Hoseline.Platform.Input;
+using Hoseline.Platform.Scene;
 using Hoseline.Platform.Services;
 using Hoseline.Platform.Storage;
 
@@ -84,6 +85,9 @@ internal static class GameEntry
             if (options.Autoplay) GameInput.Backend = new AutoplayPlayer(GameInput.Backend);
             Report = AutoplayReport.Start(options);
             StartupTrace.Mark("scene built");
+            // The level's bodies join the physics world here, on the builder's thread, not in the first frame.
+            Scene.Active.Physics.Warm();
+            StartupTrace.Mark("physics world built");
             return true;
         }
         catch (LevelFileException e)

@@ -4,6 +4,7 @@ using Hoseline.Game.Replays;
 using Hoseline.Game.Setup;
 using Hoseline.Platform.Hosting;
 using Hoseline.Platform.Input;
+using Hoseline.Platform.Scene;
 using Hoseline.Platform.Services;
 using Hoseline.Platform.Storage;
 
@@ -43,6 +44,8 @@ internal static class HeadlessRun
             try
             {
                 MainScene.Build(new GameLaunchOptions { LevelFile = options.Level });
+                // As the window's start does it (see GameEntry.Start): the same game either way.
+                Scene.Active.Physics.Warm();
             }
             catch (LevelFileException e)
             {

@@ -11,7 +11,8 @@ namespace Hoseline.Benchmarks.Core;
 /// scene, first frame drawn, then its normal quit, which saves), the game's very first start (the same on an empty data
 /// folder) and a bare Raylib-cs program that opens a window of the same size, clears one frame and closes. All run from
 /// this program's files, so the runtime's own start-up is the same on every side.
-/// After the rounds, one more start of the game prints where its time went (the game's own start-up trace).
+/// After the rounds, one more start of each prints where its time went (the game's own start-up trace, and the bare
+/// program's two marks: begun, window open).
 /// <c>xvfb-run -a dotnet run -c Release --project bench/Hoseline.Benchmarks -- startup [rounds]</c> measures the
 /// build as compiled for development (the JIT compiles the code as it first runs); the player's build is compiled
 /// ahead of time, which is measured by publishing this program the same way:
@@ -46,7 +47,9 @@ public static class StartupTimes
         Console.WriteLine($"  game / bare: {Median(game, x => x.Shown) / b:0.00}x at the median (first run {Median(first, x => x.Shown) / b:0.00}x); " +
             $"to exit {Median(game, x => x.Exit) / Median(bare, x => x.Exit):0.00}x");
         Console.WriteLine("  where one more start of the game spends its time:");
-        foreach (var line in Trace(data)) Console.WriteLine("    " + line);
+        foreach (var line in Trace("game", data)) Console.WriteLine("    " + line);
+        Console.WriteLine("  and one more start of the bare window:");
+        foreach (var line in Trace("bare-traced", data)) Console.WriteLine("    " + line);
         for (int i = -1; i < rounds; i++)
             try { Directory.Delete(i < 0 ? data : data + "-" + i, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
@@ -61,9 +64,9 @@ public static class StartupTimes
         Console.WriteLine($"  {name,-16} median {Median(runs, x => x.Shown),4:0} ms  worst {runs.Max(x => x.Shown),4:0} ms" +
             $"   (to exit: median {Median(runs, x => x.Exit),4:0} ms, worst {runs.Max(x => x.Exit),4:0} ms)");
 
-    private static List<string> Trace(string data)
+    private static List<string> Trace(string what, string data)
     {
-        var psi = ChildStart("game", data);
+        var psi = ChildStart(what, data);
         psi.Environment["HOSELINE_STARTUP_TRACE"] = "1";
         using var p = Process.Start(psi)!;
         p.StandardOutput.ReadToEnd();
@@ -102,12 +105,16 @@ public static class StartupTimes
         return (shown, sw.Elapsed.TotalMilliseconds);
     }
 
-    /// <summary>The child: the game's start with one frame, or a bare window with one frame.</summary>
+    /// <summary>The child: the game's start with one frame, or a bare window with one frame (traced: with its two marks).</summary>
     public static int Child(string what, string data)
     {
         if (what == "game") return Hoseline.Desktop.Program.Main(["--frames", "1", "--data-dir", data]);
+        // Only the traced run marks its steps: the timed bare window does nothing the plain program would not.
+        bool traced = what == "bare-traced";
+        if (traced) Hoseline.Desktop.StartupTrace.Mark("program began");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(Hoseline.Desktop.DesktopApp.DefaultWidth, Hoseline.Desktop.DesktopApp.DefaultHeight, "bare");
+        if (traced) Hoseline.Desktop.StartupTrace.Mark("window open");
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.SkyBlue);
         Raylib.EndDrawing();

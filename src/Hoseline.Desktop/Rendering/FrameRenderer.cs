@@ -49,8 +49,15 @@ internal sealed unsafe class FrameRenderer : IDisposable
 
     public FrameRenderer() => _haptics = new HapticsOverlay(_ui);
 
+    private bool _drawnOnce;
+
     public void Draw()
     {
+        if (!_drawnOnce)
+        {
+            _drawnOnce = true;
+            StartupTrace.Mark("first tick done");
+        }
         int w = Math.Max(1, Raylib.GetScreenWidth());
         int h = Math.Max(1, Raylib.GetScreenHeight());
         Raylib.BeginDrawing();
@@ -129,6 +136,36 @@ internal sealed unsafe class FrameRenderer : IDisposable
         Raylib.BeginTextureMode(_target);
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         Raylib.EndTextureMode();
+    }
+
+    private int _warmed;
+
+    /// <summary>
+    /// One step of drawing every program of the frame once, off the picture, before the first frame (at the start,
+    /// while the scene is still being built; see <see cref="WorldRenderer.Warm"/>); false once all are done. Call
+    /// after <see cref="PrepareFor"/>.
+    /// </summary>
+    public bool WarmStep()
+    {
+        if (Supersample <= 1 || _target.Id == 0 || _warmed > WorldRenderer.WarmSteps + 1) return false;
+        if (_warmed <= WorldRenderer.WarmSteps)
+        {
+            Raylib.BeginTextureMode(_target);
+            // A corner of the picture is enough: only the drawing state matters, and the first frame clears it.
+            Rlgl.Viewport(0, 0, 16, 16);
+            if (_warmed < WorldRenderer.WarmSteps) _world.Warm(_warmed);
+            else _ui.Warm();
+            Raylib.EndTextureMode();
+        }
+        else
+        {
+            // The copy into the window, as the frame ends (the window's picture is not shown until then).
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+            Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, _targetW, -_targetH), new Rectangle(0, 0, 2, 2), default, 0f, Raylib_cs.Color.White);
+            Rlgl.DrawRenderBatchActive();
+        }
+        _warmed++;
+        return _warmed <= WorldRenderer.WarmSteps + 1;
     }
 
     private void EnsureTarget(int w, int h)

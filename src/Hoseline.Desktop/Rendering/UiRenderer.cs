@@ -15,7 +15,7 @@ namespace Hoseline.Desktop.Rendering;
 /// icons and text in a real TTF font. Coordinates arrive in window pixels (origin bottom-left) and are drawn at
 /// <c>scale</c> times that into a picture whose height is given.
 /// </summary>
-internal sealed unsafe class UiRenderer : IDisposable
+internal sealed unsafe partial class UiRenderer : IDisposable
 {
     private const int FontBase = 96;
     private readonly List<UiDrawItem> _items = new(256);

@@ -12,7 +12,7 @@ namespace Hoseline.Desktop.Rendering;
 /// Draws the playing scene: a gradient sky, lit flat-shaded primitives (one instanced draw per mesh kind),
 /// blob shadows, decals, beams and particles. All drawing state it needs is made once; a frame allocates nothing.
 /// </summary>
-internal sealed unsafe class WorldRenderer : IDisposable
+internal sealed unsafe partial class WorldRenderer : IDisposable
 {
     private const int KindCount = WorldDrawList.KindCount;
     private const int LitVec4 = WorldDrawList.LitFloats / 4;
@@ -34,6 +34,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly uint _skyVao;
 
     private readonly WorldDrawList _list = new();
+    // The list being drawn: the frame's, or one of the start's warm-up lists.
+    private WorldDrawList _drawing;
     private readonly EditableMeshes _editable = new();
 
     public WorldRenderer()
@@ -69,6 +71,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         _alphaFx = new InstanceBuffer(MakeQuadVao(), QuadVec4, 1024);
         _additiveFx = new InstanceBuffer(MakeQuadVao(), QuadVec4, 1024);
         _skyVao = MakeQuadVao();
+        _drawing = _list;
     }
 
     private static readonly Material Fallback = new();
@@ -81,11 +84,17 @@ internal sealed unsafe class WorldRenderer : IDisposable
     /// <summary>Draws the scene into the bound framebuffer of <paramref name="width"/>×<paramref name="height"/> pixels.</summary>
     public void Render(int width, int height)
     {
-        DrawCalls = 0;
         Rlgl.DrawRenderBatchActive();
         _list.Build(Scene.Active, width, height);
+        Draw(_list);
+    }
+
+    private void Draw(WorldDrawList list)
+    {
+        DrawCalls = 0;
+        _drawing = list;
         _editable.Begin();
-        foreach (var placed in _list.EditableMeshes) _editable.Add(placed.Filter, placed.ToWorld, Fallback);
+        foreach (var placed in list.EditableMeshes) _editable.Add(placed.Filter, placed.ToWorld, Fallback);
 
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
@@ -98,14 +107,14 @@ internal sealed unsafe class WorldRenderer : IDisposable
         for (int k = 0; k < KindCount; k++)
         {
             if (k == (int)MeshKind.Plane) Rlgl.DisableBackfaceCulling();
-            DrawStaged(_list.Meshes(PBlend.Opaque, (MeshKind)k), k, 0);
+            DrawStaged(list.Meshes(PBlend.Opaque, (MeshKind)k), k, 0);
         }
         Rlgl.EnableBackfaceCulling();
         BeginLit(_lit, _litLoc);
         for (int k = 0; k < KindCount; k++)
         {
             if (k == (int)MeshKind.Plane) Rlgl.DisableBackfaceCulling();
-            DrawStaged(_list.ScreenDoorMeshes((MeshKind)k), k, WorldDrawList.BlendCount);
+            DrawStaged(list.ScreenDoorMeshes((MeshKind)k), k, WorldDrawList.BlendCount);
         }
         Rlgl.DisableBackfaceCulling();
         DrawCalls += _editable.Draw(0);
@@ -117,18 +126,18 @@ internal sealed unsafe class WorldRenderer : IDisposable
         // Everything after this is see-through: depth tested, not written.
         Rlgl.EnableColorBlend();
         Blending.Alpha();
-        DrawQuads(_shadows, _list.Shadows, additive: false);
-        DrawQuads(_decals, _list.Decals, additive: false);
+        DrawQuads(_shadows, list.Shadows, additive: false);
+        DrawQuads(_decals, list.Decals, additive: false);
         BeginLit(_lit, _litLoc);
-        for (int k = 0; k < KindCount; k++) DrawStaged(_list.Meshes(PBlend.Alpha, (MeshKind)k), k, 1);
+        for (int k = 0; k < KindCount; k++) DrawStaged(list.Meshes(PBlend.Alpha, (MeshKind)k), k, 1);
         DrawCalls += _editable.Draw(1);
-        DrawQuads(_alphaFx, _list.AlphaEffects, additive: false);
+        DrawQuads(_alphaFx, list.AlphaEffects, additive: false);
         Blending.Additive();
         BeginLit(_lit, _litLoc);
-        for (int k = 0; k < KindCount; k++) DrawStaged(_list.Meshes(PBlend.Additive, (MeshKind)k), k, 2);
+        for (int k = 0; k < KindCount; k++) DrawStaged(list.Meshes(PBlend.Additive, (MeshKind)k), k, 2);
         DrawCalls += _editable.Draw(2);
         _editable.End();
-        DrawQuads(_additiveFx, _list.AdditiveEffects, additive: true);
+        DrawQuads(_additiveFx, list.AdditiveEffects, additive: true);
 
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
@@ -144,9 +153,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private void DrawSky()
     {
         Rlgl.EnableShader(_sky.Id);
-        Matrix4x4.Invert(_list.ViewProjection, out var inv);
+        Matrix4x4.Invert(_drawing.ViewProjection, out var inv);
         Rlgl.SetUniformMatrix(_skyLoc.InvViewProj, Matrix4x4.Transpose(inv));
-        SetVec3(_skyLoc.ViewPos, _list.Eye);
+        SetVec3(_skyLoc.ViewPos, _drawing.Eye);
         SetColor(_skyLoc.Top, RenderSettings.SkyTopColor);
         SetColor(_skyLoc.Horizon, RenderSettings.SkyHorizonColor);
         SetColor(_skyLoc.Fog, RenderSettings.fog ? RenderSettings.fogColor : RenderSettings.SkyHorizonColor);
@@ -158,7 +167,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private void BeginLit(Shader shader, in LitLocations loc)
     {
         Rlgl.EnableShader(shader.Id);
-        Rlgl.SetUniformMatrix(loc.ViewProj, Matrix4x4.Transpose(_list.ViewProjection));
+        Rlgl.SetUniformMatrix(loc.ViewProj, Matrix4x4.Transpose(_drawing.ViewProjection));
         var l = RenderSettings.lightDirection;
         if (l.LengthSquared() < 1e-8f) l = -Vector3.UnitY;
         SetVec3(loc.LightDir, Vector3.Normalize(l));
@@ -166,13 +175,13 @@ internal sealed unsafe class WorldRenderer : IDisposable
         SetColor(loc.AmbientSky, RenderSettings.ambientSky);
         SetColor(loc.AmbientGround, RenderSettings.ambientGround);
         // "_PlayerPos" (published by the firefighter's `playerpos`): w is 0 until something publishes it.
-        if (loc.PlayerPos >= 0) Raylib.SetShaderValue(shader, loc.PlayerPos, _list.PlayerPos, ShaderUniformDataType.Vec4);
+        if (loc.PlayerPos >= 0) Raylib.SetShaderValue(shader, loc.PlayerPos, _drawing.PlayerPos, ShaderUniformDataType.Vec4);
         SetFog(loc.Fog);
     }
 
     private void SetFog(FogLocations f)
     {
-        SetVec3(f.ViewPos, _list.Eye);
+        SetVec3(f.ViewPos, _drawing.Eye);
         SetColor(f.Color, RenderSettings.fogColor);
         SetVec3(f.Params, new Vector3(RenderSettings.fogStartDistance, RenderSettings.fogEndDistance, RenderSettings.fog ? 1f : 0f));
     }
@@ -209,7 +218,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             while (end < n && ShapeOf(data[end * stride + 3]) == shape) end++;
             var loc = _quadLocs[shape];
             Rlgl.EnableShader(_quads[shape].Id);
-            Rlgl.SetUniformMatrix(loc.ViewProj, Matrix4x4.Transpose(_list.ViewProjection));
+            Rlgl.SetUniformMatrix(loc.ViewProj, Matrix4x4.Transpose(_drawing.ViewProjection));
             float add = additive ? 1f : 0f;
             Rlgl.SetUniform(loc.Additive, &add, (int)ShaderUniformDataType.Float, 1);
             SetFog(loc.Fog);

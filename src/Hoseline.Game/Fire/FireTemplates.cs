@@ -82,7 +82,12 @@ public static class FireTemplates
         return root;
     }
 
-    /// <summary>Solid flickering tongues, a warm glow on the ground and rising embers, all sized by the fire.</summary>
+    /// <summary>
+    /// Solid flickering tongues, a warm glow on the ground and rising embers, all sized by the fire. Every level
+    /// copies a fire for each point of its grid, so a fire is kept to few objects: the glow and the bed are drawn by
+    /// the flames' own object (the bed's place and size are its renderer's offset and scale), and each tongue's cone
+    /// by the tongue's pivot.
+    /// </summary>
     internal static void BuildFlames(SceneObject visual, bool strong)
     {
         var flames = new SceneObject("Flames", visual) { LocalScale = new Vector3(FlameUnit) };
@@ -90,12 +95,14 @@ public static class FireTemplates
         var midColor = strong ? Color.FromHex(0xF0561C) : FlameMid;
         var innerColor = strong ? Color.FromHex(0xFFB43A) : FlameInner;
 
-        var glow = new SceneObject("Glow", flames);
-        glow.Add(new SpriteRenderer { color = new Color(1f, 0.5f, 0.12f, 0.5f), size = new Vector2(3f), flat = true, round = true });
+        flames.Add(new SpriteRenderer { color = new Color(1f, 0.5f, 0.12f, 0.5f), size = new Vector2(3f), flat = true, round = true });
 
         var tongues = new List<SceneObject>();
-        var bed = new SceneObject("Bed", flames) { LocalPosition = new Vector3(0f, 0.12f, 0f), LocalScale = new Vector3(1.5f, 0.45f, 1.5f) };
-        bed.Add(new MeshRenderer { mesh = MeshKind.Sphere, material = FlameMaterial("Flame Bed", outerColor), castShadow = false });
+        flames.Add(new MeshRenderer
+        {
+            mesh = MeshKind.Sphere, material = FlameMaterial("Flame Bed", outerColor), castShadow = false,
+            offset = new Vector3(0f, 0.12f, 0f), scale = new Vector3(1.5f, 0.45f, 1.5f),
+        });
         // A ring of short tongues leaning out, a tall one in the middle and a bright core in front.
         for (int i = 0; i < 5; i++)
         {
@@ -130,10 +137,14 @@ public static class FireTemplates
     // A cone standing on the ground, leaning by the given angles.
     private static SceneObject Tongue(SceneObject parent, string name, Color color, Vector3 at, Vector3 size, Vector3 lean)
     {
-        // The pivot sits at the tongue's foot, so a flicker of its scale leaves the foot on the ground.
+        // The pivot sits at the tongue's foot, so a flicker of its scale leaves the foot on the ground; the cone stands
+        // on it, half its height up.
         var pivot = new SceneObject(name, parent) { LocalPosition = at, LocalEulerAngles = lean, LocalScale = size };
-        var mesh = new SceneObject("Mesh", pivot) { LocalPosition = new Vector3(0f, 0.5f, 0f) };
-        mesh.Add(new MeshRenderer { mesh = MeshKind.Cone, material = FlameMaterial("Flame " + name, color), castShadow = false });
+        pivot.Add(new MeshRenderer
+        {
+            mesh = MeshKind.Cone, material = FlameMaterial("Flame " + name, color), castShadow = false,
+            offset = new Vector3(0f, 0.5f, 0f),
+        });
         return pivot;
     }
 

@@ -34,6 +34,7 @@ public sealed partial class Scene
     private readonly List<Behaviour> _removeQueue = new();
     private readonly List<(double At, SceneObject Obj)> _delayedDestroy = new();
     private bool _needCompact;
+    private bool _tagsDirty;
     private PhysicsWorld? _physics;
     private long _transformStamp;
 
@@ -73,7 +74,8 @@ public sealed partial class Scene
     internal void RetagObject(SceneObject o, string oldTag, string newTag)
     {
         if (oldTag != Tags.Untagged && _byTag.TryGetValue(oldTag, out var list)) list.Remove(o);
-        if (newTag != Tags.Untagged) AddToTag(o, newTag);
+        // A destroyed object stays out of the lists (it may still wait there for the compaction).
+        if (newTag != Tags.Untagged && !o.IsDestroyed) AddToTag(o, newTag);
     }
 
     private void AddToTag(SceneObject o, string tag)
@@ -275,7 +277,11 @@ public sealed partial class Scene
         b.removed = true;
     }
 
-    internal void DestroyNow(SceneObject o)
+    internal void DestroyNow(SceneObject o) => DestroyNow(o, parentGoesToo: false);
+
+    // A parent that goes too takes its children out of its list in one pass once they are all gone, rather than each
+    // child shifting the rest of the list as it leaves (a level's root holds a thousand fires).
+    private void DestroyNow(SceneObject o, bool parentGoesToo)
     {
         if (o.IsDestroyed) return;
         // Children go first so a parent's destroy hook still sees an intact object of its own.
@@ -288,11 +294,12 @@ public sealed partial class Scene
             o.children.CopyTo(cs);
             try
             {
-                for (int i = 0; i < nc; i++) DestroyNow(cs[i]);
+                for (int i = 0; i < nc; i++) DestroyNow(cs[i], parentGoesToo: cs[i].Parent == o);
             }
             finally
             {
                 System.Buffers.ArrayPool<SceneObject>.Shared.Return(cs, clearArray: true);
+                o.children.RemoveAll(static c => c.IsDestroyed);
             }
         }
         int nb = o.behaviours.Count;
@@ -311,11 +318,17 @@ public sealed partial class Scene
             }
         }
         o.behaviours.Clear();
-        o.Parent?.children.Remove(o);
+        if (!parentGoesToo) o.Parent?.children.Remove(o);
         o.SetParentRaw(null);
         o.IsDestroyed = true;
         o.activeInHierarchy = false;
-        if (o.Tag != Tags.Untagged && _byTag.TryGetValue(o.Tag, out var list)) list.Remove(o);
+        if (o.Tag != Tags.Untagged)
+        {
+            // The playing scene takes the destroyed out of the tag lists in one pass when it compacts (searches
+            // skip them until then, as they skip every inactive object); a template holder never compacts.
+            if (IsLive) _tagsDirty = true;
+            else if (_byTag.TryGetValue(o.Tag, out var list)) list.Remove(o);
+        }
         _needCompact = true;
     }
 
@@ -330,6 +343,11 @@ public sealed partial class Scene
         _lateUpdates.RemoveAll(static b => b.removed);
         _startQueue.RemoveAll(static b => b.removed);
         CompactIndexes();
+        if (_tagsDirty)
+        {
+            _tagsDirty = false;
+            foreach (var list in _byTag.Values) list.RemoveAll(static o => o.IsDestroyed);
+        }
     }
 
     /// <summary>Loads another scene: every root object not marked to survive is destroyed now, then <paramref name="build"/> runs.</summary>
