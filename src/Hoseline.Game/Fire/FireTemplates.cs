@@ -84,9 +84,8 @@ public static class FireTemplates
 
     /// <summary>
     /// Solid flickering tongues, a warm glow on the ground and rising embers, all sized by the fire. Every level
-    /// copies a fire for each point of its grid, so a fire is kept to few objects: the glow and the bed are drawn by
-    /// the flames' own object (the bed's place and size are its renderer's offset and scale), and each tongue's cone
-    /// by the tongue's pivot.
+    /// copies a fire for each point of its grid, so the flames are one object: the glow, the bed and every tongue's cone
+    /// are its renderers, each placed, turned and sized by its renderer's offset, rotation and scale.
     /// </summary>
     internal static void BuildFlames(SceneObject visual, bool strong)
     {
@@ -97,7 +96,7 @@ public static class FireTemplates
 
         flames.Add(new SpriteRenderer { color = new Color(1f, 0.5f, 0.12f, 0.5f), size = new Vector2(3f), flat = true, round = true });
 
-        var tongues = new List<SceneObject>();
+        var tongues = new List<MeshRenderer>();
         flames.Add(new MeshRenderer
         {
             mesh = MeshKind.Sphere, material = FlameMaterial("Flame Bed", outerColor), castShadow = false,
@@ -134,18 +133,16 @@ public static class FireTemplates
     private static Material FlameMaterial(string name, Color c) =>
         new(c, name) { emission = new Color(c.r * 0.45f, c.g * 0.45f, c.b * 0.45f) };
 
-    // A cone standing on the ground, leaning by the given angles.
-    private static SceneObject Tongue(SceneObject parent, string name, Color color, Vector3 at, Vector3 size, Vector3 lean)
+    // A cone standing on the ground at `at`, leaning by the given angles: its foot stays there however its size
+    // flickers (FlameVisual), since the cone's centre is half its height up along its leaning axis.
+    private static MeshRenderer Tongue(SceneObject flames, string name, Color color, Vector3 at, Vector3 size, Vector3 lean)
     {
-        // The pivot sits at the tongue's foot, so a flicker of its scale leaves the foot on the ground; the cone stands
-        // on it, half its height up.
-        var pivot = new SceneObject(name, parent) { LocalPosition = at, LocalEulerAngles = lean, LocalScale = size };
-        pivot.Add(new MeshRenderer
+        var turn = Quaternion.Normalize(MathUtil.Euler(lean));
+        return flames.Add(new MeshRenderer
         {
             mesh = MeshKind.Cone, material = FlameMaterial("Flame " + name, color), castShadow = false,
-            offset = new Vector3(0f, 0.5f, 0f),
+            offset = FlameVisual.CentreOf(at, size, turn), rotation = turn, scale = size,
         });
-        return pivot;
     }
 
     private static SceneObject BuildScorch()
