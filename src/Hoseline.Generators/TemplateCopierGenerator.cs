@@ -95,22 +95,23 @@ public sealed class TemplateCopierGenerator : IIncrementalGenerator
                 .Append("    private static extern ref ").Append(fieldType).Append(' ').Append(AccessorName(level, f))
                 .Append('(').Append(level.ToDisplayString(TypeFormat)).Append(" o);\n");
         }
-        if (f.IsReadOnly && !(plain && !ImplementsIList(f.Type, compilation)))
-        {
-            // A read-only reference (or a value that is a list) follows the engine's rule for read-only fields.
-            body.Append("        ").Append(Support).Append(".CopyInitOnly(ref ").Append(Read("d")).Append(", ")
-                .Append(Read("s")).Append(", map);\n");
-        }
-        else if (plain)
-        {
-            body.Append("        ").Append(Read("d")).Append(" = ").Append(Read("s")).Append(";\n");
-        }
-        else
-        {
-            body.Append("        ").Append(Read("d")).Append(" = (").Append(fieldType).Append(')').Append(Support)
-                .Append(".CopyValue(").Append(Read("s")).Append(", map);\n");
-        }
+        var list = IsList(f.Type, compilation);
+        var array = f.Type is IArrayTypeSymbol { IsSZArray: true };
+        string? line;
+        if (plain && !(f.IsReadOnly && ImplementsIList(f.Type, compilation))) line = $"{Read("d")} = {Read("s")};";
+        // Lists and arrays the field's own type names are copied by typed helpers; the rule is CopyValue's.
+        else if (array) line = $"{Read("d")} = {Support}.CopyArray({Read("s")}, map);";
+        else if (list && f.IsReadOnly) line = $"{Support}.RefillList(ref {Read("d")}, {Read("s")}, map);";
+        else if (list) line = $"{Read("d")} = {Support}.CopyList({Read("s")}, map);";
+        // A read-only reference (or a value that is a list) follows the engine's rule for read-only fields.
+        else if (f.IsReadOnly) line = $"{Support}.CopyInitOnly(ref {Read("d")}, {Read("s")}, map);";
+        else line = $"{Read("d")} = ({fieldType}){Support}.CopyValue({Read("s")}, map);";
+        body.Append("        ").Append(line).Append('\n');
     }
+
+    private static bool IsList(ITypeSymbol type, Compilation compilation) =>
+        type is INamedTypeSymbol { IsGenericType: true } named &&
+        SymbolEqualityComparer.Default.Equals(named.OriginalDefinition, compilation.GetTypeByMetadataName("System.Collections.Generic.List`1"));
 
     private static string? Emit(ImmutableArray<TypeCopier?> found, string assemblyName)
     {

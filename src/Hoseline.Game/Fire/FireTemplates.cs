@@ -82,7 +82,11 @@ public static class FireTemplates
         return root;
     }
 
-    /// <summary>Solid flickering tongues, a warm glow on the ground and rising embers, all sized by the fire.</summary>
+    /// <summary>
+    /// Solid flickering tongues, a warm glow on the ground and rising embers, all sized by the fire. Every level
+    /// copies a fire for each point of its grid, so the flames are one object: the glow, the bed and every tongue's cone
+    /// are its renderers, each placed, turned and sized by its renderer's offset, rotation and scale.
+    /// </summary>
     internal static void BuildFlames(SceneObject visual, bool strong)
     {
         var flames = new SceneObject("Flames", visual) { LocalScale = new Vector3(FlameUnit) };
@@ -90,12 +94,13 @@ public static class FireTemplates
         var midColor = strong ? Color.FromHex(0xF0561C) : FlameMid;
         var innerColor = strong ? Color.FromHex(0xFFB43A) : FlameInner;
 
-        var glow = new SceneObject("Glow", flames);
-        glow.Add(new SpriteRenderer { color = new Color(1f, 0.5f, 0.12f, 0.5f), size = new Vector2(3f), flat = true, round = true });
+        flames.Add(new SpriteRenderer { color = new Color(1f, 0.5f, 0.12f, 0.5f), size = new Vector2(3f), flat = true, round = true });
 
-        var tongues = new List<SceneObject>();
-        var bed = new SceneObject("Bed", flames) { LocalPosition = new Vector3(0f, 0.12f, 0f), LocalScale = new Vector3(1.5f, 0.45f, 1.5f) };
-        bed.Add(new MeshRenderer { mesh = MeshKind.Sphere, material = FlameMaterial("Flame Bed", outerColor), castShadow = false });
+        flames.Add(new MeshRenderer
+        {
+            mesh = MeshKind.Sphere, material = FlameMaterial("Flame Bed", outerColor), castShadow = false,
+            offset = new Vector3(0f, 0.12f, 0f), scale = new Vector3(1.5f, 0.45f, 1.5f),
+        });
         // A ring of short tongues leaning out, a tall one in the middle and a bright core in front.
         for (int i = 0; i < 5; i++)
         {
@@ -103,38 +108,35 @@ public static class FireTemplates
             float rad = a * MathF.PI / 180f;
             var at = new Vector3(MathF.Sin(rad) * 0.42f, 0f, MathF.Cos(rad) * 0.42f);
             float h = 1.05f + 0.22f * ((i * 3) % 5) / 4f;
-            tongues.Add(Tongue(flames, "Tongue", outerColor, at, new Vector3(0.62f, h, 0.62f), new Vector3(MathF.Cos(rad) * 16f, 0f, -MathF.Sin(rad) * 16f)));
+            Tongue(flames, "Tongue", outerColor, at, new Vector3(0.62f, h, 0.62f), new Vector3(MathF.Cos(rad) * 16f, 0f, -MathF.Sin(rad) * 16f));
         }
-        tongues.Add(Tongue(flames, "Crown", midColor, new Vector3(0f, 0f, 0.05f), new Vector3(0.95f, 2.1f, 0.95f), Vector3.Zero));
-        tongues.Add(Tongue(flames, "Core", innerColor, new Vector3(0.02f, 0f, -0.32f), new Vector3(0.55f, 1.15f, 0.55f), new Vector3(-8f, 0f, 0f)));
+        Tongue(flames, "Crown", midColor, new Vector3(0f, 0f, 0.05f), new Vector3(0.95f, 2.1f, 0.95f), Vector3.Zero);
+        Tongue(flames, "Core", innerColor, new Vector3(0.02f, 0f, -0.32f), new Vector3(0.55f, 1.15f, 0.55f), new Vector3(-8f, 0f, 0f));
 
-        var embers = flames.Add(new ParticleEmitter
+        flames.Add(new ParticleEmitter
         {
             playOnAwake = true, loop = true, emissionRate = 9f, lifetime = 0.9f, variation = 0.35f,
             startSpeed = 2.6f, startSize = 0.3f, endSizeFactor = 0.25f, coneAngle = 22f, shapeRadius = 0.5f,
             startColor = new Color(1f, 0.86f, 0.35f, 1f), endColor = new Color(0.95f, 0.25f, 0.05f, 0f),
             simulationSpace = SimulationSpace.Local, blend = BlendMode.Alpha, maxParticles = 20,
         });
-        flames.Add(new FlameVisual
-        {
-            tongues = tongues.ToArray(),
-            emitters = new[] { embers },
-            baseSizes = [0.3f],
-        });
+        flames.Add<FlameVisual>();
     }
 
     // Lit (so the facets read) and glowing from within.
     private static Material FlameMaterial(string name, Color c) =>
         new(c, name) { emission = new Color(c.r * 0.45f, c.g * 0.45f, c.b * 0.45f) };
 
-    // A cone standing on the ground, leaning by the given angles.
-    private static SceneObject Tongue(SceneObject parent, string name, Color color, Vector3 at, Vector3 size, Vector3 lean)
+    // A cone standing on the ground at `at`, leaning by the given angles: its foot stays there however its size
+    // flickers (FlameVisual), since the cone's centre is half its height up along its leaning axis.
+    private static void Tongue(SceneObject flames, string name, Color color, Vector3 at, Vector3 size, Vector3 lean)
     {
-        // The pivot sits at the tongue's foot, so a flicker of its scale leaves the foot on the ground.
-        var pivot = new SceneObject(name, parent) { LocalPosition = at, LocalEulerAngles = lean, LocalScale = size };
-        var mesh = new SceneObject("Mesh", pivot) { LocalPosition = new Vector3(0f, 0.5f, 0f) };
-        mesh.Add(new MeshRenderer { mesh = MeshKind.Cone, material = FlameMaterial("Flame " + name, color), castShadow = false });
-        return pivot;
+        var turn = Quaternion.Normalize(MathUtil.Euler(lean));
+        flames.Add(new MeshRenderer
+        {
+            mesh = MeshKind.Cone, material = FlameMaterial("Flame " + name, color), castShadow = false,
+            offset = FlameVisual.CentreOf(at, size, turn), rotation = turn, scale = size,
+        });
     }
 
     private static SceneObject BuildScorch()

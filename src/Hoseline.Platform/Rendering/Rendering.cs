@@ -42,26 +42,29 @@ public sealed class Material
     /// <summary>Unlit materials ignore the light (glows, sky, effects).</summary>
     public bool unlit;
     public Color emission = Color.Black;
-    private readonly Dictionary<string, Vector4> _params = new();
+    // Made on the first parameter set: most materials have none, and every renderer made starts with a fresh material.
+    private Dictionary<string, Vector4>? _params;
 
     public Material() { }
     public Material(Color c, string name = "Material") { color = c; this.name = name; }
 
-    public void SetFloat(string param, float v) => _params[param] = new Vector4(v, 0, 0, 0);
-    public float GetFloat(string param) => _params.TryGetValue(param, out var v) ? v.X : 0f;
-    public void SetVector(string param, Vector4 v) => _params[param] = v;
-    public Vector4 GetVector(string param) => _params.TryGetValue(param, out var v) ? v : Vector4.Zero;
+    private Dictionary<string, Vector4> Params => _params ??= new Dictionary<string, Vector4>();
+    public void SetFloat(string param, float v) => Params[param] = new Vector4(v, 0, 0, 0);
+    public float GetFloat(string param) => _params != null && _params.TryGetValue(param, out var v) ? v.X : 0f;
+    public void SetVector(string param, Vector4 v) => Params[param] = v;
+    public Vector4 GetVector(string param) => _params != null && _params.TryGetValue(param, out var v) ? v : Vector4.Zero;
     public void SetColor(string param, Color c)
     {
-        _params[param] = c.ToVector4();
+        Params[param] = c.ToVector4();
         if (param == "_BaseColor" || param == "_Color") color = c;
     }
-    public Color GetColor(string param) => _params.TryGetValue(param, out var v) ? new Color(v.X, v.Y, v.Z, v.W) : color;
-    public bool HasParameter(string param) => _params.ContainsKey(param);
+    public Color GetColor(string param) => _params != null && _params.TryGetValue(param, out var v) ? new Color(v.X, v.Y, v.Z, v.W) : color;
+    public bool HasParameter(string param) => _params != null && _params.ContainsKey(param);
     public Material Clone()
     {
         var m = new Material(color, name) { blend = blend, unlit = unlit, emission = emission };
-        foreach (var (k, v) in _params) m._params[k] = v;
+        if (_params != null)
+            foreach (var (k, v) in _params) m.Params[k] = v;
         return m;
     }
 }
@@ -83,8 +86,16 @@ public static class ShaderGlobals
 public sealed class MeshRenderer : Behaviour
 {
     public MeshKind mesh = MeshKind.Box;
+    // Null until a material is given or first read: a renderer copied from a template gets the template's at once, so a
+    // default made by every new renderer would be garbage the moment it is made (a level start makes thousands).
+    private Material? _sharedMaterial;
+
     /// <summary>The material as given, possibly shared with other renderers (and the template's copies): read it to draw.</summary>
-    public Material sharedMaterial = new();
+    public Material sharedMaterial
+    {
+        get => _sharedMaterial ??= new Material();
+        set => _sharedMaterial = value;
+    }
     [NotCopied] private bool _ownMaterial;
 
     /// <summary>

@@ -34,6 +34,7 @@ public sealed partial class Scene
     private readonly List<Behaviour> _removeQueue = new();
     private readonly List<(double At, SceneObject Obj)> _delayedDestroy = new();
     private bool _needCompact;
+    private bool _tagsDirty;
     private PhysicsWorld? _physics;
     private long _transformStamp;
 
@@ -73,7 +74,8 @@ public sealed partial class Scene
     internal void RetagObject(SceneObject o, string oldTag, string newTag)
     {
         if (oldTag != Tags.Untagged && _byTag.TryGetValue(oldTag, out var list)) list.Remove(o);
-        if (newTag != Tags.Untagged) AddToTag(o, newTag);
+        // A destroyed object stays out of the lists (it may still wait there for the compaction).
+        if (newTag != Tags.Untagged && !o.IsDestroyed) AddToTag(o, newTag);
     }
 
     private void AddToTag(SceneObject o, string tag)
@@ -105,7 +107,7 @@ public sealed partial class Scene
             if ((b.hooks & BehaviourHooks.Update) != 0) _updates.Add(b);
             if ((b.hooks & BehaviourHooks.FixedUpdate) != 0) _fixedUpdates.Add(b);
             if ((b.hooks & BehaviourHooks.LateUpdate) != 0) _lateUpdates.Add(b);
-            Guard(b, static x => x.Awake());
+            if ((b.hooks & BehaviourHooks.Awake) != 0) Guard(b, static x => x.Awake());
             if (b.removed || o.IsDestroyed) return;
             active = o.activeInHierarchy;
         }
@@ -118,12 +120,12 @@ public sealed partial class Scene
                 b.startQueued = true;
                 _startQueue.Add(b);
             }
-            Guard(b, static x => x.OnEnable());
+            if ((b.hooks & BehaviourHooks.Enable) != 0) Guard(b, static x => x.OnEnable());
         }
         else if (!want && b.enableNotified)
         {
             b.enableNotified = false;
-            Guard(b, static x => x.OnDisable());
+            if ((b.hooks & BehaviourHooks.Disable) != 0) Guard(b, static x => x.OnDisable());
         }
     }
 
@@ -268,14 +270,18 @@ public sealed partial class Scene
         if (b.enableNotified)
         {
             b.enableNotified = false;
-            Guard(b, static x => x.OnDisable());
+            if ((b.hooks & BehaviourHooks.Disable) != 0) Guard(b, static x => x.OnDisable());
         }
         b.StopAllSequences();
-        if (b.awoken) Guard(b, static x => x.OnDestroy());
+        if (b.awoken && (b.hooks & BehaviourHooks.Destroy) != 0) Guard(b, static x => x.OnDestroy());
         b.removed = true;
     }
 
-    internal void DestroyNow(SceneObject o)
+    internal void DestroyNow(SceneObject o) => DestroyNow(o, parentGoesToo: false);
+
+    // A parent that goes too takes its children out of its list in one pass once they are all gone, rather than each
+    // child shifting the rest of the list as it leaves (a level's root holds a thousand fires).
+    private void DestroyNow(SceneObject o, bool parentGoesToo)
     {
         if (o.IsDestroyed) return;
         // Children go first so a parent's destroy hook still sees an intact object of its own.
@@ -288,11 +294,12 @@ public sealed partial class Scene
             o.children.CopyTo(cs);
             try
             {
-                for (int i = 0; i < nc; i++) DestroyNow(cs[i]);
+                for (int i = 0; i < nc; i++) DestroyNow(cs[i], parentGoesToo: cs[i].Parent == o);
             }
             finally
             {
                 System.Buffers.ArrayPool<SceneObject>.Shared.Return(cs, clearArray: true);
+                o.children.RemoveAll(static c => c.IsDestroyed);
             }
         }
         int nb = o.behaviours.Count;
@@ -311,11 +318,17 @@ public sealed partial class Scene
             }
         }
         o.behaviours.Clear();
-        o.Parent?.children.Remove(o);
+        if (!parentGoesToo) o.Parent?.children.Remove(o);
         o.SetParentRaw(null);
         o.IsDestroyed = true;
         o.activeInHierarchy = false;
-        if (o.Tag != Tags.Untagged && _byTag.TryGetValue(o.Tag, out var list)) list.Remove(o);
+        if (o.Tag != Tags.Untagged)
+        {
+            // The playing scene takes the destroyed out of the tag lists in one pass when it compacts (searches
+            // skip them until then, as they skip every inactive object); a template holder never compacts.
+            if (IsLive) _tagsDirty = true;
+            else if (_byTag.TryGetValue(o.Tag, out var list)) list.Remove(o);
+        }
         _needCompact = true;
     }
 
@@ -330,6 +343,11 @@ public sealed partial class Scene
         _lateUpdates.RemoveAll(static b => b.removed);
         _startQueue.RemoveAll(static b => b.removed);
         CompactIndexes();
+        if (_tagsDirty)
+        {
+            _tagsDirty = false;
+            foreach (var list in _byTag.Values) list.RemoveAll(static o => o.IsDestroyed);
+        }
     }
 
     /// <summary>Loads another scene: every root object not marked to survive is destroyed now, then <paramref name="build"/> runs.</summary>
@@ -461,7 +479,7 @@ public sealed partial class Scene
                 continue;
             }
             b.started = true;
-            Guard(b, static x => x.Start());
+            if ((b.hooks & BehaviourHooks.Start) != 0) Guard(b, static x => x.Start());
         }
         _startBuffer.Clear();
     }
@@ -531,7 +549,8 @@ public sealed class HookFailureException(Behaviour behaviour, Exception inner)
     public Behaviour Behaviour { get; } = behaviour;
 }
 
-/// <summary>Which tick hooks a behaviour type overrides, found once per type, so idle ones cost nothing.</summary>
+/// <summary>Which hooks a behaviour type overrides, found once per type, so idle ones cost nothing (a level start wakes and
+/// tears down tens of thousands of behaviours, most of which have no lifecycle hook of their own).</summary>
 internal static class HookTable
 {
     private static readonly TypeTable<BehaviourHooks> Cache = new();
@@ -551,6 +570,11 @@ internal static class HookTable
             if (Overrides(t, "OnTriggerExit", typeof(Collider))) h |= BehaviourHooks.TriggerExit;
             if (Overrides(t, "OnCollisionEnter", typeof(Collision))) h |= BehaviourHooks.CollisionEnter;
             if (Overrides(t, "OnControllerColliderHit", typeof(ControllerColliderHit))) h |= BehaviourHooks.ControllerHit;
+            if (Overrides(t, "Awake")) h |= BehaviourHooks.Awake;
+            if (Overrides(t, "OnEnable")) h |= BehaviourHooks.Enable;
+            if (Overrides(t, "OnDisable")) h |= BehaviourHooks.Disable;
+            if (Overrides(t, "Start")) h |= BehaviourHooks.Start;
+            if (Overrides(t, "OnDestroy")) h |= BehaviourHooks.Destroy;
             Cache[t] = h;
             return h;
         }

@@ -45,6 +45,59 @@ public static partial class TemplateCopiers
     public static void CopyInitOnly<T>(ref T dst, T src, Dictionary<object, object> map) =>
         Templates.CopyInitOnly(ref dst, src, map);
 
+    /// <summary>
+    /// A field that holds a <see cref="List{T}"/>: what <see cref="CopyValue"/> makes of it (a new list of the copied
+    /// items; a list of a class derived from it stays shared), without reflection.
+    /// </summary>
+    public static List<T>? CopyList<T>(List<T>? list, Dictionary<object, object> map)
+    {
+        if (list is null || list.GetType() != typeof(List<T>)) return (List<T>?)CopyValue(list, map);
+        var copy = new List<T>(list.Count);
+        if (IsPlain<T>())
+        {
+            copy.AddRange(list);
+            return copy;
+        }
+        foreach (var item in list) copy.Add((T)CopyValue(item, map)!);
+        return copy;
+    }
+
+    /// <summary>A field that holds an array: what <see cref="CopyValue"/> makes of it (a new array of the copied items).</summary>
+    public static T[]? CopyArray<T>(T[]? array, Dictionary<object, object> map)
+    {
+        // An array of a derived element type is made again of that type, as CopyValue does.
+        if (array is null || array.GetType() != typeof(T[])) return (T[]?)CopyValue(array, map);
+        var copy = new T[array.Length];
+        if (IsPlain<T>())
+        {
+            Array.Copy(array, copy, array.Length);
+            return copy;
+        }
+        for (int i = 0; i < array.Length; i++) copy[i] = (T)CopyValue(array[i], map)!;
+        return copy;
+    }
+
+    /// <summary>A read-only field that holds a <see cref="List{T}"/>: the copy's own list is refilled with the copied items.</summary>
+    public static void RefillList<T>(ref List<T>? dst, List<T>? src, Dictionary<object, object> map)
+    {
+        // Anything but two distinct plain lists takes the general rule (which also covers a list shared by both).
+        if (src is null || dst is null || ReferenceEquals(src, dst) || src.GetType() != typeof(List<T>))
+        {
+            CopyInitOnly(ref dst, src, map);
+            return;
+        }
+        dst.Clear();
+        if (IsPlain<T>())
+        {
+            dst.AddRange(src);
+            return;
+        }
+        foreach (var item in src) dst.Add((T)CopyValue(item, map)!);
+    }
+
+    // Items that CopyValue hands back as they are.
+    private static bool IsPlain<T>() => typeof(T).IsValueType || typeof(T) == typeof(string);
+
     /// <summary>The copier generated for <paramref name="t"/>, if its assembly has one.</summary>
     public static bool TryGetGenerated(Type t, out Generated generated)
     {

@@ -48,28 +48,43 @@ public static class Templates
 
     private static T SpawnOf<T>(T template, SceneObject? parent, Vector3? position, Quaternion? rotation) where T : Behaviour
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        Copy(template.SceneObject, parent?.Scene ?? Scene.Active, parent, position, rotation, map);
-        return (T)map[template];
+        Copy(template.SceneObject, parent?.Scene ?? Scene.Active, parent, position, rotation, inactive: false, template, out var copy);
+        return (T)copy!;
     }
 
     /// <summary>Copies a tree into the template holder (a template made from another object).</summary>
     public static SceneObject CopyAsTemplate(SceneObject source) => Copy(source, Scene.TemplateHolder, null, null, null);
 
     internal static SceneObject Copy(SceneObject source, Scene scene, SceneObject? parent, Vector3? position, Quaternion? rotation,
-        Dictionary<object, object>? map = null, bool inactive = false)
+        bool inactive = false) =>
+        Copy(source, scene, parent, position, rotation, inactive, null, out _);
+
+    // The copy of a tree, and of one behaviour in it when asked (`find`).
+    private static SceneObject Copy(SceneObject source, Scene scene, SceneObject? parent, Vector3? position, Quaternion? rotation,
+        bool inactive, Behaviour? find, out Behaviour? found)
     {
         if (source.IsDestroyed) throw new InvalidOperationException($"Cannot spawn destroyed object {source.Name}.");
-        // Sized for the whole tree up front: a level of a thousand fires is tens of thousands of entries.
         var (objects, behaviours) = CountTree(source);
-        map ??= new Dictionary<object, object>(objects + behaviours, ReferenceEqualityComparer.Instance);
-        var pairs = new List<(Behaviour Src, Behaviour Dst)>(behaviours);
+        // The map and the pairs only live while the tree is built and filled, before any hook runs: they are
+        // reused from copy to copy (a level start copies a thousand fires and more).
+        var scratch = scene.CopyScratch;
+        var map = scratch.RentMap(objects + behaviours);
+        var pairs = scratch.RentPairs(behaviours);
+        SceneObject root;
+        try
+        {
+            // 1. Objects and empty behaviours, all inactive while the tree is built so no hook runs early.
+            root = CopyObjects(source, scene, parent, map, pairs);
 
-        // 1. Objects and empty behaviours, all inactive while the tree is built so no hook runs early.
-        var root = CopyObjects(source, scene, parent, map, pairs);
-
-        // 2. Field values, remapped into the copy.
-        foreach (var (src, dst) in pairs) CopyFields(src, dst, map);
+            // 2. Field values, remapped into the copy.
+            foreach (var (src, dst) in pairs) CopyFields(src, dst, map);
+            found = find != null && map.TryGetValue(find, out var f) ? (Behaviour)f : null;
+        }
+        finally
+        {
+            scratch.Return(pairs);
+            scratch.Return(map);
+        }
 
         // 3. Placement.
         if (position.HasValue) root.Position = position.Value;
@@ -84,9 +99,10 @@ public static class Templates
     private static (int Objects, int Behaviours) CountTree(SceneObject o)
     {
         int objects = 1, behaviours = o.behaviours.Count;
-        foreach (var c in o.children)
+        var children = o.children;
+        for (int i = 0; i < children.Count; i++)
         {
-            var (co, cb) = CountTree(c);
+            var (co, cb) = CountTree(children[i]);
             objects += co;
             behaviours += cb;
         }
@@ -99,16 +115,23 @@ public static class Templates
         var dst = new SceneObject(src.Name, scene, parent, suspended: true);
         dst.CopyPlacementFrom(src);
         map[src] = dst;
-        foreach (var b in src.behaviours)
+        // The copy's lists are made to the template's size: no list grows and leaves a smaller array behind.
+        var behaviours = src.behaviours;
+        if (behaviours.Count > 0) dst.behaviours.Capacity = behaviours.Count;
+        for (int i = 0; i < behaviours.Count; i++)
         {
+            var b = behaviours[i];
             if (b.removed || b.removePending) continue;
             var copy = (Behaviour)CreateInstance(b.GetType());
             map[b] = copy;
             dst.AttachRaw(copy);
             pairs.Add((b, copy));
         }
-        foreach (var c in src.children)
+        var children = src.children;
+        if (children.Count > 0) dst.children.Capacity = children.Count;
+        for (int i = 0; i < children.Count; i++)
         {
+            var c = children[i];
             if (c.IsDestroyed || c.IsDestroyPending) continue;
             var cc = CopyObjects(c, scene, dst, map, pairs);
             cc.SetActiveRaw(c.ActiveSelf);

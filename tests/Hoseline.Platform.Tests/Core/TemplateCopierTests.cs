@@ -22,6 +22,10 @@ internal class CopyKindsBase : Behaviour
     public (int Secret, SceneObject? Reference, List<int> List) Base => (baseSecret, baseReference, baseList);
 }
 
+internal sealed class Roster : List<SceneObject>
+{
+}
+
 internal sealed class CopyKinds : CopyKindsBase
 {
     public int number;
@@ -34,6 +38,9 @@ internal sealed class CopyKinds : CopyKindsBase
     public float[] values = Array.Empty<float>();
     public List<SceneObject> list = new();
     public IList<SceneObject>? asInterface;
+    public List<SceneObject>? derivedList;
+    public Behaviour?[] covariant = Array.Empty<Behaviour>();
+    public List<int>? none;
     public object? asObject;
     public readonly List<SceneObject> ownList = new();
     public readonly int fixedNumber = 1;
@@ -65,6 +72,9 @@ public class TemplateCopierTests : EngineTest
         yield return ("list", Expect.FreshCopy, f => new[] { f.CopyChild, f.Outsider });
         yield return ("asInterface", Expect.FreshCopy, f => new[] { f.CopyChild });
         yield return ("asObject", Expect.FreshCopy, f => new[] { f.Outsider, f.CopyChild });
+        yield return ("derivedList", Expect.Shared, f => f.Source.derivedList); // only plain lists are copied
+        yield return ("covariant", Expect.FreshCopy, f => new[] { f.CopyPeer }); // made again of its own element type
+        yield return ("none", Expect.Equal, _ => null);
         yield return ("ownList", Expect.OwnInstance, f => new[] { f.CopyChild });
         yield return ("fixedNumber", Expect.Equal, _ => 5);
         yield return ("fixedArray", Expect.FreshCopy, f => new[] { f.CopyChild });
@@ -99,6 +109,8 @@ public class TemplateCopierTests : EngineTest
         src.list = new List<SceneObject> { child, outsider };
         src.asInterface = new List<SceneObject> { child };
         src.asObject = new List<SceneObject> { outsider, child };
+        src.derivedList = new Roster { child };
+        src.covariant = new CopyKinds?[] { peer };
         src.ownList.Add(child);
         typeof(CopyKinds).GetField(nameof(CopyKinds.fixedNumber))!.SetValue(src, 5);
         src.fixedArray[0] = child;
@@ -146,6 +158,7 @@ public class TemplateCopierTests : EngineTest
                     break;
                 case Expect.FreshCopy:
                     Assert.False(ReferenceEquals(was, got), $"{field}: the copy shares the template's");
+                    Assert.Equal(was!.GetType(), got!.GetType());
                     Assert.Equal((System.Collections.IEnumerable)want!, (System.Collections.IEnumerable)got!);
                     break;
                 case Expect.OwnInstance:
