@@ -96,7 +96,6 @@ public static class FireTemplates
 
         flames.Add(new SpriteRenderer { color = new Color(1f, 0.5f, 0.12f, 0.5f), size = new Vector2(3f), flat = true, round = true });
 
-        var tongues = new List<MeshRenderer>();
         flames.Add(new MeshRenderer
         {
             mesh = MeshKind.Sphere, material = FlameMaterial("Flame Bed", outerColor), castShadow = false,
@@ -109,24 +108,19 @@ public static class FireTemplates
             float rad = a * MathF.PI / 180f;
             var at = new Vector3(MathF.Sin(rad) * 0.42f, 0f, MathF.Cos(rad) * 0.42f);
             float h = 1.05f + 0.22f * ((i * 3) % 5) / 4f;
-            tongues.Add(Tongue(flames, "Tongue", outerColor, at, new Vector3(0.62f, h, 0.62f), new Vector3(MathF.Cos(rad) * 16f, 0f, -MathF.Sin(rad) * 16f)));
+            Tongue(flames, "Tongue", outerColor, at, new Vector3(0.62f, h, 0.62f), new Vector3(MathF.Cos(rad) * 16f, 0f, -MathF.Sin(rad) * 16f));
         }
-        tongues.Add(Tongue(flames, "Crown", midColor, new Vector3(0f, 0f, 0.05f), new Vector3(0.95f, 2.1f, 0.95f), Vector3.Zero));
-        tongues.Add(Tongue(flames, "Core", innerColor, new Vector3(0.02f, 0f, -0.32f), new Vector3(0.55f, 1.15f, 0.55f), new Vector3(-8f, 0f, 0f)));
+        Tongue(flames, "Crown", midColor, new Vector3(0f, 0f, 0.05f), new Vector3(0.95f, 2.1f, 0.95f), Vector3.Zero);
+        Tongue(flames, "Core", innerColor, new Vector3(0.02f, 0f, -0.32f), new Vector3(0.55f, 1.15f, 0.55f), new Vector3(-8f, 0f, 0f));
 
-        var embers = flames.Add(new ParticleEmitter
+        flames.Add(new ParticleEmitter
         {
             playOnAwake = true, loop = true, emissionRate = 9f, lifetime = 0.9f, variation = 0.35f,
             startSpeed = 2.6f, startSize = 0.3f, endSizeFactor = 0.25f, coneAngle = 22f, shapeRadius = 0.5f,
             startColor = new Color(1f, 0.86f, 0.35f, 1f), endColor = new Color(0.95f, 0.25f, 0.05f, 0f),
             simulationSpace = SimulationSpace.Local, blend = BlendMode.Alpha, maxParticles = 20,
         });
-        flames.Add(new FlameVisual
-        {
-            tongues = tongues.ToArray(),
-            emitters = new[] { embers },
-            baseSizes = [0.3f],
-        });
+        flames.Add<FlameVisual>();
     }
 
     // Lit (so the facets read) and glowing from within.
@@ -135,10 +129,10 @@ public static class FireTemplates
 
     // A cone standing on the ground at `at`, leaning by the given angles: its foot stays there however its size
     // flickers (FlameVisual), since the cone's centre is half its height up along its leaning axis.
-    private static MeshRenderer Tongue(SceneObject flames, string name, Color color, Vector3 at, Vector3 size, Vector3 lean)
+    private static void Tongue(SceneObject flames, string name, Color color, Vector3 at, Vector3 size, Vector3 lean)
     {
         var turn = Quaternion.Normalize(MathUtil.Euler(lean));
-        return flames.Add(new MeshRenderer
+        flames.Add(new MeshRenderer
         {
             mesh = MeshKind.Cone, material = FlameMaterial("Flame " + name, color), castShadow = false,
             offset = FlameVisual.CentreOf(at, size, turn), rotation = turn, scale = size,

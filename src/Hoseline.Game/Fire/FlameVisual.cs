@@ -6,23 +6,32 @@ using Hoseline.Platform.Timing;
 namespace Hoseline.Game.Fire;
 
 /// <summary>
-/// The look of a flame: its solid tongues flicker, and its particles are sized by the object's world scale,
-/// so a fire that grows or shrinks under water shows it at once (positions follow the scale by themselves;
-/// particle sizes would not).
+/// The look of a flame: the cones its own object draws are its tongues, which flicker about their feet, and the
+/// particles of its object's emitters are sized by the object's world scale, so a fire that grows or shrinks under
+/// water shows it at once (positions follow the scale by themselves; particle sizes would not). What it moves is found
+/// when it wakes: a fire copied ahead of time and never lit carries nothing of it.
 /// </summary>
 public class FlameVisual : Behaviour
 {
-    /// <summary>The flame tongues that flicker, each about its own resting size, its foot kept where it stands.</summary>
-    public MeshRenderer[] tongues = Array.Empty<MeshRenderer>();
-    /// <summary>Emitters whose particle size follows the world scale.</summary>
-    public ParticleEmitter[] emitters = Array.Empty<ParticleEmitter>();
-    /// <summary>Particle size of each emitter at a world scale of 1.</summary>
-    public float[] baseSizes = Array.Empty<float>();
     public float flickerSpeed = 9f;
     public float flickerAmount = 0.12f;
 
-    [NotCopied] private Vector3[] _rest = Array.Empty<Vector3>();
-    [NotCopied] private Vector3[] _foot = Array.Empty<Vector3>();
+    private struct Tongue
+    {
+        public MeshRenderer Renderer;
+        public Vector3 Rest;
+        public Vector3 Foot;
+    }
+
+    private struct Embers
+    {
+        public ParticleEmitter Emitter;
+        // The particle size at a world scale of 1: the emitter's own, as it woke.
+        public float BaseSize;
+    }
+
+    [NotCopied] private Tongue[] _tongues = Array.Empty<Tongue>();
+    [NotCopied] private Embers[] _embers = Array.Empty<Embers>();
     [NotCopied] private float _phase;
 
     /// <summary>
@@ -32,16 +41,27 @@ public class FlameVisual : Behaviour
     public static Vector3 CentreOf(Vector3 foot, Vector3 size, Quaternion turn) =>
         foot + Vector3.Transform(new Vector3(0f, 0.5f * size.Y, 0f), turn);
 
+    /// <summary>The tongues, in the order they flicker (for tests and tools).</summary>
+    public IEnumerable<MeshRenderer> Tongues => _tongues.Select(t => t.Renderer);
+
     protected override void Awake()
     {
-        _rest = new Vector3[tongues.Length];
-        _foot = new Vector3[tongues.Length];
-        for (int i = 0; i < tongues.Length; i++)
+        var own = SceneObject.Behaviours;
+        int tongues = 0, embers = 0;
+        foreach (var b in own)
         {
-            var t = tongues[i];
-            if (t == null) continue;
-            _rest[i] = t.scale;
-            _foot[i] = t.offset - CentreOf(Vector3.Zero, t.scale, t.rotation);
+            if (b is MeshRenderer { mesh: MeshKind.Cone }) tongues++;
+            else if (b is ParticleEmitter) embers++;
+        }
+        _tongues = new Tongue[tongues];
+        _embers = new Embers[embers];
+        tongues = embers = 0;
+        foreach (var b in own)
+        {
+            if (b is MeshRenderer { mesh: MeshKind.Cone } r)
+                _tongues[tongues++] = new Tongue { Renderer = r, Rest = r.scale, Foot = r.offset - CentreOf(Vector3.Zero, r.scale, r.rotation) };
+            else if (b is ParticleEmitter e)
+                _embers[embers++] = new Embers { Emitter = e, BaseSize = e.startSize };
         }
         // Fires side by side should not flicker in step.
         _phase = (SceneObject.Id % 97) * 0.61f;
@@ -50,19 +70,19 @@ public class FlameVisual : Behaviour
     protected override void LateUpdate()
     {
         float t = (float)GameTime.Time * flickerSpeed + _phase;
-        for (int i = 0; i < tongues.Length; i++)
+        for (int i = 0; i < _tongues.Length; i++)
         {
-            var r = tongues[i];
-            if (r == null) continue;
+            ref var tongue = ref _tongues[i];
+            var r = tongue.Renderer;
+            if (r.IsRemoved) continue;
             float a = MathF.Sin(t + i * 1.7f);
             float b = MathF.Sin(t * 1.9f + i * 0.8f);
-            var rest = _rest[i];
+            var rest = tongue.Rest;
             var size = new Vector3(rest.X * (1f - 0.5f * flickerAmount * b), rest.Y * (1f + flickerAmount * a), rest.Z * (1f - 0.5f * flickerAmount * b));
             r.scale = size;
-            r.offset = CentreOf(_foot[i], size, r.rotation);
+            r.offset = CentreOf(tongue.Foot, size, r.rotation);
         }
         float scale = SceneObject.LossyScale.X;
-        for (int i = 0; i < emitters.Length && i < baseSizes.Length; i++)
-            if (emitters[i] != null) emitters[i].startSize = baseSizes[i] * scale;
+        for (int i = 0; i < _embers.Length; i++) _embers[i].Emitter.startSize = _embers[i].BaseSize * scale;
     }
 }

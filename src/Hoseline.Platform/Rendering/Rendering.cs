@@ -86,8 +86,16 @@ public static class ShaderGlobals
 public sealed class MeshRenderer : Behaviour
 {
     public MeshKind mesh = MeshKind.Box;
+    // Null until a material is given or first read: a renderer copied from a template gets the template's at once, so a
+    // default made by every new renderer would be garbage the moment it is made (a level start makes thousands).
+    private Material? _sharedMaterial;
+
     /// <summary>The material as given, possibly shared with other renderers (and the template's copies): read it to draw.</summary>
-    public Material sharedMaterial = new();
+    public Material sharedMaterial
+    {
+        get => _sharedMaterial ??= new Material();
+        set => _sharedMaterial = value;
+    }
     [NotCopied] private bool _ownMaterial;
 
     /// <summary>

@@ -128,4 +128,10 @@ internal enum BehaviourHooks
     TriggerExit = 32,
     CollisionEnter = 64,
     ControllerHit = 128,
+    // Lifecycle hooks, so waking and tearing down skip the behaviours that do not override them.
+    Awake = 256,
+    Enable = 512,
+    Disable = 1024,
+    Start = 2048,
+    Destroy = 4096,
 }

@@ -107,7 +107,7 @@ public sealed partial class Scene
             if ((b.hooks & BehaviourHooks.Update) != 0) _updates.Add(b);
             if ((b.hooks & BehaviourHooks.FixedUpdate) != 0) _fixedUpdates.Add(b);
             if ((b.hooks & BehaviourHooks.LateUpdate) != 0) _lateUpdates.Add(b);
-            Guard(b, static x => x.Awake());
+            if ((b.hooks & BehaviourHooks.Awake) != 0) Guard(b, static x => x.Awake());
             if (b.removed || o.IsDestroyed) return;
             active = o.activeInHierarchy;
         }
@@ -120,12 +120,12 @@ public sealed partial class Scene
                 b.startQueued = true;
                 _startQueue.Add(b);
             }
-            Guard(b, static x => x.OnEnable());
+            if ((b.hooks & BehaviourHooks.Enable) != 0) Guard(b, static x => x.OnEnable());
         }
         else if (!want && b.enableNotified)
         {
             b.enableNotified = false;
-            Guard(b, static x => x.OnDisable());
+            if ((b.hooks & BehaviourHooks.Disable) != 0) Guard(b, static x => x.OnDisable());
         }
     }
 
@@ -270,10 +270,10 @@ public sealed partial class Scene
         if (b.enableNotified)
         {
             b.enableNotified = false;
-            Guard(b, static x => x.OnDisable());
+            if ((b.hooks & BehaviourHooks.Disable) != 0) Guard(b, static x => x.OnDisable());
         }
         b.StopAllSequences();
-        if (b.awoken) Guard(b, static x => x.OnDestroy());
+        if (b.awoken && (b.hooks & BehaviourHooks.Destroy) != 0) Guard(b, static x => x.OnDestroy());
         b.removed = true;
     }
 
@@ -479,7 +479,7 @@ public sealed partial class Scene
                 continue;
             }
             b.started = true;
-            Guard(b, static x => x.Start());
+            if ((b.hooks & BehaviourHooks.Start) != 0) Guard(b, static x => x.Start());
         }
         _startBuffer.Clear();
     }
@@ -549,7 +549,8 @@ public sealed class HookFailureException(Behaviour behaviour, Exception inner)
     public Behaviour Behaviour { get; } = behaviour;
 }
 
-/// <summary>Which tick hooks a behaviour type overrides, found once per type, so idle ones cost nothing.</summary>
+/// <summary>Which hooks a behaviour type overrides, found once per type, so idle ones cost nothing (a level start wakes and
+/// tears down tens of thousands of behaviours, most of which have no lifecycle hook of their own).</summary>
 internal static class HookTable
 {
     private static readonly TypeTable<BehaviourHooks> Cache = new();
@@ -569,6 +570,11 @@ internal static class HookTable
             if (Overrides(t, "OnTriggerExit", typeof(Collider))) h |= BehaviourHooks.TriggerExit;
             if (Overrides(t, "OnCollisionEnter", typeof(Collision))) h |= BehaviourHooks.CollisionEnter;
             if (Overrides(t, "OnControllerColliderHit", typeof(ControllerColliderHit))) h |= BehaviourHooks.ControllerHit;
+            if (Overrides(t, "Awake")) h |= BehaviourHooks.Awake;
+            if (Overrides(t, "OnEnable")) h |= BehaviourHooks.Enable;
+            if (Overrides(t, "OnDisable")) h |= BehaviourHooks.Disable;
+            if (Overrides(t, "Start")) h |= BehaviourHooks.Start;
+            if (Overrides(t, "OnDestroy")) h |= BehaviourHooks.Destroy;
             Cache[t] = h;
             return h;
         }

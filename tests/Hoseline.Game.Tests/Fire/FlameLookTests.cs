@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hoseline.Game.Setup;
 using Hoseline.Platform.Rendering;
 using Xunit;
 
@@ -19,20 +20,24 @@ public class FlameLookTests : FireTest
         Play();
         Host.Frames(2);
         var look = fire.SceneObject.GetInChildren<FlameVisual>()!;
-        Assert.Equal(7, look.tongues.Length);
+        var tongues = look.Tongues.ToArray();
+        Assert.Equal(7, tongues.Length);
         var flames = look.SceneObject;
-        var feet = look.tongues.Select(t => flames.InverseTransformPoint(Foot(t))).ToArray();
-        var heights = look.tongues.Select(Height).ToArray();
+        var feet = tongues.Select(t => flames.InverseTransformPoint(Foot(t))).ToArray();
+        var heights = tongues.Select(Height).ToArray();
         Host.Frames(7);
 
-        for (int i = 0; i < look.tongues.Length; i++)
+        for (int i = 0; i < tongues.Length; i++)
         {
-            var foot = flames.InverseTransformPoint(Foot(look.tongues[i]));
+            var foot = flames.InverseTransformPoint(Foot(tongues[i]));
             Assert.True(Vector3.Distance(feet[i], foot) < 1e-3f, $"tongue {i}: foot moved on the flames from {feet[i]} to {foot}");
-            Assert.Equal(fire.SceneObject.Position.Y, Foot(look.tongues[i]).Y, 3);
-            Assert.True(Height(look.tongues[i]) > 0f);
+            Assert.Equal(fire.SceneObject.Position.Y, Foot(tongues[i]).Y, 3);
+            Assert.True(Height(tongues[i]) > 0f);
         }
-        Assert.Contains(look.tongues, t => MathF.Abs(Height(t) - heights[Array.IndexOf(look.tongues, t)]) > 1e-4f);
+        Assert.Contains(tongues, t => MathF.Abs(Height(t) - heights[Array.IndexOf(tongues, t)]) > 1e-4f);
+        // The embers are as big as the template's at a world scale of 1, in step with the flames' world scale.
+        float templateSize = TemplateRegistry.Get("Fire").GetInChildren<ParticleEmitter>(includeInactive: true)!.startSize;
+        Assert.Equal(templateSize * flames.LossyScale.X, flames.Get<ParticleEmitter>()!.startSize, 5);
     }
 
     // The middle of the cone's base and its tip, in the world.
