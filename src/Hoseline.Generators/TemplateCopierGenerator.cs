@@ -10,7 +10,8 @@ namespace Hoseline.Generators;
 /// into a spawned copy, and registers them all when the assembly loads. The copy is the one the engine's run-time
 /// copier makes: the class chain up to <c>Behaviour</c>, each level's own instance fields (public and not) in the order
 /// they are declared, without delegates and <c>[NotCopied]</c> fields; plain values and strings assigned, other
-/// references through <c>TemplateCopiers.CopyValue</c>, read-only fields through <c>TemplateCopiers.CopyInitOnly</c>.
+/// references through <c>TemplateCopiers.CopyValue</c>, read-only fields through <c>TemplateCopiers.CopyInitOnly</c>;
+/// a field whose own type is a <c>List&lt;T&gt;</c> or an array goes through a typed helper that does what those do.
 /// Fields the generated class may not name (private, protected, read-only, property backing fields) are reached through
 /// <c>[UnsafeAccessor]</c>. Levels of the chain that live in another assembly are copied by that assembly's copier.
 /// </summary>
