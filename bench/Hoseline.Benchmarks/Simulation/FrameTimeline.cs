@@ -15,8 +15,8 @@ namespace Hoseline.Benchmarks.Simulation;
 /// Every frame is timed and its allocation counted on its own; each second prints its median and worst frame,
 /// its largest allocation and the fire count, and the run ends with the median, 99th percentile and worst frame
 /// of the whole run and of its second half (the steady play), and the largest allocation of a single frame.
-/// With ROUNDS (<c>timeline LEVEL SECONDS ROUNDS</c>) the level is then built again from the main menu and played
-/// again in the same process, as after a retry: the first round pays for compiling the code that runs for the first
+/// With ROUNDS (<c>timeline LEVEL SECONDS ROUNDS</c>) the level is then lost (its end and half a second of the loss
+/// page are timed), built again from the main menu and played again in the same process, as after a retry: the first round pays for compiling the code that runs for the first
 /// time, the later ones show what every level start costs. Frames over 4 ms are listed with what they spent compiling
 /// and collecting garbage.
 /// LEVEL: "stress" (1,000 fires that spread to about 1,442), "stress10k" (10,000 fires), "walls" (10,000 walls and
@@ -44,8 +44,10 @@ public static class FrameTimeline
         Measure(host, seconds, () => $"{Scene.Active.FindAllWithTag("Fire").Count,5} fires  over={main.Game.gameOver}");
         for (int round = 2; round <= rounds; round++)
         {
-            // The same level again in the same process, as after a retry: the main menu builds it afresh, play starts.
+            // The same level again in the same process, as after a retry: the level is lost (the loss page shows for
+            // half a second), the main menu builds it afresh, play starts.
             host.Input.Release();
+            LoseLevel(host, main, round);
             int gc0 = GC.CollectionCount(0);
             var pause0 = GC.GetTotalPauseDuration();
             long b0 = GC.GetAllocatedBytesForCurrentThread();
@@ -61,6 +63,23 @@ public static class FrameTimeline
             Measure(host, seconds, () => $"{Scene.Active.FindAllWithTag("Fire").Count,5} fires  over={main.Game.gameOver}");
         }
         Engine.Reset();
+    }
+
+    // The frame in which the level ends and the loss page's frames after it: the worst of them, and what was collected.
+    private static void LoseLevel(HeadlessHost host, MainScene main, int round)
+    {
+        int gc0 = GC.CollectionCount(0);
+        var pause0 = GC.GetTotalPauseDuration();
+        double worst = 0;
+        for (int f = 0; f < 30; f++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            if (f == 0) main.Game.LevelFinish(false);
+            host.Frame();
+            worst = Math.Max(worst, Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+        }
+        Console.WriteLine($"round {round}: the level ended (its end and the loss page: worst frame {worst:0.0} ms, " +
+                          $"collections {GC.CollectionCount(0) - gc0} ({(GC.GetTotalPauseDuration() - pause0).TotalMilliseconds:0.0} ms paused))");
     }
 
     /// <summary>

@@ -69,6 +69,23 @@ public class RenderDataTests : EngineTest
     }
 
     [Fact]
+    public void A_renderer_never_given_a_material_has_a_default_of_its_own_and_so_has_each_copy()
+    {
+        var template = Templates.Create("box");
+        template.Add<MeshRenderer>();
+        var a = Templates.Spawn(template).Get<MeshRenderer>()!;
+        var b = Templates.Spawn(template).Get<MeshRenderer>()!;
+        var plain = new SceneObject("plain").Add<MeshRenderer>();
+        Assert.Equal(Color.White, a.sharedMaterial.color);
+        a.sharedMaterial.color = Color.Red;
+        plain.sharedMaterial.SetColor("_BaseColor", Color.Black);
+        Assert.Equal(Color.Red, a.sharedMaterial.color);
+        Assert.Equal(Color.White, b.sharedMaterial.color);
+        Assert.Equal(Color.White, template.Get<MeshRenderer>()!.sharedMaterial.color);
+        Assert.Equal(Color.Black, plain.material.color);
+    }
+
+    [Fact]
     public void The_sky_material_overrides_the_sky_colours_and_a_reset_restores_the_defaults()
     {
         var sky = new Material();

@@ -1,0 +1,33 @@
+using Hoseline.Game.Flow;
+using Hoseline.Game.Setup;
+using Hoseline.Platform.Scene;
+
+namespace Hoseline.Game.Levels;
+
+/// <summary>
+/// A level's objects are all made in the frame that builds it and live until the next one is built. The runtime
+/// collects its young objects once enough have been made since the last time; left to itself, that falls in the frame
+/// that makes most of them, a level build, and copies the new level's objects out of the nursery on top of building
+/// them. So when a level ends (its win or loss page follows, and the next build comes after it) the young objects are
+/// collected at once: the level that was played moves out of the nursery then, and the next build starts with an
+/// empty one.
+/// </summary>
+public sealed class LevelEndCollection : Behaviour
+{
+    /// <summary>Last in the main scene's set-up: it only listens.</summary>
+    public const int SetupOrder = 1000;
+
+    [MainSceneSetup(SetupOrder)]
+    private static void Build(MainScene scene) => new SceneObject("Level End Collection", scene.World).Add<LevelEndCollection>();
+
+    protected override void OnEnable()
+    {
+        GameManager.OnLevelEnd -= Collect;
+        GameManager.OnLevelEnd += Collect;
+    }
+
+    protected override void OnDisable() => GameManager.OnLevelEnd -= Collect;
+
+    // The two young generations: what the level in play still keeps there moves on, the rest is freed.
+    private static void Collect() => GC.Collect(1, GCCollectionMode.Forced, blocking: true, compacting: false);
+}
