@@ -56,23 +56,30 @@ internal static class DesktopApp
                 Log.HoldStandardError();
                 holding = true;
             }
-            // Input and sound need no window: they are ready before the scene is built, as the scene expects. (The
-            // sound device is opened here, not on the scene's worker: it turns the window library's log off and on
-            // around its probe, which must not race with the window's own messages.)
+            // The library's lines go through our log callback from here on (see RaylibLog), at warning level.
+            RaylibLog.Install();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            // Input and sound need no window: they are ready before the scene is built, as the scene expects.
             input = new RaylibInput();
             GameInput.Backend = input;
-            audio = OpenSound();
             if (buildScene == null)
             {
-                // The game's scene is built on a worker of its own while the window opens and its drawing is made
-                // ready; nothing else touches the game until it is done. The window stays hidden until then, so
-                // levels that cannot be loaded end the run before any window is seen.
-                building = Task.Factory.StartNew(() => BuildScene(options, session),
-                    CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+                // The sound device is opened and the game's scene built on a worker of their own while the window
+                // opens and its drawing is made ready; nothing else touches the game until they are done. The window
+                // stays hidden until then, so levels that cannot be loaded end the run before any window is seen.
+                building = Task.Factory.StartNew(() =>
+                {
+                    audio = OpenSound();
+                    StartupTrace.Mark("sound ready");
+                    return BuildScene(options, session);
+                }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+            }
+            else
+            {
+                audio = OpenSound();
             }
             StartupTrace.Mark("input ready, scene begun");
 
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | (building != null ? ConfigFlags.HiddenWindow : 0));
             windowAsked = true;
             Raylib.InitWindow(DefaultWidth, DefaultHeight, "Hoseline");

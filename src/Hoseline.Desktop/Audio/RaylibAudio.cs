@@ -28,10 +28,10 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     /// <summary>Opens the sound device; null (and a log line) when the machine has none.</summary>
     public static RaylibAudio? TryOpen()
     {
-        // A machine without a sound card is ordinary (servers, virtual screens): one line of our own says so.
-        Raylib.SetTraceLogLevel(TraceLogLevel.None);
-        Raylib.InitAudioDevice();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // A machine without a sound card is ordinary (servers, virtual screens): one line of our own says so, and the
+        // library's complaints from this thread are dropped (the window may be opening on another one meanwhile).
+        RaylibLog.Install();
+        RaylibLog.Quietly(Raylib.InitAudioDevice);
         if (!Raylib.IsAudioDeviceReady())
         {
             Log.Info("no sound device: the game runs silent");
