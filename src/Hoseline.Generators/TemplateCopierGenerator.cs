@@ -52,7 +52,7 @@ public sealed class TemplateCopierGenerator : IIncrementalGenerator
         var notCopied = compilation.GetTypeByMetadataName(NotCopiedName);
         if (behaviour is null || SymbolEqualityComparer.Default.Equals(type, behaviour) || !DerivesFrom(type, behaviour)) return null;
         // A class the generated code may not name (a private nested class) keeps the run-time copier.
-        if (!compilation.IsSymbolAccessibleWithin(type, compilation.Assembly)) return null;
+        if (!compilation.IsSymbolAccessibleWithin(type, compilation.Assembly) || IsFileLocal(type)) return null;
 
         var body = new StringBuilder();
         var accessors = new StringBuilder();
@@ -72,7 +72,7 @@ public sealed class TemplateCopierGenerator : IIncrementalGenerator
                 if (member is not IFieldSymbol f || f.IsStatic || f.IsConst) continue;
                 if (IsDelegate(f.Type, compilation)) continue;
                 if (notCopied != null && f.GetAttributes().Any(a => SymbolEqualityComparer.Default.Equals(a.AttributeClass, notCopied))) continue;
-                if (!compilation.IsSymbolAccessibleWithin(f.Type, compilation.Assembly)) return null;
+                if (!compilation.IsSymbolAccessibleWithin(f.Type, compilation.Assembly) || IsFileLocal(f.Type)) return null;
                 if (fields.Length > 0) fields.Append(' ');
                 fields.Append(level.MetadataName).Append('.').Append(f.Name);
                 WriteField(f, level, compilation, body, accessors);
@@ -191,6 +191,24 @@ public sealed class TemplateCopierGenerator : IIncrementalGenerator
             if (SymbolEqualityComparer.Default.Equals(t, baseType)) return true;
         }
         return false;
+    }
+
+    // A class declared `file` (or one inside it) cannot be named from the generated file either.
+    private static bool IsFileLocal(ITypeSymbol type)
+    {
+        switch (type)
+        {
+            case IArrayTypeSymbol a:
+                return IsFileLocal(a.ElementType);
+            case INamedTypeSymbol n:
+                for (var c = n; c != null; c = c.ContainingType)
+                {
+                    if (c.IsFileLocal) return true;
+                }
+                return n.TypeArguments.Any(IsFileLocal);
+            default:
+                return false;
+        }
     }
 
     private static bool IsInGenericType(INamedTypeSymbol type)

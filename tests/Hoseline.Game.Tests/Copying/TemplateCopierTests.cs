@@ -22,7 +22,8 @@ public class TemplateCopierTests : GameTest
             var generated = TemplateCopiers.GeneratedFieldsOf(t);
             if (generated == null || !TemplateCopiers.TryGetGenerated(t, out var g))
             {
-                missing.Add(t.FullName + ": none");
+                // The generator leaves out classes its code cannot name: private nested or generic ones.
+                missing.Add(t.FullName + ": none (a private nested or generic class gets none)");
                 continue;
             }
             var expected = TemplateCopiers.FieldsOf(t).Select(f => f.DeclaringType!.Name + "." + f.Name).ToList();

@@ -175,10 +175,15 @@ public class TemplateCopierTests : EngineTest
     {
         Assert.True(TemplateCopiers.TryGetGenerated(typeof(CopyKinds), out var generated));
         Assert.Same(generated.Copy, TemplateCopiers.CopierOf(typeof(CopyKinds)));
-        Assert.False(TemplateCopiers.TryGetGenerated(typeof(Hidden), out _)); // a private class cannot be named from outside
+        // Classes the generated code cannot name: a private nested one, one declared `file`.
+        Assert.False(TemplateCopiers.TryGetGenerated(typeof(Hidden), out _));
+        Assert.False(TemplateCopiers.TryGetGenerated(typeof(FileLocalKind), out _));
         var t = Templates.Create("t");
         t.Add<Hidden>().value = 4;
-        Assert.Equal(4, Templates.Spawn(t).Get<Hidden>()!.value);
+        t.Add<FileLocalKind>().value = 6;
+        var copy = Templates.Spawn(t);
+        Assert.Equal(4, copy.Get<Hidden>()!.value);
+        Assert.Equal(6, copy.Get<FileLocalKind>()!.value);
     }
 
     private sealed class Hidden : Behaviour
@@ -195,4 +200,10 @@ public class TemplateCopierTests : EngineTest
         }
         throw new ArgumentException(name);
     }
+}
+
+// A class the generated code cannot name keeps the run-time copier (and the build still goes through).
+file sealed class FileLocalKind : Behaviour
+{
+    public int value;
 }
