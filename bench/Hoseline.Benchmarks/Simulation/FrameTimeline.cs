@@ -51,13 +51,15 @@ public static class FrameTimeline
             int gc0 = GC.CollectionCount(0);
             var pause0 = GC.GetTotalPauseDuration();
             long b0 = GC.GetAllocatedBytesForCurrentThread();
+            var jit0 = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
             long t0 = Stopwatch.GetTimestamp();
             main.Game.PlayAgain();
             host.Frame();
             double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             Console.WriteLine($"round {round}: the menu rebuilt the level in {ms:0.0} ms, " +
                               $"{(GC.GetAllocatedBytesForCurrentThread() - b0) / 1e6:0.0} MB allocated, collections {GC.CollectionCount(0) - gc0} " +
-                              $"({(GC.GetTotalPauseDuration() - pause0).TotalMilliseconds:0.0} ms paused)");
+                              $"({(GC.GetTotalPauseDuration() - pause0).TotalMilliseconds:0.0} ms paused), " +
+                              $"compiling {(System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jit0).TotalMilliseconds:0.0} ms");
             main.Game.StartGame();
             host.Input.Press(new Vector2(270f, 300f));
             Measure(host, seconds, () => $"{Scene.Active.FindAllWithTag("Fire").Count,5} fires  over={main.Game.gameOver}");
