@@ -38,8 +38,6 @@ internal static class DesktopApp
         CloseSignals.Listen();
         if (options.DataDir != null) DataFolder.Override(options.DataDir);
         Engine.Reset(options.Seed);
-        // The fonts are drawn while the window opens.
-        UiRenderer.PreloadFonts();
 
         FrameRenderer? renderer = null;
         RaylibAudio? audio = null;
@@ -59,26 +57,32 @@ internal static class DesktopApp
             // The library's lines go through our log callback from here on (see RaylibLog), at warning level.
             RaylibLog.Install();
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            // Input and sound need no window: they are ready before the scene is built, as the scene expects.
-            input = new RaylibInput();
-            GameInput.Backend = input;
+            // The fonts are drawn while the window opens; input and sound need no window, and are ready before the
+            // scene is built, as the scene expects.
+            void OpenDevices()
+            {
+                UiRenderer.PreloadFonts();
+                input = new RaylibInput();
+                GameInput.Backend = input;
+                audio = OpenSound();
+                StartupTrace.Mark("input and sound ready");
+            }
             if (buildScene == null)
             {
-                // The sound device is opened and the game's scene built on a worker of their own while the window
+                // Input, the sound device and the game's scene are made on a worker of their own while the window
                 // opens and its drawing is made ready; nothing else touches the game until they are done. The window
                 // stays hidden until then, so levels that cannot be loaded end the run before any window is seen.
                 building = Task.Factory.StartNew(() =>
                 {
-                    audio = OpenSound();
-                    StartupTrace.Mark("sound ready");
+                    OpenDevices();
                     return BuildScene(options, session);
                 }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
             }
             else
             {
-                audio = OpenSound();
+                OpenDevices();
             }
-            StartupTrace.Mark("input ready, scene begun");
+            StartupTrace.Mark("scene begun");
 
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | (building != null ? ConfigFlags.HiddenWindow : 0));
             windowAsked = true;

@@ -44,6 +44,10 @@ internal static unsafe class DisplayCheck
         {
             if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var openPtr) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var closePtr))
                 return "libX11.so.6 has no XOpenDisplay";
+            // Xlib made safe for several threads before its first connection: the input's own connection is
+            // opened on the scene's worker while the window library opens its one on the main thread. (Xlib 1.8 and
+            // later do this by themselves; the window library asks too, but only once its own start is under way.)
+            if (NativeLibrary.TryGetExport(lib, "XInitThreads", out var initThreads)) ((delegate* unmanaged<int>)initThreads)();
             var open = (delegate* unmanaged<byte*, nint>)openPtr;
             var close = (delegate* unmanaged<nint, int>)closePtr;
             var name = System.Text.Encoding.UTF8.GetBytes(display + "\0");
