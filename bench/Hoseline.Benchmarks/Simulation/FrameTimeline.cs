@@ -36,6 +36,7 @@ public static class FrameTimeline
         var (prefabs, label) = SimulationBenchmarks.LevelFor(level);
         catalogue.levels.Add(prefabs);
         var main = MainScene.Build(new GameLaunchOptions { Catalogue = catalogue });
+        Scene.Active.Physics.Warm();
         host.Frame();
         main.Game.StartGame();
         // A finger held still: the firefighter neither walks nor sprays, so the level stays in play.

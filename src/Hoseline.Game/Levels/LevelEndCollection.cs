@@ -18,7 +18,11 @@ public sealed class LevelEndCollection : Behaviour
     public const int SetupOrder = 1000;
 
     [MainSceneSetup(SetupOrder)]
-    private static void Build(MainScene scene) => new SceneObject("Level End Collection", scene.World).Add<LevelEndCollection>();
+    private static void Build(MainScene scene)
+    {
+        new SceneObject("Level End Collection", scene.World).Add<LevelEndCollection>();
+        new SceneObject("Start-up Settle", scene.World).Add<StartUpSettle>();
+    }
 
     protected override void OnEnable()
     {
