@@ -18,11 +18,7 @@ public sealed class LevelEndCollection : Behaviour
     public const int SetupOrder = 1000;
 
     [MainSceneSetup(SetupOrder)]
-    private static void Build(MainScene scene)
-    {
-        new SceneObject("Level End Collection", scene.World).Add<LevelEndCollection>();
-        new SceneObject("Start-up Settle", scene.World).Add<StartUpSettle>();
-    }
+    private static void Build(MainScene scene) => new SceneObject("Level End Collection", scene.World).Add<LevelEndCollection>();
 
     protected override void OnEnable()
     {

@@ -26,18 +26,4 @@ public class LevelEndCollectionTests : FlowTest
         Assert.True(GC.GetGeneration(Scene.Levels.currentLevel!) >= 1);
         GC.KeepAlive(fresh);
     }
-
-    // What the start made is taken to the old generation on the menu, a collection a frame, and the helper leaves.
-    [Fact]
-    public void The_start_ups_objects_are_settled_on_the_menu_and_the_settler_leaves()
-    {
-        Start();
-        var settler = Hoseline.Platform.Scene.Scene.Active.FindFirst<Hoseline.Game.Levels.StartUpSettle>();
-        Assert.NotNull(settler);
-        int full = GC.CollectionCount(2);
-        Host.Frames(settler.afterFrames + 2);
-        Assert.True(GC.CollectionCount(2) >= full + 2);
-        Assert.True(GC.GetGeneration(Scene.Levels.currentLevel!) == 2);
-        Assert.Null(Hoseline.Platform.Scene.Scene.Active.FindFirst<Hoseline.Game.Levels.StartUpSettle>());
-    }
 }
