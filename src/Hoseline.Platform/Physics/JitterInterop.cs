@@ -113,4 +113,12 @@ internal enum ShapeKind : byte { Box, Sphere, Capsule }
 internal readonly record struct ShapeParams(ShapeKind Kind, Vector3 Dims, Vector3 Offset, int Axis, bool Trigger)
 {
     public Quaternion Turn { get; init; }
+
+    // Compared for every moved collider before each step. Written out: the generated comparison goes through the
+    // default comparer of the enum, which the ahead-of-time build boxes (two allocations a frame on a plain street).
+    public bool Equals(ShapeParams other) =>
+        Kind == other.Kind && Dims.Equals(other.Dims) && Offset.Equals(other.Offset) && Axis == other.Axis &&
+        Trigger == other.Trigger && Turn.Equals(other.Turn);
+
+    public override int GetHashCode() => HashCode.Combine((int)Kind, Dims, Offset, Axis, Trigger, Turn);
 }
