@@ -9,21 +9,18 @@ public class LevelEndCollectionTests : FlowTest
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void The_end_of_a_level_moves_its_objects_out_of_the_young_generation(bool win)
+    public void The_end_of_a_level_collects_the_young_generations(bool win)
     {
         Start();
         Play();
-        // No check that it starts in the nursery: a background thread of the game (the save writer) may trigger a
-        // collection of its own at any moment.
-        var fresh = new object();
         int before = GC.CollectionCount(1);
 
         if (win) Win();
         else Lose();
 
+        // Only the count is asked: which generation a given object then sits in is the collector's choice (it may
+        // leave survivors where they are), and a background thread of the game (the save writer) may start a
+        // collection of its own at any moment.
         Assert.True(GC.CollectionCount(1) > before);
-        Assert.True(GC.GetGeneration(fresh) >= 1);
-        Assert.True(GC.GetGeneration(Scene.Levels.currentLevel!) >= 1);
-        GC.KeepAlive(fresh);
     }
 }
