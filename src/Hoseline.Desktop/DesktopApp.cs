@@ -20,6 +20,24 @@ internal static class DesktopApp
     private const float FixedFrame = 1f / 60f;
 
     /// <summary>
+    /// What a windowed start has under way while its window opens (see <see cref="Begin"/>), and what its end lets go.
+    /// </summary>
+    internal sealed class Opening
+    {
+        internal Task<bool>? Building;
+        internal RaylibAudio? Audio;
+        internal RaylibInput? Input;
+        // While the scene is built the log's lines wait: a start that ends with one line of its own says nothing else.
+        internal bool Holding;
+        internal bool WindowAsked;
+        internal readonly ReplaySession Session = new();
+        // Input and sound when they were opened while the command line was read (see EarlyWindow), and the input
+        // they took the place of.
+        internal Task? Devices;
+        internal IInputBackend? InputBefore;
+    }
+
+    /// <summary>
     /// Opens the window and runs frames until it closes (or the frames asked for are done). The scene is the game's
     /// main scene (or the replay's), unless another program of ours brings its own through <paramref name="buildScene"/>;
     /// when it cannot be built the run ends with code 2.
@@ -34,64 +52,115 @@ internal static class DesktopApp
             Console.Error.WriteLine($"Hoseline: {why}");
             return 2;
         }
+        var opening = new Opening();
+        PrepareLibrary();
+        return Run(options, buildScene, opening, opened: false);
+    }
 
+    /// <summary>
+    /// Goes on with a start whose window the main thread opened (<see cref="OpenWindow"/>) while another thread read
+    /// the command line and called <see cref="Begin"/> (see <see cref="EarlyWindow"/>).
+    /// </summary>
+    internal static int RunOpened(LaunchOptions options, Opening opening) => Run(options, null, opening, opened: true);
+
+    /// <summary>The library's lines go through our log callback from here on (see RaylibLog), at warning level.</summary>
+    internal static void PrepareLibrary()
+    {
+        RaylibLog.Install();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+    }
+
+    /// <summary>
+    /// Everything of a windowed start that needs no window: the close signals, the data folder, the engine, and the
+    /// worker that opens input and sound and builds the game's scene. Any thread may call it (before the window opens
+    /// or while it opens), after <see cref="PrepareLibrary"/>.
+    /// </summary>
+    internal static void Begin(LaunchOptions options, Func<LaunchOptions, bool>? buildScene, Opening o)
+    {
+        // Input and sound opened already are waited for first: the engine's reset below does not meet them half made.
+        o.Devices?.GetAwaiter().GetResult();
         CloseSignals.Listen();
         if (options.DataDir != null) DataFolder.Override(options.DataDir);
         Engine.Reset(options.Seed);
-
-        FrameRenderer? renderer = null;
-        RaylibAudio? audio = null;
-        RaylibInput? input = null;
-        Task<bool>? building = null;
-        bool windowAsked = false;
-        // While the scene is built the log's lines wait: a start that ends with one line of its own says nothing else.
-        bool holding = false, saidWhy = false;
-        var session = new ReplaySession();
-        try
+        if (buildScene == null)
         {
-            if (buildScene == null)
-            {
-                Log.HoldStandardError();
-                holding = true;
-            }
-            // The library's lines go through our log callback from here on (see RaylibLog), at warning level.
-            RaylibLog.Install();
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            // The fonts are drawn while the window opens; input and sound need no window, and are ready before the
-            // scene is built, as the scene expects.
-            void OpenDevices()
-            {
-                UiRenderer.PreloadFonts();
-                input = new RaylibInput();
-                GameInput.Backend = input;
-                audio = OpenSound();
-                StartupTrace.Mark("input and sound ready");
-            }
-            if (buildScene == null)
-            {
-                // Input, the sound device and the game's scene are made on a worker of their own while the window
-                // opens and its drawing is made ready; nothing else touches the game until they are done. The window
-                // stays hidden until then, so levels that cannot be loaded end the run before any window is seen.
-                building = Task.Factory.StartNew(() =>
-                {
-                    OpenDevices();
-                    return BuildScene(options, session);
-                }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
-            }
-            else
+            Log.HoldStandardError();
+            o.Holding = true;
+        }
+        // The fonts are drawn while the window opens; input and sound need no window, and are ready before the
+        // scene is built, as the scene expects.
+        void OpenDevices()
+        {
+            UiRenderer.PreloadFonts();
+            if (o.Devices == null) OpenInputAndSound(o);
+            StartupTrace.Mark("input and sound ready");
+        }
+        if (buildScene == null)
+        {
+            // Input, the sound device and the game's scene are made on a worker of their own while the window
+            // opens and its drawing is made ready; nothing else touches the game until they are done. The window
+            // stays hidden until then, so levels that cannot be loaded end the run before any window is seen.
+            o.Building = Task.Factory.StartNew(() =>
             {
                 OpenDevices();
-            }
-            StartupTrace.Mark("scene begun");
+                return BuildScene(options, o.Session);
+            }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        }
+        else
+        {
+            OpenDevices();
+        }
+        StartupTrace.Mark("scene begun");
+    }
 
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | (building != null ? ConfigFlags.HiddenWindow : 0));
-            windowAsked = true;
-            Raylib.InitWindow(DefaultWidth, DefaultHeight, "Hoseline");
-            StartupTrace.Mark("window open");
+    /// <summary>Opens input and the sound device, which need neither the window nor the data folder (any thread).</summary>
+    internal static void OpenInputAndSound(Opening o)
+    {
+        o.InputBefore = GameInput.Backend;
+        o.Input = new RaylibInput();
+        GameInput.Backend = o.Input;
+        o.Audio = OpenSound();
+    }
+
+    /// <summary>Opens the window, hidden when the game's scene is still to come (main thread).</summary>
+    internal static void OpenWindow(Opening o, bool hidden)
+    {
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | (hidden ? ConfigFlags.HiddenWindow : 0));
+        o.WindowAsked = true;
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Hoseline");
+        StartupTrace.Mark("window open");
+    }
+
+    /// <summary>Closes a window opened for a run that did not come (main thread).</summary>
+    internal static void CloseUnused(Opening o)
+    {
+        try { o.Devices?.Wait(); } catch (AggregateException) { }
+        if (o.Input != null) GameInput.Backend = o.InputBefore;
+        AudioSystem.Backend = SilentAudioBackend.Instance;
+        o.Audio?.Dispose();
+        o.Input?.Dispose();
+        o.Audio = null;
+        o.Input = null;
+        DisplayCheck.Release();
+        if (o.WindowAsked) Raylib.CloseWindow();
+        o.WindowAsked = false;
+    }
+
+    private static int Run(LaunchOptions options, Func<LaunchOptions, bool>? buildScene, Opening o, bool opened)
+    {
+        FrameRenderer? renderer = null;
+        bool saidWhy = false;
+        try
+        {
+            if (!opened)
+            {
+                Begin(options, buildScene, o);
+                OpenWindow(o, hidden: o.Building != null);
+            }
             DisplayCheck.Release();
             if (!Raylib.IsWindowReady())
             {
-                bool levelsFailed = building != null && !building.GetAwaiter().GetResult();
+                bool levelsFailed = o.Building != null && !o.Building.GetAwaiter().GetResult();
                 saidWhy = true;
                 if (levelsFailed) return 2;
                 Console.Error.WriteLine("Hoseline: the window could not be opened (OpenGL 3.3 is needed)");
@@ -107,18 +176,18 @@ internal static class DesktopApp
             renderer = new FrameRenderer();
             renderer.PrepareFor(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             StartupTrace.Mark("drawing ready");
-            WarmUp(renderer, building);
-            bool built = building != null ? building.GetAwaiter().GetResult() : buildScene!(options);
-            building = null;
+            WarmUp(renderer, o.Building);
+            bool built = o.Building != null ? o.Building.GetAwaiter().GetResult() : buildScene!(options);
+            o.Building = null;
             saidWhy = !built;
             if (!built) return 2;
             StartupTrace.Mark("scene taken");
-            if (holding) Log.ReleaseStandardError(write: true);
-            holding = false;
+            if (o.Holding) Log.ReleaseStandardError(write: true);
+            o.Holding = false;
             if (Raylib.IsWindowState(ConfigFlags.HiddenWindow)) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
             if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
             Engine.Draw = renderer.Draw;
-            return Loop(options, renderer, session);
+            return Loop(options, renderer, o.Session);
         }
         catch (InvalidOperationException e) when (renderer == null)
         {
@@ -129,17 +198,17 @@ internal static class DesktopApp
         finally
         {
             // A run that ends before its scene is built waits for the builder before taking the game down.
-            try { building?.Wait(); } catch (AggregateException) { }
-            if (holding) Log.ReleaseStandardError(write: !saidWhy);
+            try { o.Building?.Wait(); } catch (AggregateException) { }
+            if (o.Holding) Log.ReleaseStandardError(write: !saidWhy);
             GameEntry.Report?.Dispose();
-            session.Finish(options.Record);
+            o.Session.Finish(options.Record);
             Engine.Draw = null;
             AudioSystem.Backend = SilentAudioBackend.Instance;
-            audio?.Dispose();
-            input?.Dispose();
+            o.Audio?.Dispose();
+            o.Input?.Dispose();
             renderer?.Dispose();
             FontPreload.Discard();
-            if (windowAsked) Raylib.CloseWindow();
+            if (o.WindowAsked) Raylib.CloseWindow();
             StartupTrace.Mark("window closed");
         }
     }

@@ -7,6 +7,35 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // A played start opens its window while the command line is read and the scene is built.
+        if (EarlyWindow.Worth(args)) return Guarded(() => EarlyWindow.Run(args));
+        var (exit, options) = Read(args);
+        if (options == null) return exit;
+        return Guarded(() => options.Headless ? HeadlessRun.Run(options) : DesktopApp.Run(options));
+    }
+
+    // A failure nothing else caught ends the run with its exception on standard error and code 1 (rather than the
+    // runtime's abort).
+    private static int Guarded(Func<int> run)
+    {
+        try
+        {
+            return run();
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"Hoseline: unexpected failure: {e}");
+            return 1;
+        }
+    }
+
+    /// <summary>
+    /// Reads and checks the command line and gets its files ready (a replay loaded, the data folder checked): the
+    /// options to run with, or null and the exit code of a run that ends here (the help shown, or one line on standard
+    /// error). Any thread may call it.
+    /// </summary>
+    internal static (int Exit, LaunchOptions? Options) Read(string[] args)
+    {
         var dataDir = new Option<string?>("--data-dir") { Description = "Keep the save, settings and log in DIR instead of the usual data folder.", HelpName = "DIR" };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in fullscreen (F11 switches)." };
         var seed = new Option<int?>("--seed") { Description = "Seed of the game's random numbers, for a reproducible run.", HelpName = "N", CustomParser = r => WholeNumber(r, "--seed", int.MinValue) };
@@ -74,6 +103,7 @@ public static class Program
                 r.AddError("--watch reloads the level in the window, so --headless does not go with it");
         });
         int exit = 0;
+        LaunchOptions? chosen = null;
         root.SetAction(r =>
         {
             var s = r.GetValue(seed);
@@ -93,18 +123,18 @@ public static class Program
                 Headless = r.GetValue(headless),
             };
             StartupTrace.Mark("command line read");
-            if (!GameEntry.Prepare(ref options, out exit)) return;
-            exit = options.Headless ? HeadlessRun.Run(options) : DesktopApp.Run(options);
+            if (GameEntry.Prepare(ref options, out exit)) chosen = options;
         });
 
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
         {
             Console.Error.WriteLine($"Hoseline: {parsed.Errors[0].Message.TrimEnd('.')} (see --help)");
-            return 2;
+            return (2, null);
         }
         int code = parsed.Invoke();
-        return code != 0 ? code : exit;
+        if (code != 0) return (code, null);
+        return chosen != null ? (0, chosen) : (exit, null);
     }
 
     private static int? WholeNumber(System.CommandLine.Parsing.ArgumentResult r, string option, int min)
