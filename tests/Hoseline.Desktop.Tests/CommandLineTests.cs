@@ -37,6 +37,33 @@ public class CommandLineTests : DesktopTest
         Assert.StartsWith("Hoseline: ", lines[0]);
     }
 
+    // With a display the window starts opening while the command line is read; a run that then ends says only why.
+    [Theory]
+    [InlineData("--frames 0", "--frames")]
+    [InlineData("--data-dir FILE --frames 5", "is a file")]
+    [InlineData("--level BROKEN --frames 5 --data-dir DIR", "not valid JSON")]
+    public void With_a_display_a_run_that_cannot_start_still_gets_one_line_and_exit_code_2(string args, string mentioned)
+    {
+        var dir = Directory.CreateTempSubdirectory("hoseline-early-");
+        try
+        {
+            var file = Path.Combine(dir.FullName, "file.txt");
+            File.WriteAllText(file, "not a folder");
+            var broken = Path.Combine(dir.FullName, "broken.json");
+            File.WriteAllText(broken, "{\"broken");
+            var r = ExeRunner.Run(args.Replace("FILE", file, StringComparison.Ordinal).Replace("BROKEN", broken, StringComparison.Ordinal)
+                .Replace("DIR", dir.FullName, StringComparison.Ordinal).Split(' '), virtualScreen: true, timeoutSeconds: 60);
+            Assert.Equal(2, r.ExitCode);
+            var lines = r.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Single(lines);
+            Assert.Contains(mentioned, lines[0]);
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
+
     [Fact]
     public void The_built_in_player_on_one_level_prints_its_result_and_times_when_the_level_ends()
     {
