@@ -31,10 +31,8 @@ internal static class DesktopApp
         internal bool Holding;
         internal bool WindowAsked;
         internal readonly ReplaySession Session = new();
-        // Input and sound when they were opened while the command line was read (see EarlyWindow), and the input
-        // they took the place of.
+        // Input and sound when they were opened while the command line was read (see EarlyWindow).
         internal Task? Devices;
-        internal IInputBackend? InputBefore;
     }
 
     /// <summary>
@@ -93,6 +91,8 @@ internal static class DesktopApp
         {
             UiRenderer.PreloadFonts();
             if (o.Devices == null) OpenInputAndSound(o);
+            // The engine's input belongs to the engine made above, also when the device was opened before it.
+            GameInput.Backend = o.Input;
             StartupTrace.Mark("input and sound ready");
         }
         if (buildScene == null)
@@ -116,9 +116,7 @@ internal static class DesktopApp
     /// <summary>Opens input and the sound device, which need neither the window nor the data folder (any thread).</summary>
     internal static void OpenInputAndSound(Opening o)
     {
-        o.InputBefore = GameInput.Backend;
         o.Input = new RaylibInput();
-        GameInput.Backend = o.Input;
         o.Audio = OpenSound();
     }
 
@@ -135,7 +133,6 @@ internal static class DesktopApp
     internal static void CloseUnused(Opening o)
     {
         try { o.Devices?.Wait(); } catch (AggregateException) { }
-        if (o.Input != null) GameInput.Backend = o.InputBefore;
         AudioSystem.Backend = SilentAudioBackend.Instance;
         o.Audio?.Dispose();
         o.Input?.Dispose();

@@ -58,6 +58,30 @@ public class ReplayTests : DesktopTest
         }
     }
 
+    // The window's pointer reaches the game: a recording of a few frames has it where the window put it (the
+    // window's centre), not at the origin that a game reading no device records.
+    [Fact]
+    public void A_played_start_reads_the_window_s_pointer()
+    {
+        Assert.True(ExeRunner.HasVirtualScreen(), "xvfb-run is needed for the window tests (apt-get install xvfb xauth)");
+        var dir = ExeRunner.TempDir();
+        try
+        {
+            var file = Path.Combine(dir, "game.replay");
+            var r = ExeRunner.Run(["--frames", "4", "--record", file, "--data-dir", Path.Combine(dir, "data")], virtualScreen: true);
+            Assert.True(r.ExitCode == 0, r.StdErr);
+            // A frame line: time, width, height, clock, held, pointer x, pointer y, ...
+            var pointers = File.ReadAllLines(file).Select(l => l.Split(' ')).Where(p => p.Length > 7 && p[1] == "540")
+                .Select(p => (p[5], p[6])).ToList();
+            Assert.Equal(4, pointers.Count);
+            Assert.Contains(pointers, p => p != ("0", "0"));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
     [Fact]
     public void A_damaged_replay_file_gets_one_line_naming_it_and_exit_code_2()
     {
