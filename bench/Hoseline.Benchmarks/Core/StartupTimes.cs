@@ -64,7 +64,18 @@ public static class StartupTimes
         Console.WriteLine($"  {name,-16} median {Median(runs, x => x.Shown),4:0} ms  worst {runs.Max(x => x.Shown),4:0} ms" +
             $"   (to exit: median {Median(runs, x => x.Exit),4:0} ms, worst {runs.Max(x => x.Exit),4:0} ms)");
 
+    // The virtual screen starts over whenever its last client leaves, and a start that comes at that moment finds no
+    // display; such a start (no trace at all) is tried again.
     private static List<string> Trace(string what, string data)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            var lines = TraceOnce(what, data);
+            if (lines.Count > 0 || attempt == 2) return lines;
+        }
+    }
+
+    private static List<string> TraceOnce(string what, string data)
     {
         var psi = ChildStart(what, data);
         psi.Environment["HOSELINE_STARTUP_TRACE"] = "1";
