@@ -65,13 +65,14 @@ public static class StartupTimes
             $"   (to exit: median {Median(runs, x => x.Exit),4:0} ms, worst {runs.Max(x => x.Exit),4:0} ms)");
 
     // The virtual screen starts over whenever its last client leaves, and a start that comes at that moment finds no
-    // display; such a start (no trace at all) is tried again.
+    // display; such a start (no trace at all) is tried again a little later.
     private static List<string> Trace(string what, string data)
     {
         for (int attempt = 0; ; attempt++)
         {
             var lines = TraceOnce(what, data);
-            if (lines.Count > 0 || attempt == 2) return lines;
+            if (lines.Count > 0 || attempt == 4) return lines;
+            Thread.Sleep(500);
         }
     }
 
