@@ -1,4 +1,5 @@
 using Hoseline.Platform.Services;
+using Hoseline.Platform.Storage;
 using System.CommandLine;
 
 namespace Hoseline.Desktop;
@@ -7,11 +8,37 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        StartJitProfile(args);
         // A played start opens its window while the command line is read and the scene is built.
         if (EarlyWindow.Worth(args)) return Guarded(() => EarlyWindow.Run(args));
         var (exit, options) = Read(args);
         if (options == null) return exit;
         return Guarded(() => options.Headless ? HeadlessRun.Run(options) : DesktopApp.Run(options));
+    }
+
+    /// <summary>
+    /// Where the code is compiled as it first runs (a development build), the start's methods are compiled on idle
+    /// cores ahead of their use, from the list the last start left in the data folder (the runtime's own profile of
+    /// the methods compiled while starting). A data folder that does not exist yet gets no list; it is made later.
+    /// </summary>
+    private static void StartJitProfile(string[] args)
+    {
+        string? dir = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--data-dir" && i + 1 < args.Length) dir = args[i + 1];
+            else if (args[i].StartsWith("--data-dir=", StringComparison.Ordinal)) dir = args[i]["--data-dir=".Length..];
+        }
+        try
+        {
+            dir = string.IsNullOrWhiteSpace(dir) ? DataFolder.Resolve() : Path.GetFullPath(dir);
+            if (!Directory.Exists(dir)) return;
+            System.Runtime.ProfileOptimization.SetProfileRoot(dir);
+            System.Runtime.ProfileOptimization.StartProfile("startup.jitprofile");
+        }
+        catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+        }
     }
 
     // A failure nothing else caught ends the run with its exception on standard error and code 1 (rather than the

@@ -68,6 +68,28 @@ public class StartAndCloseTests : DesktopTest
         }
     }
 
+    // The runtime's list of what the start compiled goes into a data folder that was there when the game began, for
+    // the next start to compile ahead; a folder the game makes gets none on that run.
+    [Fact]
+    public void A_returning_start_leaves_its_compile_list_in_the_data_folder()
+    {
+        var dir = ExeRunner.TempDir();
+        try
+        {
+            var data = Path.Combine(dir, "data");
+            var list = Path.Combine(data, "startup.jitprofile");
+            Assert.Equal(0, ExeRunner.Run(["--headless", "--frames", "2", "--data-dir", data]).ExitCode);
+            Assert.True(Directory.Exists(data));
+            Assert.False(File.Exists(list));
+            Assert.Equal(0, ExeRunner.Run(["--headless", "--frames", "2", "--data-dir", data]).ExitCode);
+            Assert.True(new FileInfo(list).Length > 0);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
     [Fact]
     public void A_terminate_signal_closes_the_game_like_its_window_writing_the_time_stamp_and_exiting_0()
     {
