@@ -6,7 +6,7 @@ namespace Hoseline.Desktop.Rendering;
 internal sealed unsafe partial class UiRenderer
 {
     /// <summary>
-    /// Draws a speck of every kind the interface draws (a shape, each font's text) into the bound picture with the
+    /// Draws a speck of every kind the interface draws (a shape, a text) into the bound picture with the
     /// interface's drawing state, so that the software GL makes their programs before the first frame needs them.
     /// </summary>
     public void Warm()
@@ -16,8 +16,8 @@ internal sealed unsafe partial class UiRenderer
         Raylib.DrawRectangleRec(new Rectangle(0f, 0f, 2f, 2f), RColor.White);
         fixed (byte* text = "Hg\0"u8)
         {
+            // Both fonts' atlases are of one kind: one of them makes the program for either.
             Raylib.DrawTextEx(_bold, (sbyte*)text, default, 8f, 0f, RColor.White);
-            Raylib.DrawTextEx(_regular, (sbyte*)text, default, 8f, 0f, RColor.White);
         }
         Rlgl.DrawRenderBatchActive();
     }

@@ -19,8 +19,12 @@ internal sealed unsafe partial class UiRenderer : IDisposable
 {
     private const int FontBase = 96;
     private readonly List<UiDrawItem> _items = new(256);
-    private readonly Font _bold, _regular;
-    private readonly bool _ownBold, _ownRegular;
+    private readonly Font _bold;
+    private readonly bool _ownBold;
+    // The regular font is uploaded on its first use: the interface's texts are all bold, and the overlays that are
+    // not come later if at all, so the start does not wait for its atlas.
+    private Font _regular;
+    private bool _ownRegular, _regularTaken;
     private readonly Dictionary<string, TextEntry> _texts = new(StringComparer.Ordinal);
     private readonly List<string> _evict = new();
     private readonly HashSet<string> _unknownIcons = new(StringComparer.Ordinal);
@@ -30,7 +34,19 @@ internal sealed unsafe partial class UiRenderer : IDisposable
     public UiRenderer()
     {
         (_bold, _ownBold) = LoadSystemFont(FontPatterns[0]);
-        (_regular, _ownRegular) = LoadSystemFont(FontPatterns[1]);
+    }
+
+    private Font Regular
+    {
+        get
+        {
+            if (!_regularTaken)
+            {
+                _regularTaken = true;
+                (_regular, _ownRegular) = LoadSystemFont(FontPatterns[1]);
+            }
+            return _regular;
+        }
     }
 
     public void Draw(float scale, int targetHeight)
@@ -144,7 +160,7 @@ internal sealed unsafe partial class UiRenderer : IDisposable
         var text = it.Text;
         if (string.IsNullOrEmpty(text) || it.FontSize <= 0f || it.Color.a <= 0f) return;
         var rect = ToScreen(it.Rect);
-        var font = it.Bold ? _bold : _regular;
+        var font = it.Bold ? _bold : Regular;
         var e = Entry(text, it.Bold, font);
         float size = it.FontSize * _scale;
         // A text too wide for its rect shrinks to fit it.
@@ -176,8 +192,8 @@ internal sealed unsafe partial class UiRenderer : IDisposable
     /// <summary>Plain text at a picture position (top-left, y down), for overlays.</summary>
     public void DrawLabel(string text, float x, float y, float size, RColor col)
     {
-        var e = Entry(text, bold: false, _regular);
-        Raylib.DrawTextEx(_regular, (sbyte*)e.Utf8, new Vector2(x, y), size, 0f, col);
+        var e = Entry(text, bold: false, Regular);
+        Raylib.DrawTextEx(Regular, (sbyte*)e.Utf8, new Vector2(x, y), size, 0f, col);
     }
 
     private TextEntry Entry(string text, bool bold, Font font)
