@@ -4,11 +4,11 @@ namespace Hoseline.Desktop;
 
 /// <summary>
 /// A played start opens its window on the main thread while one worker reads the command line and starts the scene's
-/// build and another opens input and the sound device: the window library takes about a tenth of a second to open a window, and reading the command line
-/// took a good part of what the start waited before that. Only a run that surely wants a window starts so: none that
-/// asks for help, the version or a headless run, none that reads its options from a file, and none without a display
-/// (the ordinary start says why). A run whose command line turns out wrong closes the window again, unseen: it opens
-/// hidden and is shown only once the scene is built.
+/// build and another opens input and the sound device: the window library takes about a tenth of a second to open a
+/// window, and reading the command line took a good part of what the start waited before that. Only a run that surely
+/// wants a window starts so: none that asks for help, the version or a headless run, none that reads its options from
+/// a file, and none without a display (the ordinary start says why). A run whose command line turns out wrong closes
+/// the window again, unseen: it opens hidden and is shown only once the scene is built.
 /// </summary>
 internal static class EarlyWindow
 {
