@@ -97,7 +97,7 @@ public class BadEnvironmentTests : DesktopTest
     [Fact]
     public void A_folder_that_refuses_writes_plays_on_with_warnings()
     {
-        Assert.True(ExeRunner.HasVirtualScreen(), "xvfb-run is needed (apt-get install xvfb xauth)");
+        Assert.True(ExeRunner.HasVirtualScreen(), "Xvfb is needed (apt-get install xvfb)");
         var r = ExeRunner.Run(["--frames", "20", "--data-dir", "/proc"], virtualScreen: true);
         Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.StdErr}");
         Assert.Contains("cannot be written", r.StdErr);
@@ -106,7 +106,7 @@ public class BadEnvironmentTests : DesktopTest
     [Fact]
     public void A_screenshot_that_cannot_be_written_is_reported_and_fails_the_run()
     {
-        Assert.True(ExeRunner.HasVirtualScreen(), "xvfb-run is needed (apt-get install xvfb xauth)");
+        Assert.True(ExeRunner.HasVirtualScreen(), "Xvfb is needed (apt-get install xvfb)");
         var dir = ExeRunner.TempDir();
         try
         {

@@ -12,25 +12,15 @@ internal static class ExeRunner
     /// <summary>The drawing showcase sample, built beside the tests too.</summary>
     public static string ShowcaseDll => Path.Combine(AppContext.BaseDirectory, "Hoseline.Showcase.dll");
 
-    /// <summary>Runs the game with <paramref name="args"/>; <paramref name="virtualScreen"/> wraps it in xvfb-run.</summary>
+    /// <summary>Runs the game with <paramref name="args"/>; <paramref name="virtualScreen"/> gives it a screen of its own.</summary>
     public static Result Run(IEnumerable<string> args, bool virtualScreen = false, Action<ProcessStartInfo>? adjust = null, int timeoutSeconds = 120, string? dll = null)
     {
         dll ??= GameDll;
-        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (virtualScreen)
-        {
-            psi.FileName = "xvfb-run";
-            // -a looks for a free display from -n on: from a random start, several test runs at once (other
-            // checkouts, other suites) do not race for the same number, which makes the window library crash.
-            var start = Random.Shared.Next(100, 30000).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            foreach (var a in new[] { "-a", "-n", start, "-s", "-screen 0 1280x1024x24", "dotnet", dll }) psi.ArgumentList.Add(a);
-        }
-        else
-        {
-            psi.FileName = "dotnet";
-            psi.ArgumentList.Add(dll);
-        }
+        using var screen = virtualScreen ? VirtualScreen.Start() : null;
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
+        if (screen != null) psi.Environment["DISPLAY"] = screen.Display;
         adjust?.Invoke(psi);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
@@ -47,7 +37,7 @@ internal static class ExeRunner
     public static bool HasVirtualScreen()
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
-            if (dir.Length > 0 && File.Exists(Path.Combine(dir, "xvfb-run"))) return true;
+            if (dir.Length > 0 && File.Exists(Path.Combine(dir, "Xvfb"))) return true;
         return false;
     }
 
@@ -56,5 +46,56 @@ internal static class ExeRunner
         var d = Path.Combine(Path.GetTempPath(), "hoseline-desktop-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(d);
         return d;
+    }
+}
+
+/// <summary>
+/// An X server in memory for one run. Xvfb picks a free display number itself and says which once it accepts clients
+/// (-displayfd), so test runs at once never race for a number, and it leaves nothing behind but its process. (xvfb-run
+/// did both less well: its own search raced with other runs, and now and then it could not remove its authority folder
+/// afterwards and then exited 5 instead of with the game's code.)
+/// </summary>
+internal sealed class VirtualScreen : IDisposable
+{
+    private readonly Process _server;
+
+    /// <summary>The value for DISPLAY, such as ":3".</summary>
+    public string Display { get; }
+
+    private VirtualScreen(Process server, string display)
+    {
+        _server = server;
+        Display = display;
+    }
+
+    public static VirtualScreen Start(string size = "1280x1024x24")
+    {
+        var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", size, "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        var server = Process.Start(psi)!;
+        server.ErrorDataReceived += (_, _) => { }; // its notices are of no interest, but the pipe must not fill
+        server.BeginErrorReadLine();
+        var number = server.StandardOutput.ReadLineAsync();
+        if (!number.Wait(TimeSpan.FromSeconds(30)) || string.IsNullOrWhiteSpace(number.Result))
+        {
+            if (!server.HasExited) server.Kill();
+            server.Dispose();
+            throw new InvalidOperationException("Xvfb did not start (apt-get install xvfb)");
+        }
+        return new VirtualScreen(server, ":" + number.Result.Trim());
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!_server.HasExited) _server.Kill();
+            _server.WaitForExit(10_000);
+        }
+        catch (InvalidOperationException)
+        {
+            // already gone
+        }
+        _server.Dispose();
     }
 }

@@ -9,7 +9,7 @@ public class FirstFrameTests : DesktopTest
     [Fact]
     public unsafe void The_first_frame_is_the_same_picture_whether_the_programs_were_warmed_before_it_or_not()
     {
-        Assert.True(ExeRunner.HasVirtualScreen(), "xvfb-run is needed for the first-frame test (apt-get install xvfb xauth)");
+        Assert.True(ExeRunner.HasVirtualScreen(), "Xvfb is needed for the first-frame test (apt-get install xvfb)");
         var dir = ExeRunner.TempDir();
         try
         {

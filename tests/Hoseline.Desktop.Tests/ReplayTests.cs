@@ -39,7 +39,7 @@ public class ReplayTests : DesktopTest
     [InlineData(true)]
     public void A_recorded_game_replays_headless_to_the_same_end(bool inWindow)
     {
-        if (inWindow) Assert.True(ExeRunner.HasVirtualScreen(), "xvfb-run is needed for the window tests (apt-get install xvfb xauth)");
+        if (inWindow) Assert.True(ExeRunner.HasVirtualScreen(), "Xvfb is needed for the window tests (apt-get install xvfb)");
         var dir = ExeRunner.TempDir();
         try
         {
@@ -63,7 +63,7 @@ public class ReplayTests : DesktopTest
     [Fact]
     public void A_played_start_reads_the_window_s_pointer()
     {
-        Assert.True(ExeRunner.HasVirtualScreen(), "xvfb-run is needed for the window tests (apt-get install xvfb xauth)");
+        Assert.True(ExeRunner.HasVirtualScreen(), "Xvfb is needed for the window tests (apt-get install xvfb)");
         var dir = ExeRunner.TempDir();
         try
         {

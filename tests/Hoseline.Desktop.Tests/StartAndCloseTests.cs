@@ -98,24 +98,28 @@ public class StartAndCloseTests : DesktopTest
         try
         {
             var data = Path.Combine(dir, "data");
-            var pidFile = Path.Combine(dir, "pid");
-            var rcFile = Path.Combine(dir, "rc");
-            var script = $"dotnet '{ExeRunner.GameDll}' --data-dir '{data}' & echo $! > '{pidFile}'; wait $!; echo $? > '{rcFile}'";
-            var psi = new ProcessStartInfo("xvfb-run") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { "-a", "-s", "-screen 0 540x960x24", "sh", "-c", script }) psi.ArgumentList.Add(a);
+            using var screen = VirtualScreen.Start("540x960x24");
+            var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { ExeRunner.GameDll, "--data-dir", data }) psi.ArgumentList.Add(a);
+            psi.Environment["DISPLAY"] = screen.Display;
             using var run = Process.Start(psi)!;
+            var stderr = new System.Text.StringBuilder();
+            run.ErrorDataReceived += (_, e) => { lock (stderr) stderr.AppendLine(e.Data); };
+            run.OutputDataReceived += (_, _) => { };
+            run.BeginErrorReadLine();
+            run.BeginOutputReadLine();
             var log = Path.Combine(data, "hoseline.log");
             var until = DateTime.UtcNow.AddSeconds(60);
-            while (DateTime.UtcNow < until && !(File.Exists(pidFile) && File.Exists(log) && File.ReadAllText(log).Contains("sound", StringComparison.Ordinal)))
+            while (DateTime.UtcNow < until && !(File.Exists(log) && File.ReadAllText(log).Contains("sound", StringComparison.Ordinal)))
                 Thread.Sleep(100);
             Thread.Sleep(1500); // into the frame loop
             var settings = Path.Combine(data, "settings.json");
             Assert.False(File.Exists(settings) && File.ReadAllText(settings).Contains("OfflineTime", StringComparison.Ordinal));
 
-            int pid = int.Parse(File.ReadAllText(pidFile).Trim(), System.Globalization.CultureInfo.InvariantCulture);
-            using (var kill = Process.Start("kill", ["-TERM", pid.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
+            using (var kill = Process.Start("kill", ["-TERM", run.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
             Assert.True(run.WaitForExit(60_000), "the game did not close");
-            Assert.Equal("0", File.ReadAllText(rcFile).Trim());
+            run.WaitForExit();
+            Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{stderr}");
             Assert.Contains("OfflineTime", File.ReadAllText(settings));
         }
         finally

@@ -10,7 +10,7 @@ public class WindowSmokeTests : DesktopTest
     public unsafe void A_short_run_under_a_virtual_screen_saves_a_screenshot_with_content()
     {
         // CI installs xvfb (.ci/run); this test must run there, so a missing virtual screen is a failure, not a skip.
-        Assert.True(ExeRunner.HasVirtualScreen(), "xvfb-run is needed for the window smoke test (apt-get install xvfb xauth)");
+        Assert.True(ExeRunner.HasVirtualScreen(), "Xvfb is needed for the window smoke test (apt-get install xvfb)");
         var dir = ExeRunner.TempDir();
         try
         {
@@ -59,7 +59,7 @@ public class WindowSmokeTests : DesktopTest
     [Fact]
     public unsafe void The_drawing_showcase_runs_as_its_own_program()
     {
-        Assert.True(ExeRunner.HasVirtualScreen(), "xvfb-run is needed for the window smoke test (apt-get install xvfb xauth)");
+        Assert.True(ExeRunner.HasVirtualScreen(), "Xvfb is needed for the window smoke test (apt-get install xvfb)");
         var dir = ExeRunner.TempDir();
         try
         {
