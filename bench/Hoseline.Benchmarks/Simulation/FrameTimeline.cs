@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Hoseline.Game;
+using Hoseline.Game.Flow;
 using Hoseline.Game.Levels;
 using Hoseline.Game.Setup;
 using Hoseline.Platform.Hosting;
@@ -69,20 +70,35 @@ public static class FrameTimeline
     }
 
     // The frame in which the level ends and the loss page's frames after it: the worst of them, and what was collected.
+    // The level ends inside a frame, as in play (a fire, the tank or the clock ends it from its update).
     private static void LoseLevel(HeadlessHost host, MainScene main, int round)
     {
+        var ender = new SceneObject("Level Ender", main.World).Add<EndLevelInFrame>();
+        ender.game = main.Game;
         int gc0 = GC.CollectionCount(0);
         var pause0 = GC.GetTotalPauseDuration();
-        double worst = 0;
-        for (int f = 0; f < 30; f++)
+        var frames = new double[30];
+        for (int f = 0; f < frames.Length; f++)
         {
             long t0 = Stopwatch.GetTimestamp();
-            if (f == 0) main.Game.LevelFinish(false);
             host.Frame();
-            worst = Math.Max(worst, Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            frames[f] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
-        Console.WriteLine($"round {round}: the level ended (its end and the loss page: worst frame {worst:0.0} ms, " +
-                          $"collections {GC.CollectionCount(0) - gc0} ({(GC.GetTotalPauseDuration() - pause0).TotalMilliseconds:0.0} ms paused))");
+        Behaviour.Destroy(ender.SceneObject);
+        Console.WriteLine($"round {round}: the level ended (its end {frames[0]:0.0} ms, the loss page's first frame {frames[1]:0.0} ms, " +
+                          $"worst of the page's next {frames.Length - 2} {frames.Skip(2).Max():0.0} ms; collections {GC.CollectionCount(0) - gc0} " +
+                          $"({(GC.GetTotalPauseDuration() - pause0).TotalMilliseconds:0.0} ms paused))");
+    }
+
+    private sealed class EndLevelInFrame : Behaviour
+    {
+        public GameManager? game;
+
+        protected internal override void Update()
+        {
+            game?.LevelFinish(false);
+            game = null;
+        }
     }
 
     /// <summary>

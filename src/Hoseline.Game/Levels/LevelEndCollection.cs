@@ -1,6 +1,7 @@
 using Hoseline.Game.Flow;
 using Hoseline.Game.Setup;
 using Hoseline.Platform.Scene;
+using Hoseline.Platform.Timing;
 
 namespace Hoseline.Game.Levels;
 
@@ -9,25 +10,36 @@ namespace Hoseline.Game.Levels;
 /// collects its young objects once enough have been made since the last time; left to itself, that falls in the frame
 /// that makes most of them, a level build, and copies the new level's objects out of the nursery on top of building
 /// them. So when a level ends (its win or loss page follows, and the next build comes after it) the young objects are
-/// collected at once: the level that was played moves out of the nursery then, and the next build starts with an
-/// empty one.
+/// collected: the level that was played moves out of the nursery then, and the next build starts with an empty one.
+/// The collection waits for the frame after the end: the end's own frame already has the level's last play, the page
+/// coming up and the profile's save request, and the two together made the longest frame of a session.
 /// </summary>
 public sealed class LevelEndCollection : Behaviour
 {
     /// <summary>Last in the main scene's set-up: it only listens.</summary>
     public const int SetupOrder = 1000;
 
+    // The frame in which to collect, or -1 while no level end waits.
+    private int _due = -1;
+
     [MainSceneSetup(SetupOrder)]
     private static void Build(MainScene scene) => new SceneObject("Level End Collection", scene.World).Add<LevelEndCollection>();
 
     protected override void OnEnable()
     {
-        GameManager.OnLevelEnd -= Collect;
-        GameManager.OnLevelEnd += Collect;
+        GameManager.OnLevelEnd -= Ended;
+        GameManager.OnLevelEnd += Ended;
     }
 
-    protected override void OnDisable() => GameManager.OnLevelEnd -= Collect;
+    protected override void OnDisable() => GameManager.OnLevelEnd -= Ended;
 
-    // The two young generations: what the level in play still keeps there moves on, the rest is freed.
-    private static void Collect() => GC.Collect(1, GCCollectionMode.Forced, blocking: true, compacting: false);
+    private void Ended() => _due = GameTime.FrameCount + 1;
+
+    protected override void Update()
+    {
+        if (_due < 0 || GameTime.FrameCount < _due) return;
+        _due = -1;
+        // The two young generations: what the level in play still keeps there moves on, the rest is freed.
+        GC.Collect(1, GCCollectionMode.Forced, blocking: true, compacting: false);
+    }
 }
