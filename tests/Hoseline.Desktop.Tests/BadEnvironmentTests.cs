@@ -14,25 +14,18 @@ public class BadEnvironmentTests : DesktopTest
     [InlineData(null, "wayland-0", "Wayland")]
     public void A_display_that_is_set_but_unusable_gets_one_line_and_exit_code_2(string? display, string? wayland, string mentioned)
     {
-        var dir = ExeRunner.TempDir();
-        try
+        using var dir = new ScratchFolder();
+        var r = ExeRunner.Run(["--frames", "1", "--data-dir", dir], adjust: psi =>
         {
-            var r = ExeRunner.Run(["--frames", "1", "--data-dir", dir], adjust: psi =>
-            {
-                psi.Environment.Remove("DISPLAY");
-                psi.Environment.Remove("WAYLAND_DISPLAY");
-                if (display != null) psi.Environment["DISPLAY"] = display;
-                if (wayland != null) psi.Environment["WAYLAND_DISPLAY"] = wayland;
-            });
-            Assert.Equal(2, r.ExitCode);
-            var line = Assert.Single(Lines(r.StdErr));
-            Assert.Contains(mentioned, line);
-            Assert.DoesNotContain("\u0001", line);
-        }
-        finally
-        {
-            Directory.Delete(dir, true);
-        }
+            psi.Environment.Remove("DISPLAY");
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+            if (display != null) psi.Environment["DISPLAY"] = display;
+            if (wayland != null) psi.Environment["WAYLAND_DISPLAY"] = wayland;
+        });
+        Assert.Equal(2, r.ExitCode);
+        var line = Assert.Single(Lines(r.StdErr));
+        Assert.Contains(mentioned, line);
+        Assert.DoesNotContain("\u0001", line);
     }
 
     public static TheoryData<string, string> UnusableFolders() => new()
@@ -46,28 +39,21 @@ public class BadEnvironmentTests : DesktopTest
     [MemberData(nameof(UnusableFolders))]
     public void An_unusable_data_folder_gets_one_line_and_exit_code_2_before_any_window(string folder, string mentioned)
     {
-        var dir = ExeRunner.TempDir();
-        try
+        using var dir = new ScratchFolder();
+        var file = Path.Combine(dir, "a-file");
+        File.WriteAllText(file, "x");
+        var path = folder switch
         {
-            var file = Path.Combine(dir, "a-file");
-            File.WriteAllText(file, "x");
-            var path = folder switch
-            {
-                "under a file" => Path.Combine(file, "data"),
-                "very long" => Path.Combine(dir, new string('d', 5000)),
-                _ => folder,
-            };
-            // No display at all: the folder is refused before the window would be tried.
-            var r = ExeRunner.Run(["--frames", "1", "--data-dir", path], adjust: psi => psi.Environment.Remove("DISPLAY"));
-            Assert.Equal(2, r.ExitCode);
-            var line = Assert.Single(Lines(r.StdErr));
-            Assert.Contains(mentioned, line);
-            Assert.True(line.Length < 400, line);
-        }
-        finally
-        {
-            Directory.Delete(dir, true);
-        }
+            "under a file" => Path.Combine(file, "data"),
+            "very long" => Path.Combine(dir, new string('d', 5000)),
+            _ => folder,
+        };
+        // No display at all: the folder is refused before the window would be tried.
+        var r = ExeRunner.Run(["--frames", "1", "--data-dir", path], adjust: psi => psi.Environment.Remove("DISPLAY"));
+        Assert.Equal(2, r.ExitCode);
+        var line = Assert.Single(Lines(r.StdErr));
+        Assert.Contains(mentioned, line);
+        Assert.True(line.Length < 400, line);
     }
 
     [Theory]
@@ -76,22 +62,15 @@ public class BadEnvironmentTests : DesktopTest
     [InlineData("--data-dir")]
     public void A_path_of_thousands_of_characters_is_quoted_short_and_printable(string option)
     {
-        var dir = ExeRunner.TempDir();
-        try
-        {
-            var path = Path.Combine(dir, new string('n', 4000) + "\u0007.json");
-            if (option == "--data-dir") File.WriteAllText(Path.Combine(dir, "f"), "x");
-            var r = ExeRunner.Run([option, option == "--data-dir" ? Path.Combine(dir, "f") + "/" + new string('n', 4000) + "\u0007" : path],
-                adjust: psi => psi.Environment.Remove("DISPLAY"));
-            Assert.Equal(2, r.ExitCode);
-            var line = Assert.Single(Lines(r.StdErr));
-            Assert.True(line.Length < 400, line);
-            Assert.DoesNotContain(line, char.IsControl);
-        }
-        finally
-        {
-            Directory.Delete(dir, true);
-        }
+        using var dir = new ScratchFolder();
+        var path = Path.Combine(dir, new string('n', 4000) + "\u0007.json");
+        if (option == "--data-dir") File.WriteAllText(Path.Combine(dir, "f"), "x");
+        var r = ExeRunner.Run([option, option == "--data-dir" ? Path.Combine(dir, "f") + "/" + new string('n', 4000) + "\u0007" : path],
+            adjust: psi => psi.Environment.Remove("DISPLAY"));
+        Assert.Equal(2, r.ExitCode);
+        var line = Assert.Single(Lines(r.StdErr));
+        Assert.True(line.Length < 400, line);
+        Assert.DoesNotContain(line, char.IsControl);
     }
 
     [Fact]
@@ -107,20 +86,13 @@ public class BadEnvironmentTests : DesktopTest
     public void A_screenshot_that_cannot_be_written_is_reported_and_fails_the_run()
     {
         Assert.True(ExeRunner.HasVirtualScreen(), "Xvfb is needed (apt-get install xvfb)");
-        var dir = ExeRunner.TempDir();
-        try
-        {
-            // Every write to /dev/full fails as on a full disk.
-            var shot = Path.Combine(dir, "full.png");
-            File.CreateSymbolicLink(shot, "/dev/full");
-            var r = ExeRunner.Run(["--frames", "5", "--data-dir", Path.Combine(dir, "data"), "--screenshot", shot], virtualScreen: true);
-            Assert.NotEqual(0, r.ExitCode);
-            Assert.Contains("could not be written", r.StdErr);
-            Assert.DoesNotContain("screenshot saved", r.StdErr);
-        }
-        finally
-        {
-            Directory.Delete(dir, true);
-        }
+        using var dir = new ScratchFolder();
+        // Every write to /dev/full fails as on a full disk.
+        var shot = Path.Combine(dir, "full.png");
+        File.CreateSymbolicLink(shot, "/dev/full");
+        var r = ExeRunner.Run(["--frames", "5", "--data-dir", Path.Combine(dir, "data"), "--screenshot", shot], virtualScreen: true);
+        Assert.NotEqual(0, r.ExitCode);
+        Assert.Contains("could not be written", r.StdErr);
+        Assert.DoesNotContain("screenshot saved", r.StdErr);
     }
 }

@@ -44,24 +44,17 @@ public class CommandLineTests : DesktopTest
     [InlineData("--level BROKEN --frames 5 --data-dir DIR", "not valid JSON")]
     public void With_a_display_a_run_that_cannot_start_still_gets_one_line_and_exit_code_2(string args, string mentioned)
     {
-        var dir = Directory.CreateTempSubdirectory("hoseline-early-");
-        try
-        {
-            var file = Path.Combine(dir.FullName, "file.txt");
-            File.WriteAllText(file, "not a folder");
-            var broken = Path.Combine(dir.FullName, "broken.json");
-            File.WriteAllText(broken, "{\"broken");
-            var r = ExeRunner.Run(args.Replace("FILE", file, StringComparison.Ordinal).Replace("BROKEN", broken, StringComparison.Ordinal)
-                .Replace("DIR", dir.FullName, StringComparison.Ordinal).Split(' '), virtualScreen: true, timeoutSeconds: 60);
-            Assert.Equal(2, r.ExitCode);
-            var lines = r.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-            Assert.Single(lines);
-            Assert.Contains(mentioned, lines[0]);
-        }
-        finally
-        {
-            dir.Delete(true);
-        }
+        using var dir = new ScratchFolder();
+        var file = Path.Combine(dir.FullName, "file.txt");
+        File.WriteAllText(file, "not a folder");
+        var broken = Path.Combine(dir.FullName, "broken.json");
+        File.WriteAllText(broken, "{\"broken");
+        var r = ExeRunner.Run(args.Replace("FILE", file, StringComparison.Ordinal).Replace("BROKEN", broken, StringComparison.Ordinal)
+            .Replace("DIR", dir.FullName, StringComparison.Ordinal).Split(' '), virtualScreen: true, timeoutSeconds: 60);
+        Assert.Equal(2, r.ExitCode);
+        var lines = r.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.Contains(mentioned, lines[0]);
     }
 
     [Fact]

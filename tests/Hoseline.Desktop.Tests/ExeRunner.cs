@@ -40,12 +40,29 @@ internal static class ExeRunner
             if (dir.Length > 0 && File.Exists(Path.Combine(dir, "Xvfb"))) return true;
         return false;
     }
+}
 
-    public static string TempDir()
+/// <summary>A folder of its own in the temp area for one test, deleted with everything in it when disposed.</summary>
+internal sealed class ScratchFolder : IDisposable
+{
+    public string FullName { get; } = Path.Combine(Path.GetTempPath(), "hoseline-desktop-test-" + Guid.NewGuid().ToString("N"));
+
+    public ScratchFolder() => Directory.CreateDirectory(FullName);
+
+    public static implicit operator string(ScratchFolder folder) => folder.FullName;
+
+    public override string ToString() => FullName;
+
+    public void Dispose()
     {
-        var d = Path.Combine(Path.GetTempPath(), "hoseline-desktop-test-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(d);
-        return d;
+        try
+        {
+            Directory.Delete(FullName, true);
+        }
+        catch (DirectoryNotFoundException)
+        {
+            // the test took it away itself
+        }
     }
 }
 

@@ -40,22 +40,15 @@ public class ReplayTests : DesktopTest
     public void A_recorded_game_replays_headless_to_the_same_end(bool inWindow)
     {
         if (inWindow) Assert.True(ExeRunner.HasVirtualScreen(), "Xvfb is needed for the window tests (apt-get install xvfb)");
-        var dir = ExeRunner.TempDir();
-        try
-        {
-            var file = Path.Combine(dir, "game.replay");
-            string[] run = ["--autoplay", "--seed", "8", "--level", LevelPath("level01.json"), "--frames", "600", "--record", file, "--data-dir", Path.Combine(dir, "data")];
-            var recorded = EndState(inWindow ? ExeRunner.Run(run, virtualScreen: true) : ExeRunner.Run(["--headless", .. run]));
-            Assert.True(File.Exists(file), "no replay was written");
+        using var dir = new ScratchFolder();
+        var file = Path.Combine(dir, "game.replay");
+        string[] run = ["--autoplay", "--seed", "8", "--level", LevelPath("level01.json"), "--frames", "600", "--record", file, "--data-dir", Path.Combine(dir, "data")];
+        var recorded = EndState(inWindow ? ExeRunner.Run(run, virtualScreen: true) : ExeRunner.Run(["--headless", .. run]));
+        Assert.True(File.Exists(file), "no replay was written");
 
-            var replayed = EndState(ExeRunner.Run(["--headless", "--replay", file]));
+        var replayed = EndState(ExeRunner.Run(["--headless", "--replay", file]));
 
-            Assert.Equal(recorded, replayed);
-        }
-        finally
-        {
-            Directory.Delete(dir, true);
-        }
+        Assert.Equal(recorded, replayed);
     }
 
     // The window's pointer reaches the game: a recording of a few frames has it where the window put it (the
@@ -64,41 +57,27 @@ public class ReplayTests : DesktopTest
     public void A_played_start_reads_the_window_s_pointer()
     {
         Assert.True(ExeRunner.HasVirtualScreen(), "Xvfb is needed for the window tests (apt-get install xvfb)");
-        var dir = ExeRunner.TempDir();
-        try
-        {
-            var file = Path.Combine(dir, "game.replay");
-            var r = ExeRunner.Run(["--frames", "4", "--record", file, "--data-dir", Path.Combine(dir, "data")], virtualScreen: true);
-            Assert.True(r.ExitCode == 0, r.StdErr);
-            // A frame line: time, width, height, clock, held, pointer x, pointer y, ...
-            var pointers = File.ReadAllLines(file).Select(l => l.Split(' ')).Where(p => p.Length > 7 && p[1] == "540")
-                .Select(p => (p[5], p[6])).ToList();
-            Assert.Equal(4, pointers.Count);
-            Assert.Contains(pointers, p => p != ("0", "0"));
-        }
-        finally
-        {
-            Directory.Delete(dir, true);
-        }
+        using var dir = new ScratchFolder();
+        var file = Path.Combine(dir, "game.replay");
+        var r = ExeRunner.Run(["--frames", "4", "--record", file, "--data-dir", Path.Combine(dir, "data")], virtualScreen: true);
+        Assert.True(r.ExitCode == 0, r.StdErr);
+        // A frame line: time, width, height, clock, held, pointer x, pointer y, ...
+        var pointers = File.ReadAllLines(file).Select(l => l.Split(' ')).Where(p => p.Length > 7 && p[1] == "540")
+            .Select(p => (p[5], p[6])).ToList();
+        Assert.Equal(4, pointers.Count);
+        Assert.Contains(pointers, p => p != ("0", "0"));
     }
 
     [Fact]
     public void A_damaged_replay_file_gets_one_line_naming_it_and_exit_code_2()
     {
-        var dir = ExeRunner.TempDir();
-        try
-        {
-            var file = Path.Combine(dir, "broken.replay");
-            File.WriteAllText(file, "hoseline-replay 1\nseed 1\nclock 5\nframes 1\n0.1 540 960 5 0 0 0 0 0 0 -\n");
-            var r = ExeRunner.Run(["--headless", "--replay", file]);
-            Assert.Equal(2, r.ExitCode);
-            var lines = r.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-            Assert.Single(lines);
-            Assert.StartsWith("Hoseline: broken.replay: line 6:", lines[0]);
-        }
-        finally
-        {
-            Directory.Delete(dir, true);
-        }
+        using var dir = new ScratchFolder();
+        var file = Path.Combine(dir, "broken.replay");
+        File.WriteAllText(file, "hoseline-replay 1\nseed 1\nclock 5\nframes 1\n0.1 540 960 5 0 0 0 0 0 0 -\n");
+        var r = ExeRunner.Run(["--headless", "--replay", file]);
+        Assert.Equal(2, r.ExitCode);
+        var lines = r.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.StartsWith("Hoseline: broken.replay: line 6:", lines[0]);
     }
 }

@@ -7,9 +7,9 @@ namespace Hoseline.Desktop.Tests;
 public class StartAndCloseTests : DesktopTest
 {
     /// <summary>A copy of the program beside the tests, whose levels a test may break.</summary>
-    private static string CopyOfTheProgram()
+    private static ScratchFolder CopyOfTheProgram()
     {
-        var dir = ExeRunner.TempDir();
+        var dir = new ScratchFolder();
         foreach (var file in Directory.EnumerateFiles(AppContext.BaseDirectory, "*", SearchOption.AllDirectories))
         {
             var to = Path.Combine(dir, Path.GetRelativePath(AppContext.BaseDirectory, file));
@@ -38,34 +38,27 @@ public class StartAndCloseTests : DesktopTest
     [MemberData(nameof(BrokenLevels))]
     public void Levels_that_cannot_be_loaded_get_one_line_naming_the_file_and_exit_code_2(string damage, string named, bool screen)
     {
-        var program = CopyOfTheProgram();
-        try
+        using var program = CopyOfTheProgram();
+        var levels = Path.Combine(program, "content", "levels");
+        switch (damage)
         {
-            var levels = Path.Combine(program, "content", "levels");
-            switch (damage)
+            case "catalogue not JSON": File.WriteAllText(Path.Combine(levels, "catalogue.json"), "{ \"levels\": ["); break;
+            case "catalogue names a missing level": File.Delete(Path.Combine(levels, "level01.json")); break;
+            case "a level with a wrong field":
+                File.WriteAllText(Path.Combine(levels, "level02.json"), """{ "track": { "template": "Street" }, "contents": [ { "template": "Fire", "fields": { "Fire": { "movingSpeed": "fast" } } } ] }""");
+                break;
+            case "no levels folder": Directory.Delete(levels, true); break;
+        }
+        var r = ExeRunner.Run(["--frames", "1", "--data-dir", Path.Combine(program, "data")], virtualScreen: screen,
+            adjust: psi =>
             {
-                case "catalogue not JSON": File.WriteAllText(Path.Combine(levels, "catalogue.json"), "{ \"levels\": ["); break;
-                case "catalogue names a missing level": File.Delete(Path.Combine(levels, "level01.json")); break;
-                case "a level with a wrong field":
-                    File.WriteAllText(Path.Combine(levels, "level02.json"), """{ "track": { "template": "Street" }, "contents": [ { "template": "Fire", "fields": { "Fire": { "movingSpeed": "fast" } } } ] }""");
-                    break;
-                case "no levels folder": Directory.Delete(levels, true); break;
-            }
-            var r = ExeRunner.Run(["--frames", "1", "--data-dir", Path.Combine(program, "data")], virtualScreen: screen,
-                adjust: psi =>
-                {
-                    psi.WorkingDirectory = program;
-                    if (!screen) psi.Environment["DISPLAY"] = ":4321";
-                }, dll: Path.Combine(program, "Hoseline.dll"));
-            Assert.Equal(2, r.ExitCode);
-            var line = Assert.Single(r.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
-            Assert.StartsWith("Hoseline: ", line);
-            Assert.Contains(named, line);
-        }
-        finally
-        {
-            Directory.Delete(program, true);
-        }
+                psi.WorkingDirectory = program;
+                if (!screen) psi.Environment["DISPLAY"] = ":4321";
+            }, dll: Path.Combine(program, "Hoseline.dll"));
+        Assert.Equal(2, r.ExitCode);
+        var line = Assert.Single(r.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("Hoseline: ", line);
+        Assert.Contains(named, line);
     }
 
     // The runtime's list of what the start compiled goes into a data folder that was there when the game began, for
@@ -73,58 +66,44 @@ public class StartAndCloseTests : DesktopTest
     [Fact]
     public void A_returning_start_leaves_its_compile_list_in_the_data_folder()
     {
-        var dir = ExeRunner.TempDir();
-        try
-        {
-            var data = Path.Combine(dir, "data");
-            var list = Path.Combine(data, "startup.jitprofile");
-            Assert.Equal(0, ExeRunner.Run(["--headless", "--frames", "2", "--data-dir", data]).ExitCode);
-            Assert.True(Directory.Exists(data));
-            Assert.False(File.Exists(list));
-            Assert.Equal(0, ExeRunner.Run(["--headless", "--frames", "2", "--data-dir", data]).ExitCode);
-            Assert.True(new FileInfo(list).Length > 0);
-        }
-        finally
-        {
-            Directory.Delete(dir, true);
-        }
+        using var dir = new ScratchFolder();
+        var data = Path.Combine(dir, "data");
+        var list = Path.Combine(data, "startup.jitprofile");
+        Assert.Equal(0, ExeRunner.Run(["--headless", "--frames", "2", "--data-dir", data]).ExitCode);
+        Assert.True(Directory.Exists(data));
+        Assert.False(File.Exists(list));
+        Assert.Equal(0, ExeRunner.Run(["--headless", "--frames", "2", "--data-dir", data]).ExitCode);
+        Assert.True(new FileInfo(list).Length > 0);
     }
 
     [Fact]
     public void A_terminate_signal_closes_the_game_like_its_window_writing_the_time_stamp_and_exiting_0()
     {
         if (!ExeRunner.HasVirtualScreen()) return;
-        var dir = ExeRunner.TempDir();
-        try
-        {
-            var data = Path.Combine(dir, "data");
-            using var screen = VirtualScreen.Start("540x960x24");
-            var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { ExeRunner.GameDll, "--data-dir", data }) psi.ArgumentList.Add(a);
-            psi.Environment["DISPLAY"] = screen.Display;
-            using var run = Process.Start(psi)!;
-            var stderr = new System.Text.StringBuilder();
-            run.ErrorDataReceived += (_, e) => { lock (stderr) stderr.AppendLine(e.Data); };
-            run.OutputDataReceived += (_, _) => { };
-            run.BeginErrorReadLine();
-            run.BeginOutputReadLine();
-            var log = Path.Combine(data, "hoseline.log");
-            var until = DateTime.UtcNow.AddSeconds(60);
-            while (DateTime.UtcNow < until && !(File.Exists(log) && File.ReadAllText(log).Contains("sound", StringComparison.Ordinal)))
-                Thread.Sleep(100);
-            Thread.Sleep(1500); // into the frame loop
-            var settings = Path.Combine(data, "settings.json");
-            Assert.False(File.Exists(settings) && File.ReadAllText(settings).Contains("OfflineTime", StringComparison.Ordinal));
+        using var dir = new ScratchFolder();
+        var data = Path.Combine(dir, "data");
+        using var screen = VirtualScreen.Start("540x960x24");
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { ExeRunner.GameDll, "--data-dir", data }) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = screen.Display;
+        using var run = Process.Start(psi)!;
+        var stderr = new System.Text.StringBuilder();
+        run.ErrorDataReceived += (_, e) => { lock (stderr) stderr.AppendLine(e.Data); };
+        run.OutputDataReceived += (_, _) => { };
+        run.BeginErrorReadLine();
+        run.BeginOutputReadLine();
+        var log = Path.Combine(data, "hoseline.log");
+        var until = DateTime.UtcNow.AddSeconds(60);
+        while (DateTime.UtcNow < until && !(File.Exists(log) && File.ReadAllText(log).Contains("sound", StringComparison.Ordinal)))
+            Thread.Sleep(100);
+        Thread.Sleep(1500); // into the frame loop
+        var settings = Path.Combine(data, "settings.json");
+        Assert.False(File.Exists(settings) && File.ReadAllText(settings).Contains("OfflineTime", StringComparison.Ordinal));
 
-            using (var kill = Process.Start("kill", ["-TERM", run.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
-            Assert.True(run.WaitForExit(60_000), "the game did not close");
-            run.WaitForExit();
-            Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{stderr}");
-            Assert.Contains("OfflineTime", File.ReadAllText(settings));
-        }
-        finally
-        {
-            Directory.Delete(dir, true);
-        }
+        using (var kill = Process.Start("kill", ["-TERM", run.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
+        Assert.True(run.WaitForExit(60_000), "the game did not close");
+        run.WaitForExit();
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{stderr}");
+        Assert.Contains("OfflineTime", File.ReadAllText(settings));
     }
 }
