@@ -6,22 +6,44 @@ namespace Hoseline.Game.Profile;
 /// Writes save files off the main thread. Only the latest profile asked for is kept: a save asked while another is
 /// being written replaces the one waiting, so a burst of coins costs one write after the one in progress. Every write
 /// is atomic and flushed to disk (<see cref="AtomicFile"/>); <see cref="Flush"/> waits until what was asked is on disk.
+/// The writer has a thread of its own. While saves keep coming it looks for one every <see cref="PollMilliseconds"/>
+/// instead of being woken for each: waking it from the frame cost the frame more than everything else a coin does
+/// (the woken thread mostly ran on the main thread's core first). After <see cref="IdlePolls"/> looks that find
+/// nothing it sleeps until the next save wakes it; a flush always wakes it.
 /// </summary>
 internal static class SaveWriter
 {
+    /// <summary>How long a save asked during play may wait before the writer takes it.</summary>
+    public const int PollMilliseconds = 100;
+
+    /// <summary>Empty looks after which the writer sleeps until woken (ten seconds; a test may shorten it).</summary>
+    internal static int IdlePolls = 100;
+
     private static readonly object Gate = new();
     private static byte[] _pending = new byte[256];
     private static byte[] _writing = new byte[256];
     private static int _pendingLength;
     private static string? _pendingPath;
     private static bool _hasPending;
-    private static bool _running;
+    private static bool _busy;
+    private static bool _asleep;
+    private static int _flushes;
     private static bool _lastOk = true;
+    private static Thread? _thread;
 
     /// <summary>What a failed write says (called on the writer's thread); null to stay silent.</summary>
     internal static Action<Exception>? Failed;
     /// <summary>Called on the writer's thread after a write went through.</summary>
     internal static Action? Succeeded;
+
+    /// <summary>Whether the writer sleeps until the next save wakes it.</summary>
+    internal static bool Asleep
+    {
+        get
+        {
+            lock (Gate) return _asleep;
+        }
+    }
 
     /// <summary>Asks for <paramref name="bytes"/> to be written to <paramref name="path"/>, replacing any save still waiting.</summary>
     public static void Enqueue(string path, ReadOnlySpan<byte> bytes)
@@ -33,10 +55,16 @@ internal static class SaveWriter
             _pendingLength = bytes.Length;
             _pendingPath = path;
             _hasPending = true;
-            if (_running) return;
-            _running = true;
+            if (_thread == null)
+            {
+                _thread = new Thread(Run) { IsBackground = true, Name = "Save writer" };
+                _thread.Start();
+            }
+            else if (_asleep)
+            {
+                Monitor.PulseAll(Gate);
+            }
         }
-        ThreadPool.UnsafeQueueUserWorkItem(static _ => Drain(), null);
     }
 
     /// <summary>Waits until every save asked for so far is written; false when the last write failed.</summary>
@@ -44,30 +72,44 @@ internal static class SaveWriter
     {
         lock (Gate)
         {
-            while (_running) Monitor.Wait(Gate);
+            if (!_hasPending && !_busy) return _lastOk;
+            _flushes++;
+            Monitor.PulseAll(Gate);
+            while (_hasPending || _busy) Monitor.Wait(Gate);
+            _flushes--;
             return _lastOk;
         }
     }
 
-    private static void Drain()
+    private static void Run()
     {
+        int idle = 0;
         while (true)
         {
             string path;
             int length;
             lock (Gate)
             {
-                if (!_hasPending)
+                while (!_hasPending)
                 {
-                    _running = false;
-                    Monitor.PulseAll(Gate);
-                    return;
+                    if (idle >= IdlePolls)
+                    {
+                        _asleep = true;
+                        Monitor.Wait(Gate);
+                        _asleep = false;
+                    }
+                    else if (!Monitor.Wait(Gate, PollMilliseconds) || !_hasPending)
+                    {
+                        idle++;
+                    }
                 }
                 (_pending, _writing) = (_writing, _pending);
                 length = _pendingLength;
                 path = _pendingPath!;
                 _hasPending = false;
+                _busy = true;
             }
+            idle = 0;
             bool ok;
             try
             {
@@ -80,7 +122,12 @@ internal static class SaveWriter
                 ok = false;
                 Failed?.Invoke(e);
             }
-            lock (Gate) _lastOk = ok;
+            lock (Gate)
+            {
+                _lastOk = ok;
+                _busy = false;
+                if (!_hasPending || _flushes > 0) Monitor.PulseAll(Gate);
+            }
         }
     }
 }

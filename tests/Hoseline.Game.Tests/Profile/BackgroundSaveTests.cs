@@ -58,4 +58,38 @@ public class BackgroundSaveTests : FlowTest
         Assert.Equal(Scene.Player.coins, CoinsOnDisk());
         Assert.Equal(before + 21, CoinsOnDisk());
     }
+
+    // Nothing waits for it: the writer takes a coin's save by itself, and one that went to sleep after a quiet spell is
+    // woken by the next coin.
+    [Fact]
+    public void A_coin_save_reaches_the_disk_by_itself_also_after_the_writer_slept()
+    {
+        Start();
+        Play();
+        SaveSystem.Flush();
+        int idle = SaveWriter.IdlePolls;
+        SaveWriter.IdlePolls = 1;
+        try
+        {
+            Scene.Game.OnCoinCollect(3);
+            WaitFor(() => CoinsOnDisk() == Scene.Player.coins, "the coin's save was not written");
+            WaitFor(() => SaveWriter.Asleep, "the writer did not go to sleep");
+            Scene.Game.OnCoinCollect(4);
+            WaitFor(() => CoinsOnDisk() == Scene.Player.coins, "the sleeping writer was not woken");
+        }
+        finally
+        {
+            SaveWriter.IdlePolls = idle;
+        }
+    }
+
+    private static void WaitFor(Func<bool> done, string failure)
+    {
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (!done())
+        {
+            Assert.True(DateTime.UtcNow < until, failure);
+            Thread.Sleep(10);
+        }
+    }
 }
