@@ -126,7 +126,8 @@ internal static class SaveWriter
             {
                 _lastOk = ok;
                 _busy = false;
-                if (!_hasPending || _flushes > 0) Monitor.PulseAll(Gate);
+                // Only a flush waits for a write; it goes on once nothing is left to write.
+                if (_flushes > 0 && !_hasPending) Monitor.PulseAll(Gate);
             }
         }
     }
