@@ -1,3 +1,4 @@
+using System.Collections;
 using Hoseline.Game.Flow;
 using Hoseline.Game.Setup;
 using Hoseline.Platform.Scene;
@@ -19,8 +20,8 @@ public sealed class LevelEndCollection : Behaviour
     /// <summary>Last in the main scene's set-up: it only listens.</summary>
     public const int SetupOrder = 1000;
 
-    // The frame in which to collect, or -1 while no level end waits.
-    private int _due = -1;
+    // The collection waiting for the next frame, if any.
+    private Sequence? _waiting;
 
     [MainSceneSetup(SetupOrder)]
     private static void Build(MainScene scene) => new SceneObject("Level End Collection", scene.World).Add<LevelEndCollection>();
@@ -33,12 +34,17 @@ public sealed class LevelEndCollection : Behaviour
 
     protected override void OnDisable() => GameManager.OnLevelEnd -= Ended;
 
-    private void Ended() => _due = GameTime.FrameCount + 1;
-
-    protected override void Update()
+    // Started from the end's frame (or between frames), the sequence goes on in the next frame; no tick of its own
+    // runs in the frames between level ends.
+    private void Ended()
     {
-        if (_due < 0 || GameTime.FrameCount < _due) return;
-        _due = -1;
+        if (_waiting is { IsDone: false }) return;
+        _waiting = StartSequence(CollectNextFrame());
+    }
+
+    private static IEnumerator CollectNextFrame()
+    {
+        yield return null;
         // The two young generations: what the level in play still keeps there moves on, the rest is freed.
         GC.Collect(1, GCCollectionMode.Forced, blocking: true, compacting: false);
     }
