@@ -2,6 +2,7 @@ using System.Numerics;
 using Hoseline.Game.Character;
 using Hoseline.Game.Flow;
 using Hoseline.Game.Hazards;
+using Hoseline.Platform.Hosting;
 using Hoseline.Platform.Input;
 using Hoseline.Platform.Scene;
 using Hoseline.Platform.Timing;
@@ -45,6 +46,15 @@ public sealed partial class AutoplayPlayer : IInputBackend
 
     public AutoplaySteering Steering { get; set; }
 
+    // A stand-in that only hands on what a recording of the built-in player holds.
+    private bool _playingBack;
+
+    /// <summary>
+    /// The built-in player of a recorded game, its moves read from <paramref name="recorded"/>: the game sees the same
+    /// kind of player as when it was recorded (leaving the window pauses no game of the built-in player's).
+    /// </summary>
+    public static AutoplayPlayer PlayingBack(IInputBackend recorded) => new(recorded) { _playingBack = true };
+
     /// <summary>What the player is doing, for overlays and test messages.</summary>
     public AutoplayPhase Phase { get; private set; } = AutoplayPhase.Idle;
 
@@ -54,6 +64,8 @@ public sealed partial class AutoplayPlayer : IInputBackend
     public void Read(InputState state)
     {
         _passThrough?.Read(state);
+        if (_playingBack) return;
+        if (ReplayRecorder.Active is { } recording) recording.Replay.BuiltInPlayer = true;
         Decide();
         _finger.Write(state, Steering);
     }

@@ -67,6 +67,7 @@ public static class GameReplay
         foreach (var (name, bytes) in replay.Files) File.WriteAllBytes(Path.Combine(scratch, name), bytes);
         DataFolder.Override(scratch);
         var playback = new ReplayPlayback(replay);
+        if (replay.BuiltInPlayer) playback.PlayedBy = Autoplay.AutoplayPlayer.PlayingBack(playback);
         playback.Install();
         string? level = null;
         if (replay.LevelName != null)

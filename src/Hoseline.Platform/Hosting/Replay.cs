@@ -31,6 +31,7 @@ public sealed class ReplayFileException(string message) : Exception(message);
 /// clock 638712345678900000
 /// level level03.json BASE64          (optional: the level file played, else the shipped catalogue)
 /// file save.tree BASE64              (any number: the player's files when the game started)
+/// player builtin                     (optional: the game's built-in player made the input)
 /// frames 2
 /// 0.016666668 540 960 638712345678900000 1 270 300 0 0 0 -
 /// 0.016666668 540 960 638712345679066667 0 270 300 0 0 0 p
@@ -55,6 +56,11 @@ public sealed class Replay
     public readonly List<ReplayFrame> Frames = new();
     /// <summary>The application was told it is quitting after the last frame.</summary>
     public bool Quit;
+    /// <summary>
+    /// The game's built-in player made the input. The game treats it apart in places (leaving the window does not
+    /// pause it), so its playback must stand in for it there.
+    /// </summary>
+    public bool BuiltInPlayer;
 
     /// <summary>A data-folder file name a replay may carry: a plain name, no folders.</summary>
     public static bool IsPlainFileName(string name) =>
@@ -76,6 +82,7 @@ public sealed class Replay
         w.WriteLine("clock " + StartClockTicks.ToString(ci));
         if (LevelName != null) w.WriteLine($"level {LevelName} {Convert.ToBase64String(Encoding.UTF8.GetBytes(LevelText ?? ""))}");
         foreach (var (name, bytes) in Files) w.WriteLine($"file {name} {Convert.ToBase64String(bytes)}");
+        if (BuiltInPlayer) w.WriteLine("player builtin");
         w.WriteLine("frames " + Frames.Count.ToString(ci));
         var line = new StringBuilder(96);
         foreach (var f in Frames)
@@ -161,11 +168,14 @@ public sealed class Replay
                     if (!IsPlainFileName(parts[1])) throw Bad($"file name \"{parts[1]}\" is not a plain file name");
                     if (!r.Files.TryAdd(parts[1], Base64(parts[2], "file " + parts[1]))) throw Bad($"file \"{parts[1]}\" comes twice");
                     break;
+                case "player" when parts.Length == 2 && parts[1] == "builtin":
+                    r.BuiltInPlayer = true;
+                    break;
                 case "frames" when parts.Length == 2:
                     frames = Int(parts[1], "frames", 0, 10_000_000);
                     break;
                 default:
-                    throw Bad($"unexpected \"{Cut(lines[n - 1])}\" (expected seed, clock, level, file or frames)");
+                    throw Bad($"unexpected \"{Cut(lines[n - 1])}\" (expected seed, clock, level, file, player or frames)");
             }
         }
         if (!seenSeed) throw Bad("no \"seed\" line before \"frames\"");

@@ -20,6 +20,9 @@ public sealed class ReplayRecorder
     /// <summary>Starts recording the running game's frames.</summary>
     public void Attach() => EngineContext.Current.Recorder = this;
 
+    /// <summary>The recording of the running game, if it is being recorded.</summary>
+    public static ReplayRecorder? Active => EngineContext.Current.Recorder;
+
     internal void Capture(EngineContext context, float realDelta)
     {
         var f = new ReplayFrame
@@ -56,6 +59,12 @@ public sealed class ReplayPlayback : IInputBackend
         _clock = new ManualClock(new DateTime(replay.StartClockTicks));
     }
 
+    /// <summary>
+    /// What the game sees as its input backend while this replay plays, when not the playback itself: a stand-in of
+    /// the kind of player that made the recording, handing on the recorded input.
+    /// </summary>
+    public IInputBackend? PlayedBy { get; set; }
+
     /// <summary>Frames played so far.</summary>
     public int Position { get; private set; }
 
@@ -65,7 +74,7 @@ public sealed class ReplayPlayback : IInputBackend
     public void Install()
     {
         GameClock.Current = _clock;
-        GameInput.Backend = this;
+        GameInput.Backend = PlayedBy ?? this;
     }
 
     /// <summary>Sets up the next frame (size, clock, notifications, input); false when none is left.</summary>
@@ -78,7 +87,7 @@ public sealed class ReplayPlayback : IInputBackend
         Screen.Height = f.Height;
         _clock.Now = new DateTime(f.ClockTicks);
         GameClock.Current = _clock;
-        GameInput.Backend = this;
+        GameInput.Backend = PlayedBy ?? this;
         foreach (var e in f.AppEvents) Engine.Pause(e == 'p');
         frameTime = f.FrameTime;
         return true;

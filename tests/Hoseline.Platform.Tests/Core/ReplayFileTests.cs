@@ -21,7 +21,7 @@ public class ReplayFileTests : EngineTest
     [Fact]
     public void A_recorded_game_written_and_read_back_gives_the_frames_the_game_saw()
     {
-        var replay = new Replay { Seed = 4, StartClockTicks = 1000, LevelName = "l.json", LevelText = "{ \"x\": \"é\" }" };
+        var replay = new Replay { Seed = 4, StartClockTicks = 1000, LevelName = "l.json", LevelText = "{ \"x\": \"é\" }", BuiltInPlayer = true };
         replay.Files["save.tree"] = [1, 2, 3, 0, 255];
         Storage.GameClock.Current = new Storage.ManualClock(new DateTime(1000));
         var recorder = new ReplayRecorder(replay);
@@ -41,7 +41,7 @@ public class ReplayFileTests : EngineTest
         var text = new StringWriter();
         replay.Write(text);
         var back = Replay.Parse(text.ToString().Split('\n'), "r.replay");
-        Assert.Equal((4, 1000L, "l.json", "{ \"x\": \"é\" }", true), (back.Seed, back.StartClockTicks, back.LevelName, back.LevelText, back.Quit));
+        Assert.Equal((4, 1000L, "l.json", "{ \"x\": \"é\" }", true, true), (back.Seed, back.StartClockTicks, back.LevelName, back.LevelText, back.Quit, back.BuiltInPlayer));
         Assert.Equal(new byte[] { 1, 2, 3, 0, 255 }, back.Files["save.tree"]);
 
         Engine.Reset();
