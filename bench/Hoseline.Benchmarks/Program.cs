@@ -22,6 +22,12 @@ public static class Program
                 args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 1);
             return;
         }
+        // dotnet run -c Release --project bench/Hoseline.Benchmarks -- novice [SEEDS] [LEVEL.json...]
+        if (args.Length > 0 && args[0] == "novice")
+        {
+            Simulation.NoviceCommand.Run(args[1..]);
+            return;
+        }
         // dotnet run -c Release --project bench/Hoseline.Benchmarks -- mix [levels]
         if (args.Length > 0 && args[0] == "mix")
         {

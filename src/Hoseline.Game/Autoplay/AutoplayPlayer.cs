@@ -37,12 +37,31 @@ public sealed partial class AutoplayPlayer : IInputBackend
     private double _refillSince = -1;
     private int _refillCount;
 
-    public AutoplayPlayer(IInputBackend? passThrough = null, AutoplaySteering steering = AutoplaySteering.Pointer)
+    private readonly PlayerSkill _skill;
+    // A novice's own dice (its slips are not the game's chances, so they leave the game's random numbers alone).
+    private readonly Random? _slips;
+    // A novice's reaction: what it is doing, and what it has seen it should do instead since when.
+    private AutoplayPhase _acting = AutoplayPhase.Idle;
+    private AutoplayPhase _noticed = AutoplayPhase.Idle;
+    private double _noticedAt;
+    // A novice's aim: how far off its drags point until when, and how far off it judges the reach of the jet on one fire.
+    private float _aimOffset;
+    private double _aimUntil;
+    private SceneObject? _judged;
+    private float _reachOffset;
+
+    public AutoplayPlayer(IInputBackend? passThrough = null, AutoplaySteering steering = AutoplaySteering.Pointer,
+        PlayerSkill? skill = null, int seed = 1)
     {
         _passThrough = passThrough;
-        _walker = new Walker(_probe);
+        _skill = skill ?? PlayerSkill.Regular;
+        if (_skill != PlayerSkill.Regular) _slips = new Random(seed);
+        _walker = new Walker(_probe, _skill.LookAhead);
         Steering = steering;
     }
+
+    /// <summary>How well it plays.</summary>
+    public PlayerSkill Skill => _skill;
 
     public AutoplaySteering Steering { get; set; }
 
@@ -121,7 +140,7 @@ public sealed partial class AutoplayPlayer : IInputBackend
 
         _probe.RefreshGrid(me, now);
         bool empty = tank != null && tank.currentStackSize < 1;
-        _probe.MarkFires(empty ? 1.1f : 0.75f);
+        _probe.MarkFires(empty ? 1.1f : 0.75f, _skill.LookAhead);
 
         var threat = _probe.Threat(pos, empty ? 0.15f : 0.1f);
         var s = new FightSituation
@@ -155,6 +174,7 @@ public sealed partial class AutoplayPlayer : IInputBackend
             float fireRadius = _probe.Radius(fire);
             s.ReachNear = fireRadius + 1.35f;
             s.ReachFar = fireRadius + (tank?.attackRange ?? 5f) - 0.9f;
+            if (_slips != null) s.ReachFar += JudgedReach(fire, now);
             if (s.ReachFar < s.ReachNear + 0.4f) s.ReachFar = s.ReachNear + 0.4f;
             s.FireDistance = SceneProbe.FlatDistance(pos, fire.Position);
         }
@@ -186,6 +206,12 @@ public sealed partial class AutoplayPlayer : IInputBackend
         {
             s.ShotBlocked = true;
             intent = FightPlanner.Decide(s);
+        }
+
+        if (_slips != null)
+        {
+            intent = React(intent, now, threat != null, fire != null, finish != null);
+            if (intent == AutoplayPhase.ToRefill && zone == null && (zone = _probe.SafestZone(pos)) == null) intent = AutoplayPhase.Waiting;
         }
 
         switch (intent)
@@ -227,6 +253,49 @@ public sealed partial class AutoplayPlayer : IInputBackend
                 WalkTo(me, fire!.Position, s.ReachNear, s.ReachFar, fire, AutoplayPhase.ToFire);
                 return;
         }
+    }
+
+    /// <summary>
+    /// A novice keeps doing what it did for a moment after it should do something else (unless what it did can no
+    /// longer be done at all: its fire is out, its threat gone).
+    /// </summary>
+    private AutoplayPhase React(AutoplayPhase intent, double now, bool threat, bool fire, bool finish)
+    {
+        if (intent == _acting) return intent;
+        if (intent != _noticed)
+        {
+            _noticed = intent;
+            _noticedAt = now;
+        }
+        bool canGoOn = _acting switch
+        {
+            AutoplayPhase.Evading => threat,
+            AutoplayPhase.Spraying or AutoplayPhase.ToFire => fire,
+            AutoplayPhase.ToFinish => finish,
+            AutoplayPhase.Refilling or AutoplayPhase.ToRefill or AutoplayPhase.Clear or AutoplayPhase.Waiting or AutoplayPhase.AwaitingWave => true,
+            _ => false,
+        };
+        if (canGoOn && now - _noticedAt < _skill.ReactionDelay) return _acting;
+        _acting = intent;
+        return intent;
+    }
+
+    /// <summary>
+    /// How much farther (or nearer) than it should a novice stands to spray <paramref name="fire"/>: a guess made when
+    /// it turns to the fire, taken back to a step too near once the jet has fallen short for a while.
+    /// </summary>
+    private float JudgedReach(SceneObject fire, double now)
+    {
+        if (fire != _judged)
+        {
+            _judged = fire;
+            _reachOffset = ((float)_slips!.NextDouble() * 2f - 1f) * _skill.ReachError;
+        }
+        else if (_sprayTarget == fire && _reachOffset > -0.5f && !Progressing(fire, now))
+        {
+            _reachOffset = -0.5f;
+        }
+        return _reachOffset;
     }
 
     /// <summary>How far from where a burning throw comes down the player keeps.</summary>
@@ -288,7 +357,21 @@ public sealed partial class AutoplayPlayer : IInputBackend
     private void Steer(Vector2 dir, AutoplayPhase phase)
     {
         Phase = phase;
+        if (_slips != null) dir = Slip(dir);
         _finger.Steer(dir, Steering);
+    }
+
+    /// <summary>A novice's drag: a little off the way meant, and only part of the way out.</summary>
+    private Vector2 Slip(Vector2 dir)
+    {
+        double now = GameTime.Time;
+        if (now >= _aimUntil)
+        {
+            _aimOffset = ((float)_slips!.NextDouble() * 2f - 1f) * _skill.AimError * MathF.PI / 180f;
+            _aimUntil = now + 0.4 + _slips.NextDouble() * 0.6;
+        }
+        float c = MathF.Cos(_aimOffset), sn = MathF.Sin(_aimOffset);
+        return new Vector2(dir.X * c - dir.Y * sn, dir.X * sn + dir.Y * c) * _skill.StickShare;
     }
 
     private void Release(AutoplayPhase phase)

@@ -97,8 +97,11 @@ internal sealed class SceneProbe
     private static readonly Func<Collider, bool> SkipForWalking =
         c => c.SceneObject.CompareTag("Fire") || c.SceneObject.CompareTag("Ground") || c.attachedRigidbody is { isKinematic: false };
 
-    /// <summary>Marks the ground around fires (and where travelling fires are going) as ground to keep off.</summary>
-    public void MarkFires(float margin)
+    /// <summary>
+    /// Marks the ground around fires (and, looking ahead, where travelling fires and saws on rails are going) as
+    /// ground to keep off.
+    /// </summary>
+    public void MarkFires(float margin, bool lookAhead = true)
     {
         // A touch happens at the fire's reach plus the capsule's radius; keep a little more than that clear for sure.
         const float danger = RunnerRadius + 0.3f;
@@ -109,7 +112,7 @@ internal sealed class SceneProbe
         {
             float reach = Radius(f);
             var fire = f.Get<FireBehaviour>();
-            if (fire != null && fire.moving) Grid.MarkHotSegment(f.Position, fire.targetPos, reach + margin, reach + danger);
+            if (lookAhead && fire != null && fire.moving) Grid.MarkHotSegment(f.Position, fire.targetPos, reach + margin, reach + danger);
             else Grid.MarkHot(f.Position, reach + margin, reach + danger);
         }
         _tagged.Clear();
@@ -119,7 +122,7 @@ internal sealed class SceneProbe
             float reach = Radius(f);
             // A saw on a rail may be anywhere along it by the time the firefighter gets there: the whole rail is hot.
             var slide = f.Get<MoveBetweenPoints>();
-            if (slide is { leftBoundary: { } a, rightBoundary: { } b } && !slide.IsRemoved)
+            if (lookAhead && slide is { leftBoundary: { } a, rightBoundary: { } b } && !slide.IsRemoved)
                 Grid.MarkHotSegment(a.Position, b.Position, reach + margin, reach + danger);
             else Grid.MarkHot(f.Position, reach + margin, reach + danger);
         }

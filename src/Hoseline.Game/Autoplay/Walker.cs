@@ -21,7 +21,13 @@ internal sealed class Walker
     private double _sidestepUntil = double.NegativeInfinity;
     private int _jitter;
 
-    public Walker(SceneProbe probe) => _probe = probe;
+    private readonly bool _lookAhead;
+
+    public Walker(SceneProbe probe, bool lookAhead = true)
+    {
+        _probe = probe;
+        _lookAhead = lookAhead;
+    }
 
     private NavGrid Grid => _probe.Grid;
 
@@ -54,11 +60,11 @@ internal sealed class Walker
 
         Vector3 waypoint = goal;
         while (_path.Count > 1 && SceneProbe.FlatDistance(pos, _path[0]) < NavGrid.Cell * 0.9f) _path.RemoveAt(0);
-        // Look ahead along the path as far as a straight walk stays clear.
+        // Look ahead along the path as far as a straight walk stays clear (a novice heads for the next step only).
         if (_path.Count > 0)
         {
             waypoint = _path[0];
-            for (int i = _path.Count - 1; i > 0; i--)
+            for (int i = _lookAhead ? _path.Count - 1 : 0; i > 0; i--)
             {
                 if (Grid.StraightClear(pos, _path[i], !Grid.IsHot(pos)))
                 {
@@ -111,6 +117,13 @@ internal sealed class Walker
     private void Plan(SceneObject me, Vector3 goal, float near, float far, SceneObject? shootAt)
     {
         var pos = me.Position;
+        if (!_lookAhead)
+        {
+            // Straight for it: what lies in the way is met when it comes.
+            _path.Clear();
+            _path.Add(goal);
+            return;
+        }
         var jet = me.Get<WaterShoot>()?.water;
         bool found;
         bool Shootable(int x, int z)
