@@ -75,6 +75,9 @@ internal static class GameEntry
         }
     }
 
+    /// <summary>How the built-in player plays, as the command line asks.</summary>
+    public static PlayerSkill Skill(LaunchOptions options) => options.Novice ? PlayerSkill.Novice : PlayerSkill.Regular;
+
     /// <summary>Builds the game's scene for the window; false, with one line on standard error, when it cannot be built.</summary>
     public static bool Start(LaunchOptions options)
     {
@@ -82,7 +85,7 @@ internal static class GameEntry
         {
             MainScene.Build(new GameLaunchOptions { LevelFile = options.Level });
             // The built-in player takes the pointer; the window's keys still come through it.
-            if (options.Autoplay) GameInput.Backend = new AutoplayPlayer(GameInput.Backend);
+            if (options.Autoplay) GameInput.Backend = new AutoplayPlayer(GameInput.Backend, skill: Skill(options), seed: options.Seed);
             Report = AutoplayReport.Start(options);
             StartupTrace.Mark("scene built");
             // The level's bodies join the physics world here, on the builder's thread, not in the first frame.

@@ -52,7 +52,7 @@ internal static class HeadlessRun
                 Console.Error.WriteLine($"Hoseline: {e.Message}");
                 return 2;
             }
-            if (options.Autoplay) GameInput.Backend = new AutoplayPlayer();
+            if (options.Autoplay) GameInput.Backend = new AutoplayPlayer(skill: GameEntry.Skill(options), seed: options.Seed);
             using var timer = AutoplayReport.Start(options);
             int frames = options.Frames ?? 0;
             for (int i = 0; i < frames; i++)

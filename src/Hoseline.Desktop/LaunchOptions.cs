@@ -18,6 +18,8 @@ public sealed record LaunchOptions
     public bool Watch { get; init; }
     /// <summary>Let the built-in player play.</summary>
     public bool Autoplay { get; init; }
+    /// <summary>The built-in player plays as a novice would.</summary>
+    public bool Novice { get; init; }
     /// <summary>Write every frame's time, window size and input to this replay file.</summary>
     public string? Record { get; init; }
     /// <summary>Play this replay file back instead of reading the devices.</summary>

@@ -70,6 +70,7 @@ public static class Program
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame to FILE.png.", HelpName = "FILE.png" };
         var level = new Option<string?>("--level") { Description = "Play the level data file FILE.", HelpName = "FILE" };
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the built-in player play (with --level, print its result and time whenever the level ends)." };
+        var novice = new Option<bool>("--novice") { Description = "With --autoplay: the built-in player plays as a player new to the game (slower to react, less exact, no planning ahead)." };
         var watch = new Option<bool>("--watch") { Description = "With --level FILE: reload the level whenever the file is saved (a file that does not load shows its error in the window)." };
         var record = new Option<string?>("--record") { Description = "Record every frame's time, window size and input into FILE (a replay).", HelpName = "FILE" };
         var replay = new Option<string?>("--replay") { Description = "Play the replay FILE back (in the window, or with --headless without one).", HelpName = "FILE" };
@@ -112,7 +113,7 @@ public static class Program
 
         var root = new RootCommand("Hoseline: walk the firefighter through short levels and put out spreading fires. Hold and drag to walk, release to spray.")
         {
-            dataDir, fullscreen, seed, frames, screenshot, level, watch, autoplay, record, replay, headless,
+            dataDir, fullscreen, seed, frames, screenshot, level, watch, autoplay, novice, record, replay, headless,
         };
         root.Validators.Add(r =>
         {
@@ -120,6 +121,8 @@ public static class Program
             if (replaying && r.GetValue(record) != null) r.AddError("--record and --replay cannot be used together");
             else if (replaying && (r.GetValue(level) != null || r.GetValue(autoplay) || r.GetValue(seed) != null))
                 r.AddError("--replay plays what was recorded: --level, --autoplay and --seed do not go with it");
+            else if (r.GetValue(novice) && !r.GetValue(autoplay))
+                r.AddError("--novice is how the built-in player plays: it needs --autoplay");
             else if (r.GetValue(headless) && !replaying && r.GetValue(frames) == null)
                 r.AddError("--headless needs --replay FILE or --frames N");
             else if (r.GetValue(headless) && r.GetValue(screenshot) != null)
@@ -144,6 +147,7 @@ public static class Program
                 Screenshot = r.GetValue(screenshot) is string shot ? Path.GetFullPath(shot) : null,
                 Level = r.GetValue(level) is string lv ? Path.GetFullPath(lv) : null,
                 Autoplay = r.GetValue(autoplay),
+                Novice = r.GetValue(novice),
                 Watch = r.GetValue(watch),
                 Record = r.GetValue(record) is string rec ? Path.GetFullPath(rec) : null,
                 Replay = r.GetValue(replay) is string rep ? Path.GetFullPath(rep) : null,
