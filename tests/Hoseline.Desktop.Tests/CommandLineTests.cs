@@ -10,7 +10,7 @@ public class CommandLineTests : DesktopTest
     {
         var r = ExeRunner.Run(["--help"]);
         Assert.Equal(0, r.ExitCode);
-        foreach (var o in new[] { "--data-dir", "--fullscreen", "--seed", "--frames", "--screenshot", "--level", "--watch", "--autoplay", "--record", "--replay", "--headless" })
+        foreach (var o in new[] { "--data-dir", "--fullscreen", "--seed", "--frames", "--screenshot", "--level", "--watch", "--autoplay", "--novice", "--record", "--replay", "--headless" })
             Assert.Contains(o, r.StdOut);
     }
 
@@ -27,6 +27,7 @@ public class CommandLineTests : DesktopTest
     [InlineData("--headless", "--headless needs")]
     [InlineData("--headless --frames 5 --screenshot shot.png", "--screenshot")]
     [InlineData("--watch", "--watch needs --level")]
+    [InlineData("--novice --frames 5", "--novice")]
     public void A_wrong_option_gets_one_clear_line_and_exit_code_2(string args, string mentioned)
     {
         var r = ExeRunner.Run(args.Split(' '));
