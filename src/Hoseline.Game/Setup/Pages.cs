@@ -268,6 +268,8 @@ public sealed partial class MainScene
         var vibrateOff = Element(vibrate.SceneObject, "Off", Center, Vector2.Zero, new Vector2(100f));
         Image(vibrateOff, Darker(Blue, 0.6f), ImageShape.Circle, 50f, icon: "novibrate");
         vibrate.SceneObject.Add(new SettingLook { kind = SettingKind.Vibration, onObject = vibrateOn, offObject = vibrateOff });
+        SideCaption(sound, SettingKind.Sound, "Sound on", "Sound off");
+        SideCaption(vibrate, SettingKind.Vibration, "Vibration on", "Vibration off");
         foreach (var b in new[] { sound.SceneObject, vibrate.SceneObject })
         {
             b.Add<Configbtn>();
