@@ -17,8 +17,9 @@ public sealed partial class MainScene
         var o = button.SceneObject;
         float d = o.Get<UiRect>()!.sizeDelta.Y;
         var pill = Element(o, "Caption", new Vector2(1f, 0.5f), new Vector2(150f + 14f, 0f), new Vector2(300f, d * 0.72f));
-        // Part of the button: a press on the words switches too.
-        Image(pill, Shade, ImageShape.Rounded, d * 0.36f, raycast: true);
+        // Part of the button: a press on the words switches too. Darker than the top bar's pills: it may lie over
+        // the progress bar and the bright sky.
+        Image(pill, new Color(0.05f, 0.08f, 0.15f, 0.7f), ImageShape.Rounded, d * 0.36f, raycast: true);
         var text = Text(pill, "Label", onText, 40f, Color.White, Center, new Vector2(0f, 2f), new Vector2(280f, d * 0.6f));
         var look = o.Get<SettingLook>() ?? o.Add(new SettingLook { kind = kind });
         look.caption = text;
