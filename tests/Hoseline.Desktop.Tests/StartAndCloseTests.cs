@@ -102,17 +102,30 @@ public class StartAndCloseTests : DesktopTest
         using var dir = new ScratchFolder();
         using var screen = VirtualScreen.Start("540x960x24");
         using var game = PlayedGame.Start(Path.Combine(dir, "data"), screen.Display);
+        // The window is shown as the frame loop begins.
+        var until = DateTime.UtcNow.AddSeconds(60);
+        while (DateTime.UtcNow < until && XDoTool(screen.Display, "search", "--onlyvisible", "--name", "Hoseline") != 0) Thread.Sleep(200);
+        Thread.Sleep(1000);
         Assert.False(game.HasTimeStamp);
 
-        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false };
-        foreach (var a in new[] { "search", "--name", "Hoseline", how }) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = screen.Display;
-        using (var xdotool = Process.Start(psi)!) xdotool.WaitForExit();
+        Assert.Equal(0, XDoTool(screen.Display, "search", "--name", "Hoseline", how));
         game.AssertClosedWithCode0();
         Assert.True(game.HasTimeStamp);
         Assert.True(File.Exists(Path.Combine(game.Data, "save.tree")));
         Assert.DoesNotContain("X Error", game.StdErr, StringComparison.Ordinal);
         Assert.DoesNotContain("XIO", game.StdErr, StringComparison.Ordinal);
+    }
+
+    private static int XDoTool(string display, params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display;
+        using var p = Process.Start(psi)!;
+        p.StandardOutput.ReadToEnd();
+        p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        return p.ExitCode;
     }
 
     private static bool OnPath(string program)
