@@ -125,6 +125,7 @@ internal static class DesktopApp
     {
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | (hidden ? ConfigFlags.HiddenWindow : 0));
         o.WindowAsked = true;
+        X11Loss.Install();
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Hoseline");
         StartupTrace.Mark("window open");
     }
@@ -184,6 +185,8 @@ internal static class DesktopApp
             if (Raylib.IsWindowState(ConfigFlags.HiddenWindow)) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
             if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
             Engine.Draw = renderer.Draw;
+            var drawn = renderer;
+            X11Loss.Arm(() => EndTakenAway(options, drawn, o));
             return Loop(options, renderer, o.Session);
         }
         catch (InvalidOperationException e) when (renderer == null)
@@ -194,6 +197,7 @@ internal static class DesktopApp
         }
         finally
         {
+            X11Loss.Disarm();
             // A run that ends before its scene is built waits for the builder before taking the game down.
             try { o.Building?.Wait(); } catch (AggregateException) { }
             if (o.Holding) Log.ReleaseStandardError(write: !saidWhy);
@@ -254,6 +258,30 @@ internal static class DesktopApp
         return false;
     }
 
+    private static void EndPlay(ReplaySession session)
+    {
+        StartupTrace.Mark("frames done");
+        session.ReportEnd();
+        if (session.Playback == null || session.Replay?.Quit == true) Engine.Quit();
+        // Whatever way the window closed, the last profile asked for is on disk before the program ends.
+        Hoseline.Game.Profile.SaveSystem.Flush();
+    }
+
+    /// <summary>
+    /// The window was taken away from outside in the middle of a frame (see <see cref="X11Loss"/>): the game ends as
+    /// it does for the close button, with nothing more asked of the window or the graphics; the exit code to end on.
+    /// </summary>
+    private static int EndTakenAway(LaunchOptions options, FrameRenderer renderer, Opening o)
+    {
+        EndPlay(o.Session);
+        GameEntry.Report?.Dispose();
+        o.Session.Finish(options.Record);
+        AudioSystem.Backend = SilentAudioBackend.Instance;
+        o.Audio?.Dispose();
+        StartupTrace.Mark("window taken away");
+        return options.Screenshot != null && !renderer.Captured ? 1 : 0;
+    }
+
     private static int Loop(LaunchOptions options, FrameRenderer renderer, ReplaySession session)
     {
         int frame = 0;
@@ -311,11 +339,8 @@ internal static class DesktopApp
             if (frame == 1) StartupTrace.Mark("first frame shown");
         }
 
-        StartupTrace.Mark("frames done");
-        session.ReportEnd();
-        if (session.Playback == null || session.Replay?.Quit == true) Engine.Quit();
-        // Whatever way the window closed, the last profile asked for is on disk before the program ends.
-        Hoseline.Game.Profile.SaveSystem.Flush();
+        X11Loss.Disarm();
+        EndPlay(session);
         if (options.Screenshot != null && !renderer.Captured && !renderer.CaptureFailed)
         {
             // Closed by the player: draw the final state once more to save it.

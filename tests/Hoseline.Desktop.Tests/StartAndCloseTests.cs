@@ -81,29 +81,110 @@ public class StartAndCloseTests : DesktopTest
     {
         if (!ExeRunner.HasVirtualScreen()) return;
         using var dir = new ScratchFolder();
-        var data = Path.Combine(dir, "data");
         using var screen = VirtualScreen.Start("540x960x24");
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { ExeRunner.GameDll, "--data-dir", data }) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = screen.Display;
-        using var run = Process.Start(psi)!;
-        var stderr = new System.Text.StringBuilder();
-        run.ErrorDataReceived += (_, e) => { lock (stderr) stderr.AppendLine(e.Data); };
-        run.OutputDataReceived += (_, _) => { };
-        run.BeginErrorReadLine();
-        run.BeginOutputReadLine();
-        var log = Path.Combine(data, "hoseline.log");
-        var until = DateTime.UtcNow.AddSeconds(60);
-        while (DateTime.UtcNow < until && !(File.Exists(log) && File.ReadAllText(log).Contains("sound", StringComparison.Ordinal)))
-            Thread.Sleep(100);
-        Thread.Sleep(1500); // into the frame loop
-        var settings = Path.Combine(data, "settings.json");
-        Assert.False(File.Exists(settings) && File.ReadAllText(settings).Contains("OfflineTime", StringComparison.Ordinal));
+        using var game = PlayedGame.Start(Path.Combine(dir, "data"), screen.Display);
+        Assert.False(game.HasTimeStamp);
 
-        using (var kill = Process.Start("kill", ["-TERM", run.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
-        Assert.True(run.WaitForExit(60_000), "the game did not close");
-        run.WaitForExit();
-        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{stderr}");
-        Assert.Contains("OfflineTime", File.ReadAllText(settings));
+        using (var kill = Process.Start("kill", ["-TERM", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
+        game.AssertClosedWithCode0();
+        Assert.True(game.HasTimeStamp);
+    }
+
+    // Another program takes the window away: destroys it (a session tearing its windows down), or cuts the game's
+    // connection to the X server (xkill). Either comes in the middle of a frame, where Xlib would print its error
+    // and end the process with code 1, and the graphics driver would crash drawing into the window that is gone.
+    [Theory]
+    [InlineData("windowclose")]
+    [InlineData("windowkill")]
+    public void A_window_taken_away_from_outside_closes_the_game_like_its_close_button(string how)
+    {
+        if (!ExeRunner.HasVirtualScreen() || !OnPath("xdotool")) return;
+        using var dir = new ScratchFolder();
+        using var screen = VirtualScreen.Start("540x960x24");
+        using var game = PlayedGame.Start(Path.Combine(dir, "data"), screen.Display);
+        // The window is shown as the frame loop begins.
+        var until = DateTime.UtcNow.AddSeconds(60);
+        while (DateTime.UtcNow < until && XDoTool(screen.Display, "search", "--onlyvisible", "--name", "Hoseline") != 0) Thread.Sleep(200);
+        Thread.Sleep(1000);
+        Assert.False(game.HasTimeStamp);
+
+        Assert.Equal(0, XDoTool(screen.Display, "search", "--name", "Hoseline", how));
+        game.AssertClosedWithCode0();
+        Assert.True(game.HasTimeStamp);
+        Assert.True(File.Exists(Path.Combine(game.Data, "save.tree")));
+        Assert.DoesNotContain("X Error", game.StdErr, StringComparison.Ordinal);
+        Assert.DoesNotContain("XIO", game.StdErr, StringComparison.Ordinal);
+    }
+
+    private static int XDoTool(string display, params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display;
+        using var p = Process.Start(psi)!;
+        p.StandardOutput.ReadToEnd();
+        p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        return p.ExitCode;
+    }
+
+    private static bool OnPath(string program)
+    {
+        foreach (var d in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+            if (d.Length > 0 && File.Exists(Path.Combine(d, program))) return true;
+        return false;
+    }
+
+    /// <summary>The game played in a window of a virtual screen, once its frame loop runs.</summary>
+    private sealed class PlayedGame : IDisposable
+    {
+        private readonly Process _run;
+        private readonly System.Text.StringBuilder _stderr = new();
+
+        public string Data { get; }
+        public int Id => _run.Id;
+        public string StdErr { get { lock (_stderr) return _stderr.ToString(); } }
+
+        private string Settings => Path.Combine(Data, "settings.json");
+
+        private bool HasSettings => File.Exists(Settings) && File.ReadAllText(Settings).Contains("offlineEarnings", StringComparison.Ordinal);
+
+        public bool HasTimeStamp => File.Exists(Settings) && File.ReadAllText(Settings).Contains("OfflineTime", StringComparison.Ordinal);
+
+        private PlayedGame(Process run, string data)
+        {
+            _run = run;
+            Data = data;
+        }
+
+        public static PlayedGame Start(string data, string display)
+        {
+            var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { ExeRunner.GameDll, "--data-dir", data }) psi.ArgumentList.Add(a);
+            psi.Environment["DISPLAY"] = display;
+            var game = new PlayedGame(Process.Start(psi)!, data);
+            game._run.ErrorDataReceived += (_, e) => { lock (game._stderr) game._stderr.AppendLine(e.Data); };
+            game._run.OutputDataReceived += (_, _) => { };
+            game._run.BeginErrorReadLine();
+            game._run.BeginOutputReadLine();
+            // The upgrades write their first settings while the scene is built.
+            var until = DateTime.UtcNow.AddSeconds(60);
+            while (DateTime.UtcNow < until && !game.HasSettings) Thread.Sleep(100);
+            Thread.Sleep(1500); // into the frame loop
+            return game;
+        }
+
+        public void AssertClosedWithCode0()
+        {
+            Assert.True(_run.WaitForExit(60_000), "the game did not close");
+            _run.WaitForExit();
+            Assert.True(_run.ExitCode == 0, $"exit code {_run.ExitCode}\n{StdErr}");
+        }
+
+        public void Dispose()
+        {
+            if (!_run.HasExited) _run.Kill(entireProcessTree: true);
+            _run.Dispose();
+        }
     }
 }

@@ -196,6 +196,9 @@ internal sealed unsafe partial class UiRenderer : IDisposable
         Raylib.DrawTextEx(Regular, (sbyte*)e.Utf8, new Vector2(x, y), size, 0f, col);
     }
 
+    /// <summary>The width of <see cref="DrawLabel"/>'s text at <paramref name="size"/>, in picture pixels.</summary>
+    public float MeasureLabel(string text, float size) => Entry(text, bold: false, Regular).RegularSize.X * size / FontBase;
+
     private TextEntry Entry(string text, bool bold, Font font)
     {
         if (!_texts.TryGetValue(text, out var e))

@@ -234,6 +234,20 @@ public sealed class GameManager : Behaviour
     /// <summary>Retry: the main menu rebuilds the same level.</summary>
     public void PlayAgain() => SetPageState(PageState.MainMenu);
 
+    /// <summary>
+    /// The player gives the level up (from the pause panel): it ends with no result, so nothing is won, lost,
+    /// counted or reported, and what was earned in it stays earned; the main menu builds it again, as after a
+    /// loss. The end is announced, so that what runs for the level's length (a boss's waves) stops with it.
+    /// </summary>
+    public void LeaveLevel()
+    {
+        if (gameOver) return;
+        gameOver = true;
+        OnLevelEnd?.Invoke();
+        SaveSystem.SavePlayer(player);
+        PlayAgain();
+    }
+
     /// <summary>Every coin movement goes through here: pays (or, negative, charges) and saves.</summary>
     public void OnCoinCollect(int c)
     {

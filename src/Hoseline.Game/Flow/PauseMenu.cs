@@ -3,12 +3,14 @@ using Hoseline.Platform.Input;
 using Hoseline.Platform.Scene;
 using Hoseline.Platform.Services;
 using Hoseline.Platform.Timing;
+using Hoseline.Platform.Ui;
 
 namespace Hoseline.Game.Flow;
 
 /// <summary>
-/// Escape: on the play page it pauses the game under a panel with resume and the sound and vibration switches
-/// (game time stops); again, or resume, goes on. On the other pages it folds the settings away.
+/// Escape: on the play page it pauses the game under a panel with resume, restart, the way back to the menu and
+/// the sound and vibration switches (game time stops); again, or resume, goes on. On the other pages it folds the
+/// settings away.
 /// </summary>
 public sealed class PauseMenu : Behaviour
 {
@@ -79,6 +81,25 @@ public sealed class PauseMenu : Behaviour
         GameTime.TimeScale = _timeScale;
         panel?.SetActive(false);
     }
+
+    /// <summary>The level again from its start, straight into play.</summary>
+    public void RestartLevel()
+    {
+        if (LeaveLevel()) GameManager.Instance!.StartGame();
+    }
+
+    /// <summary>Back to the main menu, the level built again for the next try.</summary>
+    public void MainMenu() => LeaveLevel();
+
+    // Only from the panel over a level in play: a second click on the way out finds it closed.
+    private bool LeaveLevel()
+    {
+        var game = GameManager.Instance;
+        if (!paused || game == null || game.gameOver) return false;
+        Resume();
+        game.LeaveLevel();
+        return true;
+    }
 }
 
 /// <summary>What a setting switch shows.</summary>
@@ -94,6 +115,10 @@ public sealed class SettingLook : Behaviour
     public SettingKind kind;
     public SceneObject? onObject;
     public SceneObject? offObject;
+    /// <summary>Says in words what the icon shows: a new player cannot be expected to read a struck-out phone.</summary>
+    public UiText? caption;
+    public string onText = "";
+    public string offText = "";
 
     private bool IsOn => kind == SettingKind.Sound ? AudioListener.volume > 0.5f : Haptics.Enabled;
 
@@ -106,5 +131,10 @@ public sealed class SettingLook : Behaviour
         bool on = IsOn;
         if (onObject != null && onObject.ActiveSelf != on) onObject.SetActive(on);
         if (offObject != null && offObject.ActiveSelf == on) offObject.SetActive(!on);
+        if (caption != null)
+        {
+            var text = on ? onText : offText;
+            if (!ReferenceEquals(caption.text, text)) caption.text = text;
+        }
     }
 }

@@ -39,6 +39,8 @@ public sealed class OfflineEarnings : Behaviour
     /// showing with a reward brings them back, so every reward can be collected, not only the first of a run.
     /// </summary>
     public List<SceneObject> panels = new();
+    /// <summary>Says how long the game was away, which is what the reward pays for.</summary>
+    public UiText? awayText;
 
     protected override void Awake()
     {
@@ -73,10 +75,19 @@ public sealed class OfflineEarnings : Behaviour
         }
         foreach (var panel in panels) panel?.SetActive(true);
         if (button != null) button.interactable = true;
+        // One image for each coin paid, never more than are paid: the last of the list, so the slowest, whose
+        // arrival closes the page, is always among them.
+        int flying = Math.Min(earned, coins.Count);
         for (int i = 0; i < coins.Count; i++)
         {
             var c = coins[i];
-            if (c == null || c.ActiveSelf) continue;
+            if (c == null) continue;
+            if (i < coins.Count - flying)
+            {
+                c.SetActive(false);
+                continue;
+            }
+            if (c.ActiveSelf) continue;
             if (i < startPos.Count) PutAt(c, startPos[i]);
             c.SetActive(true);
         }
@@ -91,7 +102,20 @@ public sealed class OfflineEarnings : Behaviour
         float rate = SettingsStore.GetFloat(offlineEarningsKey);
         int reward = Reward(rate, (float)seconds);
         if (earnedText != null) earnedText.text = "Your offline reward: " + reward.ToString(CultureInfo.InvariantCulture);
+        if (awayText != null) awayText.text = Away(seconds);
         return reward;
+    }
+
+    /// <summary>How long the game was away, in the largest two units that say it: "Away 3 h 12 min".</summary>
+    public static string Away(double seconds)
+    {
+        if (!double.IsFinite(seconds) || seconds < 60) return "Away under a minute";
+        long minutes = (long)Math.Min(seconds / 60, long.MaxValue / 2);
+        long hours = minutes / 60, days = hours / 24;
+        var c = CultureInfo.InvariantCulture;
+        if (days > 0) return hours % 24 == 0 ? $"Away {days.ToString(c)} d" : $"Away {days.ToString(c)} d {(hours % 24).ToString(c)} h";
+        if (hours > 0) return minutes % 60 == 0 ? $"Away {hours.ToString(c)} h" : $"Away {hours.ToString(c)} h {(minutes % 60).ToString(c)} min";
+        return $"Away {minutes.ToString(c)} min";
     }
 
     /// <summary>Coins for <paramref name="seconds"/> away at <paramref name="rate"/> coins an hour.</summary>

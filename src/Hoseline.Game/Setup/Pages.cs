@@ -268,6 +268,8 @@ public sealed partial class MainScene
         var vibrateOff = Element(vibrate.SceneObject, "Off", Center, Vector2.Zero, new Vector2(100f));
         Image(vibrateOff, Darker(Blue, 0.6f), ImageShape.Circle, 50f, icon: "novibrate");
         vibrate.SceneObject.Add(new SettingLook { kind = SettingKind.Vibration, onObject = vibrateOn, offObject = vibrateOff });
+        SideCaption(sound, SettingKind.Sound, "Sound on", "Sound off");
+        SideCaption(vibrate, SettingKind.Vibration, "Vibration on", "Vibration off");
         foreach (var b in new[] { sound.SceneObject, vibrate.SceneObject })
         {
             b.Add<Configbtn>();
@@ -327,17 +329,18 @@ public sealed partial class MainScene
         OfflinePage = Fill(Interface, "Offline Earnings");
         var backdrop = Fill(OfflinePage, "Backdrop");
         Image(backdrop, Dim, ImageShape.Solid, 0f, raycast: true);
-        var card = Element(OfflinePage, "Card", Center, new Vector2(0f, 0f), new Vector2(880f, 860f));
+        var card = Element(OfflinePage, "Card", Center, new Vector2(0f, 0f), new Vector2(880f, 960f));
         Image(card, Card, ImageShape.Rounded, 60f);
         var header = Element(card, "Header", Top, new Vector2(0f, -90f), new Vector2(760f, 130f));
         Image(header, Blue, ImageShape.Rounded, 65f);
         Text(header, "Title", "WELCOME BACK!", 80f, Color.White, Center, Vector2.Zero, new Vector2(740f, 120f));
+        var away = Text(card, "Away", "", 46f, Darker(Blue, 0.8f), Center, new Vector2(0f, 270f), new Vector2(820f, 60f), outline: false);
         var pile = Element(card, "Pile", Center, new Vector2(0f, 70f), new Vector2(220f));
         Image(pile, Gold, ImageShape.Circle, 110f, icon: "coin");
         var earned = Text(card, "Reward", "Your offline reward: 0", 52f, Ink, Center, new Vector2(0f, -120f), new Vector2(820f, 80f), outline: false);
         CollectButton = Button(card, "Collect", "COLLECT", Bottom, new Vector2(0f, 120f), new Vector2(560f, 160f), Green, () => OfflineReward.Collect(), 80f);
 
-        var reward = new OfflineEarnings { player = Player, earnedText = earned, earningsCanvas = OfflinePage, button = CollectButton, panels = { card, backdrop } };
+        var reward = new OfflineEarnings { player = Player, earnedText = earned, earningsCanvas = OfflinePage, button = CollectButton, panels = { card, backdrop }, awayText = away };
         // Coins that glide from the pile to the coin meter; the first to arrive closes the card, the last the page.
         var offsets = new Vector2[6];
         for (int i = 0; i < offsets.Length; i++)

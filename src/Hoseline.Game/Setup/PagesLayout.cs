@@ -29,6 +29,41 @@ public sealed class RowLayout : Behaviour
     }
 }
 
+/// <summary>
+/// Stacks the shown children of a panel from its top down, one every <see cref="spacing"/> (the pause panel's
+/// buttons, to which more may come), and makes the card they sit on just tall enough for them.
+/// </summary>
+public sealed class ColumnLayout : Behaviour
+{
+    /// <summary>From the card's top to the first child's centre, in reference pixels.</summary>
+    public float top;
+    public float spacing = 170f;
+    /// <summary>From the last child's centre to the card's bottom.</summary>
+    public float bottom = 110f;
+    public UiRect? card;
+
+    protected override void OnEnable() => Arrange();
+
+    protected override void LateUpdate() => Arrange();
+
+    private void Arrange()
+    {
+        var children = SceneObject.Children;
+        float y = -top;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var r = children[i].ActiveSelf ? children[i].Get<UiRect>() : null;
+            if (r == null) continue;
+            var at = new Vector2(0f, y);
+            if (r.anchoredPosition != at) r.anchoredPosition = at;
+            y -= spacing;
+        }
+        if (card == null) return;
+        float height = -y - spacing + bottom;
+        if (card.sizeDelta.Y != height) card.sizeDelta = new Vector2(card.sizeDelta.X, height);
+    }
+}
+
 /// <summary>Greys a button's images while it cannot be clicked, and gives them their colours back when it can.</summary>
 public sealed class ButtonLook : Behaviour
 {

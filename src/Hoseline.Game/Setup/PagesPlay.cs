@@ -76,30 +76,40 @@ public sealed partial class MainScene
         PausePanel = Fill(Interface, "Pause");
         var backdrop = Fill(PausePanel, "Backdrop");
         Image(backdrop, Dim, ImageShape.Solid, 0f, raycast: true);
-        var card = Element(PausePanel, "Card", Center, Vector2.Zero, new Vector2(760f, 700f));
+        // Everything hangs from the card's top: the buttons' column below makes the card as tall as they need.
+        var card = Element(PausePanel, "Card", Center, Vector2.Zero, new Vector2(760f, 1000f));
         Image(card, Card, ImageShape.Rounded, 60f);
         var header = Element(card, "Header", Top, new Vector2(0f, -90f), new Vector2(640f, 130f));
         Image(header, Blue, ImageShape.Rounded, 65f);
         Text(header, "Title", "PAUSED", 84f, Color.White, Center, Vector2.Zero, new Vector2(620f, 120f));
 
-        Switch(card, "Sound", "sound", "mute", new Vector2(-120f, 40f), SettingKind.Sound, () => Game.SoundToggle());
-        Switch(card, "Vibration", "vibrate", "novibrate", new Vector2(120f, 40f), SettingKind.Vibration, () => Game.OnNoVibration());
-        Text(card, "Hint", "Esc to go on", 40f, Ink, Center, new Vector2(0f, -90f), new Vector2(600f, 56f), outline: false);
+        Switch(card, "Sound", "sound", "mute", new Vector2(-160f, -290f), SettingKind.Sound, "Sound on", "Sound off", () => Game.SoundToggle());
+        Switch(card, "Vibration", "vibrate", "novibrate", new Vector2(160f, -290f), SettingKind.Vibration, "Vibration on", "Vibration off", () => Game.OnNoVibration());
+        Text(card, "Hint", "Esc to go on", 40f, Ink, Top, new Vector2(0f, -470f), new Vector2(600f, 56f), outline: false);
         var menu = new SceneObject("Pause Menu", Interface);
         Pause = menu.Add(new PauseMenu { panel = PausePanel, config = Settings });
-        Button(card, "Resume", "RESUME", Bottom, new Vector2(0f, 110f), new Vector2(520f, 150f), Green, () => Pause.Resume(), 76f);
+
+        // One button under the other, from the top; one more added here takes the next place and the card grows.
+        var buttons = Fill(card, "Buttons");
+        buttons.Add(new ColumnLayout { top = 610f, spacing = 175f, bottom = 115f, card = card.Get<UiRect>() });
+        Button(buttons, "Resume", "RESUME", Top, Vector2.Zero, new Vector2(520f, 150f), Green, () => Pause.Resume(), 76f);
+        Button(buttons, "Restart Level", "RESTART LEVEL", Top, Vector2.Zero, new Vector2(520f, 130f), Orange, () => Pause.RestartLevel(), 58f);
+        Button(buttons, "Main Menu", "MAIN MENU", Top, Vector2.Zero, new Vector2(520f, 130f), Blue, () => Pause.MainMenu(), 58f);
         PausePanel.SetActive(false);
     }
 
     /// <summary>A round on/off switch for a setting, with both faces.</summary>
-    private static UiButton Switch(SceneObject parent, string name, string onIcon, string offIcon, Vector2 at, SettingKind kind, Action toggle)
+    private static UiButton Switch(SceneObject parent, string name, string onIcon, string offIcon, Vector2 at, SettingKind kind,
+        string onText, string offText, Action toggle)
     {
-        var b = RoundButton(parent, name, onIcon, Center, at, 150f, Blue, toggle);
+        var b = RoundButton(parent, name, onIcon, Top, at, 150f, Blue, toggle);
         var on = Element(b.SceneObject, "On", Center, Vector2.Zero, new Vector2(150f));
         Image(on, Blue, ImageShape.Circle, 75f, icon: onIcon);
         var off = Element(b.SceneObject, "Off", Center, Vector2.Zero, new Vector2(150f));
         Image(off, Darker(Blue, 0.6f), ImageShape.Circle, 75f, icon: offIcon);
-        b.SceneObject.Add(new SettingLook { kind = kind, onObject = on, offObject = off });
+        var look = UnderCaption(b, kind, onText, offText);
+        look.onObject = on;
+        look.offObject = off;
         return b;
     }
 }

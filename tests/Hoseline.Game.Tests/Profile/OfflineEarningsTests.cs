@@ -70,7 +70,8 @@ public class OfflineEarningsTests : FlowTest
         Assert.True(Scene.OfflinePage.ActiveSelf && Scene.CollectButton.interactable);
         // Collecting stamped the time it paid up to.
         Assert.Equal(2, Scene.OfflineReward.earned);
-        Assert.All(Scene.OfflineReward.coins, c => Assert.True(c.ActiveSelf));
+        // Two coins paid, two coin images.
+        Assert.Equal(2, Scene.OfflineReward.coins.Count(c => c.ActiveSelf));
         // The whole page, with its card and button, and it pays and closes like the first one.
         Assert.True(Scene.CollectButton.SceneObject.ActiveInHierarchy);
         Assert.All(Scene.OfflineReward.panels, p => Assert.True(p.ActiveSelf));
@@ -86,6 +87,45 @@ public class OfflineEarningsTests : FlowTest
         Scene.CollectButton.Click();
         Assert.Equal(15, Scene.Player.coins);
     }
+
+    // As many coin images fly as coins are paid, up to the six the page has, and the last to land closes the page
+    // whatever their number; the page says how long the game was away.
+    [Theory]
+    [InlineData(61, 1, 1, "Away 1 h 1 min")]
+    [InlineData(192, 3, 3, "Away 3 h 12 min")]
+    [InlineData(365, 6, 6, "Away 6 h 5 min")]
+    [InlineData(40 * 60, 40, 6, "Away 1 d 16 h")]
+    public void The_page_flies_no_more_coin_images_than_it_pays_and_says_how_long_it_was_away(int minutes, int reward, int images, string away)
+    {
+        var gone = TimeSpan.FromMinutes(minutes + 0.5);
+        Stamp(Clock.Now - gone);
+        Start();
+        Assert.Equal(reward, Scene.OfflineReward.earned);
+        Assert.Equal(away, Scene.OfflineReward.awayText!.text);
+        Assert.Equal(images, Scene.OfflineReward.coins.Count(c => c.ActiveSelf));
+        int landed = 0;
+        Scene.CollectButton.Click();
+        Assert.True(Host.RunUntil(() =>
+        {
+            landed = Math.Max(landed, images - Scene.OfflineReward.coins.Count(c => c.ActiveSelf));
+            return !Scene.OfflinePage.ActiveSelf;
+        }, 10f));
+        Assert.Equal(images, landed);
+        Assert.Equal(reward, Scene.Player.coins);
+    }
+
+    [Theory]
+    [InlineData(-5.0, "Away under a minute")]
+    [InlineData(59.9, "Away under a minute")]
+    [InlineData(60.0, "Away 1 min")]
+    [InlineData(59 * 60 + 59.0, "Away 59 min")]
+    [InlineData(3600.0, "Away 1 h")]
+    [InlineData(3 * 3600 + 12 * 60 + 40.0, "Away 3 h 12 min")]
+    [InlineData(24 * 3600.0, "Away 1 d")]
+    [InlineData(50 * 3600 + 59 * 60.0, "Away 2 d 2 h")]
+    [InlineData(double.PositiveInfinity, "Away under a minute")]
+    public void The_time_away_is_said_in_its_two_largest_units(double seconds, string text) =>
+        Assert.Equal(text, OfflineEarnings.Away(seconds));
 
     [Fact]
     public void A_collected_absence_is_not_paid_again_when_the_game_ends_without_its_quit_notification()
