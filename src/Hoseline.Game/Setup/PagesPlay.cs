@@ -81,6 +81,7 @@ public sealed partial class MainScene
         var header = Element(card, "Header", Top, new Vector2(0f, -90f), new Vector2(640f, 130f));
         Image(header, Blue, ImageShape.Rounded, 65f);
         Text(header, "Title", "PAUSED", 84f, Color.White, Center, Vector2.Zero, new Vector2(620f, 120f));
+        ControlsHintButton(card);
 
         Switch(card, "Sound", "sound", "mute", new Vector2(-120f, 40f), SettingKind.Sound, () => Game.SoundToggle());
         Switch(card, "Vibration", "vibrate", "novibrate", new Vector2(120f, 40f), SettingKind.Vibration, () => Game.OnNoVibration());
