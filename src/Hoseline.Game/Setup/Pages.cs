@@ -369,6 +369,10 @@ public sealed partial class MainScene
         var runner = Platform.Scene.Scene.Active.FindWithTag(Tags.Player);
         if (runner != null) ProgressBar.playerCharacter = runner;
         foreach (var b in new[] { WaterButton, TankButton, OfflineButton }) b.nextButton = ContinueButton;
+        // Between CONTINUE and the cards: why CONTINUE waits, while it does.
+        var nudge = Text(WinPage, "Buy First", "Buy an upgrade to go on", 50f, Gold, Bottom, new Vector2(0f, 497f), new Vector2(900f, 64f));
+        nudge.SceneObject.SetActive(false);
+        WinPage.Add(new UpgradeNudge { next = ContinueButton, label = nudge.SceneObject, buttons = { WaterButton, TankButton, OfflineButton } });
         // Buying one of the two early upgrades takes the finger off the other once nothing points at the bought one.
         WaterButton.otherDedo = TankButton.dedo;
         TankButton.otherDedo = WaterButton.dedo;
