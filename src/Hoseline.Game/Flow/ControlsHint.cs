@@ -34,9 +34,9 @@ public static class ControlsHints
 
     public static Card For(LevelController c) => c switch
     {
-        LevelController.FixedJoystick => new("NEW: FIXED STICK", "Drag the stick low on the right to walk.", "Let go of it to spray the nearest fire.", "finger"),
-        LevelController.TouchMovement => new("NEW: SWIPES", "Swipe the way to walk, keep the finger down.", "Lift it to stop and spray.", "arrow"),
-        LevelController.Character => new("NEW: FORWARD RUN", "You run by yourself: drag sideways to steer.", "Leave no fire behind!", "arrow"),
+        LevelController.FixedJoystick => new("NEW: FIXED STICK", "Drag the stick at the bottom right.", "Let go of it to spray the nearest fire.", "finger"),
+        LevelController.TouchMovement => new("NEW: SWIPES", "Swipe the way to go, then hold.", "Lift your finger to stop and spray.", "arrow"),
+        LevelController.Character => new("NEW: FORWARD RUN", "You run on your own: drag to steer.", "Leave no fire behind!", "arrow"),
         _ => new("HOW TO PLAY", "Hold and drag anywhere to walk.", "Lift your finger to spray the nearest fire.", "finger"),
     };
 }

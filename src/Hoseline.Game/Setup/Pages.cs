@@ -369,10 +369,12 @@ public sealed partial class MainScene
         var runner = Platform.Scene.Scene.Active.FindWithTag(Tags.Player);
         if (runner != null) ProgressBar.playerCharacter = runner;
         foreach (var b in new[] { WaterButton, TankButton, OfflineButton }) b.nextButton = ContinueButton;
-        // Between CONTINUE and the cards: why CONTINUE waits, while it does.
-        var nudge = Text(WinPage, "Buy First", "Buy an upgrade to go on", 50f, Gold, Bottom, new Vector2(0f, 497f), new Vector2(900f, 64f));
-        nudge.SceneObject.SetActive(false);
-        WinPage.Add(new UpgradeNudge { next = ContinueButton, label = nudge.SceneObject, buttons = { WaterButton, TankButton, OfflineButton } });
+        // Over CONTINUE: why it waits, while it does.
+        var nudge = Element(WinPage, "Buy First", Bottom, new Vector2(0f, 772f), new Vector2(700f, 76f));
+        Image(nudge, Shade, ImageShape.Rounded, 38f);
+        Text(nudge, "Label", "Buy an upgrade to go on", 50f, Gold, Center, new Vector2(0f, 2f), new Vector2(680f, 70f));
+        nudge.SetActive(false);
+        WinPage.Add(new UpgradeNudge { next = ContinueButton, label = nudge, buttons = { WaterButton, TankButton, OfflineButton } });
         // Buying one of the two early upgrades takes the finger off the other once nothing points at the bought one.
         WaterButton.otherDedo = TankButton.dedo;
         TankButton.otherDedo = WaterButton.dedo;

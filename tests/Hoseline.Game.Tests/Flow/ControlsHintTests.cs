@@ -21,9 +21,9 @@ public class ControlsHintTests : GameplayTest
     public static TheoryData<LevelController, string, string> Cards => new()
     {
         { LevelController.FloatingJoystick, "HOW TO PLAY", "Hold and drag anywhere to walk." },
-        { LevelController.FixedJoystick, "NEW: FIXED STICK", "Drag the stick low on the right to walk." },
-        { LevelController.TouchMovement, "NEW: SWIPES", "Swipe the way to walk, keep the finger down." },
-        { LevelController.Character, "NEW: FORWARD RUN", "You run by yourself: drag sideways to steer." },
+        { LevelController.FixedJoystick, "NEW: FIXED STICK", "Drag the stick at the bottom right." },
+        { LevelController.TouchMovement, "NEW: SWIPES", "Swipe the way to go, then hold." },
+        { LevelController.Character, "NEW: FORWARD RUN", "You run on your own: drag to steer." },
     };
 
     [Theory]

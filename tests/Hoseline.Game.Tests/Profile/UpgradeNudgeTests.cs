@@ -19,7 +19,7 @@ public class UpgradeNudgeTests : FlowTest
         Host.Frames(20);
         Assert.False(Scene.ContinueButton.interactable);
         Assert.True(label.ActiveInHierarchy);
-        Assert.Equal("Buy an upgrade to go on", label.Get<Platform.Ui.UiText>()!.text);
+        Assert.Equal("Buy an upgrade to go on", label.GetInChildren<Platform.Ui.UiText>()!.text);
         // Both early cards are affordable (the gift pays one; either may be bought) and beat; offline is not shown yet.
         float biggest = 0f;
         for (int i = 0; i < 60; i++)
