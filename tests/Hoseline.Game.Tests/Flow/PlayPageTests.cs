@@ -70,6 +70,7 @@ public class PlayPageTests : GameplayTest
         // Half the drain time sprayed: half of the top pip is gone, the others are whole.
         Seconds(Rig.Tank.stackDecreaseTime / 2f);
         Assert.InRange(gauge.UsedShare(2), 0.45f, 0.55f);
+        Assert.InRange(gauge.unitClock!.fillAmount, 0.45f, 0.55f);
         Assert.Equal((0f, 0f), (gauge.UsedShare(0), gauge.UsedShare(1)));
         Assert.Equal("3 / 3", gauge.label!.text);
 
