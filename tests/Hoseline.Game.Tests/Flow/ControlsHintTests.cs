@@ -32,7 +32,8 @@ public class ControlsHintTests : GameplayTest
     {
         var card = ControlsHints.For(c);
         Assert.Equal((title, walk), (card.Title, card.Walk));
-        Assert.Equal(c == LevelController.Character ? "Leave no fire behind!" : card.Rule, card.Rule);
+        // The forward run has a rule of its own to tell: what loses it.
+        if (c == LevelController.Character) Assert.Equal("Leave no fire behind!", card.Rule);
         Assert.Equal(Enum.GetValues<LevelController>().Length, Cards.Count);
     }
 
