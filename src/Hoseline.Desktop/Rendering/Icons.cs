@@ -48,6 +48,19 @@ internal static class Icons
                 Raylib.DrawRectangleRec(new Rectangle(c.X - h * 0.18f, c.Y - h * 0.9f, h * 0.36f, h * 0.3f), col);
                 Raylib.DrawRectangleRec(new Rectangle(c.X - h * 0.3f, c.Y + h * 0.05f, h * 0.6f, h * 0.12f), Shade(col, 0.6f));
                 return true;
+            case "saw":
+                // A blade: twelve hooked teeth round a disc with a hub.
+                for (int i = 0; i < 12; i++)
+                {
+                    float a = i * MathF.Tau / 12f;
+                    var tip = c + new Vector2(MathF.Cos(a + 0.22f), MathF.Sin(a + 0.22f)) * h;
+                    var l = c + new Vector2(MathF.Cos(a - 0.2f), MathF.Sin(a - 0.2f)) * (h * 0.62f);
+                    var r = c + new Vector2(MathF.Cos(a + 0.3f), MathF.Sin(a + 0.3f)) * (h * 0.62f);
+                    UiRenderer.Tri(tip, l, r, col);
+                }
+                Raylib.DrawCircleV(c, h * 0.68f, col);
+                Raylib.DrawCircleV(c, h * 0.2f, Shade(col, 0.55f));
+                return true;
             case "clock":
                 Raylib.DrawRing(c, h * 0.72f, h * 0.9f, 0f, 360f, 40, col);
                 Raylib.DrawLineEx(c, c + new Vector2(0, -0.55f) * h, h * 0.14f, col);

@@ -103,6 +103,12 @@ public sealed partial class AutoplayPlayer : IInputBackend
             if (_menus.Step(game, _finger) is { } phase) Phase = phase;
             return;
         }
+        if (Scene.Active.FindFirst<ControlsHint>() is { showing: true })
+        {
+            // The card that tells how to walk stands in the way of play: tap it away like a page.
+            if (_menus.Step(game, _finger) is { } hintPhase) Phase = hintPhase;
+            return;
+        }
         if (_finger.Tapping)
         {
             // Lift the finger of the tap that started play before steering with it.

@@ -41,7 +41,7 @@ public sealed partial class RigidbodyCharacter
         else if (FireLeftBehind())
         {
             // Nobody runs back down the street: a fire passed still burning is a run lost.
-            LoseRun();
+            LoseRun(LossCause.FireLeftBehind);
         }
         return true;
     }
@@ -61,13 +61,13 @@ public sealed partial class RigidbodyCharacter
         return false;
     }
 
-    private void LoseRun()
+    private void LoseRun(LossCause cause)
     {
         var g = game ?? GameManager.Instance;
         if (g == null || g.gameOver) return;
         if (waterShoot != null) waterShoot.shoot = false;
         animator?.SetBool(DieParam, true);
-        g.LevelFinish(false);
+        g.LevelLost(cause);
     }
 
     // The finish line of a forward run: with fires still burning, the run is lost; after the win it leads on as
@@ -78,7 +78,7 @@ public sealed partial class RigidbodyCharacter
         var g = game ?? GameManager.Instance;
         if (g == null || g.gameOver) return false;
         if (FindClosestTarget() == null) return false;
-        LoseRun();
+        LoseRun(LossCause.FireAtFinish);
         return true;
     }
 }

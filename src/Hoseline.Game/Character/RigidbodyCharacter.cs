@@ -227,7 +227,7 @@ public sealed partial class RigidbodyCharacter : Behaviour
         OnStageClear?.Invoke();
     }
 
-    private void FireContact()
+    private void FireContact(SceneObject hurt)
     {
         if (waterShoot == null) return;
         if (waterShoot.currentStackSize < 1)
@@ -236,7 +236,7 @@ public sealed partial class RigidbodyCharacter : Behaviour
             animator?.SetBool(ShootingParam, false);
             soundManager?.waterSound?.Pause();
             animator?.SetBool(DieParam, true);
-            (game ?? GameManager.Instance)?.LevelFinish(false);
+            (game ?? GameManager.Instance)?.LevelLost(hurt.CompareTag("Saw") ? LossCause.Hazard : LossCause.FireWithEmptyTank);
             return;
         }
         float now = SimClock.Now;
@@ -274,7 +274,7 @@ public sealed partial class RigidbodyCharacter : Behaviour
             Haptics.Play(HapticPattern.Success);
             (game ?? GameManager.Instance)?.NextLevel();
         }
-        if (IsHurtful(o)) FireContact();
+        if (IsHurtful(o)) FireContact(o);
     }
 
     // The tank on this object fills itself from a refill zone (its own trigger notifications); the runner only
@@ -283,11 +283,11 @@ public sealed partial class RigidbodyCharacter : Behaviour
     {
         var o = other.SceneObject;
         if (o.CompareTag("Refill")) OnWaterRefill?.Invoke();
-        if (IsHurtful(o)) FireContact();
+        if (IsHurtful(o)) FireContact(o);
     }
 
     protected override void OnControllerColliderHit(ControllerColliderHit hit)
     {
-        if (IsHurtful(hit.sceneObject)) FireContact();
+        if (IsHurtful(hit.sceneObject)) FireContact(hit.sceneObject);
     }
 }

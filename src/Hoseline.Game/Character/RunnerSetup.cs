@@ -275,6 +275,8 @@ public static class RunnerSetup
         contact.jet = jet;
         contact.waterCollider = water;
 
+        JetEnd.Build(jetObject, jet);
+
         var shader = look.Add<WaterBeamLook>();
         shader.jet = jet;
         shader.beam = beam;

@@ -89,6 +89,10 @@ public sealed class GameManager : Behaviour
     public UiButton? vibrationButton;
     public float energyFillrate;
     public string offlineTime = "OfflineTime";
+    /// <summary>Why the last level was lost (set with the loss, read by the game-over page).</summary>
+    public LossCause lossCause;
+
+    [NotCopied] private LossCause _nextLoss;
 
     // The singleton goes with its object, so the next game (or test) starts without it.
     protected override void OnDestroy()
@@ -192,11 +196,22 @@ public sealed class GameManager : Behaviour
         Pipwick.OnGameStarted(player.level.ToString(CultureInfo.InvariantCulture));
     }
 
+    /// <summary>Ends the level as a loss for <paramref name="cause"/>; ignored while no level is played.</summary>
+    public void LevelLost(LossCause cause)
+    {
+        if (gameOver) return;
+        _nextLoss = cause;
+        LevelFinish(false);
+    }
+
     /// <summary>Ends the level as a win or a loss; ignored while no level is played.</summary>
     public void LevelFinish(bool win)
     {
         if (gameOver) return;
         gameOver = true;
+        // A loss that came through LevelLost says why; any other says nothing in particular.
+        lossCause = win ? LossCause.Unknown : _nextLoss;
+        _nextLoss = LossCause.Unknown;
         OnLevelEnd?.Invoke();
         if (player.tutorialPlayed)
             Pipwick.OnGameFinished(win, player.level, player.level.ToString(CultureInfo.InvariantCulture));

@@ -12,7 +12,9 @@ namespace Hoseline.Game.Presentation;
 
 /// <summary>
 /// The tank on the play page: one pip per unit of capacity, filled for the units left, and the count; an empty
-/// tank turns the gauge red and says so. The stack on the runner's back is hidden from the camera behind him.
+/// tank turns the gauge red and says so. The unit being sprayed empties from the top of its pip as the water goes,
+/// and a shade sweeps round the drop like a clock hand (the pips are small), so the player sees it come to an end
+/// before the count drops. The stack on the runner's back is hidden from the camera behind him.
 /// </summary>
 public sealed class TankGauge : Behaviour
 {
@@ -22,13 +24,56 @@ public sealed class TankGauge : Behaviour
     public UiText? label;
     public UiImage? back;
     public List<UiImage> pips = new();
+    /// <summary>Over each pip, from its top, the share of its unit already sprayed (made for the pips when none are given).</summary>
+    public List<UiImage> used = new();
+    /// <summary>Over the gauge's drop: the share of the unit in use already sprayed, clockwise from the top.</summary>
+    public UiFillImage? unitClock;
     public Color backColor = new(0f, 0f, 0f, 0.35f);
     public Color emptyColor = new(0.86f, 0.2f, 0.14f, 0.9f);
     public Color fullPip = new(0.25f, 0.66f, 0.96f, 1f);
     public Color spentPip = new(1f, 1f, 1f, 0.25f);
+    /// <summary>The sprayed part of a pip: as dark as an empty socket looks on the gauge.</summary>
+    public Color usedColor = new(0.3f, 0.34f, 0.4f, 0.92f);
 
     [NotCopied] private int _count = -1;
     [NotCopied] private int _capacity = -1;
+
+    protected override void Awake()
+    {
+        var drop = gauge?.FindChild("Icon");
+        if (unitClock == null && drop != null)
+        {
+            var o = new SceneObject("Unit Clock", drop) { Layer = drop.Layer };
+            var r = o.Add<UiRect>();
+            r.anchorMin = Vector2.Zero;
+            r.anchorMax = Vector2.One;
+            r.sizeDelta = Vector2.Zero;
+            unitClock = o.Add<UiFillImage>();
+            unitClock.fillMethod = FillMethod.Radial;
+            unitClock.backgroundColor = Color.Clear;
+            unitClock.color = new Color(0.04f, 0.08f, 0.18f, 0.6f);
+            unitClock.raycastTarget = false;
+            unitClock.fillAmount = 0f;
+        }
+        if (used.Count > 0) return;
+        for (int i = 0; i < pips.Count; i++)
+        {
+            var pip = pips[i];
+            if (pip == null) continue;
+            var o = new SceneObject("Used", pip.SceneObject) { Layer = pip.SceneObject.Layer };
+            var r = o.Add<UiRect>();
+            r.anchorMin = new Vector2(0f, 1f);
+            r.anchorMax = Vector2.One;
+            r.sizeDelta = Vector2.Zero;
+            var image = o.Add<UiImage>();
+            image.color = usedColor;
+            image.shape = pip.shape;
+            image.cornerRadius = pip.cornerRadius * 0.5f;
+            image.raycastTarget = false;
+            image.Enabled = false;
+            used.Add(image);
+        }
+    }
 
     protected override void LateUpdate()
     {
@@ -39,6 +84,11 @@ public sealed class TankGauge : Behaviour
         if (tank == null) return;
         int n = Math.Max(0, tank.currentStackSize);
         int max = Math.Max(n, tank.maxStackSize);
+        // The unit in use is the top one; the tank's timer counts the seconds sprayed from it.
+        float spent = tank.stackDecreaseTime > 0f ? MathUtil.Clamp01(tank.timer / tank.stackDecreaseTime) : 0f;
+        for (int i = 0; i < used.Count; i++) ShowUsed(used[i], i == n - 1 ? spent : 0f);
+        float clock = n > 0 ? spent : 0f;
+        if (unitClock != null && unitClock.fillAmount != clock) unitClock.fillAmount = clock;
         if (n == _count && max == _capacity) return;
         _count = n;
         _capacity = max;
@@ -53,6 +103,20 @@ public sealed class TankGauge : Behaviour
             pip.color = i < n ? fullPip : spentPip;
         }
     }
+
+    private static void ShowUsed(UiImage image, float share)
+    {
+        bool show = share > 0.01f;
+        if (image.Enabled != show) image.Enabled = show;
+        if (!show) return;
+        var r = image.SceneObject.Get<UiRect>()!;
+        float bottom = 1f - share;
+        if (r.anchorMin.Y != bottom) r.anchorMin = new Vector2(0f, bottom);
+    }
+
+    /// <summary>How much of pip <paramref name="i"/> shows as sprayed (0 to 1), as drawn.</summary>
+    public float UsedShare(int i) =>
+        i < used.Count && used[i].Enabled ? 1f - used[i].SceneObject.Get<UiRect>()!.anchorMin.Y : 0f;
 }
 
 /// <summary>

@@ -72,6 +72,8 @@ public sealed partial class MainScene
         BuildMenuBar();
         // The offline page lies over the pause panel: coming back to a paused level, the reward is collected first.
         BuildPausePanel();
+        // Over the pause panel, which can call it up.
+        BuildControlsHint();
         BuildOfflinePage();
         BuildDamagedFilesNotice();
     }
@@ -317,9 +319,12 @@ public sealed partial class MainScene
         var header = Element(card, "Header", Top, new Vector2(0f, -90f), new Vector2(760f, 130f));
         Image(header, Flame, ImageShape.Rounded, 65f);
         Text(header, "Title", "LEVEL FAILED", 84f, Color.White, Center, Vector2.Zero, new Vector2(740f, 120f));
-        var icon = Element(card, "Icon", Center, new Vector2(0f, 60f), new Vector2(180f));
-        Image(icon, Orange, ImageShape.Circle, 90f, icon: "fire");
-        Text(card, "Hint", "The fire got you. Keep water in the tank!", 44f, Ink, Center, new Vector2(0f, -110f), new Vector2(800f, 70f), outline: false);
+        var icon = Element(card, "Icon", Center, new Vector2(0f, 90f), new Vector2(180f));
+        var iconImage = Image(icon, Orange, ImageShape.Circle, 90f, icon: "fire");
+        // What ended the level and what to do about it, filled in each time the page shows.
+        var what = Text(card, "Cause", "", 46f, Ink, Center, new Vector2(0f, -50f), new Vector2(800f, 64f), outline: false);
+        var advice = Text(card, "Hint", "", 40f, Darker(Flame, 0.9f), Center, new Vector2(0f, -115f), new Vector2(800f, 56f), outline: false);
+        GameOverPage.Add(new LossReason { what = what, advice = advice, icon = iconImage });
         RetryButton = Button(card, "Retry", "RETRY", Bottom, new Vector2(0f, 120f), new Vector2(560f, 160f), Orange, () => Game.PlayAgain(), 80f);
         GameOverPage.SetActive(false);
     }
@@ -367,6 +372,12 @@ public sealed partial class MainScene
         var runner = Platform.Scene.Scene.Active.FindWithTag(Tags.Player);
         if (runner != null) ProgressBar.playerCharacter = runner;
         foreach (var b in new[] { WaterButton, TankButton, OfflineButton }) b.nextButton = ContinueButton;
+        // Over CONTINUE: why it waits, while it does.
+        var nudge = Element(WinPage, "Buy First", Bottom, new Vector2(0f, 772f), new Vector2(700f, 76f));
+        Image(nudge, Shade, ImageShape.Rounded, 38f);
+        Text(nudge, "Label", "Buy an upgrade to go on", 50f, Gold, Center, new Vector2(0f, 2f), new Vector2(680f, 70f));
+        nudge.SetActive(false);
+        WinPage.Add(new UpgradeNudge { next = ContinueButton, label = nudge, buttons = { WaterButton, TankButton, OfflineButton } });
         // Buying one of the two early upgrades takes the finger off the other once nothing points at the bought one.
         WaterButton.otherDedo = TankButton.dedo;
         TankButton.otherDedo = WaterButton.dedo;

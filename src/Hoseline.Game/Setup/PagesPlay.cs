@@ -95,6 +95,7 @@ public sealed partial class MainScene
         Button(buttons, "Resume", "RESUME", Top, Vector2.Zero, new Vector2(520f, 150f), Green, () => Pause.Resume(), 76f);
         Button(buttons, "Restart Level", "RESTART LEVEL", Top, Vector2.Zero, new Vector2(520f, 130f), Orange, () => Pause.RestartLevel(), 58f);
         Button(buttons, "Main Menu", "MAIN MENU", Top, Vector2.Zero, new Vector2(520f, 130f), Blue, () => Pause.MainMenu(), 58f);
+        ControlsHintButton(buttons);
         PausePanel.SetActive(false);
     }
 

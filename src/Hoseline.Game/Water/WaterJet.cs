@@ -52,6 +52,8 @@ public sealed class WaterJet : Behaviour
     public float Distance { get; private set; }
     /// <summary>The ray hit a surface this frame.</summary>
     public bool HitSomething { get; private set; }
+    /// <summary>What the ray hit this frame, or none.</summary>
+    public SceneObject? HitObject { get; private set; }
     /// <summary>
     /// Water is coming out: the beam is at least <see cref="WaterContact.MinimumBeam"/> long and not collapsing.
     /// The "Water" trigger and the muzzle spray follow this, not the fading look of a collapsing jet.
@@ -129,6 +131,7 @@ public sealed class WaterJet : Behaviour
                 float d = MathF.Max(0f, hit.distance - back);
                 BuildSegments(d);
                 SetEnd(hit.point, d, true);
+                HitObject = hit.sceneObject;
                 if (Hit != null && HitEffect != null)
                 {
                     HitEffect.Position = hit.point + hit.normal * HitOffset;
@@ -148,6 +151,7 @@ public sealed class WaterJet : Behaviour
                 float d = Vector3.Distance(origin, end);
                 BuildSegments(d);
                 SetEnd(end, d, false);
+                HitObject = null;
                 if (Hit != null && HitEffect != null)
                 {
                     HitEffect.Position = end;

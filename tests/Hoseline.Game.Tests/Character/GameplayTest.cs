@@ -21,12 +21,14 @@ public abstract class GameplayTest : GameTest
     protected GameManager Game => Main.Game;
 
     /// <summary>Builds the game on one level and runs the start-up frame (the main menu shows).</summary>
-    protected void BuildGame(string levelJson = BareStreet)
+    protected void BuildGame(string levelJson = BareStreet, bool controlsTold = true)
     {
         var catalogue = new LevelCatalogue();
         catalogue.levels.Add(LevelFile.Parse(levelJson, "test.json"));
         Main = MainScene.Build(new GameLaunchOptions { Catalogue = catalogue });
         Rig = RunnerSceneSetup.Current!;
+        // These tests play from the first frame; the cards that tell how to walk (and stop the game) have their own.
+        if (controlsTold) ControlsHints.MarkAllSeen();
         Host.Frame();
     }
 

@@ -21,6 +21,8 @@ public abstract class FlowTest : GameTest
     protected MainScene Start(GameLaunchOptions? options = null)
     {
         Scene = MainScene.Build(options);
+        // These tests play from the first frame; the cards that tell how to walk (and stop the game) have their own.
+        Hoseline.Game.Flow.ControlsHints.MarkAllSeen();
         // A fire far down the road keeps the firefighter from winning a bare level on its own: these tests end
         // levels themselves.
         _ = new Hoseline.Platform.Scene.SceneObject("Distant Fire") { Tag = "Fire", Position = new Vector3(0f, 0f, 500f) };

@@ -113,7 +113,7 @@ public class PausePanelTests : FlowTest
         Assert.True(cardRect.Height > cardHeight);
         Assert.True(Inside(screen, cardRect), $"card {cardRect} off the {width}×{height} screen");
         ScreenRect? above = null;
-        foreach (var name in new[] { "Resume", "Restart Level", "Main Menu", "One More" })
+        foreach (var name in new[] { "Resume", "Restart Level", "Main Menu", "Controls", "One More" })
         {
             var r = column.FindChild(name)!.Get<UiRect>()!.ScreenRect;
             Assert.True(Inside(cardRect, r), $"{name} {r} off the card {cardRect}");

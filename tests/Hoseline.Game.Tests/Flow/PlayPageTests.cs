@@ -54,6 +54,34 @@ public class PlayPageTests : GameplayTest
         Assert.Equal(0, gauge.pips.Count(p => p.color == gauge.fullPip));
     }
 
+    [Fact]
+    public void The_unit_being_sprayed_empties_down_its_pip_and_the_next_one_starts_full()
+    {
+        BuildGame();
+        MakeFire(new Vector3(0f, 0f, 3f));
+        var gauge = Main.TankGauge;
+        Main.Upgrades.maxStacksize = 3;
+        Game.Prepare();
+        StartPlay(3);
+        Rig.Tank.timer = 0f;
+        Frames(1);
+        Assert.Equal(0f, gauge.UsedShare(2));
+
+        // Half the drain time sprayed: half of the top pip is gone, the others are whole.
+        Seconds(Rig.Tank.stackDecreaseTime / 2f);
+        Assert.InRange(gauge.UsedShare(2), 0.45f, 0.55f);
+        Assert.InRange(gauge.unitClock!.fillAmount, 0.45f, 0.55f);
+        Assert.Equal((0f, 0f), (gauge.UsedShare(0), gauge.UsedShare(1)));
+        Assert.Equal("3 / 3", gauge.label!.text);
+
+        // That unit runs out: the count drops and the next pip is the one that drains, from full.
+        Assert.True(Host.RunUntil(() => Rig.Tank.currentStackSize == 2, Rig.Tank.stackDecreaseTime));
+        Frames(1);
+        Assert.Equal("2 / 3", gauge.label.text);
+        Assert.Equal(0f, gauge.UsedShare(2));
+        Assert.InRange(gauge.UsedShare(1), 0f, 0.05f);
+    }
+
     /// <summary>Where a world point lands on a 540×960 screen, as a share of the height from the top.</summary>
     private float FromTop(Vector3 world)
     {
