@@ -135,12 +135,7 @@ public sealed class TankPop : Behaviour
         screen = default;
         var cam = Camera.main;
         if (cam == null) return false;
-        var c = cam.SceneObject;
-        float w = MathF.Max(1, Screen.Width), h = MathF.Max(1, Screen.Height);
-        var vp = WorldDrawList.ViewProjectionOf(c.Position, c.Rotation, cam.fieldOfView, w / h, cam.nearClip, cam.farClip);
-        var clip = Vector4.Transform(new Vector4(world, 1f), vp);
-        if (clip.W <= 1e-4f) return false;
-        screen = new Vector2((clip.X / clip.W + 1f) * 0.5f * w, (clip.Y / clip.W + 1f) * 0.5f * h);
-        return true;
+        int w = Math.Max(1, Screen.Width), h = Math.Max(1, Screen.Height);
+        return WorldDrawList.WorldToScreen(WorldDrawList.ViewProjectionOf(cam, w, h), world, w, h, out screen);
     }
 }

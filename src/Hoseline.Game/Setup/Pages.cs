@@ -99,7 +99,7 @@ public sealed partial class MainScene
         JoystickBackground = Element(Joystick, "Background", new Vector2(0.5f, 0.25f), Vector2.Zero, new Vector2(300f));
         Image(JoystickBackground, new Color(1f, 1f, 1f, 0.28f), ImageShape.Circle, 150f);
         JoystickHandle = Element(JoystickBackground, "Handle", Center, Vector2.Zero, new Vector2(140f));
-        Image(JoystickHandle, new Color(1f, 1f, 1f, 0.9f), ImageShape.Circle, 70f);
+        Image(JoystickHandle, new Color(1f, 1f, 1f, 0.45f), ImageShape.Circle, 70f);
         Joystick.SetActive(false);
     }
 
@@ -177,7 +177,7 @@ public sealed partial class MainScene
         UpgradePanel = Fill(Interface, "Upgrades");
         // Which cards show can change while playing (the offline card from level 7 on): look at every showing.
         UpgradePanel.Add<UpgradePanelCheck>();
-        UpgradePanel.Add(new RowLayout { spacing = 330f });
+        UpgradePanel.Add(new RowLayout { spacing = 285f });
         WaterButton = UpgradeCard(UpgradePanel, "Water Strength", "POWER", "drop", Blue, -340f, UpgradeOptions.WaterStrength);
         TankButton = UpgradeCard(UpgradePanel, "Tank Height", "TANK", "tank", Green, 0f, UpgradeOptions.StackHeight);
         OfflineButton = UpgradeCard(UpgradePanel, "Offline Earnings", "OFFLINE", "clock", Gold, 340f, UpgradeOptions.OfflineEarnings);
@@ -201,7 +201,10 @@ public sealed partial class MainScene
     private UpgradeButton UpgradeCard(SceneObject parent, string name, string caption, string icon, Color color, float x, UpgradeOptions option)
     {
         var size = new Vector2(300f, 380f);
-        var card = Element(parent, name, Bottom, new Vector2(x, 80f + size.Y / 2f), size);
+        // Shrunk and low, so the firefighter standing at the start shows over the row on the menu.
+        const float scale = 0.85f;
+        var card = Element(parent, name, Bottom, new Vector2(x, 64f + scale * size.Y / 2f), size);
+        card.LocalScale = new Vector3(scale);
         Image(card, Darker(Card, 0.82f), ImageShape.Rounded, 44f, raycast: true);
         var face = Element(card, "Face", Center, new Vector2(0f, 10f), size);
         Image(face, Card, ImageShape.Rounded, 44f);
