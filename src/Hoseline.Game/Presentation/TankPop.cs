@@ -112,10 +112,22 @@ public sealed class TankPop : Behaviour
                 float scale = Canvas.ScaleFor(Screen.Width, Screen.Height);
                 // Quick off the head, then easing out as it fades.
                 float up = rise * scale * (1f - (1f - t) * (1f - t));
-                label.SceneObject.Position = new Vector3(at.X, at.Y + up, 0f);
+                // Over a firefighter at the curb, the words would hang off the window's edge.
+                float half = MathF.Min(EstimatedWidth(label.text, label.fontSize) * scale * 0.5f, Screen.Width * 0.5f);
+                float x = Math.Clamp(at.X, half, Screen.Width - half);
+                label.SceneObject.Position = new Vector3(x, at.Y + up, 0f);
             }
         }
         if (gauge != null) gauge.LocalScale = Vector3.One * (1f + gaugeSwell * (1f - t));
+    }
+
+    // How wide a short bold line of this text is, a little over rather than under (bold digits, capitals and
+    // signs run about 0.7 of the size wide, a space about a third).
+    internal static float EstimatedWidth(string text, float fontSize)
+    {
+        float w = 0f;
+        foreach (char c in text) w += c == ' ' ? 0.36f : 0.72f;
+        return w * fontSize;
     }
 
     private void End()

@@ -292,6 +292,7 @@ public sealed partial class MainScene
     {
         WinPage = Fill(Interface, "Level Win");
         var banner = Element(WinPage, "Banner", Center, new Vector2(0f, 300f), new Vector2(980f, 300f));
+        Image(banner, Shade, ImageShape.Rounded, 60f); // the finish line's black and white squares show behind it
         Text(banner, "Title", "LEVEL COMPLETE!", 120f, Gold, Center, new Vector2(0f, 40f), new Vector2(980f, 160f));
         Text(banner, "Subtitle", "Every fire is out", 56f, Color.White, Center, new Vector2(0f, -70f), new Vector2(900f, 80f));
         NewHighScoreBadge = Element(WinPage, "New High Score", Center, new Vector2(0f, 110f), new Vector2(440f, 90f));
