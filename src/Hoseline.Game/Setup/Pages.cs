@@ -291,22 +291,23 @@ public sealed partial class MainScene
     private void BuildWinPage()
     {
         WinPage = Fill(Interface, "Level Win");
-        var banner = Element(WinPage, "Banner", Center, new Vector2(0f, 300f), new Vector2(980f, 300f));
+        // High on the page, with CONTINUE above the firefighter, who stands in the lower third over the upgrade cards.
+        var banner = Element(WinPage, "Banner", Center, new Vector2(0f, 520f), new Vector2(980f, 300f));
         Image(banner, Shade, ImageShape.Rounded, 60f); // the finish line's black and white squares show behind it
         Text(banner, "Title", "LEVEL COMPLETE!", 120f, Gold, Center, new Vector2(0f, 40f), new Vector2(980f, 160f));
         Text(banner, "Subtitle", "Every fire is out", 56f, Color.White, Center, new Vector2(0f, -70f), new Vector2(900f, 80f));
-        NewHighScoreBadge = Element(WinPage, "New High Score", Center, new Vector2(0f, 110f), new Vector2(440f, 90f));
+        NewHighScoreBadge = Element(WinPage, "New High Score", Center, new Vector2(0f, 310f), new Vector2(440f, 90f));
         Image(NewHighScoreBadge, Flame, ImageShape.Rounded, 45f);
         Text(NewHighScoreBadge, "Label", "NEW BEST!", 54f, Color.White, Center, Vector2.Zero, new Vector2(420f, 84f));
         NewHighScoreBadge.SetActive(false);
         // What the level earned and why.
-        var summary = Element(WinPage, "Summary", Center, new Vector2(0f, -60f), new Vector2(940f, 150f));
+        var summary = Element(WinPage, "Summary", Center, new Vector2(0f, 160f), new Vector2(940f, 150f));
         Image(summary, Shade, ImageShape.Rounded, 40f);
         var scoreLine = Text(summary, "Score", "", 50f, Color.White, Center, new Vector2(0f, 32f), new Vector2(900f, 64f));
         var coinLine = Text(summary, "Coins", "", 46f, Gold, Center, new Vector2(0f, -34f), new Vector2(900f, 60f));
         WinPage.Add(new WinSummary { score = Score, scoreText = scoreLine, coinsText = coinLine });
         // Greyed while a finger asks for a purchase first.
-        ContinueButton = Button(WinPage, "Continue", "CONTINUE", Bottom, new Vector2(0f, 620f), new Vector2(640f, 170f), Green, () => Game.Continue(), 80f);
+        ContinueButton = Button(WinPage, "Continue", "CONTINUE", Bottom, new Vector2(0f, 920f), new Vector2(640f, 170f), Green, () => Game.Continue(), 80f);
         WinPage.SetActive(false);
     }
 

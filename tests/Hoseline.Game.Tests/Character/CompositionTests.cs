@@ -87,7 +87,14 @@ public class CompositionTests : GameTest
         }
         Assert.False(main.Game.gameOver, where + ": the walk ended the level");
         Host.Input.Release();
+
+        // Won where he stands: the win page and its cards leave him in view.
+        main.Game.LevelFinish(true);
         Frames(1);
+        UiSystem.Layout();
+        var page = Rects(main.WinPage, _ => true);
+        page.AddRange(Rects(main.UpgradePanel, _ => true));
+        CheckBody(rig.Root.Position, page, where + " on the win page");
     }
 
     private void Seconds(float s, Vector3 at, RunnerRig rig, List<ScreenRect> panels, string where)
