@@ -97,9 +97,9 @@ public sealed partial class MainScene
         Joystick = Fill(PlayLayer, "Joystick");
         Image(Joystick, Color.Clear, ImageShape.Solid, 0f, raycast: true);
         JoystickBackground = Element(Joystick, "Background", new Vector2(0.5f, 0.25f), Vector2.Zero, new Vector2(300f));
-        Image(JoystickBackground, new Color(1f, 1f, 1f, 0.28f), ImageShape.Circle, 150f);
+        Image(JoystickBackground, new Color(1f, 1f, 1f, 0.2f), ImageShape.Circle, 150f);
         JoystickHandle = Element(JoystickBackground, "Handle", Center, Vector2.Zero, new Vector2(140f));
-        Image(JoystickHandle, new Color(1f, 1f, 1f, 0.45f), ImageShape.Circle, 70f);
+        Image(JoystickHandle, new Color(1f, 1f, 1f, 0.35f), ImageShape.Circle, 70f);
         Joystick.SetActive(false);
     }
 
