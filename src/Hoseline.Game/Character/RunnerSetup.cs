@@ -315,8 +315,8 @@ public static class RunnerSetup
     }
 
     /// <summary>
-    /// Makes <paramref name="cameraObject"/> follow the runner from above and behind, keeping that offset, and shake
-    /// on a win.
+    /// Makes <paramref name="cameraObject"/> follow the runner from above and behind, keeping that offset (fitted to
+    /// the window's shape by <see cref="CameraFraming"/>), and shake on a win.
     /// </summary>
     public static CameraFollow AttachCamera(SceneObject cameraObject, SceneObject runner)
     {
@@ -330,14 +330,16 @@ public static class RunnerSetup
         follow.offset = CameraOffset;
         follow.speed = 3f;
         follow.xSpeed = 1.5f;
-        follow.maxX = 1.5f;
         follow.minZ = -30f;
         var shake = cameraObject.Get<CameraShake>() ?? cameraObject.Add<CameraShake>();
         shake.shakeAmount = 0.05f;
+        // Height, distance, tilt, field of view and nudge come from the window's shape.
+        var framing = cameraObject.Get<CameraFraming>() ?? cameraObject.Add<CameraFraming>();
+        framing.Fit();
         return follow;
     }
 
-    /// <summary>Camera position relative to the runner at the start: above and behind.</summary>
+    /// <summary>Camera position relative to the runner before <see cref="CameraFraming"/> fits it to the window.</summary>
     public static readonly Vector3 CameraOffset = new(0f, 8f, -7.5f);
 
     /// <summary>Camera tilt down in degrees.</summary>

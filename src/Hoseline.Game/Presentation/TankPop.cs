@@ -112,10 +112,22 @@ public sealed class TankPop : Behaviour
                 float scale = Canvas.ScaleFor(Screen.Width, Screen.Height);
                 // Quick off the head, then easing out as it fades.
                 float up = rise * scale * (1f - (1f - t) * (1f - t));
-                label.SceneObject.Position = new Vector3(at.X, at.Y + up, 0f);
+                // Over a firefighter at the curb, the words would hang off the window's edge.
+                float half = MathF.Min(EstimatedWidth(label.text, label.fontSize) * scale * 0.5f, Screen.Width * 0.5f);
+                float x = Math.Clamp(at.X, half, Screen.Width - half);
+                label.SceneObject.Position = new Vector3(x, at.Y + up, 0f);
             }
         }
         if (gauge != null) gauge.LocalScale = Vector3.One * (1f + gaugeSwell * (1f - t));
+    }
+
+    // How wide a short bold line of this text is, a little over rather than under (bold digits, capitals and
+    // signs run about 0.7 of the size wide, a space about a third).
+    internal static float EstimatedWidth(string text, float fontSize)
+    {
+        float w = 0f;
+        foreach (char c in text) w += c == ' ' ? 0.36f : 0.72f;
+        return w * fontSize;
     }
 
     private void End()
@@ -135,12 +147,7 @@ public sealed class TankPop : Behaviour
         screen = default;
         var cam = Camera.main;
         if (cam == null) return false;
-        var c = cam.SceneObject;
-        float w = MathF.Max(1, Screen.Width), h = MathF.Max(1, Screen.Height);
-        var vp = WorldDrawList.ViewProjectionOf(c.Position, c.Rotation, cam.fieldOfView, w / h, cam.nearClip, cam.farClip);
-        var clip = Vector4.Transform(new Vector4(world, 1f), vp);
-        if (clip.W <= 1e-4f) return false;
-        screen = new Vector2((clip.X / clip.W + 1f) * 0.5f * w, (clip.Y / clip.W + 1f) * 0.5f * h);
-        return true;
+        int w = Math.Max(1, Screen.Width), h = Math.Max(1, Screen.Height);
+        return WorldDrawList.WorldToScreen(WorldDrawList.ViewProjectionOf(cam, w, h), world, w, h, out screen);
     }
 }

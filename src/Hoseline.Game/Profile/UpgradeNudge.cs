@@ -19,6 +19,8 @@ public sealed class UpgradeNudge : Behaviour
     public float beats = 1.2f;
 
     [NotCopied] private float _time;
+    // Each card's own scale (the menu lays them out smaller than their size): the pulse swells around it.
+    [NotCopied] private readonly List<float> _baseScale = new();
 
     protected override void LateUpdate()
     {
@@ -26,18 +28,19 @@ public sealed class UpgradeNudge : Behaviour
         if (label != null && label.ActiveSelf != blocked) label.SetActive(blocked);
         _time = blocked ? _time + GameTime.UnscaledDeltaTime : 0f;
         float grow = 1f + pulse * (0.5f - 0.5f * MathF.Cos(_time * beats * MathF.Tau));
+        while (_baseScale.Count < buttons.Count) _baseScale.Add(buttons[_baseScale.Count].SceneObject.LocalScale.X);
         for (int i = 0; i < buttons.Count; i++)
         {
             var b = buttons[i];
             bool beat = blocked && b.button != null && b.button.interactable && b.SceneObject.ActiveInHierarchy;
-            Scale(b.SceneObject, beat ? grow : 1f);
+            Scale(b.SceneObject, _baseScale[i] * (beat ? grow : 1f));
         }
     }
 
     protected override void OnDisable()
     {
         _time = 0f;
-        for (int i = 0; i < buttons.Count; i++) Scale(buttons[i].SceneObject, 1f);
+        for (int i = 0; i < _baseScale.Count && i < buttons.Count; i++) Scale(buttons[i].SceneObject, _baseScale[i]);
     }
 
     private static void Scale(SceneObject o, float s)

@@ -99,9 +99,9 @@ public sealed partial class MainScene
         Joystick = Fill(PlayLayer, "Joystick");
         Image(Joystick, Color.Clear, ImageShape.Solid, 0f, raycast: true);
         JoystickBackground = Element(Joystick, "Background", new Vector2(0.5f, 0.25f), Vector2.Zero, new Vector2(300f));
-        Image(JoystickBackground, new Color(1f, 1f, 1f, 0.28f), ImageShape.Circle, 150f);
+        Image(JoystickBackground, new Color(1f, 1f, 1f, 0.2f), ImageShape.Circle, 150f);
         JoystickHandle = Element(JoystickBackground, "Handle", Center, Vector2.Zero, new Vector2(140f));
-        Image(JoystickHandle, new Color(1f, 1f, 1f, 0.9f), ImageShape.Circle, 70f);
+        Image(JoystickHandle, new Color(1f, 1f, 1f, 0.35f), ImageShape.Circle, 70f);
         Joystick.SetActive(false);
     }
 
@@ -179,7 +179,7 @@ public sealed partial class MainScene
         UpgradePanel = Fill(Interface, "Upgrades");
         // Which cards show can change while playing (the offline card from level 7 on): look at every showing.
         UpgradePanel.Add<UpgradePanelCheck>();
-        UpgradePanel.Add(new RowLayout { spacing = 330f });
+        UpgradePanel.Add(new RowLayout { spacing = 285f });
         WaterButton = UpgradeCard(UpgradePanel, "Water Strength", "POWER", "drop", Blue, -340f, UpgradeOptions.WaterStrength);
         TankButton = UpgradeCard(UpgradePanel, "Tank Height", "TANK", "tank", Green, 0f, UpgradeOptions.StackHeight);
         OfflineButton = UpgradeCard(UpgradePanel, "Offline Earnings", "OFFLINE", "clock", Gold, 340f, UpgradeOptions.OfflineEarnings);
@@ -203,7 +203,10 @@ public sealed partial class MainScene
     private UpgradeButton UpgradeCard(SceneObject parent, string name, string caption, string icon, Color color, float x, UpgradeOptions option)
     {
         var size = new Vector2(300f, 380f);
-        var card = Element(parent, name, Bottom, new Vector2(x, 80f + size.Y / 2f), size);
+        // Shrunk and low, so the firefighter standing at the start shows over the row on the menu.
+        const float scale = 0.85f;
+        var card = Element(parent, name, Bottom, new Vector2(x, 64f + scale * size.Y / 2f), size);
+        card.LocalScale = new Vector3(scale);
         Image(card, Darker(Card, 0.82f), ImageShape.Rounded, 44f, raycast: true);
         var face = Element(card, "Face", Center, new Vector2(0f, 10f), size);
         Image(face, Card, ImageShape.Rounded, 44f);
@@ -292,21 +295,23 @@ public sealed partial class MainScene
     private void BuildWinPage()
     {
         WinPage = Fill(Interface, "Level Win");
-        var banner = Element(WinPage, "Banner", Center, new Vector2(0f, 300f), new Vector2(980f, 300f));
+        // High on the page, with CONTINUE above the firefighter, who stands in the lower third over the upgrade cards.
+        var banner = Element(WinPage, "Banner", Center, new Vector2(0f, 520f), new Vector2(980f, 300f));
+        Image(banner, Shade, ImageShape.Rounded, 60f); // the finish line's black and white squares show behind it
         Text(banner, "Title", "LEVEL COMPLETE!", 120f, Gold, Center, new Vector2(0f, 40f), new Vector2(980f, 160f));
         Text(banner, "Subtitle", "Every fire is out", 56f, Color.White, Center, new Vector2(0f, -70f), new Vector2(900f, 80f));
-        NewHighScoreBadge = Element(WinPage, "New High Score", Center, new Vector2(0f, 110f), new Vector2(440f, 90f));
+        NewHighScoreBadge = Element(WinPage, "New High Score", Center, new Vector2(0f, 310f), new Vector2(440f, 90f));
         Image(NewHighScoreBadge, Flame, ImageShape.Rounded, 45f);
         Text(NewHighScoreBadge, "Label", "NEW BEST!", 54f, Color.White, Center, Vector2.Zero, new Vector2(420f, 84f));
         NewHighScoreBadge.SetActive(false);
         // What the level earned and why.
-        var summary = Element(WinPage, "Summary", Center, new Vector2(0f, -60f), new Vector2(940f, 150f));
+        var summary = Element(WinPage, "Summary", Center, new Vector2(0f, 160f), new Vector2(940f, 150f));
         Image(summary, Shade, ImageShape.Rounded, 40f);
         var scoreLine = Text(summary, "Score", "", 50f, Color.White, Center, new Vector2(0f, 32f), new Vector2(900f, 64f));
         var coinLine = Text(summary, "Coins", "", 46f, Gold, Center, new Vector2(0f, -34f), new Vector2(900f, 60f));
         WinPage.Add(new WinSummary { score = Score, scoreText = scoreLine, coinsText = coinLine });
         // Greyed while a finger asks for a purchase first.
-        ContinueButton = Button(WinPage, "Continue", "CONTINUE", Bottom, new Vector2(0f, 620f), new Vector2(640f, 170f), Green, () => Game.Continue(), 80f);
+        ContinueButton = Button(WinPage, "Continue", "CONTINUE", Bottom, new Vector2(0f, 920f), new Vector2(640f, 170f), Green, () => Game.Continue(), 80f);
         WinPage.SetActive(false);
     }
 
@@ -372,10 +377,11 @@ public sealed partial class MainScene
         var runner = Platform.Scene.Scene.Active.FindWithTag(Tags.Player);
         if (runner != null) ProgressBar.playerCharacter = runner;
         foreach (var b in new[] { WaterButton, TankButton, OfflineButton }) b.nextButton = ContinueButton;
-        // Over CONTINUE: why it waits, while it does.
-        var nudge = Element(WinPage, "Buy First", Bottom, new Vector2(0f, 772f), new Vector2(700f, 76f));
+        // Just under CONTINUE: why it waits, while it does.
+        // Narrow: on a 16:9 screen the firefighter at the curb stands just beside it.
+        var nudge = Element(WinPage, "Buy First", Bottom, new Vector2(0f, 772f), new Vector2(600f, 76f));
         Image(nudge, Shade, ImageShape.Rounded, 38f);
-        Text(nudge, "Label", "Buy an upgrade to go on", 50f, Gold, Center, new Vector2(0f, 2f), new Vector2(680f, 70f));
+        Text(nudge, "Label", "Buy an upgrade to go on", 44f, Gold, Center, new Vector2(0f, 2f), new Vector2(580f, 70f));
         nudge.SetActive(false);
         WinPage.Add(new UpgradeNudge { next = ContinueButton, label = nudge, buttons = { WaterButton, TankButton, OfflineButton } });
         // Buying one of the two early upgrades takes the finger off the other once nothing points at the bought one.

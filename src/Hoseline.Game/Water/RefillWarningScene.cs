@@ -17,8 +17,9 @@ public static class RefillWarningScene
     private static void Build(MainScene scene)
     {
         var rig = RunnerSceneSetup.Current;
+        // High up under the top bar, over the far end of the street: the firefighter and the fight stand lower.
         var text = PagesKit.Text(scene.PlayLayer, "Refill Warning", RefillWarning.Message, 84f, new Color(0.75f, 0.9f, 1f),
-            new Vector2(0.5f, 0.5f), new Vector2(0f, 330f), new Vector2(900f, 120f));
+            new Vector2(0.5f, 1f), new Vector2(0f, -340f), new Vector2(900f, 120f));
         text.SceneObject.SetActive(false);
 
         var arrow = new SceneObject("Refill Arrow", scene.World);

@@ -289,25 +289,23 @@ public sealed class WorldDrawList
         }
         Vector3 pos;
         Quaternion rot;
-        float fov = 60f, near = 0.1f, far = 200f;
+        Matrix4x4 vp;
         if (cam != null)
         {
             pos = cam.SceneObject.Position;
             rot = cam.SceneObject.Rotation;
-            fov = Math.Clamp(cam.fieldOfView, 1f, 179f);
-            near = Math.Max(cam.nearClip, 0.001f);
-            far = Math.Max(cam.farClip, near + 0.01f);
+            vp = ViewProjectionOf(cam, width, height);
         }
         else
         {
             pos = new Vector3(0, 8, -12);
             rot = MathUtil.LookRotation(-pos, Vector3.UnitY);
+            vp = ViewProjectionOf(pos, rot, 60f, width / (float)Math.Max(1, height), 0.1f, 200f);
         }
         Eye = pos;
         CameraRight = Vector3.Transform(Vector3.UnitX, rot);
         CameraUp = Vector3.Transform(Vector3.UnitY, rot);
         CameraForward = Vector3.Transform(Vector3.UnitZ, rot);
-        var vp = ViewProjectionOf(pos, rot, fov, width / (float)Math.Max(1, height), near, far);
         ViewProjection = vp;
 
         // The view's six planes (inside: a·x + b·y + c·z + d ≥ 0), from the columns of the row-vector matrix.
@@ -321,6 +319,31 @@ public sealed class WorldDrawList
         _planes[3] = c3 - c1;
         _planes[4] = c3 + c2;
         _planes[5] = c3 - c2;
+    }
+
+    /// <summary>World to clip space of <paramref name="cam"/> drawn into a window of the given size: the frame's own.</summary>
+    public static Matrix4x4 ViewProjectionOf(Camera cam, int width, int height)
+    {
+        var o = cam.SceneObject;
+        float near = Math.Max(cam.nearClip, 0.001f);
+        return ViewProjectionOf(o.Position, o.Rotation, Math.Clamp(cam.fieldOfView, 1f, 179f), width / (float)Math.Max(1, height),
+            near, Math.Max(cam.farClip, near + 0.01f));
+    }
+
+    /// <summary>
+    /// Where a world point shows in a window of the given size (pixels, origin bottom left, y up) through
+    /// <paramref name="viewProjection"/>; false for a point behind the eye, whose projection would flip over.
+    /// </summary>
+    public static bool WorldToScreen(in Matrix4x4 viewProjection, Vector3 world, int width, int height, out Vector2 screen)
+    {
+        var clip = Vector4.Transform(new Vector4(world, 1f), viewProjection);
+        if (clip.W <= 1e-4f)
+        {
+            screen = default;
+            return false;
+        }
+        screen = new Vector2((clip.X / clip.W + 1f) * 0.5f * width, (clip.Y / clip.W + 1f) * 0.5f * height);
+        return true;
     }
 
     /// <summary>

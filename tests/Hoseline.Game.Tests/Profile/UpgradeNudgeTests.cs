@@ -14,6 +14,8 @@ public class UpgradeNudgeTests : FlowTest
         SaveSystem.Save(new PlayerData(null) { level = 1, coins = 0, tutorialPlayed = true });
         Start();
         var label = Scene.WinPage.FindChild("Buy First")!;
+        // The cards' own scale as laid out: the beat swells around it and comes back to it.
+        float rest = Scene.TankButton.SceneObject.LocalScale.X;
         Play();
         Win();
         Host.Frames(20);
@@ -28,14 +30,14 @@ public class UpgradeNudgeTests : FlowTest
             biggest = MathF.Max(biggest, Scene.TankButton.SceneObject.LocalScale.X);
             Assert.Equal(Scene.TankButton.SceneObject.LocalScale, Scene.WaterButton.SceneObject.LocalScale);
         }
-        Assert.InRange(biggest, 1.03f, 1.07f);
+        Assert.InRange(biggest / rest, 1.03f, 1.07f);
 
         Scene.TankButton.button!.Click();
         Host.Frame();
         Assert.True(Scene.ContinueButton.interactable);
         Assert.False(label.ActiveSelf);
-        Assert.Equal(1f, Scene.TankButton.SceneObject.LocalScale.X);
-        Assert.Equal(1f, Scene.WaterButton.SceneObject.LocalScale.X);
+        Assert.Equal(rest, Scene.TankButton.SceneObject.LocalScale.X);
+        Assert.Equal(rest, Scene.WaterButton.SceneObject.LocalScale.X);
     }
 
     [Fact]
@@ -45,9 +47,10 @@ public class UpgradeNudgeTests : FlowTest
         Start();
         Play();
         Win();
+        float rest = Scene.WaterButton.SceneObject.LocalScale.X;
         Host.Frames(30);
         Assert.True(Scene.ContinueButton.interactable);
         Assert.False(Scene.WinPage.FindChild("Buy First")!.ActiveSelf);
-        Assert.Equal(1f, Scene.WaterButton.SceneObject.LocalScale.X);
+        Assert.Equal(rest, Scene.WaterButton.SceneObject.LocalScale.X);
     }
 }
