@@ -24,15 +24,21 @@ public static class Program
     private static void StartJitProfile(string[] args)
     {
         string? dir = null;
+        bool replay = false, headless = false;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--data-dir" && i + 1 < args.Length) dir = args[i + 1];
             else if (args[i].StartsWith("--data-dir=", StringComparison.Ordinal)) dir = args[i]["--data-dir=".Length..];
+            replay |= args[i] == "--replay" || args[i].StartsWith("--replay=", StringComparison.Ordinal);
+            headless |= args[i] == "--headless";
         }
         try
         {
-            dir = string.IsNullOrWhiteSpace(dir) ? DataFolder.Resolve() : Path.GetFullPath(dir);
+            bool given = !string.IsNullOrWhiteSpace(dir);
+            dir = given ? Path.GetFullPath(dir!) : DataFolder.Resolve();
             if (!Directory.Exists(dir)) return;
+            // The list is written as the run ends: a second game on a folder in use (refused later) leaves it alone.
+            if (GameEntry.LocksDataFolder(replay, headless, given) && DataFolderLock.Take(dir) != null) return;
             System.Runtime.ProfileOptimization.SetProfileRoot(dir);
             System.Runtime.ProfileOptimization.StartProfile("startup.jitprofile");
         }

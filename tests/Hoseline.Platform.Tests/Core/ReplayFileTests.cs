@@ -56,7 +56,7 @@ public class ReplayFileTests : EngineTest
 
     [Theory]
     [InlineData("", "line 1: empty, not a replay file")]
-    [InlineData("hoseline-replay 2\n", "line 1: replay version 2 is not 1")]
+    [InlineData("hoseline-replay 3\n", "line 1: replay version 3 is not one this game reads")]
     [InlineData("hoseline-replay 1\nseed x\n", "line 2: seed \"x\" is not a whole number")]
     [InlineData("hoseline-replay 1\nseed 1\nframes 0\nend\n", "line 3: no \"clock\" line")]
     [InlineData("hoseline-replay 1\nseed 1\nclock 5\nfile ../save.tree AAAA\n", "line 4: file name \"../save.tree\" is not a plain file name")]
