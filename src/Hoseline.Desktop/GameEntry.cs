@@ -59,6 +59,7 @@ internal static class GameEntry
             exitCode = 2;
             return false;
         }
+        Log.ReleaseFile();
         if (warning != null) Log.Warn(warning);
         return true;
     }
