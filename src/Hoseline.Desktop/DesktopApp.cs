@@ -52,14 +52,17 @@ internal static class DesktopApp
         }
         var opening = new Opening();
         PrepareLibrary();
-        return Run(options, buildScene, opening, opened: false);
+        return Failed(Run(options, buildScene, opening, opened: false), opening);
     }
+
+    // A game whose recording was asked for and lost fails, however well it went.
+    private static int Failed(int exit, Opening o) => exit == 0 && o.Session.RecordingLost ? 1 : exit;
 
     /// <summary>
     /// Goes on with a start whose window the main thread opened (<see cref="OpenWindow"/>) while another thread read
     /// the command line and called <see cref="Begin"/> (see <see cref="EarlyWindow"/>).
     /// </summary>
-    internal static int RunOpened(LaunchOptions options, Opening opening) => Run(options, null, opening, opened: true);
+    internal static int RunOpened(LaunchOptions options, Opening opening) => Failed(Run(options, null, opening, opened: true), opening);
 
     /// <summary>The library's lines go through our log callback from here on (see RaylibLog), at warning level.</summary>
     internal static void PrepareLibrary()

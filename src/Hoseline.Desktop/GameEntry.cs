@@ -1,5 +1,6 @@
 using Hoseline.Game.Autoplay;
 using Hoseline.Game.Levels;
+using Hoseline.Game.Replays;
 using Hoseline.Game.Setup;
 using Hoseline.Platform.Hosting;
 using Hoseline.Platform.Input;
@@ -16,7 +17,8 @@ internal static class GameEntry
     public static IDisposable? Report { get; private set; }
 
     /// <summary>
-    /// Checks what the game needs before anything starts (a replay file that reads, a data folder that can exist).
+    /// Checks what the game needs before anything starts (a replay file that reads and a level in it that loads, a data
+    /// folder that can exist and is not in use by another game, a --record file that can take the recording).
     /// False with an exit code when the options cannot be played. The levels are checked as the scene is built.
     /// </summary>
     public static bool Prepare(ref LaunchOptions options, out int exitCode)
@@ -27,8 +29,9 @@ internal static class GameEntry
             try
             {
                 options = options with { LoadedReplay = Replay.Load(options.Replay) };
+                GameReplay.CheckLevel(options.LoadedReplay, Path.GetFileName(options.Replay));
             }
-            catch (ReplayFileException e)
+            catch (Exception e) when (e is ReplayFileException or LevelFileException)
             {
                 Console.Error.WriteLine($"Hoseline: {e.Message}");
                 exitCode = 2;
@@ -46,15 +49,23 @@ internal static class GameEntry
         {
             problem = $"--data-dir cannot be used: {e.Message}";
         }
+        // A game that plays on the data folder holds it from here on, before anything of it is written; a replay
+        // plays in a scratch folder of its own, and so does a headless run not given one.
+        if (problem == null && LocksDataFolder(options.Replay != null, options.Headless, options.DataDir != null)) problem = DataFolderLock.Take();
+        problem ??= RecordTarget.Problem(options);
         if (problem != null)
         {
             Console.Error.WriteLine($"Hoseline: {problem}");
             exitCode = 2;
             return false;
         }
+        Log.ReleaseFile();
         if (warning != null) Log.Warn(warning);
         return true;
     }
+
+    /// <summary>Whether a run plays on the data folder, and so must hold it (see <see cref="DataFolderLock"/>).</summary>
+    public static bool LocksDataFolder(bool replay, bool headless, bool dataDirGiven) => !replay && !(headless && !dataDirGiven);
 
     /// <summary>
     /// The one line that says why the level asked for, or the shipped catalogue with every level it lists, cannot be

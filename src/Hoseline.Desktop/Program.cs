@@ -8,6 +8,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // Nothing goes into the data folder's log before the command line is read and the folder is ours (GameEntry.Prepare).
+        Log.HoldFile();
         StartJitProfile(args);
         // A played start opens its window while the command line is read and the scene is built.
         if (EarlyWindow.Worth(args)) return Guarded(() => EarlyWindow.Run(args));
@@ -24,15 +26,21 @@ public static class Program
     private static void StartJitProfile(string[] args)
     {
         string? dir = null;
+        bool replay = false, headless = false;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--data-dir" && i + 1 < args.Length) dir = args[i + 1];
             else if (args[i].StartsWith("--data-dir=", StringComparison.Ordinal)) dir = args[i]["--data-dir=".Length..];
+            replay |= args[i] == "--replay" || args[i].StartsWith("--replay=", StringComparison.Ordinal);
+            headless |= args[i] == "--headless";
         }
         try
         {
-            dir = string.IsNullOrWhiteSpace(dir) ? DataFolder.Resolve() : Path.GetFullPath(dir);
+            bool given = !string.IsNullOrWhiteSpace(dir);
+            dir = given ? Path.GetFullPath(dir!) : DataFolder.Resolve();
             if (!Directory.Exists(dir)) return;
+            // The list is written as the run ends: a second game on a folder in use (refused later) leaves it alone.
+            if (GameEntry.LocksDataFolder(replay, headless, given) && DataFolderLock.Take(dir) != null) return;
             System.Runtime.ProfileOptimization.SetProfileRoot(dir);
             System.Runtime.ProfileOptimization.StartProfile("startup.jitprofile");
         }

@@ -18,6 +18,9 @@ internal sealed class ReplaySession
     private string? _keptDataFolder;
 
     public ReplayPlayback? Playback { get; private set; }
+
+    /// <summary>The recording asked for could not be written: the run fails, whatever else went well.</summary>
+    public bool RecordingLost { get; private set; }
     public Replay? Replay { get; private set; }
 
     public void StartRecording(LaunchOptions options)
@@ -62,6 +65,7 @@ internal sealed class ReplaySession
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Log.Error($"the replay could not be written to {recordPath}: {e.Message}");
+                RecordingLost = true;
             }
             _recorder = null;
         }

@@ -1,6 +1,5 @@
-using System.Runtime.InteropServices;
 using System.Text;
-using Microsoft.Win32.SafeHandles;
+using Hoseline.Platform.Storage;
 
 namespace Hoseline.Game.Levels;
 
@@ -61,33 +60,11 @@ public static class LevelText
     {
         try
         {
-            if (!OperatingSystem.IsLinux()) return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
-            // Opened without blocking: a plain open of a pipe waits for a writer that may never come.
-            int fd = NativeOpen(path, ONonBlock | OCloseOnExec);
-            if (fd < 0)
-            {
-                int errno = Marshal.GetLastPInvokeError();
-                if (errno == ENoEnt || errno == ENotDir) throw new LevelFileException(shown, "the file does not exist");
-                throw new LevelFileException(shown, "cannot be read: " + Marshal.GetPInvokeErrorMessage(errno));
-            }
-            return new FileStream(new SafeFileHandle(fd, ownsHandle: true), FileAccess.Read, 1);
+            return GivenFile.OpenForReading(path);
         }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        catch (GivenFileException e)
         {
-            throw new LevelFileException(shown, "the file does not exist");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            throw new LevelFileException(shown, "cannot be read: " + e.Message, e);
+            throw new LevelFileException(shown, e.Message, e.InnerException);
         }
     }
-
-    // Linux values (the same on x86-64 and ARM64).
-    private const int ONonBlock = 0x800;
-    private const int OCloseOnExec = 0x80000;
-    private const int ENoEnt = 2;
-    private const int ENotDir = 20;
-
-    [DllImport("libc", EntryPoint = "open", SetLastError = true)]
-    private static extern int NativeOpen([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
 }

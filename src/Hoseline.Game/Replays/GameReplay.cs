@@ -57,6 +57,21 @@ public static class GameReplay
     }
 
     /// <summary>
+    /// Checks the level a replay carries as the game will load it, before anything starts: a level that does not load
+    /// throws <see cref="LevelFileException"/> naming the replay and the level, as the level file itself would be named.
+    /// </summary>
+    public static void CheckLevel(Replay replay, string replayFile)
+    {
+        if (replay.LevelName == null) return;
+        var shown = $"{replayFile}: {replay.LevelName}";
+        var text = replay.LevelText ?? "";
+        if (System.Text.Encoding.UTF8.GetByteCount(text) > LevelText.MaxBytes)
+            throw new LevelFileException(shown, $"holds more than {LevelText.MaxBytes / (1024 * 1024)} MB; a level file may hold at most that");
+        TemplateRegistry.EnsureSources();
+        LevelFile.Parse(text, shown);
+    }
+
+    /// <summary>
     /// Sets the running engine up to replay <paramref name="replay"/>: a fresh engine with its seed, <paramref name="scratch"/>
     /// as the data folder holding the recorded player's files, the recorded date, and the main scene built as it was.
     /// </summary>

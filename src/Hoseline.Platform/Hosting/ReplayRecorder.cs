@@ -11,6 +11,7 @@ namespace Hoseline.Platform.Hosting;
 public sealed class ReplayRecorder
 {
     private string _pendingEvents = "";
+    private bool _full;
 
     public ReplayRecorder(Replay header) => Replay = header;
 
@@ -25,6 +26,13 @@ public sealed class ReplayRecorder
 
     internal void Capture(EngineContext context, float realDelta)
     {
+        if (Replay.Frames.Count >= Replay.MaxFrames)
+        {
+            // A longer recording could not be read back: it keeps the first frames, which replay as they were played.
+            if (!_full) Services.Log.Warn($"the recording stops at {Replay.MaxFrames} frames, the most a replay holds");
+            _full = true;
+            return;
+        }
         var f = new ReplayFrame
         {
             FrameTime = realDelta,

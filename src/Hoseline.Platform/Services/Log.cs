@@ -8,6 +8,7 @@ public static class Log
     private static StreamWriter? _file;
     private static bool _fileFailed;
     private static List<string>? _held;
+    private static List<string>? _heldForFile;
     private static readonly object Gate = new();
 
     /// <summary>Also write to the log file (off in tests).</summary>
@@ -36,14 +37,50 @@ public static class Log
                 else Console.Error.WriteLine(line);
             }
             if (!ToFile || _fileFailed) return;
-            try
+            if (_heldForFile != null)
             {
-                _file ??= new StreamWriter(new FileStream(DataFolder.File("hoseline.log"), FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
-                _file.WriteLine(line);
+                _heldForFile.Add(line);
+                return;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            WriteFile(line);
+        }
+    }
+
+    // Under the gate.
+    private static void WriteFile(string line)
+    {
+        try
+        {
+            _file ??= new StreamWriter(new FileStream(DataFolder.File("hoseline.log"), FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            _file.WriteLine(line);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _fileFailed = true;
+        }
+    }
+
+    /// <summary>
+    /// Keeps the log file's lines back until <see cref="ReleaseFile"/>: until a start knows its data folder and that it
+    /// is the one game playing there, it writes nothing into it.
+    /// </summary>
+    public static void HoldFile()
+    {
+        lock (Gate) _heldForFile ??= new List<string>();
+    }
+
+    /// <summary>Ends <see cref="HoldFile"/>: the lines kept back go to the log file now.</summary>
+    public static void ReleaseFile()
+    {
+        lock (Gate)
+        {
+            var held = _heldForFile;
+            _heldForFile = null;
+            if (held == null || !ToFile) return;
+            foreach (var line in held)
             {
-                _fileFailed = true;
+                if (_fileFailed) return;
+                WriteFile(line);
             }
         }
     }
@@ -74,6 +111,7 @@ public static class Log
         lock (Gate)
         {
             _held = null;
+            _heldForFile = null;
             _file?.Dispose();
             _file = null;
             _fileFailed = false;
