@@ -9,7 +9,8 @@ namespace Hoseline.Game.Fire;
 
 /// <summary>
 /// Scenery that catches fire once (a shed, a fence): a touching fire starts its flames, lights the fires placed on it
-/// one a second in list order, and a second after the last it shows its burned material.
+/// one a second in list order, and a second after the last it shows its burned material. Burning, it lets the water
+/// through to its fires.
 /// </summary>
 public sealed class BurnableObject : Behaviour
 {
@@ -37,6 +38,13 @@ public sealed class BurnableObject : Behaviour
         if (other.SceneObject.CompareTag(FireTags.Fire)) Ignite();
     }
 
+    // A fire that was already touching it when the level was built (on the menu, where nothing catches) sets it
+    // alight as play begins.
+    protected override void OnTriggerStay(Collider other)
+    {
+        if (!burned && other.SceneObject.CompareTag(FireTags.Fire)) Ignite();
+    }
+
     protected override void OnCollisionEnter(Collision collision)
     {
         if (collision.sceneObject.CompareTag(FireTags.Fire)) Ignite();
@@ -51,6 +59,9 @@ public sealed class BurnableObject : Behaviour
     private IEnumerator Burn()
     {
         burned = true;
+        // Its fires are laid round it, some behind it from where the firefighter stands: once it burns, its walls
+        // no longer stop the water (the jet falls on the burning walls and on to the fire beyond).
+        SceneObject.Layer = Layers.IgnoreRaycast;
         if (ps != null)
         {
             var flames = Spawn(ps, SceneObject);
@@ -99,7 +110,16 @@ public sealed class ChangeColorOnFire : Behaviour
 
     protected override void Start() => rend = Get<MeshRenderer>() ?? GetInChildren<MeshRenderer>();
 
-    protected override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other) => Catch(other);
+
+    // A fire that was already touching it when the level was built (on the menu, where nothing catches) reaches it
+    // as play begins.
+    protected override void OnTriggerStay(Collider other)
+    {
+        if (!changed) Catch(other);
+    }
+
+    private void Catch(Collider other)
     {
         if (!other.SceneObject.CompareTag(FireTags.Fire) || changed || Burnable.OutOfPlay) return;
         changed = true;

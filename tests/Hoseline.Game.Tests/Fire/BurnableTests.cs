@@ -147,6 +147,25 @@ public class ShedTemplateTests : FireTest
         Assert.All(burnable.fireGridPoints, f => Assert.True(f.CompareTag("Fire")));
         Assert.Same(burnable.burnedColor, burnable.mesh!.sharedMaterial);
         Assert.All(burnable.meshes, m => Assert.Same(burnable.burnedColor, m.sharedMaterial));
+
+        // Its flames show on the outside: every emitter that draws stands beyond its walls or above its eaves.
+        var half = BurnableTemplates.ShedSize / 2f;
+        var drawing = shed.GetAllInChildren<ParticleEmitter>().Where(e => e.emissionRate > 0f && e.SceneObject.ActiveInHierarchy).ToList();
+        Assert.NotEmpty(drawing);
+        foreach (var e in drawing)
+        {
+            var p = e.SceneObject.Position - shed.Position;
+            bool outside = MathF.Abs(p.X) > half.X || MathF.Abs(p.Z) > half.Z || p.Y > BurnableTemplates.ShedSize.Y;
+            Assert.True(outside, $"{e.SceneObject.Name} burns inside the walls at {p}");
+        }
+
+        // The jet reaches the fires behind it: from in front, at the jet's height, water passes the burning walls.
+        var behind = burnable.fireGridPoints.OrderByDescending(f => f.Position.Z).First();
+        var from = new Vector3(shed.Position.X, 1f, shed.Position.Z - 4f);
+        var aim = new Vector3(behind.Position.X, 1f, behind.Position.Z) - from;
+        bool blocked = Hoseline.Platform.Physics.Physics.Raycast(from, Vector3.Normalize(aim), out var hit, aim.Length(), Hoseline.Game.Character.RunnerSetup.JetMask)
+            && hit.collider.SceneObject == shed;
+        Assert.False(blocked, "the water stops at the burning shed's wall");
     }
 }
 
