@@ -63,8 +63,8 @@ public static class BurnableTemplates
             ShedFlame(flames.SceneObject, "Roof Flames", new Vector3(side * s.X / 4f, s.Y + 0.55f, 0f), 0.55f, 26f, 0.6f, 1.1f);
         foreach (var side in new[] { -1f, 1f })
         {
-            ShedFlame(flames.SceneObject, "Wall Flames", new Vector3(side * 0.5f, 0.5f, side * (s.Z / 2f + 0.2f)), 0.6f, 14f, 0.45f, 0.8f);
-            ShedFlame(flames.SceneObject, "Wall Flames", new Vector3(side * (s.X / 2f + 0.2f), 0.5f, -side * 0.3f), 0.5f, 12f, 0.45f, 0.8f);
+            ShedFlame(flames.SceneObject, "Wall Flames", new Vector3(side * 0.5f, 0.4f, side * (s.Z / 2f + 0.25f)), 0.6f, 20f, 0.65f, 0.9f);
+            ShedFlame(flames.SceneObject, "Wall Flames", new Vector3(side * (s.X / 2f + 0.25f), 0.4f, -side * 0.3f), 0.5f, 16f, 0.65f, 0.9f);
         }
         root.Add(new BurnableObject
         {
