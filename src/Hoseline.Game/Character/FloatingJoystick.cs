@@ -51,9 +51,13 @@ public sealed class FloatingJoystick : JoystickBase
         base.OnPointerUp(screenPosition);
     }
 
-    /// <summary>Releases the joystick at once: a pointer-down and a pointer-up of its own.</summary>
+    /// <summary>
+    /// Releases the joystick at once: the interface's press on it ends (a finger still down walks nothing on the next
+    /// play page, until it is lifted and put down again), then a pointer-down and a pointer-up of its own.
+    /// </summary>
     public void LevelEnd()
     {
+        UiSystem.CancelPress(SceneObject);
         UiSystem.SendPointerDown(SceneObject, default);
         UiSystem.SendPointerUp(SceneObject, default);
     }

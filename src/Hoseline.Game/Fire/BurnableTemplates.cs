@@ -7,8 +7,8 @@ using Hoseline.Platform.Scene;
 namespace Hoseline.Game.Fire;
 
 /// <summary>
-/// Scenery that burns: a wooden shed that catches fire once and lights the fires laid round it (its "Fire 1" to
-/// "Fire 4" parts), and a tree that darkens when a fire reaches it.
+/// Scenery that burns: a wooden shed that catches fire once, flames out of its roof and up its walls, and lights the
+/// fires laid round it (its "Fire 1" to "Fire 4" parts), and a tree that darkens when a fire reaches it.
 /// </summary>
 public static class BurnableTemplates
 {
@@ -56,19 +56,32 @@ public static class BurnableTemplates
             f.SetActive(false);
             points.Add(f);
         }
-        var flames = Templates.Create("Shed Flames").Add(new ParticleEmitter
+        // The flames come out of the roof and lick up every wall, all on the outside of the planks. The emitter the
+        // shed clones stands at its foot; what shows is its children's, each placed round the walls.
+        var flames = Templates.Create("Shed Flames").Add(new ParticleEmitter { playOnAwake = true, loop = true, emissionRate = 0f, maxParticles = 1 });
+        foreach (var side in new[] { -1f, 1f })
+            ShedFlame(flames.SceneObject, "Roof Flames", new Vector3(side * s.X / 4f, s.Y + 0.55f, 0f), 0.55f, 26f, 0.6f, 1.1f);
+        foreach (var side in new[] { -1f, 1f })
         {
-            playOnAwake = true, loop = true, emissionRate = 30f, lifetime = 1.1f, startSpeed = 2.2f, startSize = 0.55f,
-            startColor = Color.FromHex(0xFFB23F), endColor = Color.FromHex(0x5A2A1A, 0f), coneAngle = 25f, gravityModifier = -0.2f,
-            maxParticles = 60, blend = BlendMode.Additive,
-        });
-        flames.SceneObject.LocalPosition = new Vector3(0f, s.Y, 0f);
+            ShedFlame(flames.SceneObject, "Wall Flames", new Vector3(side * 0.5f, 0.4f, side * (s.Z / 2f + 0.25f)), 0.6f, 20f, 0.65f, 0.9f);
+            ShedFlame(flames.SceneObject, "Wall Flames", new Vector3(side * (s.X / 2f + 0.25f), 0.4f, -side * 0.3f), 0.5f, 16f, 0.65f, 0.9f);
+        }
         root.Add(new BurnableObject
         {
             fireGridPoints = points, ps = flames, mesh = walls, meshes = meshes,
             burnedColor = new Material(Color.FromHex(0x2B2420), "Charred Wood"),
         });
         return root;
+    }
+
+    private static void ShedFlame(SceneObject flames, string name, Vector3 at, float radius, float rate, float size, float life)
+    {
+        new SceneObject(name, flames) { LocalPosition = at }.Add(new ParticleEmitter
+        {
+            playOnAwake = true, loop = true, emissionRate = rate, lifetime = life, startSpeed = 2f, startSize = size, shapeRadius = radius,
+            startColor = Color.FromHex(0xFFB23F), endColor = Color.FromHex(0x5A2A1A, 0f), coneAngle = 20f, gravityModifier = -0.2f,
+            maxParticles = (int)MathF.Ceiling(rate * life) + 4, blend = BlendMode.Additive,
+        });
     }
 
     private static SceneObject BuildTree()

@@ -47,7 +47,8 @@ public class BossLevel : Behaviour
     public bool checkForWaveEnd;
 
     private static readonly WaitForSeconds AnnounceWait = new(1f);
-    private static readonly WaitForRealSeconds LaunchWait = new(2f);
+    // Game time, like every wait of a wave: the pause (the clock at 0) holds the launches where they are.
+    private static readonly WaitForSeconds LaunchWait = new(2f);
     private static readonly WaitForSeconds SettleWait = new(3f);
     private static readonly WaitForSeconds PauseWait = new(2f);
 

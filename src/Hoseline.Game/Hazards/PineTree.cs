@@ -20,9 +20,10 @@ public sealed class PineTree : Behaviour
     /// <summary>The cones hanging on the tree, kinematic until thrown.</summary>
     public List<Rigidbody> cones = new();
     public bool ignited;
-    public WaitForRealSeconds waitShort = new(0.3f);
+    // Game time: a paused game holds the throws (and the tree's burning) where they are.
+    public WaitForSeconds waitShort = new(0.3f);
 
-    private static readonly WaitForRealSeconds BurnOut = new(2f);
+    private static readonly WaitForSeconds BurnOut = new(2f);
 
     protected override void Start() => shooting ??= Get<ShootingStuff>();
 

@@ -117,7 +117,8 @@ public sealed class ShootingStuff : Behaviour
 
     /// <summary>
     /// A random point of the fire grid (any point, burning or not). One too close to the launcher moves two cells away
-    /// in x and in z, and stays on the grid. False without a grid.
+    /// in x and in z, the other way along an axis where the drawn way leaves the grid, so the throw stays on the grid
+    /// and never comes back onto the launcher. False without a grid.
     /// </summary>
     public bool PickLandingPoint(out Vector3 point)
     {
@@ -127,21 +128,36 @@ public sealed class ShootingStuff : Behaviour
         var points = grid.fireGridPoints;
         if (points.Count == 0) return false;
         point = points[GameRandom.Range(0, points.Count)].pos;
-        if (Vector3.DistanceSquared(SceneObject.Position, point) < 2f)
+        var at = SceneObject.Position;
+        if (Vector3.DistanceSquared(at, point) < TooClose)
         {
             float sx = GameRandom.Value < 0.5f ? 1f : -1f;
             float sz = GameRandom.Value < 0.5f ? 1f : -1f;
-            point.X += sx * 2f * grid.dx;
-            point.Z += sz * 2f * grid.dz;
-            // Off the grid, the wave's fire would burn where nothing can be cleared.
-            point = ClampToGrid(points, point);
+            Bounds(points, out float minX, out float maxX, out float minZ, out float maxZ);
+            point.X = Away(point.X, sx * 2f * grid.dx, minX, maxX);
+            point.Z = Away(point.Z, sz * 2f * grid.dz, minZ, maxZ);
+            // A grid too small to step two cells across: the point farthest from the launcher.
+            if (Vector3.DistanceSquared(at, point) < TooClose) point = Farthest(points, at);
         }
         return true;
     }
 
-    private static Vector3 ClampToGrid(List<FireGridPoint> points, Vector3 p)
+    /// <summary>Squared distance from the launcher under which a landing point is moved: a throw almost straight up.</summary>
+    public const float TooClose = 2f;
+
+    // A step along one axis that stays within the grid's extent: the drawn way, else back the other way, else clamped.
+    private static float Away(float v, float step, float min, float max)
     {
-        float minX = float.PositiveInfinity, maxX = float.NegativeInfinity, minZ = float.PositiveInfinity, maxZ = float.NegativeInfinity;
+        const float slack = 1e-3f;
+        float moved = v + step;
+        if (moved < min - slack || moved > max + slack) moved = v - step;
+        return Math.Clamp(moved, min, max);
+    }
+
+    private static void Bounds(List<FireGridPoint> points, out float minX, out float maxX, out float minZ, out float maxZ)
+    {
+        minX = minZ = float.PositiveInfinity;
+        maxX = maxZ = float.NegativeInfinity;
         for (int i = 0; i < points.Count; i++)
         {
             var q = points[i].pos;
@@ -150,7 +166,22 @@ public sealed class ShootingStuff : Behaviour
             if (q.Z < minZ) minZ = q.Z;
             if (q.Z > maxZ) maxZ = q.Z;
         }
-        return new Vector3(Math.Clamp(p.X, minX, maxX), p.Y, Math.Clamp(p.Z, minZ, maxZ));
+    }
+
+    private static Vector3 Farthest(List<FireGridPoint> points, Vector3 from)
+    {
+        var best = points[0].pos;
+        float bestD = Vector3.DistanceSquared(from, best);
+        for (int i = 1; i < points.Count; i++)
+        {
+            float d = Vector3.DistanceSquared(from, points[i].pos);
+            if (d > bestD)
+            {
+                bestD = d;
+                best = points[i].pos;
+            }
+        }
+        return best;
     }
 
     // The arc is worked out for the body's centre: aim it a radius above the point, so that it touches down there.

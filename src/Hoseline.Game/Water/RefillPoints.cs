@@ -111,7 +111,8 @@ public sealed class WaterBucket : Behaviour
 /// <summary>
 /// The empty-tank warning: while a level is played and the tank is empty it shows the arrow to the refill (and, in the
 /// first level after the tutorial, the text); it hides them when the tank has water again. Reports that arrive while no
-/// level is played are only recorded, and the warning catches up with them as play begins. The text sits on the play
+/// level is played are only recorded, and the warning catches up with them as play begins; a level built out of play
+/// takes it down (the main menu shows no arrow). The text sits on the play
 /// page's layer, so it goes while no level is played (it would stand over the menu's title); once the level is won
 /// there is no fire left to refill for, and the warning stays down until the next level is built.
 /// </summary>
@@ -167,11 +168,14 @@ public sealed class RefillWarning : Behaviour
     }
 
     // The next level may be built straight from play (the finish line), with the tank's report of it already in.
+    // Built out of play (the main menu after a loss, or on the way back to it) the level the warning spoke of is
+    // gone: it goes down, and comes back with play if the tank is still dry.
     private void LevelBuilt()
     {
         _won = false;
         game ??= GameManager.Instance;
         if (game != null && !game.gameOver) Show(_empty);
+        else Show(false);
     }
 
     public void Prepare() => WaterEmpty(_empty);
@@ -203,7 +207,10 @@ public sealed class RefillWarning : Behaviour
     }
 }
 
-/// <summary>Turns the refill arrow at the firefighter's feet towards the nearest refill zone still in the level.</summary>
+/// <summary>
+/// Turns the refill arrow at the firefighter's feet towards the nearest refill zone still in the level, or, in a level
+/// whose only water is a bucket still to fall, towards its pad.
+/// </summary>
 public sealed class RefillArrow : Behaviour
 {
     /// <summary>Whose feet the arrow circles.</summary>
@@ -237,12 +244,48 @@ public sealed class RefillArrow : Behaviour
         return best;
     }
 
+    [NotCopied] private readonly List<WaterBucketTrigger> _pads = new();
+
+    /// <summary>
+    /// Where the water will be when no refill zone is in the level yet: a bucket pad still to be stepped on, or the
+    /// bucket it let go while that falls (its puddle appears where it lands). False when there is none.
+    /// </summary>
+    public bool TryWaterToCome(Vector3 from, out Vector3 at)
+    {
+        at = default;
+        _pads.Clear();
+        SceneObject.Scene.FindAll(_pads);
+        float bestD = float.PositiveInfinity;
+        bool found = false;
+        for (int i = 0; i < _pads.Count; i++)
+        {
+            var pad = _pads[i];
+            Vector3 p;
+            if (!pad.move) p = pad.SceneObject.Position;
+            else if (pad.waterBucket is { } bucket && bucket.SceneObject.ActiveInHierarchy) p = bucket.SceneObject.Position;
+            else continue;
+            float d = (p.X - from.X) * (p.X - from.X) + (p.Z - from.Z) * (p.Z - from.Z);
+            if (d < bestD)
+            {
+                bestD = d;
+                at = p;
+                found = true;
+            }
+        }
+        _pads.Clear();
+        return found;
+    }
+
     protected override void LateUpdate()
     {
         if (runner == null) return;
         var feet = runner.Position;
         var zone = Nearest(SceneObject.Scene, feet);
-        var d = zone == null ? Vector3.UnitZ : new Vector3(zone.Position.X - feet.X, 0f, zone.Position.Z - feet.Z);
+        Vector3 target = default;
+        bool any = zone != null;
+        if (zone != null) target = zone.Position;
+        else any = TryWaterToCome(feet, out target);
+        var d = !any ? Vector3.UnitZ : new Vector3(target.X - feet.X, 0f, target.Z - feet.Z);
         if (d.LengthSquared() < 1e-6f) d = Vector3.UnitZ;
         d = Vector3.Normalize(d);
         float r = radius + aheadExtra * MathF.Max(0f, d.Z);

@@ -392,6 +392,20 @@ public static class UiSystem
     /// <summary>Sends a pointer-up straight to the handlers of one object (no hit test, no click).</summary>
     public static void SendPointerUp(SceneObject target, Vector2 screenPosition) => Deliver(target, PointerEvent.Up, screenPosition);
 
+    /// <summary>
+    /// Ends the current press if it is on <paramref name="target"/>, without a click: the finger may stay down, but
+    /// nothing it does reaches the target again until it is lifted and pressed anew. True when there was one.
+    /// </summary>
+    public static bool CancelPress(SceneObject target)
+    {
+        if (!S.PressActive || S.PressTarget != target) return false;
+        S.PressActive = false;
+        S.PressTarget = null;
+        S.PressButtonObject = null;
+        Deliver(target, PointerEvent.Up, S.LastDragPosition);
+        return true;
+    }
+
     private enum PointerEvent { Down, Drag, Up }
 
     private static void BeginPress(Vector2 p)

@@ -55,6 +55,34 @@ public class JoystickTests : GameplayTest
         Game.LevelFinish(false);
         Assert.False(Joystick.background!.ActiveSelf);
         Assert.Equal(Vector2.Zero, Joystick.Input);
+        Assert.Null(UiSystem.PressTarget);
+    }
+
+    [Fact]
+    public void A_finger_held_through_a_win_and_back_into_play_walks_nothing_until_it_is_put_down_again()
+    {
+        BuildGame();
+        // A boss level's waves end the level under a held finger; the fire far off keeps the runner from winning again.
+        MakeFire(new Vector3(0f, 0f, 60f));
+        StartPlay();
+        var at = new Vector2(270f, 300f);
+        Host.Frame(i => i.Press(at));
+        Host.Frame(i => i.MoveTo(at + new Vector2(0f, 120f)));
+        Assert.True(Joystick.Input.Y > 0f);
+        Game.LevelFinish(true);
+        Frames(2);
+        Game.Continue();
+        Assert.True(Joystick.SceneObject.ActiveInHierarchy);
+        var start = Rig.Root.Position;
+        for (int k = 1; k <= 30; k++) Host.Frame(i => i.MoveTo(at + new Vector2(0f, 120f + 4f * k)));
+        Assert.Equal(Vector2.Zero, Joystick.Input);
+        Assert.True(Vector3.Distance(start, Rig.Root.Position) < 0.05f, $"walked from {start} to {Rig.Root.Position}");
+
+        // Lifted and put down again, it steers as ever.
+        Host.Frame(i => i.Release());
+        Host.Frame(i => i.Press(at));
+        Host.Frame(i => i.MoveTo(at + new Vector2(0f, 120f)));
+        Assert.True(Joystick.Input.Y > 0f);
     }
 
     [Theory]

@@ -81,7 +81,7 @@ public class BurnableTests : GameTest
     }
 
     [Fact]
-    public void A_tree_darkens_on_its_own_copy_of_the_street_material_fast_at_first_and_only_once()
+    public void A_tree_darkens_on_its_own_copy_of_the_street_material_fast_at_first_and_only_once_and_never_to_black()
     {
         var leaves = new Material(new Color(0.25f, 0.65f, 0.42f), "Leaves");
         var burning = Tree("Burning", Vector3.Zero, leaves, out var crown).Add<ChangeColorOnFire>();
@@ -91,8 +91,10 @@ public class BurnableTests : GameTest
         Host.Frame();
         Assert.True(burning.changed);
         Host.Frames(100);
+        // Down to its charred share of the colour in 100 frames, and kept there: a dark tree, not a black hole.
         var c = crown.sharedMaterial.GetColor("_BaseColor");
-        Assert.True(c.g < 0.65f * 0.02f, $"still {c.g} green after 100 frames");
+        Assert.Equal(0.65f * ChangeColorOnFire.CharredShare, c.g, 3);
+        Assert.Equal(0.25f * ChangeColorOnFire.CharredShare, c.r, 3);
         Assert.Equal(1f, c.a);
         // The other tree and the shared material keep their colour.
         Assert.Same(leaves, neighbour.sharedMaterial);
@@ -101,6 +103,7 @@ public class BurnableTests : GameTest
         Behaviour.Destroy(flame);
         Host.Frames(1250);
         Assert.True(burning.coro!.IsDone);
+        Assert.Equal(0.65f * ChangeColorOnFire.CharredShare, crown.sharedMaterial.GetColor("_BaseColor").g, 3);
     }
 
     [Fact]
@@ -144,5 +147,63 @@ public class ShedTemplateTests : FireTest
         Assert.All(burnable.fireGridPoints, f => Assert.True(f.CompareTag("Fire")));
         Assert.Same(burnable.burnedColor, burnable.mesh!.sharedMaterial);
         Assert.All(burnable.meshes, m => Assert.Same(burnable.burnedColor, m.sharedMaterial));
+
+        // Its flames show on the outside: every emitter that draws stands beyond its walls or above its eaves.
+        var half = BurnableTemplates.ShedSize / 2f;
+        var drawing = shed.GetAllInChildren<ParticleEmitter>().Where(e => e.emissionRate > 0f && e.SceneObject.ActiveInHierarchy).ToList();
+        Assert.NotEmpty(drawing);
+        foreach (var e in drawing)
+        {
+            var p = e.SceneObject.Position - shed.Position;
+            bool outside = MathF.Abs(p.X) > half.X || MathF.Abs(p.Z) > half.Z || p.Y > BurnableTemplates.ShedSize.Y;
+            Assert.True(outside, $"{e.SceneObject.Name} burns inside the walls at {p}");
+        }
+
+        // The jet reaches the fires behind it: from in front, at the jet's height, water passes the burning walls.
+        var behind = burnable.fireGridPoints.OrderByDescending(f => f.Position.Z).First();
+        var from = new Vector3(shed.Position.X, 1f, shed.Position.Z - 4f);
+        var aim = new Vector3(behind.Position.X, 1f, behind.Position.Z) - from;
+        bool blocked = Hoseline.Platform.Physics.Physics.Raycast(from, Vector3.Normalize(aim), out var hit, aim.Length(), Hoseline.Game.Character.RunnerSetup.JetMask)
+            && hit.collider.SceneObject == shed;
+        Assert.False(blocked, "the water stops at the burning shed's wall");
+    }
+}
+
+public class BurnableOutOfPlayTests : FireTest
+{
+    [Fact]
+    public void Scenery_touched_by_fire_while_no_level_is_played_stays_as_it_is_and_a_burn_waits_for_play()
+    {
+        var shed = Templates.Spawn(Hoseline.Game.Setup.TemplateRegistry.Get("Shed"), new Vector3(0f, 0f, 10f), Quaternion.Identity);
+        var tree = Templates.Spawn(Hoseline.Game.Setup.TemplateRegistry.Get("Tree"), new Vector3(6f, 0f, 10f), Quaternion.Identity);
+        var burnable = shed.Get<BurnableObject>()!;
+        var change = tree.Get<ChangeColorOnFire>()!;
+        Host.Frame(); // the main menu: no level is played
+        Assert.True(Game.gameOver);
+        var flame = new SceneObject("Flame") { Tag = "Fire", Position = new Vector3(0f, 0.5f, 20f) };
+        flame.Add(new SphereCollider { isTrigger = true, radius = 0.5f });
+        flame.Add(new Rigidbody { isKinematic = true, useGravity = false });
+        Host.Frame();
+        foreach (var at in new[] { new Vector3(0f, 0.5f, 8.6f), new Vector3(6f, 0.5f, 10f) })
+        {
+            flame.Position = at;
+            Host.Frames(3);
+            flame.Position = new Vector3(0f, 0.5f, 20f);
+            Host.Frames(3);
+        }
+        Assert.False(burnable.burned);
+        Assert.False(change.changed);
+
+        // In play the same touch sets the shed alight; its fires wait while the level's pages are up.
+        Game.gameOver = false;
+        flame.Position = new Vector3(0f, 0.5f, 8.6f);
+        Host.Frames(3);
+        Assert.True(burnable.burned);
+        Game.gameOver = true;
+        Seconds(3f);
+        Assert.All(burnable.fireGridPoints, f => Assert.False(f.ActiveSelf));
+        Game.gameOver = false;
+        Seconds(2.2f);
+        Assert.True(burnable.fireGridPoints[0].ActiveSelf);
     }
 }

@@ -4,6 +4,7 @@ using Hoseline.Game.Flow;
 using Hoseline.Game.Hazards;
 using Hoseline.Game.Presentation;
 using Hoseline.Game.Tests.Character;
+using Hoseline.Platform.Input;
 using Hoseline.Platform.Scene;
 using Hoseline.Platform.Timing;
 using Xunit;
@@ -84,7 +85,7 @@ public class BossWaveTests : GameplayTest
     {
         BuildGame(BossStreet(waves: 1, shots: 2));
         ListenToAll();
-        // Times in real seconds: a slower clock stretches the game-time waits but not the 2 s after each launch.
+        // Times in real seconds: a slower clock stretches every wait of a wave, the 2 s after each launch too.
         var times = new List<(string, double)>();
         Listen(typeof(BossLevel), nameof(BossLevel.OnPrepareWave), new GameDelegate(() => times.Add(("prepare", GameTime.RealTime))));
         Listen(typeof(BossLevel), nameof(BossLevel.OnShootWave), new GameDelegate(() => times.Add(("shoot", GameTime.RealTime))));
@@ -95,13 +96,13 @@ public class BossWaveTests : GameplayTest
         var fire = MakeFire(new Vector3(0f, 0f, 60f));
         Assert.True(Host.RunUntil(() => times.Count(t => t.Item1 == "shoot") == 2, 10f));
         Assert.True(Tension.Playing);
-        // Announced for 1 s of game time; launches 2 s of real time apart; 2 s after the last and 3 s of game time of
-        // settling before the fires are watched.
+        // Announced for 1 s of game time; launches 2 s of game time apart; 2 s after the last and 3 s of settling
+        // before the fires are watched.
         var shots = times.Where(t => t.Item1 == "shoot").Select(t => t.Item2).ToList();
         Assert.InRange(shots[0] - times[0].Item2, 1f / timeScale - 0.01, 1f / timeScale + 0.05);
-        Assert.InRange(shots[1] - shots[0], 1.99, 2.05);
-        Assert.True(Host.RunUntil(() => Boss.checkForWaveEnd, 10f));
-        Assert.InRange(GameTime.RealTime - shots[1], 2 + 3 / timeScale - 0.01, 2 + 3 / timeScale + 0.05);
+        Assert.InRange(shots[1] - shots[0], 2 / timeScale - 0.01, 2 / timeScale + 0.05);
+        Assert.True(Host.RunUntil(() => Boss.checkForWaveEnd, 20f));
+        Assert.InRange(GameTime.RealTime - shots[1], 5 / timeScale - 0.01, 5 / timeScale + 0.05);
         Seconds(3f);
         Assert.DoesNotContain("clear", _journal);
 
@@ -111,6 +112,51 @@ public class BossWaveTests : GameplayTest
         // The single wave has no second announcement: three payouts, then the finish.
         Assert.True(Host.RunUntil(() => _journal.Contains("win"), 10f));
         Assert.Equal(3, _journal.Count(e => e == "reward"));
+    }
+
+    [Fact]
+    public void The_escape_pause_holds_a_wave_between_its_launches_and_a_pine_tree_between_its_throws()
+    {
+        BuildGame("""
+            { "track": { "template": "Street" }, "contents": [
+              { "template": "FireGridArea", "fields": { "FireGridArea": { "minX": -3.75, "maxX": 6.25, "minZ": 18.75, "maxZ": 28.75, "dx": 2.5, "dz": 2.5 } } },
+              { "template": "PineTree", "position": [3, 0, 30] },
+              { "template": "BossLevel", "fields": { "BossLevel": { "amountOfWaves": 1 }, "ShotsPerWave": { "amount": 3 } } }
+            ] }
+            """);
+        ListenToAll();
+        StartPlay(units: 3);
+        var fire = MakeFire(new Vector3(0f, 0f, 60f)); // keeps the wave open
+        Assert.True(Host.RunUntil(() => _journal.Contains("shoot"), 5f));
+        var tree = Scene.Active.FindFirst<PineTree>()!;
+        int hanging = tree.cones.Count;
+        tree.Shoot();
+        Frames(1);
+        int cones = tree.cones.Count;
+        Assert.Equal(hanging - 1, cones);
+
+        Host.Input.SetKey(Key.Escape, true);
+        Frames(1);
+        Host.Input.SetKey(Key.Escape, false);
+        Frames(1);
+        Assert.True(Main.PausePanel.ActiveSelf);
+        Seconds(8f);
+        Assert.Equal(1, _journal.Count(e => e == "shoot"));
+        // The tree threw its first cone and holds the rest, still burning.
+        Assert.Equal(cones, tree.cones.Count);
+        Assert.Equal("Fire", tree.SceneObject.Tag);
+
+        // Resumed, the wave goes on where it stood: one launch 2 s of play later, not the held ones all at once.
+        Host.Input.SetKey(Key.Escape, true);
+        Frames(1);
+        Host.Input.SetKey(Key.Escape, false);
+        Frames(1);
+        Assert.False(Main.PausePanel.ActiveSelf);
+        Frames(2);
+        Assert.Equal(1, _journal.Count(e => e == "shoot"));
+        Assert.True(Host.RunUntil(() => _journal.Count(e => e == "shoot") == 2, 2.5f));
+        Assert.Equal(2, _journal.Count(e => e == "shoot"));
+        Assert.NotNull(fire);
     }
 
     public static TheoryData<string, float> LossMoments() => new()

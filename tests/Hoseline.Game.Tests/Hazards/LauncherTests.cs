@@ -81,24 +81,31 @@ public class LauncherTests : GameplayTest
         Assert.Contains(balls, b => b.Landed && Vector3.Distance(b.SceneObject.Position, Volcano.Position) < 2f);
     }
 
-    [Fact]
-    public void A_point_next_to_the_launcher_moves_two_cells_away_and_stays_on_the_grid()
+    [Theory]
+    [InlineData(-3.75f, 18.75f)] // on a corner point: the drawn way leaves the grid on both axes half the time
+    [InlineData(3.75f, 26.25f)]  // the opposite corner
+    [InlineData(-1.25f, 26.25f)] // on the far edge
+    [InlineData(1.25f, 21.25f)]  // inside
+    public void A_point_next_to_the_launcher_moves_two_cells_away_stays_on_the_grid_and_is_always_thrown(float x, float z)
     {
-        // The launcher stands on the grid's corner point: picking it sends the throw two cells along, or clamps it back in.
-        BuildGame(Street(At("Volcano", -3.75f, 18.75f)));
+        BuildGame(Street(At("Volcano", x, z)));
         Frames(2);
-        var points = GridPoints;
+        var launcher = new Vector2(x, z);
         int moved = 0;
         for (int i = 0; i < 400; i++)
         {
             Assert.True(Volcano.PickLandingPoint(out var p));
             Assert.True(ToNearestPoint(p) < 1e-4f, $"{p} is not a grid point");
-            if (Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(-3.75f, 18.75f)) is > 4.9f and < 7.1f) moved++;
+            float away = Vector2.Distance(new Vector2(p.X, p.Z), launcher);
+            Assert.True(away * away >= ShootingStuff.TooClose, $"{p} is next to the launcher at {launcher}");
+            if (away is > 4.9f and < 7.1f) moved++;
         }
         Assert.True(moved > 0);
-        // The throws that come back onto the launcher itself cannot be aimed: they are skipped, with no NaN anywhere.
+        // Every throw can be aimed: none is skipped, with no NaN anywhere.
         for (int i = 0; i < 40; i++) Volcano.Wave();
-        Assert.All(Thrown("FireBall"), b => Assert.True(float.IsFinite(b.SceneObject.Get<Rigidbody>()!.velocity.Y)));
+        var balls = Thrown("FireBall");
+        Assert.Equal(120, balls.Count);
+        Assert.All(balls, b => Assert.True(float.IsFinite(b.SceneObject.Get<Rigidbody>()!.velocity.Y)));
     }
 
     [Fact]

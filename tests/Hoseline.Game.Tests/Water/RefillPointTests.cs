@@ -211,6 +211,27 @@ public class RefillPointTests : GameTest
     }
 
     [Fact]
+    public void After_a_loss_with_a_dry_tank_the_main_menu_shows_no_arrow_and_play_brings_it_back_while_dry()
+    {
+        var r = Warning(3, true);
+        r.Game.gameOver = false;
+        Host.Frame();
+        WaterShootEmpty(true);
+        r.Game.LevelFinish(false);
+        Host.Frame();
+        Assert.True(r.Arrow.ActiveSelf); // the game-over page says why
+        r.Game.PlayAgain();
+        Host.Frame();
+        Assert.False(r.Arrow.ActiveSelf);
+        Host.Frames(5);
+        Assert.False(r.Arrow.ActiveSelf);
+        // Played again with the tank still dry (no tank here refills it), the warning is back.
+        r.Game.StartGame();
+        Host.Frame();
+        Assert.True(r.Arrow.ActiveSelf);
+    }
+
+    [Fact]
     public void The_text_leaves_with_play_and_after_a_win_the_warning_stays_down_until_the_next_level()
     {
         var r = Warning(1, true);
