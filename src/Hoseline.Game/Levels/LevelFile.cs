@@ -103,6 +103,8 @@ public static class LevelFile
         // Placements of the level's contents by their "name", and the fields that name them (set once all are placed).
         private readonly List<(string name, SceneObject placed)> _named = new();
         private readonly List<Action> _references = new();
+        // The RepeatLevel lists as set, each item with its place in the file.
+        private readonly List<(RepeatLevel repeat, string where, List<SceneObject> items)> _repeatLists = new();
 
         private LevelFileException Error(string where, string what) =>
             new(file, string.IsNullOrEmpty(where) ? what : $"{where}: {what}");
@@ -162,7 +164,52 @@ public static class LevelFile
                 }
             }
             foreach (var setReference in _references) setReference();
+            CheckRepeatCycles();
             return entry;
+        }
+
+        // A RepeatLevel switches its lists from its enable hook. A list that holds its own placement (or a part above
+        // it) enables it again from inside the switch, and two that hold each other's placements enable each other:
+        // either way the switch starts over without end. Refused here, whatever "originalLevel" says, since the
+        // catalogue or a player's progress brings every level's second layout round sooner or later.
+        private void CheckRepeatCycles()
+        {
+            if (_repeatLists.Count == 0) return;
+            var repeats = _repeatLists.Select(l => l.repeat).Distinct().ToList();
+            foreach (var (repeat, where, items) in _repeatLists)
+                for (int i = 0; i < items.Count; i++)
+                    if (Holds(items[i], repeat))
+                        throw Error($"{where}[{i}]", $"{Quote(items[i].Name)} is the placement that holds this RepeatLevel; switching it would start the switch again without end");
+
+            // Which RepeatLevels each one's lists reach, and the first item that reaches each.
+            var reaches = repeats.ToDictionary(r => r, _ => new List<(RepeatLevel to, string where, string name)>());
+            foreach (var (repeat, where, items) in _repeatLists)
+                for (int i = 0; i < items.Count; i++)
+                    foreach (var other in repeats)
+                        if (other != repeat && Holds(items[i], other)) reaches[repeat].Add((other, $"{where}[{i}]", items[i].Name));
+
+            var state = repeats.ToDictionary(r => r, _ => 0); // 0 not seen, 1 on the path, 2 done
+            foreach (var start in repeats) Visit(start);
+
+            void Visit(RepeatLevel r)
+            {
+                if (state[r] != 0) return;
+                state[r] = 1;
+                foreach (var (to, where, name) in reaches[r])
+                {
+                    if (state[to] == 1)
+                        throw Error(where, $"{Quote(name)} holds a RepeatLevel whose lists lead back to this one; the two layouts would switch each other without end");
+                    Visit(to);
+                }
+                state[r] = 2;
+            }
+        }
+
+        private static bool Holds(SceneObject item, RepeatLevel repeat)
+        {
+            for (var o = repeat.SceneObject; o != null; o = o.Parent)
+                if (o == item) return true;
+            return false;
         }
 
         /// <summary>Copies the named template (under <paramref name="parent"/>, or as a template of its own) and applies the placement.</summary>
@@ -252,7 +299,12 @@ public static class LevelFile
                         // Another placement, by its "name": known once the whole level is placed.
                         var json = f.Value.Clone();
                         var target = behaviour;
-                        _references.Add(() => field.SetValue(target, References(json, field.FieldType, fat)));
+                        _references.Add(() =>
+                        {
+                            var value = References(json, field.FieldType, fat);
+                            field.SetValue(target, value);
+                            if (target is RepeatLevel repeat && value is List<SceneObject> items) _repeatLists.Add((repeat, fat, items));
+                        });
                         continue;
                     }
                     var value = Convert(f.Value, field.FieldType, fat);

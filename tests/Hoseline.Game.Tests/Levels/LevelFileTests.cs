@@ -128,6 +128,13 @@ public class LevelFileTests : GameTest
     [InlineData("{ " + Track + ", \"contents\": [ { \"template\": \"Pair\", \"children\": { \"Right\": { \"position\": [1] } } } ] }", "contents[0].children.Right.position: expected an array of 3 numbers")]
     [InlineData("{ " + Track + ", \"contents\": [ { \"template\": \"Pair\", \"children\": { \"Right\": { \"fields\": { \"LevelFileProbe\": { \"count\": true } } } } } ] }", "contents[0].children.Right.fields.LevelFileProbe.count: expected a whole number")]
     [InlineData("{ " + Track + ", \"contents\": [ { \"template\": \"Pair\", \"children\": [] } ] }", "contents[0].children: expected an object")]
+    // Second-cycle layouts that would switch themselves on and off from inside their own switch.
+    [InlineData("{ " + Track + ", \"contents\": [ { \"template\": \"RepeatLevel\", \"name\": \"Loop\", \"fields\": { \"RepeatLevel\": { \"originalLevel\": -20, \"disableOnRepeat\": [\"Loop\"], \"newObjects\": [\"Loop\"] } } }, { \"template\": \"Fire\", \"position\": [0, 0, 20] }, { \"template\": \"Meta\", \"position\": [0, 0, 40] } ] }",
+        "contents[0].fields.RepeatLevel.disableOnRepeat[0]: \"Loop\" is the placement that holds this RepeatLevel")]
+    [InlineData("{ " + Track + ", \"contents\": [ { \"template\": \"RepeatLevel\", \"name\": \"Loop\", \"fields\": { \"RepeatLevel\": { \"newObjects\": [\"Fire\", \"Loop\"] } } }, { \"template\": \"Fire\", \"name\": \"Fire\" } ] }",
+        "contents[0].fields.RepeatLevel.newObjects[1]: \"Loop\" is the placement that holds this RepeatLevel")]
+    [InlineData("{ " + Track + ", \"contents\": [ { \"template\": \"RepeatLevel\", \"name\": \"A\", \"fields\": { \"RepeatLevel\": { \"disableOnRepeat\": [\"B\"], \"newObjects\": [\"B\"] } } }, { \"template\": \"RepeatLevel\", \"name\": \"B\", \"active\": false, \"fields\": { \"RepeatLevel\": { \"disableOnRepeat\": [\"A\"], \"newObjects\": [\"A\"] } } } ] }",
+        "contents[1].fields.RepeatLevel.disableOnRepeat[0]: \"A\" holds a RepeatLevel whose lists lead back to this one")]
     [InlineData("{ " + Track + ", ", "not valid JSON (line 1)")]
     [InlineData("[1, 2]", "a level file must be a JSON object")]
     // Numbers the physics, the fire grid or the built-in player would choke on later.
