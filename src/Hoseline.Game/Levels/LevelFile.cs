@@ -112,6 +112,7 @@ public static class LevelFile
         public ScriptableLevelPrefabs Level(JsonElement root)
         {
             if (root.ValueKind != JsonValueKind.Object) throw Error("", "a level file must be a JSON object");
+            CheckDuplicates(root, "");
             CheckKeys(root, "", TopKeys);
             var entry = new ScriptableLevelPrefabs { name = Path.GetFileNameWithoutExtension(file) };
 
@@ -142,6 +143,9 @@ public static class LevelFile
             if (root.TryGetProperty("controller", out var controller)) entry.controller = (LevelController)Convert(controller, typeof(LevelController), "controller");
 
             if (!root.TryGetProperty("track", out var track)) throw Error("", "\"track\" is missing (every level needs a track template)");
+            if (track.ValueKind == JsonValueKind.Object && track.TryGetProperty("template", out var trackName) && trackName.ValueKind == JsonValueKind.String
+                && trackName.GetString() is { } tn && TemplateRegistry.IsRegistered(tn) && !TemplateRegistry.IsTrack(tn))
+                throw Error("track.template", $"{Quote(tn)} is not a track (tracks: {string.Join(", ", TemplateRegistry.TrackNames)})");
             var trackRoot = Place(track, "track", null);
             entry.pistaMesh = trackRoot;
 
@@ -394,6 +398,25 @@ public static class LevelFile
                 return list;
             }
             throw Error(where, $"a field of type {t.Name} cannot be set from a level file");
+        }
+
+        // The reader keeps the last of two equal keys without a word; which one the author meant is anybody's guess.
+        private void CheckDuplicates(JsonElement v, string where)
+        {
+            if (v.ValueKind == JsonValueKind.Array)
+            {
+                int i = 0;
+                foreach (var item in v.EnumerateArray()) CheckDuplicates(item, $"{where}[{i++}]");
+                return;
+            }
+            if (v.ValueKind != JsonValueKind.Object) return;
+            HashSet<string>? seen = null;
+            foreach (var p in v.EnumerateObject())
+            {
+                seen ??= new HashSet<string>(StringComparer.Ordinal);
+                if (!seen.Add(p.Name)) throw Error(where, $"the field {Quote(p.Name)} is given twice");
+                CheckDuplicates(p.Value, where.Length == 0 ? Step(p.Name) : $"{where}.{Step(p.Name)}");
+            }
         }
 
         private void CheckKeys(JsonElement o, string where, string[] known)
