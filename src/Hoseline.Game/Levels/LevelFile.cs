@@ -103,6 +103,7 @@ public static class LevelFile
         // Placements of the level's contents by their "name", and the fields that name them (set once all are placed).
         private readonly List<(string name, SceneObject placed)> _named = new();
         private readonly List<Action> _references = new();
+        private Dictionary<string, SceneObject?>? _byName; // null where a name is given twice
         // The RepeatLevel lists as set, each item with its place in the file.
         private readonly List<(RepeatLevel repeat, string where, List<SceneObject> items)> _repeatLists = new();
 
@@ -185,12 +186,20 @@ public static class LevelFile
                     if (Holds(items[i], repeat))
                         throw Error($"{where}[{i}]", $"{Quote(items[i].Name)} is the placement that holds this RepeatLevel; switching it would start the switch again without end");
 
-            // Which RepeatLevels each one's lists reach, and the first item that reaches each.
+            // The RepeatLevels each object holds (on itself or below), then which RepeatLevels each one's lists reach.
+            var held = new Dictionary<SceneObject, List<RepeatLevel>>();
+            foreach (var r in repeats)
+                for (var o = r.SceneObject; o != null; o = o.Parent)
+                {
+                    if (!held.TryGetValue(o, out var list)) held[o] = list = new List<RepeatLevel>();
+                    list.Add(r);
+                }
             var reaches = repeats.ToDictionary(r => r, _ => new List<(RepeatLevel to, string where, string name)>());
             foreach (var (repeat, where, items) in _repeatLists)
                 for (int i = 0; i < items.Count; i++)
-                    foreach (var other in repeats)
-                        if (other != repeat && Holds(items[i], other)) reaches[repeat].Add((other, $"{where}[{i}]", items[i].Name));
+                    if (held.TryGetValue(items[i], out var others))
+                        foreach (var other in others)
+                            if (other != repeat) reaches[repeat].Add((other, $"{where}[{i}]", items[i].Name));
 
             var state = repeats.ToDictionary(r => r, _ => 0); // 0 not seen, 1 on the path, 2 done
             foreach (var start in repeats) Visit(start);
@@ -337,14 +346,17 @@ public static class LevelFile
         {
             if (v.ValueKind != JsonValueKind.String) throw Error(where, $"expected a text (the \"name\" of a placement), found {Found(v)}");
             var name = StringValue(v, where);
-            SceneObject? match = null;
-            foreach (var (n, placed) in _named)
+            // By name at once: a level of thousands of placements may hold as many names in its lists.
+            if (_byName == null)
             {
-                if (n != name) continue;
-                if (match != null) throw Error(where, $"{Quote(name)} names more than one placement");
-                match = placed;
+                _byName = new Dictionary<string, SceneObject?>(StringComparer.Ordinal);
+                foreach (var (n, placed) in _named) _byName[n] = _byName.ContainsKey(n) ? null : placed;
             }
-            if (match != null) return match;
+            if (_byName.TryGetValue(name, out var match))
+            {
+                if (match == null) throw Error(where, $"{Quote(name)} names more than one placement");
+                return match;
+            }
             var names = _named.Select(x => x.name).Distinct().ToList();
             var known = names.Count == 0 ? "no placement has a name"
                 : "named: " + string.Join(", ", names.Take(4).Select(n => Excerpt.Of(n, 30)[1..^1])) + (names.Count > 4 ? $" and {names.Count - 4} more" : "");
