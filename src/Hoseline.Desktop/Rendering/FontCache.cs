@@ -6,7 +6,8 @@ namespace Hoseline.Desktop.Rendering;
 /// <summary>
 /// Remembers which font file a pattern came to (fonts.cache in the data folder, one "pattern TAB path" a line), so the
 /// game does not ask fontconfig at every start: asking starts a program, which costs more than the rest of the
-/// window's opening. An entry whose file has gone is asked again; a cache that cannot be read or written is ignored.
+/// window's opening. An entry whose file has gone or fails the font check is asked again; a cache that cannot be read
+/// or written is ignored.
 /// </summary>
 internal static class FontCache
 {
@@ -15,22 +16,60 @@ internal static class FontCache
     // The fonts are looked up on worker threads at once: one reads and writes the file at a time.
     private static readonly object Gate = new();
 
-    public static string? Find(string pattern, Func<string, string?> lookUp)
+    /// <summary>The most answers of the system's look-up that are checked before giving up on it.</summary>
+    public const int MaxCandidates = 8;
+
+    /// <summary>
+    /// The checked bytes of the system font for <paramref name="pattern"/>: the cached file while it passes the check,
+    /// else the first of the look-up's answers that does (kept for the next start). A cached or looked-up file that
+    /// fails is added to <paramref name="passedOver"/> (<see cref="Refused"/>), and a cached one is dropped from the cache
+    /// so that it is not tried at every start.
+    /// </summary>
+    public static (string Path, byte[] Bytes)? Find(string pattern, Func<string, IEnumerable<string>> lookUp, List<string> passedOver)
     {
+        string? cached;
         lock (Gate)
         {
-            if (Read().TryGetValue(pattern, out var known) && File.Exists(known)) return known;
+            Read().TryGetValue(pattern, out cached);
         }
-        var found = lookUp(pattern);
-        if (found == null || found.Contains('\n') || found.Contains('\t')) return found;
+        if (cached != null && File.Exists(cached))
+        {
+            var bytes = FontFile.Read(cached, out var problem);
+            if (bytes != null) return (cached, bytes);
+            passedOver.Add(Refused(cached, problem));
+        }
+        (string Path, byte[] Bytes)? found = null;
+        foreach (var candidate in lookUp(pattern).Take(MaxCandidates))
+        {
+            if (candidate == cached) continue;
+            var bytes = FontFile.Read(candidate, out var problem);
+            if (bytes != null)
+            {
+                found = (candidate, bytes);
+                break;
+            }
+            passedOver.Add(Refused(candidate, problem));
+        }
         lock (Gate)
         {
             var entries = Read();
-            entries[pattern] = found;
-            Write(entries);
+            bool changed;
+            if (found is { } f && !f.Path.Contains('\n') && !f.Path.Contains('\t'))
+            {
+                changed = !entries.TryGetValue(pattern, out var old) || old != f.Path;
+                entries[pattern] = f.Path;
+            }
+            else
+            {
+                changed = entries.Remove(pattern);
+            }
+            if (changed) Write(entries);
         }
         return found;
     }
+
+    /// <summary>A font file passed over, as the log line names it.</summary>
+    public static string Refused(string path, string problem) => $"{path} cannot be used ({problem})";
 
     private static Dictionary<string, string> Read()
     {

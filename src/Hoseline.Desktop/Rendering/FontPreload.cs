@@ -65,9 +65,7 @@ internal static unsafe class FontPreload
     {
         try
         {
-            var path = FontCache.Find(pattern, UiRenderer.FindFont);
-            if (path == null) return null;
-            var bytes = File.ReadAllBytes(path);
+            if (FontChoice.Pick(pattern) is not var (path, bytes)) return null;
             var p = new Prepared { Path = path, BaseSize = baseSize, Count = codepoints.Length, Padding = 4 };
             fixed (byte* data = bytes)
             fixed (int* cp = codepoints)

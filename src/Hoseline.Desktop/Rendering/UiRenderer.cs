@@ -272,51 +272,57 @@ internal sealed unsafe partial class UiRenderer : IDisposable
             Raylib.UnloadFont(preloaded);
             return (Raylib.GetFontDefault(), false);
         }
-        var path = FontCache.Find(pattern, FindFont);
-        if (path != null)
+        // Without a usable file FontChoice has said so in its one line; the built-in font draws.
+        if (FontChoice.Pick(pattern) is not var (path, bytes)) return (Raylib.GetFontDefault(), false);
+        var codepoints = Codepoints();
+        Font f;
+        fixed (int* cp = codepoints)
+        fixed (byte* data = bytes)
         {
-            var codepoints = Codepoints();
-            Font f;
-            fixed (int* cp = codepoints)
-            {
-                var utf8 = Encoding.UTF8.GetBytes(path + "\0");
-                fixed (byte* p = utf8) f = Raylib.LoadFontEx((sbyte*)p, FontBase, cp, codepoints.Length);
-            }
-            if (Raylib.IsFontValid(f) && f.Texture.Id != Raylib.GetFontDefault().Texture.Id)
-            {
-                // Mipmaps with a trilinear filter keep both large and small text smooth.
-                Raylib.GenTextureMipmaps(&f.Texture);
-                Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
-                return (f, true);
-            }
-            Log.Warn($"interface: the font {path} could not be loaded; using the built-in font");
+            // The bytes that were checked, not the file again: it may have changed since.
+            var type = ".ttf\0"u8;
+            fixed (byte* t = type) f = Raylib.LoadFontFromMemory((sbyte*)t, data, bytes.Length, FontBase, cp, codepoints.Length);
         }
-        else
+        if (Raylib.IsFontValid(f) && f.Texture.Id != Raylib.GetFontDefault().Texture.Id)
         {
-            Log.Warn($"interface: no system font matches '{pattern}' (fc-match found none); using the built-in font");
+            // Mipmaps with a trilinear filter keep both large and small text smooth.
+            Raylib.GenTextureMipmaps(&f.Texture);
+            Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+            return (f, true);
         }
+        Log.Warn($"interface: the font {path} could not be loaded; using the built-in font");
         return (Raylib.GetFontDefault(), false);
     }
 
-    /// <summary>The font file fontconfig picks for a pattern, or null.</summary>
-    internal static string? FindFont(string pattern)
+    /// <summary>The font files fontconfig offers for a pattern, best first (none without fontconfig).</summary>
+    internal static IEnumerable<string> FindFonts(string pattern)
     {
+        var found = new List<string>();
         try
         {
+            // -s: the whole sorted list, so that a damaged first answer has a next one.
             var psi = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            psi.ArgumentList.Add("-s");
             psi.ArgumentList.Add("-f");
-            psi.ArgumentList.Add("%{file}");
+            psi.ArgumentList.Add("%{file}\n");
             psi.ArgumentList.Add(pattern);
             using var p = Process.Start(psi);
-            if (p == null) return null;
-            var output = p.StandardOutput.ReadToEnd().Trim();
-            if (!p.WaitForExit(5000)) { p.Kill(); return null; }
-            return p.ExitCode == 0 && output.Length > 0 && File.Exists(output) ? output : null;
+            if (p == null) return found;
+            var output = p.StandardOutput.ReadToEnd();
+            if (!p.WaitForExit(5000)) { p.Kill(); return found; }
+            if (p.ExitCode != 0) return found;
+            foreach (var line in output.Split('\n'))
+            {
+                var file = line.Trim();
+                if (file.Length > 0 && !found.Contains(file) && File.Exists(file)) found.Add(file);
+                if (found.Count == FontCache.MaxCandidates) break;
+            }
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or IOException or InvalidOperationException)
         {
-            return null;
+            // No fontconfig (Windows, macOS): the game's own fonts or the built-in one.
         }
+        return found;
     }
 
     // Printable ASCII, Latin-1 and a few typographic marks.

@@ -20,7 +20,7 @@ public static class FlowTemplates
     [TemplateSource]
     private static void RegisterFlowTemplates()
     {
-        TemplateRegistry.Register("Street", BuildStreet);
+        TemplateRegistry.RegisterTrack("Street", BuildStreet);
         TemplateRegistry.Register("Meta", BuildMeta);
         TemplateRegistry.Register("Coin", BuildCoin);
     }

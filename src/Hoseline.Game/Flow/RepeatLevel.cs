@@ -17,15 +17,29 @@ public sealed class RepeatLevel : Behaviour
     public List<SceneObject> disableOnRepeat = new();
     public Player? player;
 
+    // Showing a list that holds this behaviour's own object (or an object whose RepeatLevel shows this one again)
+    // enables it from inside its own switch. Level files refuse such lists; a layout built some other way still
+    // switches once instead of until the stack runs out.
+    private bool _switching;
+
     protected override void OnEnable()
     {
-        player = FindFirst<Player>();
-        if (player != null && player.level > originalLevel + 10)
+        if (_switching) return;
+        _switching = true;
+        try
         {
-            SetNewLvl();
-            return;
+            player = FindFirst<Player>();
+            if (player != null && player.level > originalLevel + 10)
+            {
+                SetNewLvl();
+                return;
+            }
+            SetOriginalLvl();
         }
-        SetOriginalLvl();
+        finally
+        {
+            _switching = false;
+        }
     }
 
     public void SetNewLvl()

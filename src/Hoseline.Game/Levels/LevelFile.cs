@@ -103,6 +103,9 @@ public static class LevelFile
         // Placements of the level's contents by their "name", and the fields that name them (set once all are placed).
         private readonly List<(string name, SceneObject placed)> _named = new();
         private readonly List<Action> _references = new();
+        private Dictionary<string, SceneObject?>? _byName; // null where a name is given twice
+        // The RepeatLevel lists as set, each item with its place in the file.
+        private readonly List<(RepeatLevel repeat, string where, List<SceneObject> items)> _repeatLists = new();
 
         private LevelFileException Error(string where, string what) =>
             new(file, string.IsNullOrEmpty(where) ? what : $"{where}: {what}");
@@ -110,6 +113,7 @@ public static class LevelFile
         public ScriptableLevelPrefabs Level(JsonElement root)
         {
             if (root.ValueKind != JsonValueKind.Object) throw Error("", "a level file must be a JSON object");
+            CheckDuplicates(root, "");
             CheckKeys(root, "", TopKeys);
             var entry = new ScriptableLevelPrefabs { name = Path.GetFileNameWithoutExtension(file) };
 
@@ -140,6 +144,9 @@ public static class LevelFile
             if (root.TryGetProperty("controller", out var controller)) entry.controller = (LevelController)Convert(controller, typeof(LevelController), "controller");
 
             if (!root.TryGetProperty("track", out var track)) throw Error("", "\"track\" is missing (every level needs a track template)");
+            if (track.ValueKind == JsonValueKind.Object && track.TryGetProperty("template", out var trackName) && trackName.ValueKind == JsonValueKind.String
+                && trackName.GetString() is { } tn && TemplateRegistry.IsRegistered(tn) && !TemplateRegistry.IsTrack(tn))
+                throw Error("track.template", $"{Quote(tn)} is not a track (tracks: {string.Join(", ", TemplateRegistry.TrackNames)})");
             var trackRoot = Place(track, "track", null);
             entry.pistaMesh = trackRoot;
 
@@ -162,7 +169,60 @@ public static class LevelFile
                 }
             }
             foreach (var setReference in _references) setReference();
+            CheckRepeatCycles();
             return entry;
+        }
+
+        // A RepeatLevel switches its lists from its enable hook. A list that holds its own placement (or a part above
+        // it) enables it again from inside the switch, and two that hold each other's placements enable each other:
+        // either way the switch starts over without end. Refused here, whatever "originalLevel" says, since the
+        // catalogue or a player's progress brings every level's second layout round sooner or later.
+        private void CheckRepeatCycles()
+        {
+            if (_repeatLists.Count == 0) return;
+            var repeats = _repeatLists.Select(l => l.repeat).Distinct().ToList();
+            foreach (var (repeat, where, items) in _repeatLists)
+                for (int i = 0; i < items.Count; i++)
+                    if (Holds(items[i], repeat))
+                        throw Error($"{where}[{i}]", $"{Quote(items[i].Name)} is the placement that holds this RepeatLevel; switching it would start the switch again without end");
+
+            // The RepeatLevels each object holds (on itself or below), then which RepeatLevels each one's lists reach.
+            var held = new Dictionary<SceneObject, List<RepeatLevel>>();
+            foreach (var r in repeats)
+                for (var o = r.SceneObject; o != null; o = o.Parent)
+                {
+                    if (!held.TryGetValue(o, out var list)) held[o] = list = new List<RepeatLevel>();
+                    list.Add(r);
+                }
+            var reaches = repeats.ToDictionary(r => r, _ => new List<(RepeatLevel to, string where, string name)>());
+            foreach (var (repeat, where, items) in _repeatLists)
+                for (int i = 0; i < items.Count; i++)
+                    if (held.TryGetValue(items[i], out var others))
+                        foreach (var other in others)
+                            if (other != repeat) reaches[repeat].Add((other, $"{where}[{i}]", items[i].Name));
+
+            var state = repeats.ToDictionary(r => r, _ => 0); // 0 not seen, 1 on the path, 2 done
+            foreach (var start in repeats) Visit(start);
+
+            void Visit(RepeatLevel r)
+            {
+                if (state[r] != 0) return;
+                state[r] = 1;
+                foreach (var (to, where, name) in reaches[r])
+                {
+                    if (state[to] == 1)
+                        throw Error(where, $"{Quote(name)} holds a RepeatLevel whose lists lead back to this one; the two layouts would switch each other without end");
+                    Visit(to);
+                }
+                state[r] = 2;
+            }
+        }
+
+        private static bool Holds(SceneObject item, RepeatLevel repeat)
+        {
+            for (var o = repeat.SceneObject; o != null; o = o.Parent)
+                if (o == item) return true;
+            return false;
         }
 
         /// <summary>Copies the named template (under <paramref name="parent"/>, or as a template of its own) and applies the placement.</summary>
@@ -252,7 +312,12 @@ public static class LevelFile
                         // Another placement, by its "name": known once the whole level is placed.
                         var json = f.Value.Clone();
                         var target = behaviour;
-                        _references.Add(() => field.SetValue(target, References(json, field.FieldType, fat)));
+                        _references.Add(() =>
+                        {
+                            var value = References(json, field.FieldType, fat);
+                            field.SetValue(target, value);
+                            if (target is RepeatLevel repeat && value is List<SceneObject> items) _repeatLists.Add((repeat, fat, items));
+                        });
                         continue;
                     }
                     var value = Convert(f.Value, field.FieldType, fat);
@@ -281,14 +346,17 @@ public static class LevelFile
         {
             if (v.ValueKind != JsonValueKind.String) throw Error(where, $"expected a text (the \"name\" of a placement), found {Found(v)}");
             var name = StringValue(v, where);
-            SceneObject? match = null;
-            foreach (var (n, placed) in _named)
+            // By name at once: a level of thousands of placements may hold as many names in its lists.
+            if (_byName == null)
             {
-                if (n != name) continue;
-                if (match != null) throw Error(where, $"{Quote(name)} names more than one placement");
-                match = placed;
+                _byName = new Dictionary<string, SceneObject?>(StringComparer.Ordinal);
+                foreach (var (n, placed) in _named) _byName[n] = _byName.ContainsKey(n) ? null : placed;
             }
-            if (match != null) return match;
+            if (_byName.TryGetValue(name, out var match))
+            {
+                if (match == null) throw Error(where, $"{Quote(name)} names more than one placement");
+                return match;
+            }
             var names = _named.Select(x => x.name).Distinct().ToList();
             var known = names.Count == 0 ? "no placement has a name"
                 : "named: " + string.Join(", ", names.Take(4).Select(n => Excerpt.Of(n, 30)[1..^1])) + (names.Count > 4 ? $" and {names.Count - 4} more" : "");
@@ -342,6 +410,25 @@ public static class LevelFile
                 return list;
             }
             throw Error(where, $"a field of type {t.Name} cannot be set from a level file");
+        }
+
+        // The reader keeps the last of two equal keys without a word; which one the author meant is anybody's guess.
+        private void CheckDuplicates(JsonElement v, string where)
+        {
+            if (v.ValueKind == JsonValueKind.Array)
+            {
+                int i = 0;
+                foreach (var item in v.EnumerateArray()) CheckDuplicates(item, $"{where}[{i++}]");
+                return;
+            }
+            if (v.ValueKind != JsonValueKind.Object) return;
+            HashSet<string>? seen = null;
+            foreach (var p in v.EnumerateObject())
+            {
+                seen ??= new HashSet<string>(StringComparer.Ordinal);
+                if (!seen.Add(p.Name)) throw Error(where, $"the field {Quote(p.Name)} is given twice");
+                CheckDuplicates(p.Value, where.Length == 0 ? Step(p.Name) : $"{where}.{Step(p.Name)}");
+            }
         }
 
         private void CheckKeys(JsonElement o, string where, string[] known)

@@ -20,7 +20,7 @@ public static class LevelText
         using var stream = Open(path, shown);
         if (!stream.CanSeek) throw new LevelFileException(shown, "is not a regular file (a pipe, socket or device)");
         long length = stream.Length;
-        if (length > MaxBytes) throw new LevelFileException(shown, $"is {length / (1024 * 1024)} MB; a level file may hold at most {MaxBytes / (1024 * 1024)} MB");
+        if (length > MaxBytes) throw new LevelFileException(shown, $"is {SizeOver(length)}; a level file may hold at most {MaxBytes / (1024 * 1024)} MB");
 
         // Devices report no length: read in chunks, stop at the limit or at the first byte that is no text.
         var buffer = new byte[Math.Min(MaxBytes + 1, Math.Max(4096, (int)length + 1))];
@@ -54,6 +54,15 @@ public static class LevelText
         {
             throw new LevelFileException(shown, "is not UTF-8 text");
         }
+    }
+
+    // The size with one decimal, or "over 4 MB" where that would round down to the limit itself.
+    private static string SizeOver(long length)
+    {
+        double mb = Math.Round(length / (1024.0 * 1024.0), 1);
+        return mb > MaxBytes / (1024 * 1024)
+            ? mb.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " MB"
+            : $"over {MaxBytes / (1024 * 1024)} MB";
     }
 
     private static FileStream Open(string path, string shown)

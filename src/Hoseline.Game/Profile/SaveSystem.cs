@@ -21,6 +21,12 @@ public static class SaveSystem
 
     public const string ClassName = "PlayerData";
 
+    /// <summary>
+    /// The largest save file read (a record is under a kilobyte): anything bigger is damage, and reading it whole
+    /// would cost the start its memory and time first.
+    /// </summary>
+    public const int MaxBytes = 64 * 1024;
+
     // Member names and primitive type codes in file order (8: 32-bit integer, 11: 32-bit float, 1: boolean).
     internal static readonly (string Name, byte Type)[] Members =
     {
@@ -134,17 +140,18 @@ public static class SaveSystem
         {
             if (!Save(new PlayerData(null))) return null;
         }
-        byte[] bytes;
+        byte[]? bytes;
+        string problem;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            bytes = ReadAtMost(path, MaxBytes, out problem);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warn($"save: could not read {FileName} ({e.Message}); playing with a fresh profile");
             return null;
         }
-        var data = Decode(bytes, out var problem);
+        var data = bytes == null ? null : Decode(bytes, out problem);
         if (data != null)
         {
             if (problem.Length > 0) Log.Warn($"save: {FileName}: unusable values took their defaults ({problem}); the rest of the profile is kept");
@@ -163,6 +170,43 @@ public static class SaveSystem
             Log.Warn($"save: {FileName} is unreadable ({problem}) and could not be moved aside; starting with a fresh profile that is not saved over it");
         }
         return null;
+    }
+
+    // The file's bytes, or null with the reason when it holds more than the limit (checked by reading, since a
+    // device or a file still growing tells no true length).
+    private static byte[]? ReadAtMost(string path, int limit, out string problem)
+    {
+        problem = "";
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1);
+        long length = fs.CanSeek ? fs.Length : 0;
+        if (length > limit)
+        {
+            problem = $"{length} bytes, over the {limit / 1024} KB a save may hold";
+            return null;
+        }
+        var buffer = new byte[Math.Max(1024, (int)length + 1)];
+        int total = 0;
+        while (true)
+        {
+            if (total == buffer.Length)
+            {
+                if (total > limit)
+                {
+                    problem = $"over the {limit / 1024} KB a save may hold";
+                    return null;
+                }
+                Array.Resize(ref buffer, Math.Min(limit + 1, buffer.Length * 2));
+            }
+            int read = fs.Read(buffer, total, buffer.Length - total);
+            if (read == 0) break;
+            total += read;
+        }
+        if (total > limit)
+        {
+            problem = $"over the {limit / 1024} KB a save may hold";
+            return null;
+        }
+        return buffer[..total];
     }
 
     /// <summary>The file's bytes for a record. The returned span is a shared buffer, valid until the next call.</summary>

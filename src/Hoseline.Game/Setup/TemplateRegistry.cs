@@ -28,13 +28,42 @@ public static class TemplateRegistry
     private static Dictionary<string, SceneObject> Built =>
         Engine.Context.Local(BuiltKey, static () => new Dictionary<string, SceneObject>(StringComparer.Ordinal));
 
+    private static readonly HashSet<string> Tracks = new(StringComparer.Ordinal);
+
     /// <summary>Registers (or replaces) the builder of the template called <paramref name="name"/>.</summary>
     public static void Register(string name, Func<SceneObject> builder)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(name);
         ArgumentNullException.ThrowIfNull(builder);
         Builders[name] = builder;
+        Tracks.Remove(name);
         Built.Remove(name);
+    }
+
+    /// <summary>Registers a template that a level's "track" may name: a street to walk along, with its ground.</summary>
+    public static void RegisterTrack(string name, Func<SceneObject> builder)
+    {
+        Register(name, builder);
+        Tracks.Add(name);
+    }
+
+    /// <summary>Whether the template called <paramref name="name"/> is a track.</summary>
+    public static bool IsTrack(string name)
+    {
+        EnsureSources();
+        return Tracks.Contains(name);
+    }
+
+    /// <summary>The track templates' names, sorted (for messages).</summary>
+    public static IReadOnlyList<string> TrackNames
+    {
+        get
+        {
+            EnsureSources();
+            var l = Tracks.ToList();
+            l.Sort(StringComparer.Ordinal);
+            return l;
+        }
     }
 
     public static bool IsRegistered(string name)

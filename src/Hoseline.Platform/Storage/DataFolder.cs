@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Hoseline.Platform.Storage;
 
 /// <summary>
@@ -109,6 +111,7 @@ public static class AtomicFile
                 fs.Flush(flushToDisk: true);
             }
             File.Move(tmp, path, overwrite: true);
+            SyncFolder(dir);
         }
         catch when (created)
         {
@@ -117,6 +120,39 @@ public static class AtomicFile
             throw;
         }
     }
+
+    // The rename lives in the folder, not in the file: until the folder itself is on disk, a power loss can bring
+    // back the old name's old content even though the new content was flushed. Where the system cannot open a
+    // folder for this (Windows, which writes the rename through with the file), it is skipped.
+    private static void SyncFolder(string dir)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        try
+        {
+            int fd = NativeOpen(dir, ORdOnly | (OperatingSystem.IsLinux() ? OCloseOnExecLinux : OCloseOnExecMac));
+            if (fd < 0) return;
+            // A folder that cannot be synced (some network and FUSE systems refuse) leaves the rename to the system.
+            _ = NativeFsync(fd);
+            _ = NativeClose(fd);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // A system without the C library's calls under these names: the file itself is on disk all the same.
+        }
+    }
+
+    private const int ORdOnly = 0;
+    private const int OCloseOnExecLinux = 0x80000;
+    private const int OCloseOnExecMac = 0x1000000;
+
+    [DllImport("libc", EntryPoint = "open")]
+    private static extern int NativeOpen([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+
+    [DllImport("libc", EntryPoint = "fsync")]
+    private static extern int NativeFsync(int fd);
+
+    [DllImport("libc", EntryPoint = "close")]
+    private static extern int NativeClose(int fd);
 
     /// <summary>Writes the text as UTF-8, atomically as <see cref="WriteAllBytes"/>.</summary>
     public static void WriteAllText(string path, string text) => WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(text));

@@ -38,4 +38,36 @@ public class RepeatLayoutTests : GameTest
         var fires = Host.Scene.FindAllWithTag("Fire").Select(f => f.Name).ToList();
         Assert.Equal(second ? ["second", "Fire"] : ["first", "Fire"], fires);
     }
+
+    [Fact]
+    public void A_layout_that_switches_its_own_placement_switches_once_instead_of_without_end()
+    {
+        // Built by hand: the level file refuses this, so only a game object made some other way can hold it.
+        var main = MainScene.Build(new GameLaunchOptions());
+        Host.Frame();
+        main.Player.level = 30;
+        var template = Templates.Create("Loop");
+        template.Add<EnableCount>();
+        var repeat = template.Add<RepeatLevel>();
+        repeat.originalLevel = -20;
+        repeat.disableOnRepeat.Add(template);
+        repeat.newObjects.Add(template);
+        var o = Templates.Spawn(template);
+        Host.Frame();
+
+        Assert.InRange(o.Get<EnableCount>()!.enables, 1, 3);
+        Assert.True(o.ActiveSelf, "shown again by its own list, as the layout asks");
+        Assert.NotNull(o.Get<RepeatLevel>());
+    }
+}
+
+/// <summary>Counts its enables, and stops a run that would never end.</summary>
+public sealed class EnableCount : Behaviour
+{
+    public int enables;
+
+    protected override void OnEnable()
+    {
+        if (++enables > 50) throw new InvalidOperationException("enabled over and over");
+    }
 }

@@ -128,6 +128,17 @@ public class LevelFileTests : GameTest
     [InlineData("{ " + Track + ", \"contents\": [ { \"template\": \"Pair\", \"children\": { \"Right\": { \"position\": [1] } } } ] }", "contents[0].children.Right.position: expected an array of 3 numbers")]
     [InlineData("{ " + Track + ", \"contents\": [ { \"template\": \"Pair\", \"children\": { \"Right\": { \"fields\": { \"LevelFileProbe\": { \"count\": true } } } } } ] }", "contents[0].children.Right.fields.LevelFileProbe.count: expected a whole number")]
     [InlineData("{ " + Track + ", \"contents\": [ { \"template\": \"Pair\", \"children\": [] } ] }", "contents[0].children: expected an object")]
+    // A key given twice: the reader would keep the last without a word.
+    [InlineData("{ " + Track + ", " + Track + " }", "bad-level.json: the field \"track\" is given twice")]
+    [InlineData("{ " + Track + ", \"contents\": [ { \"template\": \"Probe\", \"fields\": { \"LevelFileProbe\": { \"count\": 1, \"size\": 2, \"count\": 3 } } } ] }", "contents[0].fields.LevelFileProbe: the field \"count\" is given twice")]
+    [InlineData("{ \"track\": { \"template\": \"Fire\" } }", "track.template: \"Fire\" is not a track (tracks: Street)")]
+    // Second-cycle layouts that would switch themselves on and off from inside their own switch.
+    [InlineData("{ " + Track + ", \"contents\": [ { \"template\": \"RepeatLevel\", \"name\": \"Loop\", \"fields\": { \"RepeatLevel\": { \"originalLevel\": -20, \"disableOnRepeat\": [\"Loop\"], \"newObjects\": [\"Loop\"] } } }, { \"template\": \"Fire\", \"position\": [0, 0, 20] }, { \"template\": \"Meta\", \"position\": [0, 0, 40] } ] }",
+        "contents[0].fields.RepeatLevel.disableOnRepeat[0]: \"Loop\" is the placement that holds this RepeatLevel")]
+    [InlineData("{ " + Track + ", \"contents\": [ { \"template\": \"RepeatLevel\", \"name\": \"Loop\", \"fields\": { \"RepeatLevel\": { \"newObjects\": [\"Fire\", \"Loop\"] } } }, { \"template\": \"Fire\", \"name\": \"Fire\" } ] }",
+        "contents[0].fields.RepeatLevel.newObjects[1]: \"Loop\" is the placement that holds this RepeatLevel")]
+    [InlineData("{ " + Track + ", \"contents\": [ { \"template\": \"RepeatLevel\", \"name\": \"A\", \"fields\": { \"RepeatLevel\": { \"disableOnRepeat\": [\"B\"], \"newObjects\": [\"B\"] } } }, { \"template\": \"RepeatLevel\", \"name\": \"B\", \"active\": false, \"fields\": { \"RepeatLevel\": { \"disableOnRepeat\": [\"A\"], \"newObjects\": [\"A\"] } } } ] }",
+        "contents[1].fields.RepeatLevel.disableOnRepeat[0]: \"A\" holds a RepeatLevel whose lists lead back to this one")]
     [InlineData("{ " + Track + ", ", "not valid JSON (line 1)")]
     [InlineData("[1, 2]", "a level file must be a JSON object")]
     // Numbers the physics, the fire grid or the built-in player would choke on later.
@@ -172,6 +183,8 @@ public class LevelFileTests : GameTest
     [InlineData("/dev/zero", "zero bytes")]
     [InlineData("a folder", "is a folder")]
     [InlineData("a 5 MB file", "at most 4 MB")]
+    [InlineData("a 4.77 MB file", "is 4.8 MB; a level file may hold at most 4 MB")]
+    [InlineData("a file just over the limit", "is over 4 MB; a level file may hold at most 4 MB")]
     [InlineData("binary", "not UTF-8 text")]
     public void A_level_path_that_is_no_level_file_is_refused_at_once(string what, string problem)
     {
@@ -184,6 +197,8 @@ public class LevelFileTests : GameTest
             case "/dev/zero": path = "/dev/zero"; break;
             case "a folder": Directory.CreateDirectory(path); break;
             case "a 5 MB file": File.WriteAllText(path, "{ " + Track + ", \"contents\": [] }" + new string(' ', 5 * 1024 * 1024)); break;
+            case "a 4.77 MB file": File.WriteAllText(path, "{ " + Track + " }" + new string(' ', 5_001_000)); break;
+            case "a file just over the limit": File.WriteAllText(path, "{ " + Track + " }" + new string(' ', LevelText.MaxBytes)); break;
             default: File.WriteAllBytes(path, [0x7B, 0xFF, 0xFE, 0x7D]); break;
         }
         // A pipe without a writer would hang an ordinary read: the test's own bound is the runner's timeout.

@@ -114,6 +114,29 @@ public class LevelToolsTests : GameTest
         Assert.True(GameManager.Instance!.gameOver, "back on the menu with the new level");
     }
 
+    [Fact]
+    public void A_saved_level_whose_second_layout_switches_itself_keeps_the_running_level()
+    {
+        var path = Path.Combine(DataDir, "mine.json");
+        File.WriteAllText(path, TwoFires);
+        var main = MainScene.Build(new GameLaunchOptions { LevelFile = path });
+        Host.Frame();
+        main.Player.level = 30;
+        var watch = new LevelWatch(path);
+
+        Save(path, """
+            { "track": { "template": "Street" }, "contents": [
+              { "template": "RepeatLevel", "name": "Loop", "fields": { "RepeatLevel": { "originalLevel": -20, "disableOnRepeat": ["Loop"], "newObjects": ["Loop"] } } },
+              { "template": "Fire", "position": [0, 0, 20] },
+              { "template": "Meta", "position": [0, 0, 40] } ] }
+            """, 1);
+        Assert.True(watch.CheckNow());
+        Host.Frames(3);
+        Assert.Contains("mine.json: contents[0].fields.RepeatLevel.disableOnRepeat[0]", watch.Error);
+        Assert.Equal(0, watch.Reloads);
+        Assert.Equal(2, Host.Scene.FindAllWithTag("Fire").Count);
+    }
+
     // Saves and moves the file's time on, as an editor's save a moment later would.
     private static void Save(string path, string text, int seconds)
     {

@@ -211,6 +211,8 @@ public class SaveFileTests : GameTest
             { "random bytes", random },
             { "empty", Array.Empty<byte>() },
             { "text", Encoding.UTF8.GetBytes("{\"level\": 12}") },
+            // A whole record that the reader would take, with a megabyte after it: nothing a save writes.
+            { "over the size limit", [.. good, .. new byte[1024 * 1024]] },
         };
     }
 
