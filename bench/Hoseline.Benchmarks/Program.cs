@@ -83,6 +83,12 @@ public static class Program
             Profile.CoinFrames.Run(args.Length > 1 && int.TryParse(args[1], out int n) && n > 10 ? n : 600);
             return;
         }
+        // dotnet run -c Release --project bench/Hoseline.Benchmarks -- limits [CASE...] [--frames N]
+        if (args.Length > 0 && args[0] == "limits")
+        {
+            Simulation.LimitLevels.Run(args[1..]);
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

@@ -117,13 +117,14 @@ public class SimulationBenchmarks
         return Assemble(items, "walls.json");
     }
 
-    // A level file holds at most a few thousand placements: bigger test levels are read in parts and joined.
-    private static Hoseline.Game.Flow.ScriptableLevelPrefabs Assemble(List<string> items, string name)
+    // A level file holds at most a few hundred placements: bigger test levels are read in parts and joined.
+    internal static Hoseline.Game.Flow.ScriptableLevelPrefabs Assemble(List<string> items, string name)
     {
         Hoseline.Game.Flow.ScriptableLevelPrefabs? level = null;
-        for (int from = 0; from < Math.Max(1, items.Count); from += 4000)
+        int size = LevelFile.MaxPlacements;
+        for (int from = 0; from < Math.Max(1, items.Count); from += size)
         {
-            var part = items.GetRange(from, Math.Min(4000, items.Count - from));
+            var part = items.GetRange(from, Math.Min(size, items.Count - from));
             var text = """{ "track": { "template": "Street" }, "contents": [""" + string.Join(", ", part) + "] }";
             var parsed = LevelFile.Parse(text, name);
             if (level == null) { level = parsed; continue; }

@@ -120,6 +120,7 @@ internal sealed unsafe class EditableMeshes : IDisposable
 
     private static void Free(Entry e)
     {
+        foreach (var b in e.Instances) b?.Release();
         var gpu = e.Gpu;
         NativeMemory.Free(gpu.Vertices);
         NativeMemory.Free(gpu.Indices);

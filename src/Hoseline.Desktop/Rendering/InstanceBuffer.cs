@@ -42,6 +42,14 @@ internal sealed unsafe class InstanceBuffer
 
     public void Clear() => Count = 0;
 
+    /// <summary>Gives the GPU buffer back: a buffer of a mesh let go would otherwise stay on the GPU for good.</summary>
+    public void Release()
+    {
+        if (_vbo != 0) Rlgl.UnloadVertexBuffer(_vbo);
+        _vbo = 0;
+        _gpuCapacity = 0;
+    }
+
     /// <summary>Uploads the instances and binds the vertex array for drawing; false when there is nothing to draw.</summary>
     public bool Upload()
     {

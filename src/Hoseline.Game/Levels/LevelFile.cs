@@ -42,8 +42,12 @@ public static class LevelFile
     private static readonly string[] PlacementKeys = { "template", "name", "position", "rotation", "scale", "active", "fields", "children" };
     private static readonly string[] ChildKeys = { "position", "rotation", "scale", "active", "fields", "children" };
 
-    /// <summary>The most placements one level file may hold (the heaviest shipped level has a few dozen).</summary>
-    public const int MaxPlacements = 5000;
+    /// <summary>
+    /// The most placements one level file may hold (the heaviest shipped level has a few dozen). What a level costs a
+    /// frame grows with how many of its things overlap, and this many fires, barrels, puddles or crates piled on one
+    /// spot still play at a few milliseconds a frame; a thousand of them do not.
+    /// </summary>
+    public const int MaxPlacements = 250;
 
     /// <summary>The most items a list in a placement's fields may hold.</summary>
     public const int MaxListItems = 1000;

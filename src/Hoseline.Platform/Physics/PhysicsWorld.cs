@@ -95,6 +95,7 @@ public sealed partial class PhysicsWorld : IDisposable
             Gravity = JVector.Zero,
             BroadPhaseFilter = _broadPhase,
         };
+        _world.DynamicTree.Filter = KeepsPair;
         return _world;
     }
 
@@ -677,9 +678,13 @@ public sealed partial class PhysicsWorld : IDisposable
             var sink = new ProxySink(_candidates);
             tree.Query(ref sink, in box);
             bool trigger = c.built.Trigger;
+            bool heard = HearsTriggers(c.sceneObject);
             for (int k = 0; k < _candidates.Count; k++)
             {
                 if (_candidates[k] is not IColliderShape { Owner: var o } || o == c) continue;
+                // A pair neither object listens to would tell nobody anything: five thousand hydrants on one spot
+                // would otherwise keep twelve million silent pairs.
+                if (!heard && !HearsTriggers(o.sceneObject)) continue;
                 bool otherMoved = o.link!.Changed;
                 if (trigger)
                 {
@@ -700,6 +705,29 @@ public sealed partial class PhysicsWorld : IDisposable
         _candidates.Clear();
         for (int i = 0; i < _links.Count; i++) _links[i].Changed = false;
         if (_now.Count > 1) CollectionsMarshal.AsSpan(_now).Sort(TriggerPair.Order);
+    }
+
+    private const BehaviourHooks TriggerHooks = BehaviourHooks.TriggerEnter | BehaviourHooks.TriggerStay | BehaviourHooks.TriggerExit;
+
+    /// <summary>Whether any behaviour of the object (switched on or not) takes trigger notifications.</summary>
+    private static bool HearsTriggers(SceneObject? obj)
+    {
+        if (obj == null) return false;
+        var bs = obj.behaviours;
+        for (int i = 0; i < bs.Count; i++)
+            if ((bs[i].hooks & TriggerHooks) != 0) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// A behaviour that takes trigger notifications joined the object: its colliders look for their partners again at
+    /// the next step, as the pairs nobody heard were never kept.
+    /// </summary>
+    internal void OnTriggerListenerAdded(SceneObject obj)
+    {
+        var bs = obj.behaviours;
+        for (int i = 0; i < bs.Count; i++)
+            if (bs[i] is Collider { link: { } link }) link.Changed = true;
     }
 
     private static bool Overlaps(Collider a, Collider b)
@@ -866,6 +894,21 @@ public sealed partial class PhysicsWorld : IDisposable
     /// never an object and one of its own descendants (a collider on the child of a thrown body rides along with it
     /// instead of kicking it), and never two bodies held by a joint.
     /// </summary>
+    /// <summary>
+    /// Which overlapping pairs the tree keeps for the solver. A trigger never pushes, and two static colliders never
+    /// meet, so neither kind is kept: kept, a pile of a thousand hydrants or walls is half a million pairs the solver
+    /// looks at every step. Both answers stay true while the shapes exist (a trigger switch builds a new shape, and a
+    /// static body stays static).
+    /// </summary>
+    private static bool KeepsPair(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
+        if (sa.RigidBody == sb.RigidBody) return false;
+        if (sa.RigidBody.MotionType == MotionType.Static && sb.RigidBody.MotionType == MotionType.Static) return false;
+        if (sa is IColliderShape { Owner.built.Trigger: true } || sb is IColliderShape { Owner.built.Trigger: true }) return false;
+        return true;
+    }
+
     private sealed class BroadPhaseRule(PhysicsWorld world) : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)

@@ -90,6 +90,8 @@ public sealed partial class Scene
     internal void OnBehaviourAttached(Behaviour b)
     {
         b.hooks = HookTable.For(b.GetType());
+        if ((b.hooks & (BehaviourHooks.TriggerEnter | BehaviourHooks.TriggerStay | BehaviourHooks.TriggerExit)) != 0 && b.sceneObject != null)
+            _physics?.OnTriggerListenerAdded(b.sceneObject);
         Index(b);
         Sync(b);
     }

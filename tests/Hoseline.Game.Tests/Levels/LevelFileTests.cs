@@ -160,7 +160,7 @@ public class LevelFileTests : GameTest
         var longName = new string('x', 4000) + "\\u0007";
         return new TheoryData<string, string, string>
         {
-            { "too many placements", "{ " + Track + ", \"contents\": [" + Many(LevelFile.MaxPlacements + 1, "{ \"template\": \"Meta\" }") + "] }", "contents: 5001 placements; a level may hold at most 5000" },
+            { "too many placements", "{ " + Track + ", \"contents\": [" + Many(LevelFile.MaxPlacements + 1, "{ \"template\": \"Meta\" }") + "] }", $"contents: {LevelFile.MaxPlacements + 1} placements; a level may hold at most {LevelFile.MaxPlacements}" },
             { "a list too long", "{ " + Track + ", \"contents\": [ { \"template\": \"Probe\", \"fields\": { \"LevelFileProbe\": { \"points\": [" + Many(LevelFile.MaxListItems + 1, "[0, 0, 0]") + "] } } } ] }", "points: 1001 items" },
             { "a 4,000-character name", "{ " + Track + ", \"contents\": [ { \"template\": \"" + longName + "\" } ] }", "unknown template \"xxxxxxxx" },
             { "a 4,000-character field name", "{ " + Track + ", \"" + longName + "\": 1 }", "unknown field \"xxxx" },

@@ -143,6 +143,26 @@ public partial class LevelFuzzTests : GameTest
         Host.Frames(600);
     }
 
+    [Theory]
+    [InlineData("Refill")]
+    [InlineData("Crate")]
+    [InlineData("Fire")]
+    [InlineData("BarrelSmall")]
+    [InlineData("Puddle")]
+    [InlineData("Wall")]
+    public void As_many_of_one_kind_as_a_file_may_hold_piled_on_one_spot_load_and_play(string template)
+    {
+        // Everything overlapping everything: the heaviest a file inside the limits can make the physics and the fires.
+        var pile = Enumerable.Repeat($"{{ \"template\": \"{template}\", \"position\": [0, 0, 10] }}", LevelFile.MaxPlacements - 1);
+        var text = "{ \"track\": { \"template\": \"Street\" }, \"contents\": [" + string.Join(", ", pile) +
+                   ", { \"template\": \"Meta\", \"position\": [0, 0, 60] } ] }";
+        var catalogue = new LevelCatalogue();
+        catalogue.levels.Add(LevelFile.Parse(text, "pile.json"));
+        MainScene.Build(new GameLaunchOptions { Catalogue = catalogue });
+        GameInput.Backend = new AutoplayPlayer();
+        Host.Frames(240);
+    }
+
     private static void Fail(string name, string text, string why)
     {
         var kept = FuzzCase.Keep($"level-{name}.json", Encoding.UTF8.GetBytes(text));

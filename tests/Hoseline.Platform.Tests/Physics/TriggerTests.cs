@@ -58,6 +58,34 @@ public class TriggerTests : PhysicsTest
     }
 
     [Fact]
+    public void In_a_pile_of_unheard_triggers_a_listener_hears_each_and_one_that_joins_later_hears_them_enter()
+    {
+        // Forty hydrant-like zones on one spot: the pairs among them are heard by nobody and are not kept, but the
+        // walker hears every zone, and a listener added to a zone afterwards hears the zones it already stood in
+        // enter (those pairs were never kept) and the walker stay (that pair was).
+        var zones = Enumerable.Range(0, 40).Select(i => Box("zone" + i, Vector3.Zero, new Vector3(2, 2, 2), trigger: true)).ToArray();
+        var walker = Sphere("walker", Vector3.Zero, 0.25f);
+        Body(walker, kinematic: true, gravity: false);
+        var walkerLog = walker.SceneObject.Add<PhysicsLog>();
+
+        Steps(3);
+        Assert.Equal(40, walkerLog.events.Count(e => e.StartsWith("enter:zone", StringComparison.Ordinal)));
+        Assert.Equal(80, walkerLog.events.Count(e => e.StartsWith("stay:zone", StringComparison.Ordinal)));
+
+        var late = zones[7].SceneObject.Add<PhysicsLog>();
+        Steps(2);
+        Assert.Equal(0, late.Count("enter:walker"));
+        Assert.Equal(2, late.Count("stay:walker"));
+        Assert.Equal(39, late.events.Count(e => e.StartsWith("enter:zone", StringComparison.Ordinal)));
+        Assert.Equal(39, late.events.Count(e => e.StartsWith("stay:zone", StringComparison.Ordinal)));
+
+        walker.SceneObject.Position = new Vector3(5, 0, 0);
+        Steps(1);
+        Assert.Equal(40, walkerLog.events.Count(e => e.StartsWith("exit:zone", StringComparison.Ordinal)));
+        Assert.Equal(1, late.Count("exit:walker"));
+    }
+
+    [Fact]
     public void Triggers_never_push_and_a_dynamic_body_falls_through_one()
     {
         var zone = Box("zone", Vector3.Zero, new Vector3(4, 1, 4), trigger: true);
