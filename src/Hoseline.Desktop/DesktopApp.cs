@@ -175,6 +175,7 @@ internal static class DesktopApp
             Raylib.SetTargetFPS(options.Frames.HasValue ? 0 : 60);
 
             renderer = new FrameRenderer();
+            ChooseScale(options, renderer);
             renderer.PrepareFor(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             StartupTrace.Mark("drawing ready");
             WarmUp(renderer, o.Building);
@@ -190,7 +191,12 @@ internal static class DesktopApp
             Engine.Draw = renderer.Draw;
             var drawn = renderer;
             X11Loss.Arm(() => EndTakenAway(options, drawn, o));
-            return Loop(options, renderer, o.Session);
+            using var report = new FrameReport(options.Level, printEach: options.Stats && options.Autoplay);
+            renderer.ShowStats(report, options.Stats);
+            int exit = Loop(options, renderer, o.Session, report);
+            report.Scale = _scaleSaid;
+            if (options.Stats) report.Print(Console.Out);
+            return exit;
         }
         catch (InvalidOperationException e) when (renderer == null)
         {
@@ -285,9 +291,30 @@ internal static class DesktopApp
         return options.Screenshot != null && !renderer.Captured ? 1 : 0;
     }
 
-    private static int Loop(LaunchOptions options, FrameRenderer renderer, ReplaySession session)
+    private static string _scaleSaid = "";
+
+    /// <summary>
+    /// The scale the run draws at from its first frame (see <see cref="DrawingScale"/>); a played game that drops to
+    /// plain drawing keeps that for the next run on this data folder. --frames runs draw at the scale a player gets.
+    /// </summary>
+    private static void ChooseScale(LaunchOptions options, FrameRenderer renderer)
+    {
+        renderer.Supersample = DrawingScale.Choose(options, out string why);
+        renderer.ScaleFixed = options.Supersample.HasValue;
+        _scaleSaid = $"{renderer.Supersample}x, {why}";
+        Log.Info($"drawing at {_scaleSaid}");
+        if (!options.Frames.HasValue && options.LoadedReplay == null)
+            renderer.ScaleDropped = scale =>
+            {
+                _scaleSaid = $"{renderer.Supersample}x after slow frames at 2x";
+                DrawingScale.Remember(scale);
+            };
+    }
+
+    private static int Loop(LaunchOptions options, FrameRenderer renderer, ReplaySession session, FrameReport report)
     {
         int frame = 0;
+        report.Restart();
         var focus = new AppFocus();
         var watch = options.Watch && options.Level != null && session.Playback == null ? new Game.Levels.LevelWatch(options.Level) : null;
         while (true)
@@ -307,6 +334,7 @@ internal static class DesktopApp
                 renderer.CapturePath = options.Frames is int m && frame == m ? options.Screenshot : null;
                 Engine.Draw ??= renderer.Draw;
                 Engine.RunFrame(recorded);
+                report.FrameShown();
                 continue;
             }
             session.Tick();
@@ -318,6 +346,7 @@ internal static class DesktopApp
                 // Nothing to show: wait for the window to come back without running the game.
                 Raylib.WaitTime(0.05);
                 Raylib.PollInputEvents();
+                report.Restart();
                 continue;
             }
 
@@ -339,6 +368,7 @@ internal static class DesktopApp
                 if (frame > 30) renderer.WatchFrameTime(dt);
                 Engine.RunFrame(dt);
             }
+            report.FrameShown();
             if (frame == 1) StartupTrace.Mark("first frame shown");
         }
 
