@@ -1,0 +1,119 @@
+using System.Diagnostics;
+using Hoseline.Desktop;
+using Hoseline.Desktop.Rendering;
+using Hoseline.Game.Autoplay;
+using Hoseline.Game.Levels;
+using Hoseline.Game.Setup;
+using Hoseline.Platform.Hosting;
+using Hoseline.Platform.Input;
+using Hoseline.Platform.Services;
+using Hoseline.Platform.Storage;
+using Raylib_cs;
+
+namespace Hoseline.Benchmarks.Rendering;
+
+/// <summary>
+/// A shipped level played by the built-in player in a real window, frame by frame against a bare loop that clears a
+/// picture of the same size (the window's size times the scale) and filters it down into the window, alternated in
+/// one window so the machine's load falls on both alike; a third frame in each round runs the game's simulation
+/// without drawing.
+/// <c>xvfb-run -a -s "-screen 0 540x960x24" dotnet run -c Release --project bench/Hoseline.Benchmarks -- frame-pair [LEVEL.json] [rounds] [scale] [FILE.png]</c>
+/// (scale 1 or 2, default the one the game picks on this machine; with a file, the game's last frame is saved there).
+/// </summary>
+public static class GameFramePair
+{
+    private const float Frame = 1f / 60f;
+
+    public static void Run(string level, int rounds, int? scale, string? screenshot)
+    {
+        if (DisplayCheck.Problem() is string why) throw new InvalidOperationException(why);
+        Log.ToFile = false;
+        Log.ToStandardError = false;
+        var data = Path.Combine(Path.GetTempPath(), "hoseline-frame-pair-" + Environment.ProcessId);
+        Directory.CreateDirectory(data);
+        Engine.Reset(5);
+        DataFolder.Override(data);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(DesktopApp.DefaultWidth, DesktopApp.DefaultHeight, "Hoseline frame pair");
+        Raylib.SetTargetFPS(0);
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        Screen.Width = w;
+        Screen.Height = h;
+
+        // The scale the game itself would start at on this machine, unless one is asked for.
+        int s = DrawingScale.Choose(new LaunchOptions { Supersample = scale }, out string chosen);
+        var renderer = new FrameRenderer { Supersample = s, ScaleFixed = true };
+        renderer.PrepareFor(w, h);
+        var dir = ContentPaths.FindLevelsDirectory() ?? throw new InvalidOperationException("content/levels not found");
+        var catalogue = new LevelCatalogue();
+        catalogue.levels.Add(LevelFile.Load(Path.Combine(dir, level)));
+        MainScene.Build(new GameLaunchOptions { Catalogue = catalogue });
+        GameInput.Backend = new AutoplayPlayer();
+        Engine.Draw = renderer.Draw;
+        var target = Raylib.LoadRenderTexture(w * s, h * s);
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+
+        // Past the menu and into play, with the fires grown.
+        for (int i = 0; i < 240; i++)
+        {
+            Engine.RunFrame(Frame);
+            Bare(target, w, h, s);
+        }
+        var game = new double[rounds];
+        var bare = new double[rounds];
+        var sim = new double[rounds];
+        for (int i = 0; i < rounds; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            Engine.RunFrame(Frame);
+            game[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            Engine.Draw = null;
+            t0 = Stopwatch.GetTimestamp();
+            Engine.RunFrame(Frame);
+            sim[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            Engine.Draw = renderer.Draw;
+            t0 = Stopwatch.GetTimestamp();
+            Bare(target, w, h, s);
+            bare[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+        if (screenshot != null)
+        {
+            renderer.CapturePath = screenshot;
+            Engine.RunFrame(Frame);
+        }
+        Engine.Draw = null;
+        Raylib.UnloadRenderTexture(target);
+        renderer.Dispose();
+        Raylib.CloseWindow();
+        Engine.Reset();
+
+        Array.Sort(game);
+        Array.Sort(bare);
+        Array.Sort(sim);
+        int p99 = (int)(rounds * 0.99);
+        Console.WriteLine($"{level} played by the built-in player vs a bare loop, {rounds} alternated frames, {w}x{h} window drawn at {s}x ({chosen}):");
+        Console.WriteLine($"  game frame (simulation + drawing)   median {game[rounds / 2]:0.00} ms  p99 {game[p99]:0.00} ms  worst {game[^1]:0.00} ms");
+        Console.WriteLine($"  bare loop (clear {s}x, scale down)    median {bare[rounds / 2]:0.00} ms  p99 {bare[p99]:0.00} ms  worst {bare[^1]:0.00} ms");
+        Console.WriteLine($"  game simulation alone               median {sim[rounds / 2]:0.00} ms  p99 {sim[p99]:0.00} ms  worst {sim[^1]:0.00} ms");
+        Console.WriteLine($"  ratio: median {game[rounds / 2] / bare[rounds / 2]:0.00}x, p99 {game[p99] / bare[p99]:0.00}x");
+    }
+
+    // What every frame of the window costs whatever it shows: the picture cleared, filtered down, presented.
+    private static void Bare(RenderTexture2D target, int w, int h, int s)
+    {
+        Raylib.BeginDrawing();
+        if (s > 1)
+        {
+            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            Raylib.EndTextureMode();
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, w * s, -h * s), new Rectangle(0, 0, w, h), default, 0f, Raylib_cs.Color.White);
+        }
+        else
+        {
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+        }
+        Raylib.EndDrawing();
+    }
+}
