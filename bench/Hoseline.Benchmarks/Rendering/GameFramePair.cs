@@ -91,9 +91,10 @@ public static class GameFramePair
         Array.Sort(bare);
         Array.Sort(sim);
         int p99 = (int)(rounds * 0.99);
-        Console.WriteLine($"{level} played by the built-in player vs a bare loop, {rounds} alternated frames, {w}x{h} window drawn at {s}x ({chosen}):");
+        Console.WriteLine($"{level} played by the built-in player vs a bare loop, {rounds} alternated frames, {w}x{h} window drawn at {s}x ({chosen}), " +
+                          $"load {(File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "unknown")}:");
         Console.WriteLine($"  game frame (simulation + drawing)   median {game[rounds / 2]:0.00} ms  p99 {game[p99]:0.00} ms  worst {game[^1]:0.00} ms");
-        Console.WriteLine($"  bare loop (clear {s}x, scale down)    median {bare[rounds / 2]:0.00} ms  p99 {bare[p99]:0.00} ms  worst {bare[^1]:0.00} ms");
+        Console.WriteLine($"  bare loop ({(s > 1 ? $"clear {s}x, scale down" : "clear 1x")}){new string(' ', s > 1 ? 4 : 15)}median {bare[rounds / 2]:0.00} ms  p99 {bare[p99]:0.00} ms  worst {bare[^1]:0.00} ms");
         Console.WriteLine($"  game simulation alone               median {sim[rounds / 2]:0.00} ms  p99 {sim[p99]:0.00} ms  worst {sim[^1]:0.00} ms");
         Console.WriteLine($"  ratio: median {game[rounds / 2] / bare[rounds / 2]:0.00}x, p99 {game[p99] / bare[p99]:0.00}x");
     }
