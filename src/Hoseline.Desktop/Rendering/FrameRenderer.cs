@@ -58,6 +58,9 @@ internal sealed unsafe class FrameRenderer : IDisposable
 
     public WorldRenderer World => _world;
 
+    /// <summary>The interface is left out (for the benchmark that times what each part of the frame costs).</summary>
+    internal bool LeaveOutInterface { get; set; }
+
     public FrameRenderer() => _haptics = new HapticsOverlay(_ui);
 
     private bool _drawnOnce;
@@ -79,7 +82,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
             Raylib.BeginTextureMode(_target);
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             _world.Render(tw, th);
-            _ui.Draw(Supersample, th);
+            if (!LeaveOutInterface) _ui.Draw(Supersample, th);
             _haptics.Draw(Supersample, th);
             if (_stats != null) { _stats.Scale = Supersample; _stats.Draw(Supersample, th); }
             Raylib.EndTextureMode();
@@ -160,15 +163,23 @@ internal sealed unsafe class FrameRenderer : IDisposable
     /// </summary>
     public bool WarmStep()
     {
-        if (Supersample <= 1 || _target.Id == 0 || _warmed > WorldRenderer.WarmSteps + 1) return false;
+        // Drawn straight into the window, the programs warm there (in its corner, which the first frame clears).
+        bool straight = Supersample <= 1;
+        int last = straight ? WorldRenderer.WarmSteps : WorldRenderer.WarmSteps + 1;
+        if ((!straight && _target.Id == 0) || _warmed > last) return false;
         if (_warmed <= WorldRenderer.WarmSteps)
         {
-            Raylib.BeginTextureMode(_target);
+            if (!straight) Raylib.BeginTextureMode(_target);
             // A corner of the picture is enough: only the drawing state matters, and the first frame clears it.
             Rlgl.Viewport(0, 0, 16, 16);
             if (_warmed < WorldRenderer.WarmSteps) _world.Warm(_warmed);
             else _ui.Warm();
-            Raylib.EndTextureMode();
+            if (!straight) Raylib.EndTextureMode();
+            else
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            }
         }
         else
         {
@@ -178,7 +189,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
             Rlgl.DrawRenderBatchActive();
         }
         _warmed++;
-        return _warmed <= WorldRenderer.WarmSteps + 1;
+        return _warmed <= last;
     }
 
     private void EnsureTarget(int w, int h)
