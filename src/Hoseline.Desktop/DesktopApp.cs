@@ -190,12 +190,16 @@ internal static class DesktopApp
             if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
             Engine.Draw = renderer.Draw;
             var drawn = renderer;
-            X11Loss.Arm(() => EndTakenAway(options, drawn, o));
             using var report = new FrameReport(options.Level, printEach: options.Stats && options.Autoplay);
             renderer.ShowStats(report, options.Stats);
+            X11Loss.Arm(() =>
+            {
+                int gone = EndTakenAway(options, drawn, o);
+                PrintReport(options, report);
+                return gone;
+            });
             int exit = Loop(options, renderer, o.Session, report);
-            report.Scale = _scaleSaid;
-            if (options.Stats) report.Print(Console.Out);
+            PrintReport(options, report);
             return exit;
         }
         catch (InvalidOperationException e) when (renderer == null)
@@ -292,6 +296,14 @@ internal static class DesktopApp
     }
 
     private static string _scaleSaid = "";
+
+    private static void PrintReport(LaunchOptions options, FrameReport report)
+    {
+        if (!options.Stats) return;
+        report.Scale = _scaleSaid;
+        report.Print(Console.Out);
+        Console.Out.Flush();
+    }
 
     /// <summary>
     /// The scale the run draws at from its first frame (see <see cref="DrawingScale"/>); a played game that drops to

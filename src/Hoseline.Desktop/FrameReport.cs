@@ -31,7 +31,8 @@ internal sealed class FrameReport : IDisposable
     private readonly List<string> _unprinted = new();
     private readonly string? _levelFile;
     private readonly bool _printEach;
-    private string _label = "start";
+    private string _label = "start", _name = "";
+    private int _again;
     private bool _levelChanged;
     private long _last;
 
@@ -70,7 +71,11 @@ internal sealed class FrameReport : IDisposable
         {
             _levelChanged = false;
             EndLevel();
-            _label = _levelFile ?? (GameManager.Instance is { } gm ? "level " + gm.player.level.ToString(CultureInfo.InvariantCulture) : "level");
+            var label = _levelFile ?? (GameManager.Instance is { } gm ? "level " + gm.player.level.ToString(CultureInfo.InvariantCulture) : "level");
+            // A level built again (after a loss, or the menu's fresh build of it) is counted apart, and said so.
+            _again = label == _name ? _again + 1 : 1;
+            _name = label;
+            _label = _again == 1 ? label : string.Create(CultureInfo.InvariantCulture, $"{label} (build {_again})");
         }
         if (!timed) return;
         int step = Math.Min((int)(ms / Step), Steps);
