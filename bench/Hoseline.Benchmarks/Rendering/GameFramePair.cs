@@ -93,8 +93,9 @@ public static class GameFramePair
             Bare(target, w, h, s);
             times[parts.Length + 1][i] = Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
         }
+        int calls = renderer.World.DrawCalls;
         Close(renderer, target);
-        Console.WriteLine($"{level}: the game's frame with each part left out in turn, {rounds} rounds alternated, {w}x{h} drawn at {s}x ({chosen}), load {Load()}:");
+        Console.WriteLine($"{level}: the game's frame ({calls} draw calls of the world) with each part left out in turn, {rounds} rounds alternated, {w}x{h} drawn at {s}x ({chosen}), load {Load()}:");
         for (int k = 0; k < times.Length; k++) Array.Sort(times[k]);
         double whole = times[0][rounds / 2];
         int p99 = (int)(rounds * 0.99);
