@@ -20,14 +20,16 @@ internal static class DrawingScale
     [DllImport("libGL.so.1", EntryPoint = "glGetString")] private static extern IntPtr GlGetString(uint name);
 
     /// <summary>The scale to draw at and why, once the window (and its graphics context) is open.</summary>
-    public static int Choose(LaunchOptions options, out string why)
+    public static int Choose(LaunchOptions options, out string why) => Choose(options, RendererName(), out why);
+
+    /// <summary>The scale to draw at with this renderer (its GL_RENDERER, null when unknown) and why.</summary>
+    internal static int Choose(LaunchOptions options, string? renderer, out string why)
     {
         if (options.Supersample is int asked)
         {
             why = "asked for with --supersample";
             return asked;
         }
-        var renderer = RendererName();
         if (renderer != null && IsSoftware(renderer))
         {
             why = $"software renderer: {renderer}";

@@ -14,6 +14,47 @@ public class FrameReportTests : DesktopTest
     public void A_software_renderer_is_told_from_a_graphics_card_by_its_name(string renderer, bool software) =>
         Assert.Equal(software, DrawingScale.IsSoftware(renderer));
 
+    // What the data folder kept (null: nothing), the renderer, the command line's scale: the scale and a word of its reason.
+    [Theory]
+    [InlineData(null, "Some GPU", null, 2, "renderer")]
+    [InlineData("1\n", "Some GPU", null, 1, "kept")]
+    [InlineData("1\n", "llvmpipe (LLVM 15.0.6, 256 bits)", null, 1, "software")]
+    [InlineData(null, "llvmpipe (LLVM 15.0.6, 256 bits)", 2, 2, "--supersample")]
+    [InlineData("1\n", "Some GPU", 2, 2, "--supersample")]
+    [InlineData("three", "Some GPU", null, 2, "renderer")]
+    [InlineData(null, null, null, 2, "unknown")]
+    public void The_first_frame_is_drawn_at_the_scale_the_run_keeps(string? kept, string? renderer, int? asked, int scale, string reason)
+    {
+        using var dir = new ScratchFolder();
+        if (kept != null) File.WriteAllText(Path.Combine(dir.FullName, "drawing-scale.txt"), kept);
+        Platform.Storage.DataFolder.Override(dir.FullName);
+        try
+        {
+            Assert.Equal(scale, DrawingScale.Choose(new LaunchOptions { Supersample = asked }, renderer, out string why));
+            Assert.Contains(reason, why);
+        }
+        finally
+        {
+            Platform.Storage.DataFolder.Override(null);
+        }
+    }
+
+    [Fact]
+    public void A_scale_dropped_to_1x_is_kept_for_the_next_run()
+    {
+        using var dir = new ScratchFolder();
+        Platform.Storage.DataFolder.Override(dir.FullName);
+        try
+        {
+            DrawingScale.Remember(1);
+            Assert.Equal(1, DrawingScale.Choose(new LaunchOptions(), "Some GPU", out _));
+        }
+        finally
+        {
+            Platform.Storage.DataFolder.Override(null);
+        }
+    }
+
     [Fact]
     public void Percentiles_come_from_the_frames_own_steps()
     {
