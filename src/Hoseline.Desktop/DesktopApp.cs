@@ -175,7 +175,7 @@ internal static class DesktopApp
             Raylib.SetTargetFPS(options.Frames.HasValue ? 0 : 60);
 
             renderer = new FrameRenderer();
-            ChooseScale(options, renderer);
+            string scale = ChooseScale(options, renderer);
             renderer.PrepareFor(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             StartupTrace.Mark("drawing ready");
             WarmUp(renderer, o.Building);
@@ -190,7 +190,8 @@ internal static class DesktopApp
             if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
             Engine.Draw = renderer.Draw;
             var drawn = renderer;
-            using var report = new FrameReport(options.Level, printEach: options.Stats && options.Autoplay);
+            using var report = new FrameReport(options.Level, printEach: options.Stats && options.Autoplay) { Scale = scale };
+            renderer.ScaleDropped += _ => report.Scale = $"{renderer.Supersample}x after slow frames at 2x";
             renderer.ShowStats(report, options.Stats);
             X11Loss.Arm(() =>
             {
@@ -295,32 +296,25 @@ internal static class DesktopApp
         return options.Screenshot != null && !renderer.Captured ? 1 : 0;
     }
 
-    private static string _scaleSaid = "";
-
     private static void PrintReport(LaunchOptions options, FrameReport report)
     {
         if (!options.Stats) return;
-        report.Scale = _scaleSaid;
         report.Print(Console.Out);
         Console.Out.Flush();
     }
 
     /// <summary>
-    /// The scale the run draws at from its first frame (see <see cref="DrawingScale"/>); a played game that drops to
+    /// The scale the run draws at from its first frame, and why (see <see cref="DrawingScale"/>); a played game that drops to
     /// plain drawing keeps that for the next run on this data folder. --frames runs draw at the scale a player gets.
     /// </summary>
-    private static void ChooseScale(LaunchOptions options, FrameRenderer renderer)
+    private static string ChooseScale(LaunchOptions options, FrameRenderer renderer)
     {
         renderer.Supersample = DrawingScale.Choose(options, out string why);
         renderer.ScaleFixed = options.Supersample.HasValue;
-        _scaleSaid = $"{renderer.Supersample}x, {why}";
-        Log.Info($"drawing at {_scaleSaid}");
-        if (!options.Frames.HasValue && options.LoadedReplay == null)
-            renderer.ScaleDropped = scale =>
-            {
-                _scaleSaid = $"{renderer.Supersample}x after slow frames at 2x";
-                DrawingScale.Remember(scale);
-            };
+        var said = $"{renderer.Supersample}x, {why}";
+        Log.Info($"drawing at {said}");
+        if (!options.Frames.HasValue && options.LoadedReplay == null) renderer.ScaleDropped += DrawingScale.Remember;
+        return said;
     }
 
     private static int Loop(LaunchOptions options, FrameRenderer renderer, ReplaySession session, FrameReport report)
