@@ -77,6 +77,23 @@ public static class Program
                 args.Length > 2 && args[2].EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? Path.GetFullPath(args[2]) : null);
             return;
         }
+        // xvfb-run -a -s "-screen 0 540x960x24" dotnet run -c Release --project bench/Hoseline.Benchmarks -- frame-pair [LEVEL.json] [rounds] [1|2] [FILE.png]
+        if (args.Length > 0 && args[0] == "frame-pair")
+        {
+            Rendering.GameFramePair.Run(args.Length > 1 && args[1].EndsWith(".json", StringComparison.Ordinal) ? args[1] : "junkyard.json",
+                args.Length > 2 && int.TryParse(args[2], out int n) && n > 10 ? n : 600,
+                args.Length > 3 && int.TryParse(args[3], out int s) && s is 1 or 2 ? s : null,
+                args.Length > 4 && args[4].EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? Path.GetFullPath(args[4]) : null);
+            return;
+        }
+        // xvfb-run -a -s "-screen 0 540x960x24" dotnet run -c Release --project bench/Hoseline.Benchmarks -- frame-parts [LEVEL.json] [rounds] [1|2]
+        if (args.Length > 0 && args[0] == "frame-parts")
+        {
+            Rendering.GameFramePair.Parts(args.Length > 1 && args[1].EndsWith(".json", StringComparison.Ordinal) ? args[1] : "junkyard.json",
+                args.Length > 2 && int.TryParse(args[2], out int n) && n > 10 ? n : 200,
+                args.Length > 3 && int.TryParse(args[3], out int s) && s is 1 or 2 ? s : null);
+            return;
+        }
         // dotnet run -c Release --project bench/Hoseline.Benchmarks -- coins [rounds]
         if (args.Length > 0 && args[0] == "coins")
         {

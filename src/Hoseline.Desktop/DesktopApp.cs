@@ -175,6 +175,7 @@ internal static class DesktopApp
             Raylib.SetTargetFPS(options.Frames.HasValue ? 0 : 60);
 
             renderer = new FrameRenderer();
+            string scale = ChooseScale(options, renderer);
             renderer.PrepareFor(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             StartupTrace.Mark("drawing ready");
             WarmUp(renderer, o.Building);
@@ -189,8 +190,18 @@ internal static class DesktopApp
             if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
             Engine.Draw = renderer.Draw;
             var drawn = renderer;
-            X11Loss.Arm(() => EndTakenAway(options, drawn, o));
-            return Loop(options, renderer, o.Session);
+            using var report = new FrameReport(options.Level, printEach: options.Stats && options.Autoplay) { Scale = scale };
+            renderer.ScaleDropped += _ => report.Scale = $"{renderer.Supersample}x after slow frames at 2x";
+            renderer.ShowStats(report, options.Stats);
+            X11Loss.Arm(() =>
+            {
+                int gone = EndTakenAway(options, drawn, o);
+                PrintReport(options, report);
+                return gone;
+            });
+            int exit = Loop(options, renderer, o.Session, report);
+            PrintReport(options, report);
+            return exit;
         }
         catch (InvalidOperationException e) when (renderer == null)
         {
@@ -285,9 +296,31 @@ internal static class DesktopApp
         return options.Screenshot != null && !renderer.Captured ? 1 : 0;
     }
 
-    private static int Loop(LaunchOptions options, FrameRenderer renderer, ReplaySession session)
+    private static void PrintReport(LaunchOptions options, FrameReport report)
+    {
+        if (!options.Stats) return;
+        report.Print(Console.Out);
+        Console.Out.Flush();
+    }
+
+    /// <summary>
+    /// The scale the run draws at from its first frame, and why (see <see cref="DrawingScale"/>); a played game that drops to
+    /// plain drawing keeps that for the next run on this data folder. --frames runs draw at the scale a player gets.
+    /// </summary>
+    private static string ChooseScale(LaunchOptions options, FrameRenderer renderer)
+    {
+        renderer.Supersample = DrawingScale.Choose(options, out string why);
+        renderer.ScaleFixed = options.Supersample.HasValue;
+        var said = $"{renderer.Supersample}x, {why}";
+        Log.Info($"drawing at {said}");
+        if (!options.Frames.HasValue && options.LoadedReplay == null) renderer.ScaleDropped += DrawingScale.Remember;
+        return said;
+    }
+
+    private static int Loop(LaunchOptions options, FrameRenderer renderer, ReplaySession session, FrameReport report)
     {
         int frame = 0;
+        report.Restart();
         var focus = new AppFocus();
         var watch = options.Watch && options.Level != null && session.Playback == null ? new Game.Levels.LevelWatch(options.Level) : null;
         while (true)
@@ -307,6 +340,7 @@ internal static class DesktopApp
                 renderer.CapturePath = options.Frames is int m && frame == m ? options.Screenshot : null;
                 Engine.Draw ??= renderer.Draw;
                 Engine.RunFrame(recorded);
+                report.FrameShown();
                 continue;
             }
             session.Tick();
@@ -318,6 +352,7 @@ internal static class DesktopApp
                 // Nothing to show: wait for the window to come back without running the game.
                 Raylib.WaitTime(0.05);
                 Raylib.PollInputEvents();
+                report.Restart();
                 continue;
             }
 
@@ -339,6 +374,7 @@ internal static class DesktopApp
                 if (frame > 30) renderer.WatchFrameTime(dt);
                 Engine.RunFrame(dt);
             }
+            report.FrameShown();
             if (frame == 1) StartupTrace.Mark("first frame shown");
         }
 

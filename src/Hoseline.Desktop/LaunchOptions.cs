@@ -26,6 +26,10 @@ public sealed record LaunchOptions
     public string? Replay { get; init; }
     /// <summary>Run without a window (a replay, or --frames of the game) and print the end-state hash.</summary>
     public bool Headless { get; init; }
+    /// <summary>Show the frame-time overlay from the start and print the frame report per level (F2 shows and hides the overlay).</summary>
+    public bool Stats { get; init; }
+    /// <summary>Picture size over window size, fixed for the whole run (1 or 2); chosen at start when not given.</summary>
+    public int? Supersample { get; init; }
     /// <summary>The replay file, read and checked before anything starts.</summary>
     public Platform.Hosting.Replay? LoadedReplay { get; init; }
 }

@@ -82,6 +82,8 @@ public static class Program
         var watch = new Option<bool>("--watch") { Description = "With --level FILE: reload the level whenever the file is saved (a file that does not load shows its error in the window)." };
         var record = new Option<string?>("--record") { Description = "Record every frame's time, window size and input into FILE (a replay).", HelpName = "FILE" };
         var replay = new Option<string?>("--replay") { Description = "Play the replay FILE back (in the window, or with --headless without one).", HelpName = "FILE" };
+        var stats = new Option<bool>("--stats") { Description = "Show frame times in a corner (F2 switches) and print each level's frame report (frames, median, p99, worst, frames over 16.7 ms, collections)." };
+        var supersample = new Option<int?>("--supersample") { Description = "Draw at N times the window's size (1 or 2) for the whole run, instead of the scale chosen for this machine.", HelpName = "N", CustomParser = Scale };
         var headless = new Option<bool>("--headless") { Description = "Run without a window (--replay FILE, or --frames N of the game on a fresh profile) and print the end-state hash." };
 
         screenshot.Validators.Add(r =>
@@ -123,6 +125,8 @@ public static class Program
         {
             dataDir, fullscreen, seed, frames, screenshot, level, watch, autoplay, novice, record, replay, headless,
         };
+        root.Options.Add(stats);
+        root.Options.Add(supersample);
         root.Validators.Add(r =>
         {
             bool replaying = r.GetValue(replay) != null;
@@ -160,6 +164,8 @@ public static class Program
                 Record = r.GetValue(record) is string rec ? Path.GetFullPath(rec) : null,
                 Replay = r.GetValue(replay) is string rep ? Path.GetFullPath(rep) : null,
                 Headless = r.GetValue(headless),
+                Stats = r.GetValue(stats),
+                Supersample = r.GetValue(supersample),
             };
             StartupTrace.Mark("command line read");
             if (GameEntry.Prepare(ref options, out exit)) chosen = options;
@@ -174,6 +180,14 @@ public static class Program
         int code = parsed.Invoke();
         if (code != 0) return (code, null);
         return chosen != null ? (0, chosen) : (exit, null);
+    }
+
+    private static int? Scale(System.CommandLine.Parsing.ArgumentResult r)
+    {
+        if (WholeNumber(r, "--supersample", 1) is not int n) return null;
+        if (n <= 2) return n;
+        r.AddError($"--supersample is 1 or 2, not {n}");
+        return null;
     }
 
     private static int? WholeNumber(System.CommandLine.Parsing.ArgumentResult r, string option, int min)

@@ -6,8 +6,11 @@ namespace Hoseline.Desktop.Tests;
 /// <summary>The programs drawn before the first frame while the scene is built leave nothing in the picture.</summary>
 public class FirstFrameTests : DesktopTest
 {
-    [Fact]
-    public unsafe void The_first_frame_is_the_same_picture_whether_the_programs_were_warmed_before_it_or_not()
+    // At 2x the programs warm in the off-screen picture and its copy into the window warms too; at 1x in the window.
+    [Theory]
+    [InlineData(2, 6)]
+    [InlineData(1, 5)]
+    public unsafe void The_first_frame_is_the_same_picture_whether_the_programs_were_warmed_before_it_or_not(int scale, int steps)
     {
         Assert.True(ExeRunner.HasVirtualScreen(), "Xvfb is needed for the first-frame test (apt-get install xvfb)");
         using var dir = new ScratchFolder();
@@ -15,7 +18,7 @@ public class FirstFrameTests : DesktopTest
         foreach (var mode in new[] { "all", "none" })
         {
             var shot = Path.Combine(dir, mode + ".png");
-            var r = ExeRunner.Run(["--frames", "1", "--seed", "3", "--data-dir", Path.Combine(dir, "data-" + mode), "--screenshot", shot],
+            var r = ExeRunner.Run(["--frames", "1", "--seed", "3", "--data-dir", Path.Combine(dir, "data-" + mode), "--screenshot", shot, "--supersample", scale.ToString(System.Globalization.CultureInfo.InvariantCulture)],
                 virtualScreen: true, adjust: psi =>
                 {
                     psi.Environment["HOSELINE_WARMUP"] = mode;
@@ -23,7 +26,7 @@ public class FirstFrameTests : DesktopTest
                 });
             Assert.True(r.ExitCode == 0, $"{mode}: exit code {r.ExitCode}\n{r.StdErr}");
             // Every step ran (or none did) before the frame that was saved.
-            if (mode == "all") Assert.Contains("warm-up: 6 steps", r.StdErr, StringComparison.Ordinal);
+            if (mode == "all") Assert.Contains($"warm-up: {steps} steps", r.StdErr, StringComparison.Ordinal);
             else Assert.DoesNotContain("warm-up:", r.StdErr, StringComparison.Ordinal);
             shots[mode] = shot;
         }

@@ -24,6 +24,14 @@ public static class StartupTimes
     // What both children write once their first frame is presented (the game with its start-up trace on).
     private const string Shown = "first frame shown";
 
+    // The scale the game drew its frames at, as its log says (it picks the one a player on this machine gets).
+    private static string DrawnAt(string data)
+    {
+        var log = Path.Combine(data, "hoseline.log");
+        var line = File.Exists(log) ? File.ReadLines(log).LastOrDefault(l => l.Contains("drawing at ", StringComparison.Ordinal)) : null;
+        return line == null ? "drawing at a scale its log does not say" : line[line.IndexOf("drawing at ", StringComparison.Ordinal)..];
+    }
+
     public static void Run(int rounds)
     {
         var game = new List<(double Shown, double Exit)>();
@@ -39,7 +47,7 @@ public static class StartupTimes
             first.Add(Time("game", data + "-" + i));
             bare.Add(Time("bare", data));
         }
-        Console.WriteLine($"start to first frame on screen (and to exit), {rounds} rounds:");
+        Console.WriteLine($"start to first frame on screen (and to exit), {rounds} rounds; the game {DrawnAt(data)}:");
         Line("game", game);
         Line("game, first run", first);
         Line("bare window", bare);

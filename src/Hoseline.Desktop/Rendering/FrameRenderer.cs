@@ -12,11 +12,21 @@ internal sealed unsafe class FrameRenderer : IDisposable
     private readonly WorldRenderer _world = new();
     private readonly UiRenderer _ui = new();
     private readonly HapticsOverlay _haptics;
+    private FrameStatsOverlay? _stats;
     private RenderTexture2D _target;
     private int _targetW, _targetH;
 
     /// <summary>Picture size over window size (2: supersampled, 1: drawn straight into the window).</summary>
     public int Supersample { get; set; } = 2;
+
+    /// <summary>The scale was fixed for the run (given on the command line): slow frames do not change it.</summary>
+    public bool ScaleFixed { get; set; }
+
+    /// <summary>Called once when slow frames made the drawing drop to plain drawing.</summary>
+    public Action<int>? ScaleDropped { get; set; }
+
+    /// <summary>Shows the frame-time overlay over the interface (F2 shows and hides it; <paramref name="visible"/> at first).</summary>
+    public void ShowStats(FrameReport report, bool visible) => _stats = new FrameStatsOverlay(_ui, report, visible);
 
     // Paced frames that take longer than this on average mean the machine cannot afford the supersampling.
     private const float SlowFrame = 1f / 50f;
@@ -26,7 +36,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
     /// <summary>Called once per paced frame with its length: drops to plain drawing when 60 frames a second cannot be held.</summary>
     public void WatchFrameTime(float seconds)
     {
-        if (Supersample == 1) return;
+        if (Supersample == 1 || ScaleFixed) return;
         _slowSum += Math.Min(seconds, 0.25f);
         if (++_slowFrames < 90) return;
         float mean = _slowSum / _slowFrames;
@@ -36,6 +46,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
         {
             Supersample = 1;
             Log.Info($"frames took {mean * 1000f:0.0} ms: drawing without supersampling from now on");
+            ScaleDropped?.Invoke(Supersample);
         }
     }
 
@@ -46,6 +57,9 @@ internal sealed unsafe class FrameRenderer : IDisposable
     public bool CaptureFailed { get; private set; }
 
     public WorldRenderer World => _world;
+
+    /// <summary>The interface is left out (for the benchmark that times what each part of the frame costs).</summary>
+    internal bool LeaveOutInterface { get; set; }
 
     public FrameRenderer() => _haptics = new HapticsOverlay(_ui);
 
@@ -68,8 +82,9 @@ internal sealed unsafe class FrameRenderer : IDisposable
             Raylib.BeginTextureMode(_target);
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             _world.Render(tw, th);
-            _ui.Draw(Supersample, th);
+            if (!LeaveOutInterface) _ui.Draw(Supersample, th);
             _haptics.Draw(Supersample, th);
+            if (_stats != null) { _stats.Scale = Supersample; _stats.Draw(Supersample, th); }
             Raylib.EndTextureMode();
             Rlgl.SetBlendMode(BlendMode.Alpha);
             Raylib.ClearBackground(Raylib_cs.Color.Black);
@@ -81,6 +96,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
             _world.Render(w, h);
             _ui.Draw(1f, h);
             _haptics.Draw(1f, h);
+            if (_stats != null) { _stats.Scale = 1; _stats.Draw(1f, h); }
             Rlgl.DrawRenderBatchActive();
             Rlgl.SetBlendMode(BlendMode.Alpha);
         }
@@ -147,15 +163,23 @@ internal sealed unsafe class FrameRenderer : IDisposable
     /// </summary>
     public bool WarmStep()
     {
-        if (Supersample <= 1 || _target.Id == 0 || _warmed > WorldRenderer.WarmSteps + 1) return false;
+        // Drawn straight into the window, the programs warm there (in its corner, which the first frame clears).
+        bool straight = Supersample <= 1;
+        int last = straight ? WorldRenderer.WarmSteps : WorldRenderer.WarmSteps + 1;
+        if ((!straight && _target.Id == 0) || _warmed > last) return false;
         if (_warmed <= WorldRenderer.WarmSteps)
         {
-            Raylib.BeginTextureMode(_target);
+            if (!straight) Raylib.BeginTextureMode(_target);
             // A corner of the picture is enough: only the drawing state matters, and the first frame clears it.
             Rlgl.Viewport(0, 0, 16, 16);
             if (_warmed < WorldRenderer.WarmSteps) _world.Warm(_warmed);
             else _ui.Warm();
-            Raylib.EndTextureMode();
+            if (!straight) Raylib.EndTextureMode();
+            else
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            }
         }
         else
         {
@@ -165,7 +189,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
             Rlgl.DrawRenderBatchActive();
         }
         _warmed++;
-        return _warmed <= WorldRenderer.WarmSteps + 1;
+        return _warmed <= last;
     }
 
     private void EnsureTarget(int w, int h)

@@ -89,6 +89,11 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
         Draw(_list);
     }
 
+    /// <summary>Parts of the world's picture left out (for the benchmark that times what each part costs).</summary>
+    internal WorldParts LeftOut { get; set; }
+
+    private bool Drawn(WorldParts part) => (LeftOut & part) == 0;
+
     private void Draw(WorldDrawList list)
     {
         DrawCalls = 0;
@@ -107,7 +112,7 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
         for (int k = 0; k < KindCount; k++)
         {
             if (k == (int)MeshKind.Plane) Rlgl.DisableBackfaceCulling();
-            DrawStaged(list.Meshes(PBlend.Opaque, (MeshKind)k), k, 0);
+            if (Drawn(WorldParts.Opaque)) DrawStaged(list.Meshes(PBlend.Opaque, (MeshKind)k), k, 0);
         }
         Rlgl.EnableBackfaceCulling();
         BeginLit(_lit, _litLoc);
@@ -121,23 +126,23 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
 
         // The sky fills what the opaque world left empty (it lies on the far plane, so the depth test skips the rest).
         Rlgl.DisableDepthMask();
-        DrawSky();
+        if (Drawn(WorldParts.Sky)) DrawSky();
 
         // Everything after this is see-through: depth tested, not written.
         Rlgl.EnableColorBlend();
         Blending.Alpha();
-        DrawQuads(_shadows, list.Shadows, additive: false);
-        DrawQuads(_decals, list.Decals, additive: false);
+        if (Drawn(WorldParts.Shadows)) DrawQuads(_shadows, list.Shadows, additive: false);
+        if (Drawn(WorldParts.Decals)) DrawQuads(_decals, list.Decals, additive: false);
         BeginLit(_lit, _litLoc);
         for (int k = 0; k < KindCount; k++) DrawStaged(list.Meshes(PBlend.Alpha, (MeshKind)k), k, 1);
         DrawCalls += _editable.Draw(1);
-        DrawQuads(_alphaFx, list.AlphaEffects, additive: false);
+        if (Drawn(WorldParts.Blended)) DrawQuads(_alphaFx, list.AlphaEffects, additive: false);
         Blending.Additive();
         BeginLit(_lit, _litLoc);
         for (int k = 0; k < KindCount; k++) DrawStaged(list.Meshes(PBlend.Additive, (MeshKind)k), k, 2);
         DrawCalls += _editable.Draw(2);
         _editable.End();
-        DrawQuads(_additiveFx, list.AdditiveEffects, additive: true);
+        if (Drawn(WorldParts.Glowing)) DrawQuads(_additiveFx, list.AdditiveEffects, additive: true);
 
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
@@ -307,4 +312,21 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
         public readonly int Horizon = Raylib.GetShaderLocation(s, "skyHorizon");
         public readonly int Fog = Raylib.GetShaderLocation(s, "fogColor");
     }
+}
+
+/// <summary>Parts of the world's picture, as the benchmark leaves them out one at a time.</summary>
+[Flags]
+internal enum WorldParts
+{
+    None = 0,
+    /// <summary>The opaque meshes without the see-through pattern (the ground, the track, most props).</summary>
+    Opaque = 1,
+    Sky = 2,
+    Shadows = 4,
+    /// <summary>Puddles and scorch marks.</summary>
+    Decals = 8,
+    /// <summary>Smoke, splash, pouring water, the jet.</summary>
+    Blended = 16,
+    /// <summary>Flames and glows.</summary>
+    Glowing = 32,
 }

@@ -1,0 +1,174 @@
+using System.Diagnostics;
+using System.Globalization;
+using Hoseline.Game.Flow;
+
+namespace Hoseline.Desktop;
+
+/// <summary>
+/// Times every frame the window shows (from one frame's end to the next: what the player sees, pacing included) and
+/// sums them up per level: frames, median, 99th percentile, worst, frames over 16.7 ms, and the collections that ran
+/// with their pauses. The times go into a preallocated histogram and ring, so a frame costs no allocation; the lines
+/// are made only when a level ends.
+/// </summary>
+internal sealed class FrameReport : IDisposable
+{
+    /// <summary>A frame longer than this misses the 60 Hz refresh.</summary>
+    public const double Budget = 16.7;
+
+    // 0.01 ms steps up to 100 ms (longer frames count in the last step; their worst is kept exactly).
+    private const int Steps = 10_000;
+    private const double Step = 0.01;
+
+    /// <summary>How many of the latest frames the overlay shows.</summary>
+    public const int RecentCount = 120;
+
+    private readonly int[] _level = new int[Steps + 1];
+    private readonly int[] _all = new int[Steps + 1];
+    private readonly float[] _recent = new float[RecentCount];
+    private int _recentHead;
+    private long _recentTotal;
+    private readonly Summary _levelSum = new(), _allSum = new();
+    private readonly List<string> _unprinted = new();
+    private readonly string? _levelFile;
+    private readonly bool _printEach;
+    private string _label = "start", _name = "";
+    private int _again;
+    private bool _levelChanged;
+    private long _last;
+
+    /// <summary>Picture scale the frames were drawn at, and why (said in the report).</summary>
+    public string Scale { get; set; } = "";
+
+    /// <summary>
+    /// Starts timing. With <paramref name="printEach"/> (--autoplay) each level's line is printed as the next level is
+    /// built; the rest wait for <see cref="Print"/>. Levels of a --level run are named by their file.
+    /// </summary>
+    public FrameReport(string? levelFile, bool printEach)
+    {
+        _levelFile = levelFile is null ? null : Path.GetFileName(levelFile);
+        _printEach = printEach;
+        GameManager.OnPrepareLevel += LevelPrepared;
+        _levelSum.Begin();
+        _allSum.Begin();
+    }
+
+    public void Dispose() => GameManager.OnPrepareLevel -= LevelPrepared;
+
+    // A level is built (or built again) inside a frame: that frame is the new level's first, as it pays for its building.
+    private void LevelPrepared() => _levelChanged = true;
+
+    /// <summary>The loop starts (or comes back from a minimized window): the next frame is timed from here.</summary>
+    public void Restart() => _last = Stopwatch.GetTimestamp();
+
+    /// <summary>One frame ended (just after it was presented).</summary>
+    public void FrameShown()
+    {
+        long now = Stopwatch.GetTimestamp();
+        double ms = _last == 0 ? 0 : Stopwatch.GetElapsedTime(_last, now).TotalMilliseconds;
+        bool timed = _last != 0;
+        _last = now;
+        if (_levelChanged)
+        {
+            _levelChanged = false;
+            EndLevel();
+            var label = _levelFile ?? (GameManager.Instance is { } gm ? "level " + gm.player.level.ToString(CultureInfo.InvariantCulture) : "level");
+            // A level built again (after a loss, or the menu's fresh build of it) is counted apart, and said so.
+            _again = label == _name ? _again + 1 : 1;
+            _name = label;
+            _label = _again == 1 ? label : string.Create(CultureInfo.InvariantCulture, $"{label} (build {_again})");
+        }
+        if (!timed) return;
+        int step = Math.Min((int)(ms / Step), Steps);
+        _level[step]++;
+        _all[step]++;
+        _levelSum.Add(ms);
+        _allSum.Add(ms);
+        _recent[_recentHead] = (float)ms;
+        _recentHead = (_recentHead + 1) % RecentCount;
+        _recentTotal++;
+    }
+
+    /// <summary>The latest frame times in ms, oldest first, into <paramref name="into"/>; how many there were.</summary>
+    public int Recent(Span<float> into)
+    {
+        int n = (int)Math.Min(_recentTotal, Math.Min(RecentCount, into.Length));
+        for (int i = 0; i < n; i++) into[i] = _recent[(_recentHead - n + i + RecentCount) % RecentCount];
+        return n;
+    }
+
+    /// <summary>Prints the levels not printed yet and all of the run (as the run ends).</summary>
+    public void Print(TextWriter to)
+    {
+        EndLevel();
+        to.WriteLine($"frame report (drawn at {Scale}):");
+        foreach (var line in _unprinted) to.WriteLine("  " + line);
+        _unprinted.Clear();
+        to.WriteLine("  " + Line("all", _all, _allSum));
+    }
+
+    private void EndLevel()
+    {
+        if (_levelSum.Frames > 0)
+        {
+            var line = Line(_label, _level, _levelSum);
+            if (_printEach) Console.WriteLine("frames " + line);
+            else _unprinted.Add(line);
+        }
+        Array.Clear(_level);
+        _levelSum.Begin();
+    }
+
+    private static string Line(string label, int[] steps, Summary s)
+    {
+        var gc = s.Collections();
+        return string.Create(CultureInfo.InvariantCulture,
+            $"{label}: {s.Frames} frames, median {Percentile(steps, s.Frames, 0.5):0.00} ms, p99 {Percentile(steps, s.Frames, 0.99):0.00} ms, " +
+            $"worst {s.Worst:0.00} ms, {s.Over} over {Budget} ms; {gc.Total} collections (gen0 {gc.Gen0}, gen1 {gc.Gen1}, gen2 {gc.Gen2}), " +
+            $"paused {gc.Paused.TotalMilliseconds:0.0} ms");
+    }
+
+    /// <summary>The frame time below which this share of the frames falls (the middle of its 0.01 ms step).</summary>
+    internal static double Percentile(int[] steps, int frames, double share)
+    {
+        if (frames == 0) return 0;
+        int rank = Math.Max(1, (int)Math.Ceiling(frames * share)), seen = 0;
+        for (int i = 0; i < steps.Length; i++)
+        {
+            seen += steps[i];
+            if (seen >= rank) return (i + 0.5) * Step;
+        }
+        return steps.Length * Step;
+    }
+
+    private sealed class Summary
+    {
+        public int Frames, Over;
+        public double Worst;
+        private int _gen0, _gen1, _gen2;
+        private TimeSpan _paused;
+
+        public void Begin()
+        {
+            Frames = Over = 0;
+            Worst = 0;
+            _gen0 = GC.CollectionCount(0);
+            _gen1 = GC.CollectionCount(1);
+            _gen2 = GC.CollectionCount(2);
+            _paused = GC.GetTotalPauseDuration();
+        }
+
+        public void Add(double ms)
+        {
+            Frames++;
+            if (ms > Budget) Over++;
+            if (ms > Worst) Worst = ms;
+        }
+
+        // A gen2 collection counts in gen0 and gen1 too: each is told apart by what it reached.
+        public (int Total, int Gen0, int Gen1, int Gen2, TimeSpan Paused) Collections()
+        {
+            int g0 = GC.CollectionCount(0) - _gen0, g1 = GC.CollectionCount(1) - _gen1, g2 = GC.CollectionCount(2) - _gen2;
+            return (g0, g0 - g1, g1 - g2, g2, GC.GetTotalPauseDuration() - _paused);
+        }
+    }
+}
