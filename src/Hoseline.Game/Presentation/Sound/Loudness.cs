@@ -48,6 +48,28 @@ public static class Loudness
         return Of(Filtered(samples, hp1, hp2, loop), sampleRate, loop);
     }
 
+    /// <summary>A loudness reading of a mean square taken through <see cref="Meter"/>.</summary>
+    public static double FromMeanSquare(double meanSquare) => Db(meanSquare);
+
+    /// <summary>The same ear weighting run over a stream a block at a time, for measuring a mix as it plays.</summary>
+    public sealed class Meter(int sampleRate)
+    {
+        private Biquad _shelf = new(Biquad.HighShelfCoefficients(1681.974450955532, 0.7071752369554193, 3.99984385397, sampleRate));
+        private Biquad _high = new(Biquad.HighPassCoefficients(38.13547087613982, 0.5003270373253953, sampleRate));
+
+        /// <summary>The weighted mean square of the next block of the stream.</summary>
+        public double MeanSquare(ReadOnlySpan<float> block)
+        {
+            double sum = 0;
+            foreach (var x in block)
+            {
+                double y = _high.Step(_shelf.Step(x));
+                sum += y * y;
+            }
+            return block.Length == 0 ? 0 : sum / block.Length;
+        }
+    }
+
     private static double Db(double meanSquare) => meanSquare <= 0 ? double.NegativeInfinity : -0.691 + 10 * Math.Log10(meanSquare);
 
     private static float[] Weighted(float[] samples, int rate, bool loop)

@@ -20,13 +20,14 @@ public static class ProceduralClips
     internal static readonly Recipe[] Recipes =
     [
         new("fire", 8f, -20f, ClipRecipes.Fire, Loop: true),
-        new("water", 4f, -25f, ClipRecipes.WaterHiss, Loop: true),
+        new("fire-out", 0.9f, -24f, ClipRecipes.FireOut) { MaxVoices = 3, MinInterval = 0.08f, PitchSpread = 0.05f },
+        new("water", 4f, -22f, ClipRecipes.WaterHiss, Loop: true),
         new("water-pour", 4f, -24f, ClipRecipes.WaterPour, Loop: true),
-        new("footsteps", 0.8f, -24f, ClipRecipes.Footsteps, Loop: true),
+        new("footsteps", 0.8f, -35f, ClipRecipes.Footsteps, Loop: true),
         new("tension", 8f, -23f, ClipRecipes.Tension, Loop: true),
-        new("coin", 0.62f, -20f, ClipRecipes.Coin) { MaxVoices = 5, MinInterval = 0.035f, PitchSpread = 0.03f },
+        new("coin", 0.62f, -24f, ClipRecipes.Coin) { MaxVoices = 5, MinInterval = 0.035f, PitchSpread = 0.03f },
         new("upgrade", 1.05f, -18f, ClipRecipes.Upgrade),
-        new("level-win", 2.5f, -17f, ClipRecipes.LevelWin),
+        new("level-win", 2.5f, -11f, ClipRecipes.LevelWin),
         new("click", 0.13f, -22.5f, ClipRecipes.Click) { MaxVoices = 2 },
         new("refill", 0.38f, -21f, ClipRecipes.Bloop) { MaxVoices = 3, PitchSpread = 0.02f },
         new("explosion", 2.3f, -13f, ClipRecipes.Explosion) { MaxVoices = 4 },
@@ -40,6 +41,8 @@ public static class ProceduralClips
 
     /// <summary>A burning loop: a roar with crackles and pops, eight seconds before it repeats.</summary>
     public static SoundClip Fire => Get("fire");
+    /// <summary>A fire going out: a short steam hiss.</summary>
+    public static SoundClip FireOut => Get("fire-out");
     /// <summary>The jet's hiss, a loop.</summary>
     public static SoundClip WaterHiss => Get("water");
     /// <summary>Water pouring from pipes, a lower and rounder loop.</summary>
