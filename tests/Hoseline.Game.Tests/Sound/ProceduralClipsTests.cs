@@ -95,4 +95,22 @@ public class ProceduralClipsTests(ITestOutputHelper output) : GameTest
         Assert.True(BandShare(fire, Rate, 150, 1500) > 0.5, "the fire's roar is not where small speakers play");
         Assert.True(ProceduralClips.Fire.Length >= 6, "the fire's pattern repeats too soon");
     }
+
+    [Fact]
+    public void Short_one_shots_are_as_loud_as_their_line_over_a_tenth_of_a_second_and_every_one_shot_has_died_before_its_fade()
+    {
+        var faults = new List<string>();
+        foreach (var r in ProceduralClips.Recipes.Where(r => !r.Loop))
+        {
+            var s = Clip(r.Name).Samples;
+            // A short clip measured over 400 ms counts silence after it as part of it, and comes out hotter than meant.
+            double fast = Loudness.Momentary(s, Rate, 0.1f) - r.Loudness;
+            int fade = Synth.Samples(ClipMaster.TailFade), before = Synth.Samples(0.02f);
+            double tail = Db(Peak(s.AsSpan(s.Length - fade - before, before)) / Peak(s));
+            output.WriteLine($"{r.Name,-11} loudest 100 ms {fast:+0.0;-0.0;0.0} LU over its line; {tail:0.0} dB under its peak when it fades");
+            if (fast > 3.5) faults.Add($"{r.Name} is {fast:0.0} LU over its line over 100 ms");
+            if (tail > -50) faults.Add($"{r.Name} is still at {tail:0.0} dB when it fades");
+        }
+        Assert.True(faults.Count == 0, string.Join("; ", faults));
+    }
 }

@@ -72,7 +72,7 @@ internal static class ClipRecipes
         {
             float t = i / (float)SampleRate;
             steam.SetCentre(4200f - 1600f * MathF.Min(t / 0.5f, 1f));
-            float body = steam.Step(rng.Next()) * Envelope(t, 0.015f, 0.16f);
+            float body = steam.Step(rng.Next()) * Envelope(t, 0.015f, 0.14f);
             // The last crackles of the embers, sparser as it cools.
             float grain = rng.Next01() < 0.08f * MathF.Exp(-t / 0.12f) ? rng.Next() : 0f;
             s[i] = body + sizzle.Step(grain) * 1.4f * Envelope(t, 0.002f, 0.12f);
@@ -271,6 +271,9 @@ internal static class ClipRecipes
         var body2 = new LowPass(3000f);
         var roar = new BandPass(600f, 0.7f);
         var debrisTone = new BandPass(2200f, 1f);
+        // The rumble's drift is taken out here: left in, its mean would be taken out of the whole clip, and would
+        // stand as a constant under the tail.
+        var drift = new HighPass(25f);
         float subPhase = 0f, brown = 0f, debrisAmp = 0f;
         for (int i = 0; i < n; i++)
         {
@@ -287,7 +290,10 @@ internal static class ClipRecipes
             if (rng.Next01() < 40f * MathF.Exp(-t / 0.5f) / SampleRate) debrisAmp = rng.Range(0.3f, 0.8f);
             float debris = debrisTone.Step(rng.Next() * debrisAmp) * 2f;
             debrisAmp *= 0.997f;
-            s[i] = MathF.Tanh((rumble + sub + mid) * 1.4f) + debris;
+            // The rumble's long tail is let go after its first second, so the blast has died away on its own before
+            // the clip's closing fade instead of being cut off by it.
+            float late = MathF.Exp(-MathF.Max(0f, t - 1.2f) / 0.2f);
+            s[i] = drift.Step(MathF.Tanh((rumble + sub + mid) * 1.4f) + debris) * late;
         }
         return s;
     }
