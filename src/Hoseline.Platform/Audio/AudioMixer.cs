@@ -9,7 +9,7 @@ namespace Hoseline.Platform.Audio;
 /// </summary>
 public sealed class AudioMixer : IAudioBackend
 {
-    /// <summary>How long a pause, stop or volume change takes to fade from full volume to silence.</summary>
+    /// <summary>How long a pause, stop or volume change takes, from any volume to any other.</summary>
     public const float FadeSeconds = 0.008f;
 
     private sealed class MixVoice
@@ -19,6 +19,9 @@ public sealed class AudioMixer : IAudioBackend
         public double Position;
         public bool Loop;
         public float Gain;
+        /// <summary>Where the gain is heading, and how far it moves a sample to get there in one fade time.</summary>
+        public float Target;
+        public float Step;
         public float Volume;
         public float Pitch;
         public bool Paused;
@@ -29,13 +32,13 @@ public sealed class AudioMixer : IAudioBackend
     private readonly List<MixVoice> _voices = new();
     private readonly Stack<MixVoice> _spare = new();
     private readonly SoftLimiter _limiter;
-    private readonly float _fadeStep;
+    private readonly float _fadeSamples;
 
     public AudioMixer(int sampleRate = 44100)
     {
         SampleRate = sampleRate;
         _limiter = new SoftLimiter(sampleRate);
-        _fadeStep = 1f / Math.Max(1f, FadeSeconds * sampleRate);
+        _fadeSamples = Math.Max(1f, FadeSeconds * sampleRate);
     }
 
     /// <summary>Samples per second of the mixed output.</summary>
@@ -68,6 +71,7 @@ public sealed class AudioMixer : IAudioBackend
             // A clip that starts from its own silence keeps its attack; one that starts loud (a loop's start is also
             // its seam, anywhere in its sound) fades in, as does one whose samples are not made yet.
             v.Gain = clip.TryGetSamples(out var s) && MathF.Abs(s[0]) < 0.002f ? v.Volume : 0f;
+            v.Target = -1f;
             v.Pitch = Pitch(pitch);
             v.Paused = false;
             v.Stopping = false;
@@ -141,8 +145,15 @@ public sealed class AudioMixer : IAudioBackend
         for (int i = 0; i < output.Length; i++)
         {
             float target = v.Paused || v.Stopping ? 0f : v.Volume;
+            // Every change takes the same time whatever its size: a quiet voice paused fades over the full
+            // 8 ms rather than in a tenth of it.
+            if (target != v.Target)
+            {
+                v.Target = target;
+                v.Step = MathF.Max(MathF.Abs(target - v.Gain), 1e-6f) / _fadeSamples;
+            }
             if (v.Gain != target && made)
-                v.Gain = v.Gain < target ? MathF.Min(target, v.Gain + _fadeStep) : MathF.Max(target, v.Gain - _fadeStep);
+                v.Gain = v.Gain < target ? MathF.Min(target, v.Gain + v.Step) : MathF.Max(target, v.Gain - v.Step);
             if (v.Gain == 0f)
             {
                 if (v.Stopping) return false;

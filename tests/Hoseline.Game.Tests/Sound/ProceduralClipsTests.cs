@@ -113,4 +113,33 @@ public class ProceduralClipsTests(ITestOutputHelper output) : GameTest
         }
         Assert.True(faults.Count == 0, string.Join("; ", faults));
     }
+
+    [Fact]
+    public void A_loop_keeps_its_level_through_the_join_whether_its_two_sides_repeat_or_not()
+    {
+        int length = Rate, fade = Synth.Samples(0.2f);
+        static double Rms(ReadOnlySpan<float> x)
+        {
+            double sum = 0;
+            foreach (var v in x) sum += (double)v * v;
+            return Math.Sqrt(sum / x.Length);
+        }
+        // A tone that already closes on itself over the loop (50 whole cycles), and plain noise that does not.
+        var tone = new float[length + fade];
+        for (int i = 0; i < tone.Length; i++) tone[i] = MathF.Sin(2 * MathF.PI * 50 * i / Rate);
+        var rng = new Random(7);
+        var noise = new float[length + fade];
+        for (int i = 0; i < noise.Length; i++) noise[i] = (float)(rng.NextDouble() * 2 - 1);
+        foreach (var (name, render) in new[] { ("tone", tone), ("noise", noise) })
+        {
+            var loop = Synth.LoopFrom(render, length);
+            double join = Db(Rms(loop.AsSpan(fade / 4, fade / 2)) / Rms(loop.AsSpan(length / 2, fade)));
+            Assert.True(Math.Abs(join) < 0.5, $"the {name} loop is {join:+0.0;-0.0} dB off its level in the middle of its join");
+        }
+        // The tension loop's drone pulses the same way each side of its join (its beat is even about it), so its
+        // first and last 200 ms are as loud as each other unless the join swells.
+        var t = ProceduralClips.Tension.Samples;
+        double swell = Db(Rms(t.AsSpan(0, fade)) / Rms(t.AsSpan(t.Length - fade, fade)));
+        Assert.True(Math.Abs(swell) < 1, $"the tension loop swells {swell:+0.0;-0.0} dB after its join");
+    }
 }

@@ -91,6 +91,26 @@ public class AudioMixerTests : EngineTest
         }
     }
 
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.1f)]
+    [InlineData(0.01f)]
+    public void A_pause_fades_over_the_same_time_however_quiet_the_voice(float volume)
+    {
+        var m = new AudioMixer(Rate);
+        var level = new float[Rate];
+        Array.Fill(level, 0.5f);
+        // A steady level, so the fade is all that moves the output.
+        m.Start(3, new SoundClip("level", level, Rate) { Loops = true }, loop: true, volume: volume, pitch: 1f);
+        Render(m, 0.05f);
+        m.SetPaused(3, true);
+        var after = Render(m, 0.05f);
+        int latency = new SoftLimiter(Rate).Latency;
+        int faded = Array.FindIndex(after, latency, x => x == 0f) - latency;
+        float ms = faded * 1000f / Rate;
+        Assert.InRange(ms, AudioMixer.FadeSeconds * 1000f * 0.9f, AudioMixer.FadeSeconds * 1000f * 1.1f);
+    }
+
     [Fact]
     public void A_loop_restarted_mid_sound_fades_in_instead_of_jumping()
     {
