@@ -25,12 +25,14 @@ internal sealed class StemBackend(int sampleRate) : IAudioBackend
         _ => 6,
     };
 
-    public void Start(int voice, SoundClip clip, bool loop, float volume, float pitch)
+    public void Start(int voice, SoundClip clip, bool loop, float volume, float pitch) => Start(voice, clip, loop, volume, pitch, 0f);
+
+    public void Start(int voice, SoundClip clip, bool loop, float volume, float pitch, float at)
     {
-        Mix.Start(voice, clip, loop, volume, pitch);
+        Mix.Start(voice, clip, loop, volume, pitch, at);
         int k = CategoryOf(clip.Name);
         _stemOf[voice] = k;
-        Stems[k].Start(voice, clip, loop, volume, pitch);
+        Stems[k].Start(voice, clip, loop, volume, pitch, at);
     }
 
     public void SetPaused(int voice, bool paused)

@@ -63,6 +63,9 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     public void Start(int voice, SoundClip clip, bool loop, float volume, float pitch) =>
         _mixer.Start(voice, clip, loop, volume, pitch);
 
+    public void Start(int voice, SoundClip clip, bool loop, float volume, float pitch, float at) =>
+        _mixer.Start(voice, clip, loop, volume, pitch, at);
+
     public void SetPaused(int voice, bool paused) => _mixer.SetPaused(voice, paused);
     public void SetVolume(int voice, float volume) => _mixer.SetVolume(voice, volume);
     public void SetPitch(int voice, float pitch) => _mixer.SetPitch(voice, pitch);

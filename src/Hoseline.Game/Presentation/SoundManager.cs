@@ -53,6 +53,8 @@ public class SoundManager : Behaviour
     private float _glided;
     private float _lastSum;
     private int _lastCount;
+    private Vector3 _lastPosition;
+    private float _stride = 1f;
     // The singleton goes with its object, so the next game (or test) starts without it.
     protected override void OnDestroy()
     {
@@ -165,6 +167,7 @@ public class SoundManager : Behaviour
     // end, fades the bed over a fraction of a second, and the fire that went out hisses as it dies.
     protected override void Update()
     {
+        Stride();
         if (fireSound == null) return;
         (float sum, int count) = Fires();
         if (count < _lastCount) FireOut(_lastSum - sum);
@@ -176,6 +179,24 @@ public class SoundManager : Behaviour
         _glided += (target - _glided) * k;
         if (target == 0f && _glided < Silent) _glided = 0f;
         fireSound.volume = _glided;
+    }
+
+    // The steps quicken and slow with the runner: the loop's rate follows the speed walked, against the runner's
+    // own full speed, over the range where a step still sounds like one.
+    private void Stride()
+    {
+        if (footSteps == null || player == null || !player.Exists()) return;
+        var at = player.Position;
+        float dt = GameTime.DeltaTime;
+        var moved = at - _lastPosition;
+        _lastPosition = at;
+        if (!(dt > 0f) || !footSteps.isPlaying) return;
+        float speed = MathF.Sqrt(moved.X * moved.X + moved.Z * moved.Z) / dt;
+        // A jump (a respawn, a teleport) is not a stride.
+        if (speed > player.Speed * 3f) return;
+        float want = Math.Clamp(speed / MathF.Max(player.Speed, 0.01f), 0.75f, 1.3f);
+        _stride += (want - _stride) * (1f - MathF.Exp(-dt / 0.15f));
+        footSteps.pitch = _stride;
     }
 
     private void FireOut(float share)

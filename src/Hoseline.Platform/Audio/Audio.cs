@@ -46,6 +46,14 @@ public sealed class SoundClip
     public float MinInterval { get; init; }
     /// <summary>Each start plays at a slightly different pitch, up to this fraction either way (0.03: ±3 %).</summary>
     public float PitchSpread { get; init; }
+    /// <summary>A loop that starts somewhere in its cycle each time, not always at its first sample.</summary>
+    public bool RandomStart { get; init; }
+    /// <summary>
+    /// Starts that follow each other within <see cref="BurstGap"/> climb by this many semitones each (up to an octave),
+    /// so a burst of the clip rises instead of repeating one note.
+    /// </summary>
+    public float BurstRise { get; init; }
+    public const float BurstGap = 0.25f;
 
     /// <summary>The samples, made now on the calling thread if they are not made yet.</summary>
     public float[] Samples

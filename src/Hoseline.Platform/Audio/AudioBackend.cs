@@ -10,6 +10,9 @@ public interface IAudioBackend
     /// <summary>Starts a voice at the beginning of its clip.</summary>
     void Start(int voice, SoundClip clip, bool loop, float volume, float pitch);
 
+    /// <summary>Starts a voice <paramref name="at"/> of the way into its clip (0 to 1).</summary>
+    void Start(int voice, SoundClip clip, bool loop, float volume, float pitch, float at) => Start(voice, clip, loop, volume, pitch);
+
     void SetPaused(int voice, bool paused);
     void SetVolume(int voice, float volume);
     void SetPitch(int voice, float pitch);

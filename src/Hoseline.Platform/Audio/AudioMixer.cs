@@ -56,7 +56,9 @@ public sealed class AudioMixer : IAudioBackend
         get { lock (_gate) return _voices.Count; }
     }
 
-    public void Start(int voice, SoundClip clip, bool loop, float volume, float pitch)
+    public void Start(int voice, SoundClip clip, bool loop, float volume, float pitch) => Start(voice, clip, loop, volume, pitch, 0f);
+
+    public void Start(int voice, SoundClip clip, bool loop, float volume, float pitch, float at)
     {
         // The clip's samples are made off this thread when needed; the voice keeps time silently until they are.
         if (!clip.IsMade) clip.MakeInBackground();
@@ -65,12 +67,13 @@ public sealed class AudioMixer : IAudioBackend
             var v = _spare.Count > 0 ? _spare.Pop() : new MixVoice();
             v.Id = voice;
             v.Clip = clip;
-            v.Position = 0;
+            int first = float.IsFinite(at) ? (int)(Math.Clamp(at, 0f, 1f) * Math.Max(0, clip.SampleCount - 1)) : 0;
+            v.Position = first;
             v.Loop = loop;
             v.Volume = Volume(volume);
             // A clip that starts from its own silence keeps its attack; one that starts loud (a loop's start is also
             // its seam, anywhere in its sound) fades in, as does one whose samples are not made yet.
-            v.Gain = clip.TryGetSamples(out var s) && MathF.Abs(s[0]) < 0.002f ? v.Volume : 0f;
+            v.Gain = clip.TryGetSamples(out var s) && s.Length > first && MathF.Abs(s[first]) < 0.002f ? v.Volume : 0f;
             v.Target = -1f;
             v.Pitch = Pitch(pitch);
             v.Paused = false;

@@ -57,7 +57,7 @@ public class ProceduralClipsTests(ITestOutputHelper output) : GameTest
     // Tonal one-shots and how fast their tone can move: the top note times what its partials add to the slope
     // (1 + 2 h2 + 3 h3 for partials of weight h2 and h3).
     [Theory]
-    [InlineData("coin", 1318.51 * (1 + 2 * 0.25 + 3 * 0.08))]
+    [InlineData("coin", 1318.51 * (1 + 2 * 0.25 + 3 * 0.08 + 4 * 0.07 + 6 * 0.035))]
     [InlineData("upgrade", 1174.66 * (1 + 2 * 0.32))]
     [InlineData("level-win", 1046.5 * 1.004 * (1 + 2 * 0.2 + 3 * 0.06))]
     [InlineData("refill", 750.0 * (1 + 2 * 0.3 + 3 * 0.1))]

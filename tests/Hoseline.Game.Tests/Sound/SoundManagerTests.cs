@@ -136,4 +136,24 @@ public class SoundManagerTests : GameTest
         _sound.footSteps.UnPause();
         Assert.True(_sound.footSteps.isPlaying);
     }
+
+    [Fact]
+    public void The_steps_quicken_with_the_runners_speed()
+    {
+        var runner = _runner.Get<RigidbodyCharacter>()!;
+        runner.Enabled = false;
+        _sound.PlayFootSteps();
+        float Walk(float fraction)
+        {
+            for (int i = 0; i < 60; i++)
+            {
+                _runner.Position += new Vector3(0, 0, runner.Speed * fraction / 60f);
+                Host.Frame();
+            }
+            return _sound.footSteps!.pitch;
+        }
+        float slow = Walk(0.5f), full = Walk(1f);
+        Assert.InRange(slow, 0.74f, 0.8f);
+        Assert.InRange(full, 0.97f, 1.03f);
+    }
 }

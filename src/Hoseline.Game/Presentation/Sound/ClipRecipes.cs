@@ -129,8 +129,11 @@ internal static class ClipRecipes
     {
         var s = new float[n];
         var rng = new Noise(0xF007);
+        // Four steps a little apart in weight, pitch and timing, so the loop does not tick like a clock.
         Step(s, 0f, 1f, 110f, ref rng);
-        Step(s, 0.4f, 0.85f, 98f, ref rng);
+        Step(s, 0.41f, 0.82f, 98f, ref rng);
+        Step(s, 0.79f, 0.93f, 116f, ref rng);
+        Step(s, 1.2f, 0.78f, 104f, ref rng);
         // Rounded off at the top, so the first instant of each step is no sharper than the body that follows.
         float peak = 1e-9f;
         foreach (var x in s) peak = MathF.Max(peak, MathF.Abs(x));
@@ -178,6 +181,9 @@ internal static class ClipRecipes
             {
                 p2 += 2 * MathF.PI * e6 / SampleRate;
                 second = Tone(p2, 0.25f, 0.08f) * Envelope(t - change, 0.003f, 0.085f);
+                // A little shimmer on top, the 4th and 6th partials, gone sooner than the note.
+                second += (0.07f * MathF.Sin(4f * p2) * Envelope(t - change, 0.002f, 0.03f)
+                    + 0.035f * MathF.Sin(6f * p2) * Envelope(t - change, 0.002f, 0.018f));
             }
             s[i] = first + second;
         }
