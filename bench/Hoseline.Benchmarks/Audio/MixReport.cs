@@ -42,6 +42,12 @@ public static class MixReport
 
         int cats = StemBackend.Categories.Length;
         var frame = new float[PerFrame];
+        var stereo = new float[2 * PerFrame];
+        var leftFrame = new float[PerFrame];
+        var rightFrame = new float[PerFrame];
+        var rightMeter = new Loudness.Meter(ProceduralClips.SampleRate);
+        double lr = 0, ll = 0, rr = 0;
+        int latency = new SoftLimiter(ProceduralClips.SampleRate).Latency;
         var stemFrame = new float[PerFrame];
         var mixMeter = new Loudness.Meter(ProceduralClips.SampleRate);
         var meters = Enumerable.Range(0, cats).Select(_ => new Loudness.Meter(ProceduralClips.SampleRate)).ToArray();
@@ -59,7 +65,18 @@ public static class MixReport
         {
             host.Frame();
             frames++;
-            mixer.Render(frame);
+            // The card's two channels; the single-channel figures below read their mean.
+            mixer.RenderStereo(stereo);
+            for (int i = 0; i < PerFrame; i++)
+            {
+                float l = stereo[2 * i], r = stereo[2 * i + 1];
+                leftFrame[i] = l;
+                rightFrame[i] = r;
+                frame[i] = MathF.Abs(l) > MathF.Abs(r) ? l : r;
+                lr += (double)l * r;
+                ll += (double)l * l;
+                rr += (double)r * r;
+            }
             var sound = SoundManager.Instance!;
             float fireNow = sound.fireSound is { isPlaying: true } f ? f.volume : 0f;
             // A drop of more than 6 dB in one frame from an audible level is a cut the ear hears.
@@ -71,7 +88,8 @@ public static class MixReport
             waterWas = waterOn;
             spraying.Add(waterOn);
             walking.Add(sound.footSteps is { isPlaying: true });
-            int quiet = 0;
+            // The limiter's look-ahead holds back the stream's very first millisecond: that is no gap.
+            int quiet = frames == 1 ? -latency : 0;
             bool gap = false;
             foreach (var x in frame)
             {
@@ -82,7 +100,7 @@ public static class MixReport
                 gap |= fireOn && quiet >= ProceduralClips.SampleRate / 1000;
             }
             if (gap) gaps++;
-            mixEnergy.Add(mixMeter.MeanSquare(frame));
+            mixEnergy.Add(0.5 * (mixMeter.MeanSquare(leftFrame) + rightMeter.MeanSquare(rightFrame)));
             for (int k = 0; k < cats; k++)
             {
                 stems.Stems[k].Render(stemFrame);
@@ -103,7 +121,8 @@ public static class MixReport
         Console.WriteLine($"the voices summed to {20 * Math.Log10(Math.Max(mixer.LoudestSum, 1e-9)):0.00} dBFS at most; the limiter turned {mixer.LimitedSamples} samples down by more than 1 dB ({mixer.LimitedSamples / (double)Math.Max(1, frames * PerFrame):P2} of the time)");
         Console.WriteLine($"frames with a gap of 1 ms or more in the playing fire loop: {gaps}");
         Console.WriteLine($"the jet's water stopped {waterStops} times ({waterStops / Math.Max(1, won):0} a level), each with an {AudioMixer.FadeSeconds * 1000:0} ms fade");
-        Console.WriteLine($"loudness of the whole mix {Loudness.FromMeanSquare(mixEnergy.Average()):0.0}");
+        Console.WriteLine($"loudness of the whole mix {Loudness.FromMeanSquare(mixEnergy.Average()):0.0} (a channel's mean)");
+        Console.WriteLine($"2 channels; left/right correlation {lr / Math.Sqrt(Math.Max(ll * rr, 1e-30)):0.000} (1 would be mono)");
         Console.WriteLine($"one-frame drops of the fire loop over 6 dB: {drops} (goal 0)");
 
         var fire = energy[0];

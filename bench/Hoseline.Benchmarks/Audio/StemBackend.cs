@@ -53,6 +53,12 @@ internal sealed class StemBackend(int sampleRate) : IAudioBackend
         if (_stemOf.TryGetValue(voice, out int k)) Stems[k].SetPitch(voice, pitch);
     }
 
+    public void SetPan(int voice, float pan)
+    {
+        Mix.SetPan(voice, pan);
+        if (_stemOf.TryGetValue(voice, out int k)) Stems[k].SetPan(voice, pan);
+    }
+
     public void Stop(int voice)
     {
         Mix.Stop(voice);

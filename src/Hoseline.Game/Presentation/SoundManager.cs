@@ -2,6 +2,8 @@ using System.Numerics;
 using Hoseline.Game.Character;
 using Hoseline.Game.Flow;
 using Hoseline.Platform.Audio;
+using Hoseline.Platform.Input;
+using Hoseline.Platform.Rendering;
 using Hoseline.Platform.Scene;
 using Hoseline.Platform.Timing;
 
@@ -45,6 +47,8 @@ public class SoundManager : Behaviour
     public const float GlideSeconds = 0.3f;
     /// <summary>While the jet sprays, the fire steps back this far so the water is heard over it.</summary>
     public const float SprayDuck = 0.45f;
+    /// <summary>How far to the sides a sound at the screen's edge is placed (1 would be one speaker alone).</summary>
+    public const float PanWidth = 0.8f;
     // Below this the glide has reached silence.
     private const float Silent = 0.0005f;
 
@@ -90,6 +94,37 @@ public class SoundManager : Behaviour
         if (s != null) s.Play();
     }
 
+    /// <summary>The blast of an explosive at a place in the world, placed between the speakers where it is on screen.</summary>
+    public void Explosion(bool big, Vector3 at)
+    {
+        var s = big ? explosion : coneShot;
+        if (s != null) s.panStereo = PanAt(at);
+        Explosion(big);
+    }
+
+    /// <summary>Plays a source placed between the speakers where <paramref name="at"/> is on screen.</summary>
+    public static void PlayAt(SoundSource? s, Vector3 at)
+    {
+        if (s == null) return;
+        s.panStereo = PanAt(at);
+        s.Play();
+    }
+
+    /// <summary>
+    /// Where a point of the world sits between the speakers: its place across the screen, from −<see cref="PanWidth"/>
+    /// at the left edge to <see cref="PanWidth"/> at the right (centred without a camera).
+    /// </summary>
+    public static float PanAt(Vector3 at)
+    {
+        var cam = Camera.main;
+        if (cam == null || !cam.Exists()) return 0f;
+        var o = cam.SceneObject;
+        var d = at - o.Position;
+        float x = Vector3.Dot(d, o.Right), z = MathF.Max(Vector3.Dot(d, o.Forward), 0.5f);
+        float halfWidth = z * MathF.Tan(cam.fieldOfView * MathF.PI / 360f) * Screen.Width / MathF.Max(1f, Screen.Height);
+        return float.IsFinite(x / halfWidth) ? Math.Clamp(x / halfWidth, -1f, 1f) * PanWidth : 0f;
+    }
+
     public void PlayWater()
     {
         if (waterSound == null) return;
@@ -116,6 +151,8 @@ public class SoundManager : Behaviour
     {
         if (volcanoBlobSound != null) volcanoBlobSound.Play();
     }
+
+    public void VolcanoBlob(Vector3 at) => PlayAt(volcanoBlobSound, at);
 
     public void PlayButtonSound()
     {
@@ -146,6 +183,9 @@ public class SoundManager : Behaviour
     private void Prepare()
     {
         if (gadgetWaterSound != null) gadgetWaterSound.Stop();
+        // Sounds placed on screen in the last level start the next one centred (a coin paid on a menu is not off to a side).
+        foreach (var s in (ReadOnlySpan<SoundSource?>)[explosion, coneShot, bucketFallSound, coinCollect, volcanoBlobSound])
+            if (s != null) s.panStereo = 0f;
         var nearest = NearestFire();
         startDistance = nearest != null ? Vector3.DistanceSquared(player!.Position, nearest.Position) : 1f;
         (float sum, int count) = Fires();
@@ -215,16 +255,20 @@ public class SoundManager : Behaviour
         if (player == null || !player.Exists()) return (0f, 0);
         var fires = player.SceneObject.Scene.TaggedUnfiltered("Fire");
         var from = player.Position;
-        float sum = 0f;
+        float sum = 0f, pan = 0f;
         int count = 0;
         for (int i = 0; i < fires.Count; i++)
         {
             var f = fires[i];
             if (!f.ActiveInHierarchy || f.IsDestroyPending) continue;
             float d2 = Vector3.DistanceSquared(from, f.Position);
-            sum += HalfDistance * HalfDistance / (HalfDistance * HalfDistance + d2);
+            float share = HalfDistance * HalfDistance / (HalfDistance * HalfDistance + d2);
+            sum += share;
+            pan += share * PanAt(f.Position);
             count++;
         }
+        // The bed sits where its fires are on screen, the nearer ones counting more.
+        if (fireSound != null && sum > 0f) fireSound.panStereo = pan / sum;
         return (sum, count);
     }
 

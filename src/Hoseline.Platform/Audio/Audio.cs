@@ -131,6 +131,8 @@ public sealed class SoundSource : Behaviour
     public float volume = 1f;
     /// <summary>Playback speed (and pitch) factor, 0.05 to 3.</summary>
     public float pitch = 1f;
+    /// <summary>Where the sound sits between the speakers: −1 left, 0 centre, 1 right.</summary>
+    public float panStereo;
     public bool loop;
     public bool playOnAwake;
     [NotCopied] internal bool playing;

@@ -16,6 +16,9 @@ public interface IAudioBackend
     void SetPaused(int voice, bool paused);
     void SetVolume(int voice, float volume);
     void SetPitch(int voice, float pitch);
+
+    /// <summary>Places a voice between the speakers: −1 left, 0 centre, 1 right.</summary>
+    void SetPan(int voice, float pan) { }
     void Stop(int voice);
 
     /// <summary>Once per frame, after the sound state of the frame settled (stream refills, loop restarts).</summary>

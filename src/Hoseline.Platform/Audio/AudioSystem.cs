@@ -26,6 +26,7 @@ public static class AudioSystem
         public bool Fresh;
         public float SentVolume;
         public float SentPitch;
+        public float SentPan;
         /// <summary>Where in its clip it started (0 to 1).</summary>
         public float StartAt;
     }
@@ -196,6 +197,8 @@ public static class AudioSystem
         v.SentPitch = EffectivePitch(v);
         if (v.StartAt > 0f) _backend.Start(v.Id, v.Clip, v.Loop, v.SentVolume, v.SentPitch, v.StartAt);
         else _backend.Start(v.Id, v.Clip, v.Loop, v.SentVolume, v.SentPitch);
+        v.SentPan = EffectivePan(v);
+        if (v.SentPan != 0f) _backend.SetPan(v.Id, v.SentPan);
     }
 
     private static void End(int index) => End(EngineContext.Current.Audio, index);
@@ -221,6 +224,8 @@ public static class AudioSystem
         float vol = float.IsNaN(v.Owner.volume) ? 0f : Math.Clamp(v.Owner.volume, 0f, 1f);
         return Math.Clamp(vol * v.Scale, 0f, 1f) * AudioListener.volume;
     }
+
+    private static float EffectivePan(Voice v) => float.IsFinite(v.Owner.panStereo) ? Math.Clamp(v.Owner.panStereo, -1f, 1f) : 0f;
 
     private static float EffectivePitch(Voice v) =>
         Math.Clamp((float.IsNaN(v.Owner.pitch) ? 1f : Math.Clamp(v.Owner.pitch, 0.05f, 3f)) * v.Spread, 0.05f, 3f);
@@ -264,6 +269,12 @@ public static class AudioSystem
             {
                 v.SentPitch = pitch;
                 _backend.SetPitch(v.Id, pitch);
+            }
+            float pan = EffectivePan(v);
+            if (pan != v.SentPan)
+            {
+                v.SentPan = pan;
+                _backend.SetPan(v.Id, pan);
             }
         }
         _backend.Update();

@@ -5,6 +5,7 @@ using Hoseline.Game.Flow;
 using Hoseline.Game.Presentation;
 using Hoseline.Game.Profile;
 using Hoseline.Game.Setup;
+using Hoseline.Platform.Rendering;
 using Hoseline.Platform.Scene;
 using Xunit;
 
@@ -155,5 +156,23 @@ public class SoundManagerTests : GameTest
         float slow = Walk(0.5f), full = Walk(1f);
         Assert.InRange(slow, 0.74f, 0.8f);
         Assert.InRange(full, 0.97f, 1.03f);
+    }
+
+    [Fact]
+    public void Sounds_sit_between_the_speakers_where_they_are_on_screen_and_the_fire_bed_where_its_fires_are()
+    {
+        Assert.Equal(0f, SoundManager.PanAt(new Vector3(5, 0, 10)));
+        var cam = new SceneObject("Camera").Add<Camera>();
+        Camera.main = cam;
+        Assert.Equal(0f, SoundManager.PanAt(new Vector3(0, 0, 10)));
+        Assert.True(SoundManager.PanAt(new Vector3(2, 0, 10)) > 0.3f);
+        Assert.True(SoundManager.PanAt(new Vector3(-2, 0, 10)) < -0.3f);
+        Assert.Equal(SoundManager.PanWidth, SoundManager.PanAt(new Vector3(50, 0, 10)));
+
+        Fire(new Vector3(3, 0, 8));
+        Fire(new Vector3(4, 0, 12));
+        _game.Prepare();
+        Host.Frame();
+        Assert.True(_sound.fireSound!.panStereo > 0.3f);
     }
 }
