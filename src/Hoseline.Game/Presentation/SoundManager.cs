@@ -68,6 +68,7 @@ public class SoundManager : Behaviour
     protected override void Awake()
     {
         Instance = this;
+        VolumeSettings.Load();
     }
 
     protected override void OnEnable()

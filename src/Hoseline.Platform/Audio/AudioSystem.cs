@@ -38,6 +38,7 @@ public static class AudioSystem
         public readonly Stack<Voice> Free = new();
         public int NextId;
         public float MasterVolume = 1f;
+        public float Master = 1f, Effects = 1f, Ambience = 1f;
         /// <summary>Per clip: when it last started (real time) and how many starts took a pitch from its spread.</summary>
         public readonly Dictionary<SoundClip, (double At, int Count, int Burst)> Starts = new();
         /// <summary>Loops started somewhere in their cycle so far: the step of the sound's own sequence of offsets.</summary>
@@ -222,7 +223,9 @@ public static class AudioSystem
     private static float EffectiveVolume(Voice v)
     {
         float vol = float.IsNaN(v.Owner.volume) ? 0f : Math.Clamp(v.Owner.volume, 0f, 1f);
-        return Math.Clamp(vol * v.Scale, 0f, 1f) * AudioListener.volume;
+        var s = EngineContext.Current.Audio;
+        float level = s.Master * (v.Clip.Ambience ? s.Ambience : s.Effects);
+        return Math.Clamp(vol * v.Scale, 0f, 1f) * level * AudioListener.volume;
     }
 
     private static float EffectivePan(Voice v) => float.IsFinite(v.Owner.panStereo) ? Math.Clamp(v.Owner.panStereo, -1f, 1f) : 0f;

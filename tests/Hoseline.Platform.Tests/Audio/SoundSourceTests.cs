@@ -224,4 +224,26 @@ public class SoundSourceTests : EngineTest
         public bool Equals(float a, float b) => MathF.Abs(a - b) <= tolerance;
         public int GetHashCode(float x) => 0;
     }
+
+    [Fact]
+    public void The_device_hears_each_source_at_its_kinds_level_times_the_master_level_times_the_switch()
+    {
+        var rec = new RecordingBackend();
+        AudioSystem.Backend = rec;
+        var effect = Source(new SoundClip("blast", new float[44100]));
+        var bed = Source(new SoundClip("bed", new float[44100]) { Loops = true, Ambience = true }, loop: true);
+        effect.volume = 0.8f;
+        effect.Play();
+        bed.Play();
+        AudioLevels.master = 0.5f;
+        AudioLevels.effects = 0.5f;
+        AudioLevels.ambience = 0.25f;
+        Host.Frame();
+        Assert.Equal(new[] { 0.8f * 0.5f * 0.5f, 0.5f * 0.25f }, rec.volumes.Values.OrderByDescending(v => v).ToArray());
+        AudioListener.volume = 0f;
+        Host.Frame();
+        Assert.All(rec.volumes.Values, v => Assert.Equal(0f, v));
+        AudioLevels.master = float.NaN;
+        Assert.Equal(1f, AudioLevels.master);
+    }
 }

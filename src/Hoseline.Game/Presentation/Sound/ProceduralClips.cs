@@ -19,12 +19,12 @@ public static class ProceduralClips
     /// </summary>
     internal static readonly Recipe[] Recipes =
     [
-        new("fire", 8f, -20f, ClipRecipes.Fire, Loop: true) { RandomStart = true },
+        new("fire", 8f, -20f, ClipRecipes.Fire, Loop: true) { RandomStart = true, Ambience = true },
         new("fire-out", 1f, -24f, ClipRecipes.FireOut) { MaxVoices = 3, MinInterval = 0.08f, PitchSpread = 0.05f },
         new("water", 4f, -22f, ClipRecipes.WaterHiss, Loop: true) { RandomStart = true },
-        new("water-pour", 4f, -24f, ClipRecipes.WaterPour, Loop: true) { RandomStart = true },
+        new("water-pour", 4f, -24f, ClipRecipes.WaterPour, Loop: true) { RandomStart = true, Ambience = true },
         new("footsteps", 1.6f, -36f, ClipRecipes.Footsteps, Loop: true),
-        new("tension", 8f, -23f, ClipRecipes.Tension, Loop: true) { RandomStart = true },
+        new("tension", 8f, -23f, ClipRecipes.Tension, Loop: true) { RandomStart = true, Ambience = true },
         new("coin", 0.68f, -24f, ClipRecipes.Coin) { MaxVoices = 5, MinInterval = 0.035f, PitchSpread = 0.008f, BurstRise = 0.5f },
         new("upgrade", 1.25f, -18f, ClipRecipes.Upgrade),
         new("level-win", 2.5f, -11f, ClipRecipes.LevelWin),
@@ -95,6 +95,7 @@ public static class ProceduralClips
                 PitchSpread = r.PitchSpread,
                 RandomStart = r.RandomStart,
                 BurstRise = r.BurstRise,
+                Ambience = r.Ambience,
             };
             Cache[name] = c;
             return c;
@@ -109,5 +110,6 @@ public static class ProceduralClips
         public float PitchSpread { get; init; }
         public bool RandomStart { get; init; }
         public float BurstRise { get; init; }
+        public bool Ambience { get; init; }
     }
 }
