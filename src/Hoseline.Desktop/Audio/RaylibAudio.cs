@@ -7,7 +7,7 @@ using Raylib_cs;
 namespace Hoseline.Desktop.Audio;
 
 /// <summary>
-/// The sound card behind the game's sound sources: one audio stream that the card's own thread fills from the
+/// The sound card behind the game's sound sources: one stereo audio stream that the card's own thread fills from the
 /// game's <see cref="AudioMixer"/>. Loops, fades, the voice mix and the limiter all happen in the mixer, so the card
 /// plays exactly what the headless tests render, and a slow frame cannot open a gap in a loop.
 /// </summary>
@@ -39,7 +39,7 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         }
         var audio = new RaylibAudio();
         Raylib.SetAudioStreamBufferSizeDefault(FramesPerBuffer);
-        audio._stream = Raylib.LoadAudioStream(SampleRate, 32, 1);
+        audio._stream = Raylib.LoadAudioStream(SampleRate, 32, 2);
         if (!Raylib.IsAudioStreamValid(audio._stream))
         {
             Log.Info("the sound device took no stream: the game runs silent");
@@ -55,17 +55,30 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static void Fill(void* buffer, uint frames)
     {
-        var output = new Span<float>(buffer, (int)frames);
-        if (_live is { } mixer) mixer.Render(output);
+        var output = new Span<float>(buffer, (int)frames * 2);
+        if (_live is { } mixer)
+        {
+            mixer.RenderStereo(output);
+            // The library weighs a centred stream by its pan law (0.6875 a channel) on its way to the card; made up
+            // here, so the card gets the mixer's own level. The samples stay floats until then, so none clips.
+            for (int i = 0; i < output.Length; i++) output[i] *= PanLawMakeUp;
+        }
         else output.Clear();
     }
+
+    /// <summary>The inverse of what the library's centre pan leaves of each channel (0.5 p (3 − p²) at p = 0.5).</summary>
+    internal const float PanLawMakeUp = 1f / 0.6875f;
 
     public void Start(int voice, SoundClip clip, bool loop, float volume, float pitch) =>
         _mixer.Start(voice, clip, loop, volume, pitch);
 
+    public void Start(int voice, SoundClip clip, bool loop, float volume, float pitch, float at) =>
+        _mixer.Start(voice, clip, loop, volume, pitch, at);
+
     public void SetPaused(int voice, bool paused) => _mixer.SetPaused(voice, paused);
     public void SetVolume(int voice, float volume) => _mixer.SetVolume(voice, volume);
     public void SetPitch(int voice, float pitch) => _mixer.SetPitch(voice, pitch);
+    public void SetPan(int voice, float pan) => _mixer.SetPan(voice, pan);
     public void Stop(int voice) => _mixer.Stop(voice);
     public void Update() { }
 

@@ -82,7 +82,7 @@ public class Explosion : Behaviour
     {
         if (!canExplode) return;
         canExplode = false;
-        if (soundManager != null) soundManager.Explosion(true);
+        if (soundManager != null) soundManager.Explosion(true, SceneObject.Position);
         if (ps != null) ps.Play();
         if (meshObject != null) meshObject.SetActive(false);
         if (destroyedObject != null) destroyedObject.SetActive(true);

@@ -22,7 +22,7 @@ public static class FireScene
     }
 
     // Each clip is mastered to its place in the mix (see ProceduralClips), so the sources play at full volume;
-    // only the fire loop's volume moves, with the runner's distance to the nearest fire.
+    // only the fire loop's volume moves, with the fires burning and how far they are.
     internal static SoundManager BuildSoundManager(MainScene? scene)
     {
         var root = new SceneObject("Sound Manager", scene?.World);
@@ -31,6 +31,7 @@ public static class FireScene
             explosion = Source(root, "Explosion", ProceduralClips.Explosion, 1f),
             coneShot = Source(root, "Cone Shot", ProceduralClips.Whoosh, 1f),
             fireSound = Source(root, "Fire", ProceduralClips.Fire, 0f, loop: true),
+            fireOutSound = Source(root, "Fire Out", ProceduralClips.FireOut, 1f),
             waterSound = Source(root, "Water", ProceduralClips.WaterHiss, 1f, loop: true),
             gadgetWaterSound = Source(root, "Gadget Water", ProceduralClips.WaterPour, 1f, loop: true),
             waterCollectSound = Source(root, "Water Collect", ProceduralClips.RefillBloop, 1f),

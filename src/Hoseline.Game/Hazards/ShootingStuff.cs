@@ -60,7 +60,7 @@ public sealed class ShootingStuff : Behaviour
     {
         if (!volcano) return;
         if (fireObject != null) Shoot(fireObject, 3);
-        SoundManager.Instance?.bucketFallSound?.Play();
+        SoundManager.PlayAt(SoundManager.Instance?.bucketFallSound, SceneObject.Position);
         Haptics.Play(HapticPattern.Warning);
     }
 
@@ -68,7 +68,7 @@ public sealed class ShootingStuff : Behaviour
     public void Reward()
     {
         if (!volcano) return;
-        SoundManager.Instance?.coinCollect?.Play();
+        SoundManager.PlayAt(SoundManager.Instance?.coinCollect, SceneObject.Position);
         int n = GameRandom.Range(5, 25);
         if (coinObject == null) return;
         int thrown = Shoot(coinObject, n);

@@ -60,7 +60,7 @@ public sealed class VolcanoAnimation : Behaviour
             if (t > 0.5f)
             {
                 Haptics.Play(HapticPattern.Light);
-                (sound ??= SoundManager.Instance)?.VolcanoBlob();
+                (sound ??= SoundManager.Instance)?.VolcanoBlob(SceneObject.Position);
                 t = 0f;
             }
         }

@@ -103,7 +103,7 @@ public sealed class WaterBucket : Behaviour
             destroyedBucket.SetPositionAndRotation(SceneObject.Position, SceneObject.Rotation);
             destroyedBucket.SetActive(true);
         }
-        SoundManager.Instance?.bucketFallSound?.Play();
+        SoundManager.PlayAt(SoundManager.Instance?.bucketFallSound, SceneObject.Position);
         SceneObject.SetActive(false);
     }
 }

@@ -46,6 +46,16 @@ public sealed class SoundClip
     public float MinInterval { get; init; }
     /// <summary>Each start plays at a slightly different pitch, up to this fraction either way (0.03: ±3 %).</summary>
     public float PitchSpread { get; init; }
+    /// <summary>A loop that starts somewhere in its cycle each time, not always at its first sample.</summary>
+    public bool RandomStart { get; init; }
+    /// <summary>A bed of the world (a fire, pouring water, a drone) rather than an effect: the ambience level sets it.</summary>
+    public bool Ambience { get; init; }
+    /// <summary>
+    /// Starts that follow each other within <see cref="BurstGap"/> climb by this many semitones each (up to an octave),
+    /// so a burst of the clip rises instead of repeating one note.
+    /// </summary>
+    public float BurstRise { get; init; }
+    public const float BurstGap = 0.25f;
 
     /// <summary>The samples, made now on the calling thread if they are not made yet.</summary>
     public float[] Samples
@@ -100,6 +110,20 @@ public sealed class SoundClip
     public override string ToString() => Name;
 }
 
+/// <summary>
+/// The player's volume settings, under the sound switch (<see cref="AudioListener.volume"/>): a master level and one
+/// for each kind of sound, 0 to 1 each. A source is heard at its volume × its kind's level × master × the switch.
+/// </summary>
+public static class AudioLevels
+{
+    public static float master { get => S.Master; set => S.Master = Level(value); }
+    public static float effects { get => S.Effects; set => S.Effects = Level(value); }
+    public static float ambience { get => S.Ambience; set => S.Ambience = Level(value); }
+
+    private static AudioSystem.State S => EngineContext.Current.Audio;
+    private static float Level(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f;
+}
+
 /// <summary>The master volume of everything the game plays.</summary>
 public static class AudioListener
 {
@@ -123,6 +147,8 @@ public sealed class SoundSource : Behaviour
     public float volume = 1f;
     /// <summary>Playback speed (and pitch) factor, 0.05 to 3.</summary>
     public float pitch = 1f;
+    /// <summary>Where the sound sits between the speakers: −1 left, 0 centre, 1 right.</summary>
+    public float panStereo;
     public bool loop;
     public bool playOnAwake;
     [NotCopied] internal bool playing;

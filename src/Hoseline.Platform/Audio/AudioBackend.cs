@@ -10,9 +10,15 @@ public interface IAudioBackend
     /// <summary>Starts a voice at the beginning of its clip.</summary>
     void Start(int voice, SoundClip clip, bool loop, float volume, float pitch);
 
+    /// <summary>Starts a voice <paramref name="at"/> of the way into its clip (0 to 1).</summary>
+    void Start(int voice, SoundClip clip, bool loop, float volume, float pitch, float at) => Start(voice, clip, loop, volume, pitch);
+
     void SetPaused(int voice, bool paused);
     void SetVolume(int voice, float volume);
     void SetPitch(int voice, float pitch);
+
+    /// <summary>Places a voice between the speakers: −1 left, 0 centre, 1 right.</summary>
+    void SetPan(int voice, float pan) { }
     void Stop(int voice);
 
     /// <summary>Once per frame, after the sound state of the frame settled (stream refills, loop restarts).</summary>

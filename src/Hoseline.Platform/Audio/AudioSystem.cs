@@ -26,6 +26,9 @@ public static class AudioSystem
         public bool Fresh;
         public float SentVolume;
         public float SentPitch;
+        public float SentPan;
+        /// <summary>Where in its clip it started (0 to 1).</summary>
+        public float StartAt;
     }
 
     /// <summary>The voices of one running game and its master volume.</summary>
@@ -35,8 +38,11 @@ public static class AudioSystem
         public readonly Stack<Voice> Free = new();
         public int NextId;
         public float MasterVolume = 1f;
+        public float Master = 1f, Effects = 1f, Ambience = 1f;
         /// <summary>Per clip: when it last started (real time) and how many starts took a pitch from its spread.</summary>
-        public readonly Dictionary<SoundClip, (double At, int Count)> Starts = new();
+        public readonly Dictionary<SoundClip, (double At, int Count, int Burst)> Starts = new();
+        /// <summary>Loops started somewhere in their cycle so far: the step of the sound's own sequence of offsets.</summary>
+        public int LoopStarts;
     }
 
     // The device outlives a game: a reset stops its voices, the window's sound stays open.
@@ -75,6 +81,14 @@ public static class AudioSystem
         if (s.clip == null || s.clip.SampleCount == 0 || !s.IsActiveAndEnabled || !MayStart(s.clip, out float spread)) return;
         var v = Rent(s, s.clip, s.loop, oneShot: false, scale: 1f);
         v.Spread = spread;
+        if (s.loop && s.clip.RandomStart)
+        {
+            // The sound's own sequence, never the game's random source: where a loop starts changes nothing the
+            // simulation keeps.
+            var state = EngineContext.Current.Audio;
+            v.StartAt = (float)(++state.LoopStarts * 0.6180339887498949 % 1.0);
+            v.Time = v.StartAt * s.clip.Length;
+        }
         s.main = v;
         s.playing = true;
         s.paused = false;
@@ -130,7 +144,7 @@ public static class AudioSystem
     private static bool MayStart(SoundClip clip, out float spread)
     {
         spread = 1f;
-        if (clip.MaxVoices <= 0 && clip.MinInterval <= 0f && clip.PitchSpread <= 0f) return true;
+        if (clip.MaxVoices <= 0 && clip.MinInterval <= 0f && clip.PitchSpread <= 0f && clip.BurstRise <= 0f) return true;
         double now = GameTime.RealTime;
         var starts = EngineContext.Current.Audio.Starts;
         bool known = starts.TryGetValue(clip, out var last);
@@ -147,13 +161,15 @@ public static class AudioSystem
             if (count >= clip.MaxVoices) End(oldest);
         }
         int n = known ? last.Count + 1 : 0;
+        int burst = known && now - last.At < SoundClip.BurstGap ? last.Burst + 1 : 0;
         if (clip.PitchSpread > 0f)
         {
             // Golden-ratio steps spread the pitches evenly without repeating a pattern a listener could pick out.
             double u = n * 0.6180339887498949 % 1.0;
             spread = 1f + Math.Clamp(clip.PitchSpread, 0f, 0.5f) * (float)(2.0 * u - 1.0);
         }
-        starts[clip] = (now, n);
+        if (clip.BurstRise > 0f) spread *= MathF.Pow(2f, MathF.Min(burst * clip.BurstRise, 12f) / 12f);
+        starts[clip] = (now, n, burst);
         return true;
     }
 
@@ -169,6 +185,7 @@ public static class AudioSystem
         v.Scale = scale;
         v.Spread = 1f;
         v.Time = 0;
+        v.StartAt = 0f;
         v.Paused = false;
         v.Fresh = true;
         return v;
@@ -179,7 +196,10 @@ public static class AudioSystem
         Voices.Add(v);
         v.SentVolume = EffectiveVolume(v);
         v.SentPitch = EffectivePitch(v);
-        _backend.Start(v.Id, v.Clip, v.Loop, v.SentVolume, v.SentPitch);
+        if (v.StartAt > 0f) _backend.Start(v.Id, v.Clip, v.Loop, v.SentVolume, v.SentPitch, v.StartAt);
+        else _backend.Start(v.Id, v.Clip, v.Loop, v.SentVolume, v.SentPitch);
+        v.SentPan = EffectivePan(v);
+        if (v.SentPan != 0f) _backend.SetPan(v.Id, v.SentPan);
     }
 
     private static void End(int index) => End(EngineContext.Current.Audio, index);
@@ -203,8 +223,12 @@ public static class AudioSystem
     private static float EffectiveVolume(Voice v)
     {
         float vol = float.IsNaN(v.Owner.volume) ? 0f : Math.Clamp(v.Owner.volume, 0f, 1f);
-        return Math.Clamp(vol * v.Scale, 0f, 1f) * AudioListener.volume;
+        var s = EngineContext.Current.Audio;
+        float level = s.Master * (v.Clip.Ambience ? s.Ambience : s.Effects);
+        return Math.Clamp(vol * v.Scale, 0f, 1f) * level * AudioListener.volume;
     }
+
+    private static float EffectivePan(Voice v) => float.IsFinite(v.Owner.panStereo) ? Math.Clamp(v.Owner.panStereo, -1f, 1f) : 0f;
 
     private static float EffectivePitch(Voice v) =>
         Math.Clamp((float.IsNaN(v.Owner.pitch) ? 1f : Math.Clamp(v.Owner.pitch, 0.05f, 3f)) * v.Spread, 0.05f, 3f);
@@ -248,6 +272,12 @@ public static class AudioSystem
             {
                 v.SentPitch = pitch;
                 _backend.SetPitch(v.Id, pitch);
+            }
+            float pan = EffectivePan(v);
+            if (pan != v.SentPan)
+            {
+                v.SentPan = pan;
+                _backend.SetPan(v.Id, pan);
             }
         }
         _backend.Update();

@@ -32,12 +32,15 @@ public class LoudnessTests : GameTest
     }
 
     [Fact]
-    public void A_short_sound_reads_quieter_than_a_long_one_and_a_small_speaker_drops_only_the_bass()
+    public void A_short_sound_reads_quieter_in_a_long_window_but_as_loud_as_itself_as_a_clip_and_a_small_speaker_drops_only_the_bass()
     {
         // A 100 ms burst in a 400 ms window: a quarter of the power, 6 dB down.
         double longer = Loudness.Of(Sine(997, 0.5, 1.0), Rate, loop: false);
-        double burst = Loudness.Of(Sine(997, 0.5, 0.1), Rate, loop: false);
+        double burst = Loudness.Momentary(Sine(997, 0.5, 0.1), Rate, 0.4f);
         Assert.InRange(longer - burst, 5.5, 6.5);
+        // As a clip, though, the burst is read over its own length: as loud as the same tone held, so mastering
+        // does not turn it up for the silence after it.
+        Assert.InRange(Loudness.Of(Sine(997, 0.5, 0.1), Rate, loop: false) - longer, -0.5, 0.5);
         Assert.Equal(double.NegativeInfinity, Loudness.Of(new float[Rate], Rate, loop: true));
 
         var mid = Sine(1000, 0.5, 1.0);

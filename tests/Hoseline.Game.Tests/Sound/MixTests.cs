@@ -65,7 +65,8 @@ public class MixTests(ITestOutputHelper output) : GameTest
         // (The tutorial's fire is out after about four seconds; the shower lands while it burns.)
         Assert.True(fireOn.Take(180).All(x => x), "the fire loop did not play through the shower");
         int run = 0;
-        for (int i = 0; i < mix.Count; i++)
+        // The limiter's look-ahead holds back the very first millisecond of the mix.
+        for (int i = new SoftLimiter(ProceduralClips.SampleRate).Latency; i < mix.Count; i++)
         {
             run = fireOn[i / PerFrame] && MathF.Abs(mix[i]) < 1e-7f ? run + 1 : 0;
             Assert.True(run < ProceduralClips.SampleRate / 1000, $"a gap in the fire loop at {i / (double)ProceduralClips.SampleRate:0.000} s");

@@ -57,7 +57,7 @@ public class ProceduralClipsTests(ITestOutputHelper output) : GameTest
     // Tonal one-shots and how fast their tone can move: the top note times what its partials add to the slope
     // (1 + 2 h2 + 3 h3 for partials of weight h2 and h3).
     [Theory]
-    [InlineData("coin", 1318.51 * (1 + 2 * 0.25 + 3 * 0.08))]
+    [InlineData("coin", 1318.51 * (1 + 2 * 0.25 + 3 * 0.08 + 4 * 0.07 + 6 * 0.035))]
     [InlineData("upgrade", 1174.66 * (1 + 2 * 0.32))]
     [InlineData("level-win", 1046.5 * 1.004 * (1 + 2 * 0.2 + 3 * 0.06))]
     [InlineData("refill", 750.0 * (1 + 2 * 0.3 + 3 * 0.1))]
@@ -94,5 +94,52 @@ public class ProceduralClipsTests(ITestOutputHelper output) : GameTest
         Assert.True(BandShare(fire, Rate, 0, 40) < 0.05, "the fire is still mostly rumble");
         Assert.True(BandShare(fire, Rate, 150, 1500) > 0.5, "the fire's roar is not where small speakers play");
         Assert.True(ProceduralClips.Fire.Length >= 6, "the fire's pattern repeats too soon");
+    }
+
+    [Fact]
+    public void Short_one_shots_are_as_loud_as_their_line_over_a_tenth_of_a_second_and_every_one_shot_has_died_before_its_fade()
+    {
+        var faults = new List<string>();
+        foreach (var r in ProceduralClips.Recipes.Where(r => !r.Loop))
+        {
+            var s = Clip(r.Name).Samples;
+            // A short clip measured over 400 ms counts silence after it as part of it, and comes out hotter than meant.
+            double fast = Loudness.Momentary(s, Rate, 0.1f) - r.Loudness;
+            int fade = Synth.Samples(ClipMaster.TailFade), before = Synth.Samples(0.02f);
+            double tail = Db(Peak(s.AsSpan(s.Length - fade - before, before)) / Peak(s));
+            output.WriteLine($"{r.Name,-11} loudest 100 ms {fast:+0.0;-0.0;0.0} LU over its line; {tail:0.0} dB under its peak when it fades");
+            if (fast > 3.5) faults.Add($"{r.Name} is {fast:0.0} LU over its line over 100 ms");
+            if (tail > -50) faults.Add($"{r.Name} is still at {tail:0.0} dB when it fades");
+        }
+        Assert.True(faults.Count == 0, string.Join("; ", faults));
+    }
+
+    [Fact]
+    public void A_loop_keeps_its_level_through_the_join_whether_its_two_sides_repeat_or_not()
+    {
+        int length = Rate, fade = Synth.Samples(0.2f);
+        static double Rms(ReadOnlySpan<float> x)
+        {
+            double sum = 0;
+            foreach (var v in x) sum += (double)v * v;
+            return Math.Sqrt(sum / x.Length);
+        }
+        // A tone that already closes on itself over the loop (50 whole cycles), and plain noise that does not.
+        var tone = new float[length + fade];
+        for (int i = 0; i < tone.Length; i++) tone[i] = MathF.Sin(2 * MathF.PI * 50 * i / Rate);
+        var rng = new Random(7);
+        var noise = new float[length + fade];
+        for (int i = 0; i < noise.Length; i++) noise[i] = (float)(rng.NextDouble() * 2 - 1);
+        foreach (var (name, render) in new[] { ("tone", tone), ("noise", noise) })
+        {
+            var loop = Synth.LoopFrom(render, length);
+            double join = Db(Rms(loop.AsSpan(fade / 4, fade / 2)) / Rms(loop.AsSpan(length / 2, fade)));
+            Assert.True(Math.Abs(join) < 0.5, $"the {name} loop is {join:+0.0;-0.0} dB off its level in the middle of its join");
+        }
+        // The tension loop's drone pulses the same way each side of its join (its beat is even about it), so its
+        // first and last 200 ms are as loud as each other unless the join swells.
+        var t = ProceduralClips.Tension.Samples;
+        double swell = Db(Rms(t.AsSpan(0, fade)) / Rms(t.AsSpan(t.Length - fade, fade)));
+        Assert.True(Math.Abs(swell) < 1, $"the tension loop swells {swell:+0.0;-0.0} dB after its join");
     }
 }

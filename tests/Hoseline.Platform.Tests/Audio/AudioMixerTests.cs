@@ -91,6 +91,59 @@ public class AudioMixerTests : EngineTest
         }
     }
 
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.1f)]
+    [InlineData(0.01f)]
+    public void A_pause_fades_over_the_same_time_however_quiet_the_voice(float volume)
+    {
+        var m = new AudioMixer(Rate);
+        var level = new float[Rate];
+        Array.Fill(level, 0.5f);
+        // A steady level, so the fade is all that moves the output.
+        m.Start(3, new SoundClip("level", level, Rate) { Loops = true }, loop: true, volume: volume, pitch: 1f);
+        Render(m, 0.05f);
+        m.SetPaused(3, true);
+        var after = Render(m, 0.05f);
+        int latency = new SoftLimiter(Rate).Latency;
+        int faded = Array.FindIndex(after, latency, x => x == 0f) - latency;
+        float ms = faded * 1000f / Rate;
+        Assert.InRange(ms, AudioMixer.FadeSeconds * 1000f * 0.9f, AudioMixer.FadeSeconds * 1000f * 1.1f);
+    }
+
+    [Theory]
+    [InlineData(-1f)]
+    [InlineData(-0.4f)]
+    [InlineData(0f)]
+    [InlineData(0.7f)]
+    [InlineData(1f)]
+    public void A_pan_moves_a_voice_between_the_speakers_without_changing_its_power(float pan)
+    {
+        var mono = new AudioMixer(Rate);
+        var two = new AudioMixer(Rate);
+        var clip = Sine("hum", 220f, 11, 0.3f);
+        mono.Start(1, clip, loop: true, volume: 1f, pitch: 1f);
+        two.Start(1, clip, loop: true, volume: 1f, pitch: 1f);
+        two.SetPan(1, pan);
+        var m = Render(mono, 0.2f);
+        var st = new float[m.Length * 2];
+        for (int at = 0; at < st.Length; at += 1024) two.RenderStereo(st.AsSpan(at, Math.Min(1024, st.Length - at)));
+        // Past the pan's glide from the centre.
+        int from = Rate / 20;
+        double pm = 0, pl = 0, pr = 0;
+        for (int i = from; i < m.Length; i++)
+        {
+            pm += (double)m[i] * m[i];
+            pl += (double)st[2 * i] * st[2 * i];
+            pr += (double)st[2 * i + 1] * st[2 * i + 1];
+        }
+        // Constant power, and centred each speaker gets the single channel's level: no dip in the middle.
+        Assert.Equal(2.0, (pl + pr) / pm, 2);
+        if (pan == 0f) Assert.Equal(1.0, pl / pm, 3);
+        if (pan == -1f) Assert.True(pr < 1e-6 * pm);
+        Assert.True(pan < 0f ? pl > pr : pan > 0f ? pr > pl : Math.Abs(pl - pr) < 1e-6 * pm);
+    }
+
     [Fact]
     public void A_loop_restarted_mid_sound_fades_in_instead_of_jumping()
     {

@@ -1,5 +1,6 @@
 using Hoseline.Platform.Audio;
 using Hoseline.Platform.Scene;
+using Hoseline.Platform.Timing;
 using Xunit;
 
 namespace Hoseline.Platform.Tests.Audio;
@@ -14,6 +15,12 @@ public class SoundSourceTests : EngineTest
         public readonly List<string> calls = new();
         public readonly Dictionary<int, float> volumes = new();
         public readonly List<float> pitches = new();
+        public readonly List<float> offsets = new();
+        public void Start(int voice, SoundClip clip, bool loop, float volume, float pitch, float at)
+        {
+            offsets.Add(at);
+            Start(voice, clip, loop, volume, pitch);
+        }
         public void Start(int voice, SoundClip clip, bool loop, float volume, float pitch)
         {
             calls.Add($"start {clip.Name}{(loop ? " loop" : "")}");
@@ -172,5 +179,71 @@ public class SoundSourceTests : EngineTest
         Assert.Equal(0, made);
         Assert.Equal(44100, coin.Samples.Length);
         Assert.Equal(1, made);
+    }
+
+    [Fact]
+    public void A_loop_may_start_anywhere_in_its_cycle_from_the_sounds_own_sequence_and_a_burst_climbs()
+    {
+        var rec = new RecordingBackend();
+        AudioSystem.Backend = rec;
+        var hum = new SoundClip("hum", new float[44100]) { Loops = true, RandomStart = true };
+        var s = Source(hum, loop: true);
+        GameRandom.Seed(5);
+        uint next = GameRandom.NextUInt();
+        GameRandom.Seed(5);
+        var starts = new List<float>();
+        for (int i = 0; i < 4; i++)
+        {
+            s.Play();
+            starts.Add(s.time);
+        }
+        // Four starts, four places in the loop, and the game's own random source left where it was.
+        Assert.Equal(4, starts.Distinct().Count());
+        Assert.All(starts, t => Assert.InRange(t, 0f, hum.Length));
+        Assert.Equal(starts, rec.offsets.Select(o => o * hum.Length), new FloatNear(1e-3f));
+        Assert.Equal(next, GameRandom.NextUInt());
+
+        // Coins paid one after another climb; after a pause the next burst starts low again.
+        rec.pitches.Clear();
+        var coin = new SoundClip("coin", new float[4410]) { BurstRise = 0.5f };
+        var payer = Source(coin);
+        for (int i = 0; i < 5; i++)
+        {
+            payer.Play();
+            Host.Frames(6);
+        }
+        Host.Frames(60);
+        payer.Play();
+        for (int i = 1; i < 5; i++) Assert.True(rec.pitches[i] > rec.pitches[i - 1], $"start {i} does not climb");
+        Assert.Equal(MathF.Pow(2f, 2f / 12f), rec.pitches[4], 3);
+        Assert.Equal(1f, rec.pitches[5]);
+    }
+
+    private sealed class FloatNear(float tolerance) : IEqualityComparer<float>
+    {
+        public bool Equals(float a, float b) => MathF.Abs(a - b) <= tolerance;
+        public int GetHashCode(float x) => 0;
+    }
+
+    [Fact]
+    public void The_device_hears_each_source_at_its_kinds_level_times_the_master_level_times_the_switch()
+    {
+        var rec = new RecordingBackend();
+        AudioSystem.Backend = rec;
+        var effect = Source(new SoundClip("blast", new float[44100]));
+        var bed = Source(new SoundClip("bed", new float[44100]) { Loops = true, Ambience = true }, loop: true);
+        effect.volume = 0.8f;
+        effect.Play();
+        bed.Play();
+        AudioLevels.master = 0.5f;
+        AudioLevels.effects = 0.5f;
+        AudioLevels.ambience = 0.25f;
+        Host.Frame();
+        Assert.Equal(new[] { 0.8f * 0.5f * 0.5f, 0.5f * 0.25f }, rec.volumes.Values.OrderByDescending(v => v).ToArray());
+        AudioListener.volume = 0f;
+        Host.Frame();
+        Assert.All(rec.volumes.Values, v => Assert.Equal(0f, v));
+        AudioLevels.master = float.NaN;
+        Assert.Equal(1f, AudioLevels.master);
     }
 }

@@ -61,6 +61,25 @@ internal static class ClipRecipes
         return LoopFrom(s, n);
     }
 
+    /// <summary>A fire dying under the water: a steam hiss that sinks and thins as it goes.</summary>
+    public static float[] FireOut(int n)
+    {
+        var s = new float[n];
+        var rng = new Noise(0x0FF5);
+        var steam = new BandPass(4200f, 0.8f);
+        var sizzle = new BandPass(2400f, 1.4f);
+        for (int i = 0; i < n; i++)
+        {
+            float t = i / (float)SampleRate;
+            steam.SetCentre(4200f - 1600f * MathF.Min(t / 0.5f, 1f));
+            float body = steam.Step(rng.Next()) * Envelope(t, 0.015f, 0.14f);
+            // The last crackles of the embers, sparser as it cools.
+            float grain = rng.Next01() < 0.08f * MathF.Exp(-t / 0.12f) ? rng.Next() : 0f;
+            s[i] = body + sizzle.Step(grain) * 1.4f * Envelope(t, 0.002f, 0.12f);
+        }
+        return s;
+    }
+
     public static float[] WaterHiss(int n)
     {
         int fade = Samples(0.25f);
@@ -110,8 +129,15 @@ internal static class ClipRecipes
     {
         var s = new float[n];
         var rng = new Noise(0xF007);
+        // Four steps a little apart in weight, pitch and timing, so the loop does not tick like a clock.
         Step(s, 0f, 1f, 110f, ref rng);
-        Step(s, 0.4f, 0.85f, 98f, ref rng);
+        Step(s, 0.41f, 0.82f, 98f, ref rng);
+        Step(s, 0.79f, 0.93f, 116f, ref rng);
+        Step(s, 1.2f, 0.78f, 104f, ref rng);
+        // Rounded off at the top, so the first instant of each step is no sharper than the body that follows.
+        float peak = 1e-9f;
+        foreach (var x in s) peak = MathF.Max(peak, MathF.Abs(x));
+        for (int i = 0; i < s.Length; i++) s[i] = Warm(s[i] / peak, 3f);
         return s;
 
         static void Step(float[] s, float at, float amp, float thumpHz, ref Noise rng)
@@ -125,10 +151,11 @@ internal static class ClipRecipes
             for (int i = 0; i < len && start + i < s.Length; i++)
             {
                 float t = i / (float)SampleRate;
-                // A heel tick, a short knock where small speakers still play, a grainy scuff and the thump itself
-                // (warmed, so its harmonics carry it on a laptop).
-                float tick = heel.Step(rng.Next()) * Envelope(t, 0.0004f, 0.003f) * 0.6f;
-                float knockNoise = knock.Step(rng.Next()) * Envelope(t, 0.001f, 0.02f) * 3.2f;
+                // A soft heel tick, a short knock where small speakers still play, a grainy scuff and the thump itself
+                // (warmed, so its harmonics carry it on a laptop). The attacks take a few milliseconds: a step sits
+                // under the fire, and a sharp one pokes out of the mix however quiet it is.
+                float tick = heel.Step(rng.Next()) * Envelope(t, 0.002f, 0.004f) * 0.15f;
+                float knockNoise = knock.Step(rng.Next()) * Envelope(t, 0.005f, 0.02f) * 2.4f;
                 float grain = rng.Next01() < 0.35f ? rng.Next() : 0f;
                 float scuff = crunch.Step(grain) * Envelope(t - 0.008f, 0.006f, 0.035f) * 1.5f;
                 phase += 2 * MathF.PI * thumpHz * (1f - 0.35f * MathF.Min(t / 0.05f, 1f)) / SampleRate;
@@ -154,6 +181,9 @@ internal static class ClipRecipes
             {
                 p2 += 2 * MathF.PI * e6 / SampleRate;
                 second = Tone(p2, 0.25f, 0.08f) * Envelope(t - change, 0.003f, 0.085f);
+                // A little shimmer on top, the 4th and 6th partials, gone sooner than the note.
+                second += (0.07f * MathF.Sin(4f * p2) * Envelope(t - change, 0.002f, 0.03f)
+                    + 0.035f * MathF.Sin(6f * p2) * Envelope(t - change, 0.002f, 0.018f));
             }
             s[i] = first + second;
         }
@@ -247,6 +277,9 @@ internal static class ClipRecipes
         var body2 = new LowPass(3000f);
         var roar = new BandPass(600f, 0.7f);
         var debrisTone = new BandPass(2200f, 1f);
+        // The rumble's drift is taken out here: left in, its mean would be taken out of the whole clip, and would
+        // stand as a constant under the tail.
+        var drift = new HighPass(25f);
         float subPhase = 0f, brown = 0f, debrisAmp = 0f;
         for (int i = 0; i < n; i++)
         {
@@ -263,7 +296,10 @@ internal static class ClipRecipes
             if (rng.Next01() < 40f * MathF.Exp(-t / 0.5f) / SampleRate) debrisAmp = rng.Range(0.3f, 0.8f);
             float debris = debrisTone.Step(rng.Next() * debrisAmp) * 2f;
             debrisAmp *= 0.997f;
-            s[i] = MathF.Tanh((rumble + sub + mid) * 1.4f) + debris;
+            // The rumble's long tail is let go after its first second, so the blast has died away on its own before
+            // the clip's closing fade instead of being cut off by it.
+            float late = MathF.Exp(-MathF.Max(0f, t - 1.2f) / 0.2f);
+            s[i] = drift.Step(MathF.Tanh((rumble + sub + mid) * 1.4f) + debris) * late;
         }
         return s;
     }

@@ -3,13 +3,16 @@ namespace Hoseline.Game.Presentation.Sound;
 /// <summary>
 /// How loud a clip sounds, in LUFS-like decibels: the signal is weighted the way the ear weighs it (less of the
 /// lowest bass, a little more presence), then its mean power is taken. A loop counts over one whole cycle; a
-/// one-shot by its loudest 400 ms, as a loudness meter's momentary reading would show it.
+/// one-shot by its loudest 400 ms, as a loudness meter's momentary reading would show it, or by its loudest stretch
+/// as long as the sound itself when that is shorter (down to 100 ms): a click read over 400 ms would count the
+/// silence after it and be mastered several decibels hotter than its line.
 /// </summary>
 public static class Loudness
 {
     private const float Window = 0.4f;
+    private const float ShortestWindow = 0.1f;
 
-    /// <summary>The clip's loudness (loops over a cycle, one-shots by their loudest 400 ms).</summary>
+    /// <summary>The clip's loudness (loops over a cycle, one-shots by their loudest 400 ms or their own length).</summary>
     public static double Of(float[] samples, int sampleRate, bool loop)
     {
         if (samples.Length == 0) return double.NegativeInfinity;
@@ -20,7 +23,37 @@ public static class Loudness
             foreach (var x in w) sum += (double)x * x;
             return Db(sum / w.Length);
         }
-        int win = (int)(Window * sampleRate), hop = Math.Max(1, sampleRate / 100);
+        return Loudest(w, sampleRate, Math.Clamp(Span(w, sampleRate), ShortestWindow, Window));
+    }
+
+    /// <summary>How long a sound lasts: the time between 5 % and 95 % of its energy.</summary>
+    private static float Span(float[] w, int sampleRate)
+    {
+        double total = 0;
+        foreach (var x in w) total += (double)x * x;
+        if (total <= 0) return Window;
+        double run = 0;
+        int first = -1, last = w.Length - 1;
+        for (int i = 0; i < w.Length; i++)
+        {
+            run += (double)w[i] * w[i];
+            if (first < 0 && run >= 0.05 * total) first = i;
+            if (run >= 0.95 * total)
+            {
+                last = i;
+                break;
+            }
+        }
+        return (last - Math.Max(0, first)) / (float)sampleRate;
+    }
+
+    /// <summary>The loudest stretch of <paramref name="seconds"/> of a one-shot, as a momentary meter with that window reads it.</summary>
+    public static double Momentary(float[] samples, int sampleRate, float seconds) =>
+        samples.Length == 0 ? double.NegativeInfinity : Loudest(Weighted(samples, sampleRate, loop: false), sampleRate, seconds);
+
+    private static double Loudest(float[] w, int sampleRate, float seconds)
+    {
+        int win = Math.Max(1, (int)(seconds * sampleRate)), hop = Math.Max(1, sampleRate / 100);
         // A window running over the end sees silence, as a meter would after the sound.
         double best = 0, run = 0;
         int start = 0;
@@ -46,6 +79,28 @@ public static class Loudness
         var hp1 = new Biquad(Biquad.HighPassCoefficients(200, 0.54, sampleRate));
         var hp2 = new Biquad(Biquad.HighPassCoefficients(200, 1.31, sampleRate));
         return Of(Filtered(samples, hp1, hp2, loop), sampleRate, loop);
+    }
+
+    /// <summary>A loudness reading of a mean square taken through <see cref="Meter"/>.</summary>
+    public static double FromMeanSquare(double meanSquare) => Db(meanSquare);
+
+    /// <summary>The same ear weighting run over a stream a block at a time, for measuring a mix as it plays.</summary>
+    public sealed class Meter(int sampleRate)
+    {
+        private Biquad _shelf = new(Biquad.HighShelfCoefficients(1681.974450955532, 0.7071752369554193, 3.99984385397, sampleRate));
+        private Biquad _high = new(Biquad.HighPassCoefficients(38.13547087613982, 0.5003270373253953, sampleRate));
+
+        /// <summary>The weighted mean square of the next block of the stream.</summary>
+        public double MeanSquare(ReadOnlySpan<float> block)
+        {
+            double sum = 0;
+            foreach (var x in block)
+            {
+                double y = _high.Step(_shelf.Step(x));
+                sum += y * y;
+            }
+            return block.Length == 0 ? 0 : sum / block.Length;
+        }
     }
 
     private static double Db(double meanSquare) => meanSquare <= 0 ? double.NegativeInfinity : -0.691 + 10 * Math.Log10(meanSquare);

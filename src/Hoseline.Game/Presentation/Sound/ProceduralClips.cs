@@ -19,20 +19,21 @@ public static class ProceduralClips
     /// </summary>
     internal static readonly Recipe[] Recipes =
     [
-        new("fire", 8f, -20f, ClipRecipes.Fire, Loop: true),
-        new("water", 4f, -25f, ClipRecipes.WaterHiss, Loop: true),
-        new("water-pour", 4f, -24f, ClipRecipes.WaterPour, Loop: true),
-        new("footsteps", 0.8f, -24f, ClipRecipes.Footsteps, Loop: true),
-        new("tension", 8f, -23f, ClipRecipes.Tension, Loop: true),
-        new("coin", 0.62f, -20f, ClipRecipes.Coin) { MaxVoices = 5, MinInterval = 0.035f, PitchSpread = 0.03f },
-        new("upgrade", 1.05f, -18f, ClipRecipes.Upgrade),
-        new("level-win", 2.5f, -17f, ClipRecipes.LevelWin),
-        new("click", 0.13f, -22.5f, ClipRecipes.Click) { MaxVoices = 2 },
-        new("refill", 0.38f, -21f, ClipRecipes.Bloop) { MaxVoices = 3, PitchSpread = 0.02f },
-        new("explosion", 2.3f, -13f, ClipRecipes.Explosion) { MaxVoices = 4 },
+        new("fire", 8f, -20f, ClipRecipes.Fire, Loop: true) { RandomStart = true, Ambience = true },
+        new("fire-out", 1f, -24f, ClipRecipes.FireOut) { MaxVoices = 3, MinInterval = 0.08f, PitchSpread = 0.05f },
+        new("water", 4f, -22f, ClipRecipes.WaterHiss, Loop: true) { RandomStart = true },
+        new("water-pour", 4f, -24f, ClipRecipes.WaterPour, Loop: true) { RandomStart = true, Ambience = true },
+        new("footsteps", 1.6f, -36f, ClipRecipes.Footsteps, Loop: true),
+        new("tension", 8f, -23f, ClipRecipes.Tension, Loop: true) { RandomStart = true, Ambience = true },
+        new("coin", 0.68f, -24f, ClipRecipes.Coin) { MaxVoices = 5, MinInterval = 0.035f, PitchSpread = 0.008f, BurstRise = 0.5f },
+        new("upgrade", 1.25f, -18f, ClipRecipes.Upgrade),
+        new("level-win", 2.5f, -11f, ClipRecipes.LevelWin),
+        new("click", 0.16f, -22.5f, ClipRecipes.Click) { MaxVoices = 2 },
+        new("refill", 0.45f, -21f, ClipRecipes.Bloop) { MaxVoices = 3, PitchSpread = 0.02f },
+        new("explosion", 2.3f, -13f, ClipRecipes.Explosion) { MaxVoices = 4, PitchSpread = 0.06f },
         new("whoosh", 0.62f, -19f, ClipRecipes.Whoosh) { MaxVoices = 4, PitchSpread = 0.04f },
         new("thud", 0.5f, -21f, ClipRecipes.Thud) { MaxVoices = 4, PitchSpread = 0.04f },
-        new("blob", 0.6f, -19f, ClipRecipes.Blob) { MaxVoices = 3 },
+        new("blob", 0.6f, -19f, ClipRecipes.Blob) { MaxVoices = 3, PitchSpread = 0.07f },
     ];
 
     private static readonly Dictionary<string, SoundClip> Cache = new();
@@ -40,11 +41,13 @@ public static class ProceduralClips
 
     /// <summary>A burning loop: a roar with crackles and pops, eight seconds before it repeats.</summary>
     public static SoundClip Fire => Get("fire");
+    /// <summary>A fire going out: a short steam hiss.</summary>
+    public static SoundClip FireOut => Get("fire-out");
     /// <summary>The jet's hiss, a loop.</summary>
     public static SoundClip WaterHiss => Get("water");
     /// <summary>Water pouring from pipes, a lower and rounder loop.</summary>
     public static SoundClip WaterPour => Get("water-pour");
-    /// <summary>Two steps, a loop while the runner walks.</summary>
+    /// <summary>Four steps, no two alike, a loop while the runner walks (its rate follows the runner's speed).</summary>
     public static SoundClip Footsteps => Get("footsteps");
     public static SoundClip Coin => Get("coin");
     public static SoundClip Explosion => Get("explosion");
@@ -90,6 +93,9 @@ public static class ProceduralClips
                 MaxVoices = r.MaxVoices,
                 MinInterval = r.MinInterval,
                 PitchSpread = r.PitchSpread,
+                RandomStart = r.RandomStart,
+                BurstRise = r.BurstRise,
+                Ambience = r.Ambience,
             };
             Cache[name] = c;
             return c;
@@ -102,5 +108,8 @@ public static class ProceduralClips
         public int MaxVoices { get; init; }
         public float MinInterval { get; init; }
         public float PitchSpread { get; init; }
+        public bool RandomStart { get; init; }
+        public float BurstRise { get; init; }
+        public bool Ambience { get; init; }
     }
 }

@@ -90,18 +90,30 @@ internal static class Synth
 
     /// <summary>
     /// Makes a seamless loop of <paramref name="length"/> samples out of a longer render: the extra tail is
-    /// cross-faded into the start, so the end runs into the beginning without a seam.
+    /// cross-faded into the start, so the end runs into the beginning without a seam. The blend keeps the power
+    /// steady whatever the two sides share: unrelated noise gets an equal-power blend, tones that already repeat
+    /// over the loop's length a plain one (an equal-power blend of a signal with itself swells by 3 dB).
     /// </summary>
     public static float[] LoopFrom(float[] render, int length)
     {
         int fade = render.Length - length;
         var s = new float[length];
         Array.Copy(render, s, length);
+        double both = 0, tail = 0, head = 0;
+        for (int i = 0; i < fade; i++)
+        {
+            both += (double)render[length + i] * render[i];
+            tail += (double)render[length + i] * render[length + i];
+            head += (double)render[i] * render[i];
+        }
+        float r = tail > 0 && head > 0 ? (float)Math.Clamp(both / Math.Sqrt(tail * head), 0, 1) : 0f;
         for (int i = 0; i < fade; i++)
         {
             float g = (i + 0.5f) / fade;
-            // Equal-power blend of the tail (fading out) into the head (fading in).
-            s[i] = render[length + i] * MathF.Cos(g * MathF.PI / 2) + render[i] * MathF.Sin(g * MathF.PI / 2);
+            float a = 1f - g, b = g;
+            // Scaled so that a² + b² + 2rab, the power of the blend of two sides with correlation r, stays 1.
+            float k = 1f / MathF.Sqrt(a * a + b * b + 2f * r * a * b);
+            s[i] = (render[length + i] * a + render[i] * b) * k;
         }
         return s;
     }
