@@ -74,7 +74,9 @@ public class FlameVisual : Behaviour
         {
             ref var tongue = ref _tongues[i];
             var r = tongue.Renderer;
-            if (r.IsRemoved) continue;
+            // A tongue out of the picture keeps its last shape: with thousands of fires burning, most are unseen, and
+            // their flicker was most of what flames cost a frame. The picture draws it again at most a frame late.
+            if (r.IsRemoved || !r.DrawnLately) continue;
             float a = MathF.Sin(t + i * 1.7f);
             float b = MathF.Sin(t * 1.9f + i * 0.8f);
             var rest = tongue.Rest;

@@ -208,6 +208,7 @@ public sealed class WorldDrawList
         }
 
         float shadow = Math.Clamp(RenderSettings.shadowStrength, 0f, 1f);
+        int frame = Timing.GameTime.FrameCount;
         foreach (var r in _renderers)
         {
             var mat = r.sharedMaterial ?? Fallback; // reading `material` would give every drawn renderer a copy of its own
@@ -219,6 +220,7 @@ public sealed class WorldDrawList
             bool casts = r.castShadow && blend == 0 && shadow > 0f && r.mesh != MeshKind.Plane && r.mesh != MeshKind.Quad;
             if (!casts && !Cull)
             {
+                r._lastDrawnFrame = frame;
                 Stage(blend, r, in toWorld, in placed, mat);
                 continue;
             }
@@ -238,6 +240,7 @@ public sealed class WorldDrawList
                     continue;
                 }
             }
+            r._lastDrawnFrame = frame;
             Stage(blend, r, in toWorld, in placed, mat);
         }
 
