@@ -7,7 +7,7 @@ public static class Program
     // dotnet run -c Release --project bench/Hoseline.Benchmarks -- --filter '*'
     public static void Main(string[] args)
     {
-        // dotnet run -c Release --project bench/Hoseline.Benchmarks -- timeline [heaviest|stress|stress10k|walls|street] [seconds] [rounds]
+        // dotnet run -c Release --project bench/Hoseline.Benchmarks -- timeline [heaviest|stress|stress10k|stressN|walls|street] [seconds] [rounds]
         if (args.Length > 0 && args[0] == "timeline")
         {
             Simulation.FrameTimeline.Run(args.Length > 1 ? args[1] : "heaviest",

@@ -20,7 +20,7 @@ namespace Hoseline.Benchmarks.Simulation;
 /// page are timed), built again from the main menu and played again in the same process, as after a retry: the first round pays for compiling the code that runs for the first
 /// time, the later ones show what every level start costs. Frames over 4 ms are listed with what they spent compiling
 /// and collecting garbage.
-/// LEVEL: "stress" (1,000 fires that spread to about 1,442), "stress10k" (10,000 fires), "walls" (10,000 walls and
+/// LEVEL: "stress" (1,000 fires that spread to about 1,442), "stress10k" (10,000 fires), "stressN" (N fires), "walls" (10,000 walls and
 /// nothing else), "street" (the same street, empty: the walls' baseline), "heaviest" (the shipped level with the most
 /// placements, named in the output).
 /// </summary>
