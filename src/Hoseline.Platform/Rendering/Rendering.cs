@@ -128,16 +128,6 @@ public sealed class MeshRenderer : Behaviour
     public Vector3 scale = Vector3.One;
     public Quaternion rotation = Quaternion.Identity;
 
-    /// <summary>
-    /// The frame (<see cref="Timing.GameTime.FrameCount"/>) whose picture last showed this mesh, stamped by the world
-    /// draw list when it keeps the mesh in view; never drawn headless. Looks that only move what is seen read it.
-    /// </summary>
-    public int LastDrawnFrame => _lastDrawnFrame;
-    [NotCopied] internal int _lastDrawnFrame = int.MinValue;
-
-    /// <summary>Whether the picture of the frame before this one (or of this one) showed the mesh.</summary>
-    public bool DrawnLately => (long)Timing.GameTime.FrameCount - _lastDrawnFrame <= 1;
-
     /// <summary>The mesh's placement in the world: its local offset, turn and scale, then its object's placement.</summary>
     public Matrix4x4 MeshToWorld =>
         Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(offset) * SceneObject.LocalToWorld;

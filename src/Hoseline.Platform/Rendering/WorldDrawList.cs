@@ -220,7 +220,7 @@ public sealed class WorldDrawList
             bool casts = r.castShadow && blend == 0 && shadow > 0f && r.mesh != MeshKind.Plane && r.mesh != MeshKind.Quad;
             if (!casts && !Cull)
             {
-                r._lastDrawnFrame = frame;
+                r.SceneObject.lastDrawnFrame = frame;
                 Stage(blend, r, in toWorld, in placed, mat);
                 continue;
             }
@@ -240,7 +240,7 @@ public sealed class WorldDrawList
                     continue;
                 }
             }
-            r._lastDrawnFrame = frame;
+            r.SceneObject.lastDrawnFrame = frame;
             Stage(blend, r, in toWorld, in placed, mat);
         }
 
