@@ -264,7 +264,10 @@ public sealed class ParticleEmitter : Behaviour
         {
             p.remainingLifetime -= age;
             if (p.remainingLifetime <= 0f) return;
-            p.position += p.velocity * age;
+            // Gravity too: an unseen emitter catching up ages its births by up to a whole lifetime.
+            var g = GravityHere();
+            p.position += (p.velocity + 0.5f * age * g) * age;
+            p.velocity += g * age;
         }
         EnsureCapacity(_count + 1);
         _particles[_count++] = p;
@@ -391,11 +394,18 @@ public sealed class ParticleEmitter : Behaviour
         if (size > _sizeReach) _sizeReach = size;
     }
 
-    private void Age(float dt)
+    // Gravity on the particles, in their space.
+    private Vector3 GravityHere()
     {
         Vector3 g = Physics.Physics.gravity * gravityModifier;
         if (simulationSpace == SimulationSpace.Local && g != Vector3.Zero)
             g = Vector3.Transform(g, Quaternion.Inverse(SceneObject.Rotation));
+        return g;
+    }
+
+    private void Age(float dt)
+    {
+        Vector3 g = GravityHere();
         int w = 0;
         for (int i = 0; i < _count; i++)
         {
