@@ -7,9 +7,10 @@ public static class Program
     // dotnet run -c Release --project bench/Hoseline.Benchmarks -- --filter '*'
     public static void Main(string[] args)
     {
-        // dotnet run -c Release --project bench/Hoseline.Benchmarks -- timeline [heaviest|stress|stress10k|walls|street] [seconds] [rounds]
+        // dotnet run -c Release --project bench/Hoseline.Benchmarks -- timeline [heaviest|stress|stress10k|stressN|walls|street] [seconds] [rounds] [drawn]
         if (args.Length > 0 && args[0] == "timeline")
         {
+            Simulation.FrameTimeline.Drawn = args.Length > 4 && args[4] == "drawn";
             Simulation.FrameTimeline.Run(args.Length > 1 ? args[1] : "heaviest",
                 args.Length > 2 && int.TryParse(args[2], out int seconds) && seconds > 1 ? seconds : 60,
                 args.Length > 3 && int.TryParse(args[3], out int rounds) && rounds > 0 ? rounds : 1);

@@ -20,12 +20,19 @@ namespace Hoseline.Benchmarks.Simulation;
 /// page are timed), built again from the main menu and played again in the same process, as after a retry: the first round pays for compiling the code that runs for the first
 /// time, the later ones show what every level start costs. Frames over 4 ms are listed with what they spent compiling
 /// and collecting garbage.
-/// LEVEL: "stress" (1,000 fires that spread to about 1,442), "stress10k" (10,000 fires), "walls" (10,000 walls and
+/// LEVEL: "stress" (1,000 fires that spread to about 1,442), "stress10k" (10,000 fires), "stressN" (N fires), "walls" (10,000 walls and
 /// nothing else), "street" (the same street, empty: the walls' baseline), "heaviest" (the shipped level with the most
 /// placements, named in the output).
 /// </summary>
 public static class FrameTimeline
 {
+    /// <summary>
+    /// Each timed frame also gathers the world's draw list for a 1080×1920 picture, as the window does (<c>timeline
+    /// LEVEL SECONDS ROUNDS drawn</c>): what is seen costs more than what is not (flames flicker, particles age).
+    /// </summary>
+    public static bool Drawn;
+    private static readonly Hoseline.Platform.Rendering.WorldDrawList List = new();
+
     public static void Run(string level, int seconds = 60, int rounds = 1)
     {
         Log.ToFile = false;
@@ -42,7 +49,8 @@ public static class FrameTimeline
         main.Game.StartGame();
         // A finger held still: the firefighter neither walks nor sprays, so the level stays in play.
         host.Input.Press(new Vector2(270f, 300f));
-        Console.WriteLine($"timeline of {label}, {seconds} s of play at 60 frames a second, finger held");
+        Console.WriteLine($"timeline of {label}, {seconds} s of play at 60 frames a second, finger held" +
+                          (Drawn ? ", each frame's draw list gathered (1080×1920)" : ""));
         Measure(host, seconds, () => $"{Scene.Active.FindAllWithTag("Fire").Count,5} fires  over={main.Game.gameOver}");
         for (int round = 2; round <= rounds; round++)
         {
@@ -186,6 +194,7 @@ public static class FrameTimeline
                 var pause0 = GC.GetTotalPauseDuration();
                 long t0 = Stopwatch.GetTimestamp();
                 host.Frame();
+                if (Drawn) List.Build(host.Scene, 1080, 1920);
                 ms[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                 bytes[i] = GC.GetAllocatedBytesForCurrentThread() - b0;
                 if (ms[i] > SlowFrame)

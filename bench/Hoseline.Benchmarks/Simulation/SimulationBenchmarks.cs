@@ -62,8 +62,11 @@ public class SimulationBenchmarks
         "walls" => (WallsLevel(10_000), "walls: 10,000 walls on a street, no fire"),
         "street" => (WallsLevel(0), "street: the walls' street, empty"),
         "heaviest" => (HeaviestShippedLevel(), $"heaviest: {HeaviestShippedLevelFile()}"),
+        // "stress3000" and the like: as many fires as named, to see how the cost of a fire grows with their number.
+        _ when name.StartsWith("stress", StringComparison.Ordinal) && int.TryParse(name.AsSpan(6), out int fires) && fires > 0 =>
+            (StressLevel(fires), $"{name}: {fires:N0} fires on a street"),
         _ when name == HeaviestShippedLevelFile() => (HeaviestShippedLevel(), $"heaviest: {name}"),
-        _ => throw new ArgumentException($"unknown level \"{name}\" (stress, stress10k, walls, street or heaviest)"),
+        _ => throw new ArgumentException($"unknown level \"{name}\" (stress, stress10k, stressN, walls, street or heaviest)"),
     };
 
     /// <summary>The file name of the shipped level with the most placements.</summary>

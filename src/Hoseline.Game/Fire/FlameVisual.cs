@@ -69,6 +69,15 @@ public class FlameVisual : Behaviour
 
     protected override void LateUpdate()
     {
+        // Flames out of the picture keep their last shape: with thousands of fires burning most are unseen, and their
+        // flicker was most of what flames cost a frame. One seen again flickers from the frame after it shows.
+        if (SceneObject.DrawnLately) Flicker();
+        float scale = SceneObject.LossyScale.X;
+        for (int i = 0; i < _embers.Length; i++) _embers[i].Emitter.startSize = _embers[i].BaseSize * scale;
+    }
+
+    private void Flicker()
+    {
         float t = (float)GameTime.Time * flickerSpeed + _phase;
         for (int i = 0; i < _tongues.Length; i++)
         {
@@ -82,7 +91,5 @@ public class FlameVisual : Behaviour
             r.scale = size;
             r.offset = CentreOf(tongue.Foot, size, r.rotation);
         }
-        float scale = SceneObject.LossyScale.X;
-        for (int i = 0; i < _embers.Length; i++) _embers[i].Emitter.startSize = _embers[i].BaseSize * scale;
     }
 }

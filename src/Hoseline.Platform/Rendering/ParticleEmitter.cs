@@ -78,23 +78,90 @@ public sealed class ParticleEmitter : Behaviour
     [NotCopied] private Particle[] _particles = Array.Empty<Particle>();
     [NotCopied] private int _count;
     [NotCopied] private uint _rng;
+    // Game seconds this emitter has not yet lived through: one in its own space that the picture does not show is left
+    // alone until it is seen or asked about (then it catches up at once), since with thousands of fires burning most
+    // are out of view and ageing their particles every frame was most of what they cost.
+    [NotCopied] private float _behind;
+    // How far from the emitter's origin (in its own space) any live particle may fly in its life, and how big one may
+    // grow: what the picture needs to leave an unseen emitter alone without bringing it up to date.
+    [NotCopied] private float _reach;
+    [NotCopied] private float _sizeReach;
+    [NotCopied] internal int _lastDrawnFrame = int.MinValue;
 
     // Each emitter draws from its own random stream, seeded by creation order (so a scene built again looks the same).
 
     /// <summary>Playing: emitting, or a non-looping cycle whose particles are still alive.</summary>
-    public bool isPlaying => playing;
+    public bool isPlaying
+    {
+        get
+        {
+            CatchUp();
+            return playing;
+        }
+    }
 
     /// <summary>New particles are being made.</summary>
-    public bool isEmitting => playing && _emitting;
+    public bool isEmitting
+    {
+        get
+        {
+            CatchUp();
+            return playing && _emitting;
+        }
+    }
 
-    public int particleCount => _count;
+    public int particleCount
+    {
+        get
+        {
+            CatchUp();
+            return _count;
+        }
+    }
 
     /// <summary>The live particles (read by the renderer; valid until the next change).</summary>
-    public ReadOnlySpan<Particle> Particles => new(_particles, 0, _count);
+    public ReadOnlySpan<Particle> Particles
+    {
+        get
+        {
+            CatchUp();
+            return new(_particles, 0, _count);
+        }
+    }
+
+    /// <summary>The frame (<see cref="GameTime.FrameCount"/>) whose picture last showed this emitter's particles.</summary>
+    public int LastDrawnFrame => _lastDrawnFrame;
+
+    /// <summary>
+    /// How far from the emitter's origin, in its own space, a live particle's centre may be (before its object's scale),
+    /// and how big a particle may be drawn, in the world: a bound for leaving the emitter out of a picture without
+    /// bringing it up to date. Meant for emitters in their own space (<see cref="SimulationSpace.Local"/>).
+    /// </summary>
+    public float LocalReach
+    {
+        get
+        {
+            if (!(playing && _emitting)) return _reach;
+            float life = lifetime * (1f + Math.Max(0f, variation));
+            return Math.Max(_reach, shapeRadius + startSpeed * (1f + Math.Max(0f, variation)) * life + 0.5f * Gravity() * life * life);
+        }
+    }
+
+    /// <inheritdoc cref="LocalReach"/>
+    public float SizeReach
+    {
+        get
+        {
+            float grown = Math.Max(1f, endSizeFactor);
+            float born = playing && _emitting ? startSize * (1f + Math.Max(0f, variation)) * grown : 0f;
+            return Math.Max(_sizeReach, born) + Math.Max(0f, stretchedWidth);
+        }
+    }
 
     /// <summary>Starts emitting from the start of a cycle (nothing changes if it already plays).</summary>
     public void Play()
     {
+        CatchUp();
         if (playing && _emitting) return;
         playing = true;
         _emitting = true;
@@ -109,12 +176,26 @@ public sealed class ParticleEmitter : Behaviour
     /// <summary>Stops emitting and, when <paramref name="clear"/> is set, removes every particle at once.</summary>
     public void Stop(bool clear)
     {
+        if (clear) Forget();
+        else CatchUp();
         playing = false;
         _emitting = false;
         if (clear) _count = 0;
     }
 
-    public void Clear() => _count = 0;
+    public void Clear()
+    {
+        CatchUp();
+        Forget();
+    }
+
+    // Every particle gone at once, and the time not yet lived through with them.
+    private void Forget()
+    {
+        _behind = 0f;
+        _count = 0;
+        _reach = _sizeReach = 0f;
+    }
 
     /// <summary>Replaces all particles with the first <paramref name="count"/> records (at most <see cref="maxParticles"/>).
     /// A record without a lifetime gets the emitter's; one without a rotation gets none.</summary>
@@ -132,8 +213,10 @@ public sealed class ParticleEmitter : Behaviour
 
     public void SetParticles(ReadOnlySpan<Particle> records)
     {
+        CatchUp();
         int n = Math.Min(records.Length, Math.Max(0, maxParticles));
         EnsureCapacity(n);
+        _reach = _sizeReach = 0f;
         for (int i = 0; i < n; i++)
         {
             var p = records[i];
@@ -141,6 +224,7 @@ public sealed class ParticleEmitter : Behaviour
             if (!(p.remainingLifetime > 0f)) p.remainingLifetime = p.startLifetime;
             if (p.rotation3D == default) p.rotation3D = Quaternion.Identity;
             _particles[i] = p;
+            Reaches(in p);
         }
         _count = n;
     }
@@ -149,6 +233,7 @@ public sealed class ParticleEmitter : Behaviour
     public int GetParticles(Particle[] into)
     {
         ArgumentNullException.ThrowIfNull(into);
+        CatchUp();
         int n = Math.Min(into.Length, _count);
         Array.Copy(_particles, into, n);
         return n;
@@ -158,11 +243,16 @@ public sealed class ParticleEmitter : Behaviour
     public void Emit(int count)
     {
         if (count <= 0) return;
+        CatchUp();
         int room = Math.Max(0, maxParticles) - _count;
         if (count > room) count = room;
         if (count <= 0) return;
         EnsureCapacity(_count + count);
-        for (int i = 0; i < count; i++) _particles[_count++] = NewParticle();
+        for (int i = 0; i < count; i++)
+        {
+            _particles[_count] = NewParticle();
+            Reaches(in _particles[_count++]);
+        }
     }
 
     // One particle born `age` seconds ago: it has flown and aged that long already (or is dead already).
@@ -174,10 +264,14 @@ public sealed class ParticleEmitter : Behaviour
         {
             p.remainingLifetime -= age;
             if (p.remainingLifetime <= 0f) return;
-            p.position += p.velocity * age;
+            // Gravity too: an unseen emitter catching up ages its births by up to a whole lifetime.
+            var g = GravityHere();
+            p.position += (p.velocity + 0.5f * age * g) * age;
+            p.velocity += g * age;
         }
         EnsureCapacity(_count + 1);
         _particles[_count++] = p;
+        Reaches(in p);
     }
 
     /// <summary>The colour of a particle now: its start colour moving to <see cref="endColor"/> over its life.</summary>
@@ -192,6 +286,12 @@ public sealed class ParticleEmitter : Behaviour
 
     /// <summary>Advances the particles by <paramref name="dt"/> seconds: age, move, emit.</summary>
     public void Simulate(float dt)
+    {
+        CatchUp();
+        Step(dt);
+    }
+
+    private void Step(float dt)
     {
         if (!(dt > 0f)) return;
         Age(dt);
@@ -239,27 +339,87 @@ public sealed class ParticleEmitter : Behaviour
     {
         // A hidden emitter shows nothing when it comes back: it starts over (or stays stopped).
         Stop(clear: true);
+        _lastDrawnFrame = int.MinValue;
     }
 
-    protected internal override void LateUpdate() => Simulate(GameTime.DeltaTime);
+    protected internal override void LateUpdate()
+    {
+        float dt = GameTime.DeltaTime;
+        // Particles in the world are left where they were born, so they must live each frame where the emitter then
+        // stood; those in the emitter's own space may wait while nobody sees them.
+        if (simulationSpace == SimulationSpace.Local && (long)GameTime.FrameCount - _lastDrawnFrame > 1)
+        {
+            if (dt > 0f && (playing || _count > 0)) _behind += dt;
+            return;
+        }
+        Simulate(dt);
+    }
 
-    private void Age(float dt)
+    // Lives through the time left waiting, at once.
+    private void CatchUp()
+    {
+        if (!(_behind > 0f)) return;
+        float dt = _behind;
+        _behind = 0f;
+        // What was born longer ago than the longest life has died unseen: only the last such stretch is lived through,
+        // so a fire seen again after minutes does not make (and kill) minutes of particles in one frame.
+        float longest = lifetime * (1f + Math.Max(0f, variation));
+        for (int i = 0; i < _count; i++) longest = Math.Max(longest, _particles[i].remainingLifetime);
+        if (dt > longest)
+        {
+            float skip = dt - longest;
+            _count = 0;
+            _reach = _sizeReach = 0f;
+            if (playing && _emitting && duration > 0f)
+            {
+                if (loop) _cycleTime = (_cycleTime + skip) % duration;
+                else if (_cycleTime + skip >= duration) _emitting = false;
+                else _cycleTime += skip;
+            }
+            dt = longest;
+        }
+        Step(dt);
+    }
+
+    private float Gravity() => Physics.Physics.gravity.Length() * MathF.Abs(gravityModifier);
+
+    // Widens the bounds of the live particles for one more.
+    private void Reaches(in Particle p)
+    {
+        float life = Math.Max(0f, p.remainingLifetime);
+        float reach = p.position.Length() + p.velocity.Length() * life + 0.5f * Gravity() * life * life;
+        if (reach > _reach) _reach = reach;
+        var s = p.size3D == Vector3.Zero ? new Vector3(p.startSize) : p.size3D;
+        float size = Math.Max(s.X, Math.Max(s.Y, s.Z)) * Math.Max(1f, endSizeFactor);
+        if (size > _sizeReach) _sizeReach = size;
+    }
+
+    // Gravity on the particles, in their space.
+    private Vector3 GravityHere()
     {
         Vector3 g = Physics.Physics.gravity * gravityModifier;
         if (simulationSpace == SimulationSpace.Local && g != Vector3.Zero)
             g = Vector3.Transform(g, Quaternion.Inverse(SceneObject.Rotation));
+        return g;
+    }
+
+    private void Age(float dt)
+    {
+        Vector3 g = GravityHere();
         int w = 0;
         for (int i = 0; i < _count; i++)
         {
             ref var p = ref _particles[i];
             p.remainingLifetime -= dt;
             if (p.remainingLifetime <= 0f) continue;
+            // Exact under constant gravity, so that a long step (an unseen emitter catching up) lands where many short ones would.
+            p.position += (p.velocity + 0.5f * dt * g) * dt;
             p.velocity += g * dt;
-            p.position += p.velocity * dt;
             if (w != i) _particles[w] = p;
             w++;
         }
         _count = w;
+        if (w == 0) _reach = _sizeReach = 0f;
     }
 
     private Particle NewParticle()

@@ -208,6 +208,7 @@ public sealed class WorldDrawList
         }
 
         float shadow = Math.Clamp(RenderSettings.shadowStrength, 0f, 1f);
+        int frame = Timing.GameTime.FrameCount;
         foreach (var r in _renderers)
         {
             var mat = r.sharedMaterial ?? Fallback; // reading `material` would give every drawn renderer a copy of its own
@@ -219,6 +220,7 @@ public sealed class WorldDrawList
             bool casts = r.castShadow && blend == 0 && shadow > 0f && r.mesh != MeshKind.Plane && r.mesh != MeshKind.Quad;
             if (!casts && !Cull)
             {
+                r.SceneObject.lastDrawnFrame = frame;
                 Stage(blend, r, in toWorld, in placed, mat);
                 continue;
             }
@@ -238,6 +240,7 @@ public sealed class WorldDrawList
                     continue;
                 }
             }
+            r.SceneObject.lastDrawnFrame = frame;
             Stage(blend, r, in toWorld, in placed, mat);
         }
 
@@ -604,11 +607,24 @@ public sealed class WorldDrawList
 
     private void AddParticles(ParticleEmitter e)
     {
+        bool local = e.simulationSpace == SimulationSpace.Local;
+        var m = Poses.WorldOf(e.SceneObject);
+        // An emitter in its own space is left out whole while every particle it may hold lies out of view: it is then
+        // not even brought up to date (it waits unseen, see ParticleEmitter).
+        if (local && Cull)
+        {
+            float scale = MathF.Sqrt(Math.Max(new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
+                Math.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
+            if (!InView(m.Translation, new Vector3(e.LocalReach * scale + e.SizeReach)))
+            {
+                CulledCount++;
+                return;
+            }
+        }
+        e._lastDrawnFrame = Timing.GameTime.FrameCount;
         var ps = e.Particles;
         if (ps.Length == 0) return;
         var target = e.blend == BlendMode.Additive ? AdditiveEffects : AlphaEffects;
-        bool local = e.simulationSpace == SimulationSpace.Local;
-        var m = Poses.WorldOf(e.SceneObject);
         var rot = e.SceneObject.Rotation;
         bool stretched = e.renderMode == ParticleRenderMode.Stretched;
         for (int i = 0; i < ps.Length; i++)

@@ -37,6 +37,17 @@ public sealed class SceneObject
     public bool IsDestroyPending { get; internal set; }
 
     internal bool surviveSceneLoad;
+    internal int lastDrawnFrame = int.MinValue;
+
+    /// <summary>
+    /// The frame (<see cref="Timing.GameTime.FrameCount"/>) whose picture last showed one of this object's meshes,
+    /// stamped by the world draw list when it keeps the mesh in view; never, headless. Looks that only move what is
+    /// seen read it (see <see cref="DrawnLately"/>).
+    /// </summary>
+    public int LastDrawnFrame => lastDrawnFrame;
+
+    /// <summary>Whether the picture of the frame before this one (or of this one) showed one of this object's meshes.</summary>
+    public bool DrawnLately => (long)Timing.GameTime.FrameCount - lastDrawnFrame <= 1;
     internal bool activeInHierarchy;
 
     /// <summary>Makes an object in the playing scene, optionally under <paramref name="parent"/> (then in the parent's scene).</summary>

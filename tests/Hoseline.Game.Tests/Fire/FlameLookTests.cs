@@ -17,15 +17,19 @@ public class FlameLookTests : FireTest
     public void The_tongues_flicker_about_feet_that_stay_on_the_ground(float size)
     {
         var fire = PlaceFire(new Vector3(4f, 0f, 10f), size);
+        // Far off to the side: nobody sees its flicker, so it stays still.
+        var unseen = PlaceFire(new Vector3(400f, 0f, 10f), size);
         Play();
-        Host.Frames(2);
+        DrawnFrames(2);
         var look = fire.SceneObject.GetInChildren<FlameVisual>()!;
         var tongues = look.Tongues.ToArray();
         Assert.Equal(7, tongues.Length);
         var flames = look.SceneObject;
         var feet = tongues.Select(t => flames.InverseTransformPoint(Foot(t))).ToArray();
         var heights = tongues.Select(Height).ToArray();
-        Host.Frames(7);
+        var unseenTongues = unseen.SceneObject.GetInChildren<FlameVisual>()!.Tongues.ToArray();
+        var unseenShapes = unseenTongues.Select(t => t.scale).ToArray();
+        DrawnFrames(7);
 
         for (int i = 0; i < tongues.Length; i++)
         {
@@ -35,9 +39,21 @@ public class FlameLookTests : FireTest
             Assert.True(Height(tongues[i]) > 0f);
         }
         Assert.Contains(tongues, t => MathF.Abs(Height(t) - heights[Array.IndexOf(tongues, t)]) > 1e-4f);
+        Assert.Equal(unseenShapes, unseenTongues.Select(t => t.scale).ToArray());
         // The embers are as big as the template's at a world scale of 1, in step with the flames' world scale.
         float templateSize = TemplateRegistry.Get("Fire").GetInChildren<ParticleEmitter>(includeInactive: true)!.startSize;
         Assert.Equal(templateSize * flames.LossyScale.X, flames.Get<ParticleEmitter>()!.startSize, 5);
+    }
+
+    // Frames as the window plays them: each one drawn after it ran.
+    private void DrawnFrames(int count)
+    {
+        var list = new WorldDrawList();
+        for (int i = 0; i < count; i++)
+        {
+            Host.Frame();
+            list.Build(Host.Scene, 540, 960);
+        }
     }
 
     // The middle of the cone's base and its tip, in the world.

@@ -214,4 +214,92 @@ public class ParticleEmitterTests : EngineTest
         }
         Assert.Equal(Run(), Run());
     }
+
+    // An emitter in its own space that no picture shows waits; asked, it has lived the time through: what an emitter
+    // drawn every frame holds, give or take where in a frame each particle was born.
+    [Fact]
+    public void An_unseen_emitter_in_its_own_space_catches_up_when_asked()
+    {
+        Vector3[] Run(bool drawn)
+        {
+            Engine.Reset(5);
+            var cam = new SceneObject("camera") { Position = new Vector3(0f, 1f, -6f) }.Add<Camera>();
+            Camera.main = cam;
+            var e = Emitter(x => { x.lifetime = 2f; x.startSpeed = 1f; x.coneAngle = 30f; x.gravityModifier = 0.3f; }, playOnAwake: true);
+            var list = new WorldDrawList();
+            for (int f = 0; f < 50; f++)
+            {
+                Host.Frame();
+                if (drawn) list.Build(Host.Scene, 500, 500);
+            }
+            Assert.Equal(drawn, e.LastDrawnFrame > 0);
+            var ps = e.Particles;
+            var r = new Vector3[ps.Length];
+            for (int i = 0; i < ps.Length; i++) r[i] = ps[i].position;
+            return r;
+        }
+        var seen = Run(drawn: true);
+        var unseen = Run(drawn: false);
+        Assert.Equal(seen.Length, unseen.Length);
+        for (int i = 0; i < seen.Length; i++)
+            Assert.True(Vector3.Distance(seen[i], unseen[i]) < 0.1f, $"particle {i}: {seen[i]} seen, {unseen[i]} unseen");
+    }
+
+    // Seen again after minutes, an emitter holds what its last lifetime made, not minutes of particles (nor none).
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_emitter_unseen_for_minutes_holds_only_its_last_lifetime(bool loop)
+    {
+        var e = Emitter(x => { x.lifetime = 0.5f; x.loop = loop; x.duration = 1f; x.burstCount = 2; x.maxParticles = 500; }, playOnAwake: true);
+        Host.Frames(60 * 120);
+        if (loop)
+        {
+            Assert.InRange(e.particleCount, 4, 7); // 10 a second for half a second, and a burst at most
+            Assert.All(e.Particles.ToArray(), p => Assert.InRange(p.remainingLifetime, 0f, 0.5f));
+            Assert.True(e.isEmitting);
+        }
+        else
+        {
+            Assert.Equal(0, e.particleCount);
+            Assert.False(e.isPlaying);
+        }
+    }
+
+    // The picture leaves an unseen emitter out by these bounds without bringing it up to date: a particle outside
+    // them would pop into view late.
+    [Theory]
+    [InlineData(0f, 0f, 0f, 0f)]
+    [InlineData(3f, 60f, 0.5f, 1f)]
+    [InlineData(2f, 180f, 0.4f, -0.5f)]
+    [InlineData(0.5f, 20f, 0f, 2f)]
+    public void Every_particle_lies_within_the_emitters_reach(float speed, float cone, float variation, float gravity)
+    {
+        var e = Emitter(x =>
+        {
+            x.startSpeed = speed; x.coneAngle = cone; x.variation = variation; x.gravityModifier = gravity;
+            x.shapeRadius = 0.7f; x.lifetime = 1.5f; x.emissionRate = 40f; x.startSize = 0.4f; x.endSizeFactor = 2.5f;
+            x.maxParticles = 200;
+        }, playOnAwake: true);
+        for (int f = 0; f < 150; f++)
+        {
+            e.Simulate(1f / 60f);
+            float reach = e.LocalReach, size = e.SizeReach;
+            foreach (var p in e.Particles)
+            {
+                Assert.True(p.position.Length() <= reach + 1e-4f, $"frame {f}: a particle at {p.position.Length()}, reach {reach}");
+                var s = e.SizeOf(p);
+                Assert.True(MathF.Max(s.X, MathF.Max(s.Y, s.Z)) <= size + 1e-4f, $"frame {f}: a particle of {s}, reach {size}");
+            }
+        }
+        e.Stop();
+        var records = new[] { new Particle { position = new Vector3(0, 4, 0), velocity = new Vector3(3, 0, 0), size3D = new Vector3(0.1f, 0.1f, 5f), remainingLifetime = 2f } };
+        e.SetParticles(records, 1);
+        for (int f = 0; f < 100; f++)
+        {
+            e.Simulate(1f / 60f);
+            foreach (var p in e.Particles) Assert.True(p.position.Length() <= e.LocalReach + 1e-4f);
+        }
+        Assert.True(e.SizeReach >= 5f * 2.5f);
+    }
 }

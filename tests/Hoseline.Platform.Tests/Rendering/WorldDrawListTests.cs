@@ -342,4 +342,24 @@ public class WorldDrawListTests : EngineTest
 
     private static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
         Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
+
+    // An emitter in its own space wholly out of view is left out without being brought up to date (it waits); one
+    // whose particles may reach into view is listed and stamped, so it lives every frame.
+    [Theory]
+    [InlineData(0f, true)]
+    [InlineData(30f, false)]
+    [InlineData(-30f, false)]
+    public void An_emitter_out_of_view_is_left_out_whole_and_waits(float side, bool listed)
+    {
+        LookAlongZ();
+        var e = new SceneObject("embers") { Position = new Vector3(side, 0f, 10f) }.Add(new ParticleEmitter
+        {
+            playOnAwake = true, emissionRate = 30f, lifetime = 1f, startSpeed = 2f, coneAngle = 20f, blend = BlendMode.Alpha,
+        });
+        Host.Frames(30);
+        Build();
+        Assert.Equal(listed, _list.AlphaEffects.Count > 0);
+        Assert.Equal(listed, e.LastDrawnFrame == Timing.GameTime.FrameCount);
+        Assert.Equal(listed ? 0 : 1, _list.CulledCount);
+    }
 }
