@@ -17,10 +17,14 @@ internal static class ExeRunner
     {
         dll ??= GameDll;
         using var screen = virtualScreen ? VirtualScreen.Start() : null;
+        // A run without --data-dir (or a program that has none, the showcase) would use the player's own data folder:
+        // it gets a scratch folder of its own instead, gone with the run.
+        using var data = new ScratchFolder();
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (screen != null) psi.Environment["DISPLAY"] = screen.Display;
+        psi.Environment["HOSELINE_DATA_DIR"] = data;
         adjust?.Invoke(psi);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
