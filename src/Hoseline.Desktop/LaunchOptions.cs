@@ -26,6 +26,8 @@ public sealed record LaunchOptions
     public string? Replay { get; init; }
     /// <summary>Run without a window (a replay, or --frames of the game) and print the end-state hash.</summary>
     public bool Headless { get; init; }
+    /// <summary>Cap the frame rate at this many frames a second (the settings' frame cap, for this run).</summary>
+    public int? Fps { get; init; }
     /// <summary>The replay file, read and checked before anything starts.</summary>
     public Platform.Hosting.Replay? LoadedReplay { get; init; }
 }

@@ -82,6 +82,7 @@ public static class Program
         var watch = new Option<bool>("--watch") { Description = "With --level FILE: reload the level whenever the file is saved (a file that does not load shows its error in the window)." };
         var record = new Option<string?>("--record") { Description = "Record every frame's time, window size and input into FILE (a replay).", HelpName = "FILE" };
         var replay = new Option<string?>("--replay") { Description = "Play the replay FILE back (in the window, or with --headless without one).", HelpName = "FILE" };
+        var fps = new Option<int?>("--fps") { Description = "Cap the frame rate at N frames a second for this run (below 60; the settings' frame cap for this run).", HelpName = "N", CustomParser = r => WholeNumber(r, "--fps", 4) };
         var headless = new Option<bool>("--headless") { Description = "Run without a window (--replay FILE, or --frames N of the game on a fresh profile) and print the end-state hash." };
 
         screenshot.Validators.Add(r =>
@@ -121,7 +122,7 @@ public static class Program
 
         var root = new RootCommand("Hoseline: walk the firefighter through short levels and put out spreading fires. Hold and drag to walk, release to spray.")
         {
-            dataDir, fullscreen, seed, frames, screenshot, level, watch, autoplay, novice, record, replay, headless,
+            dataDir, fullscreen, seed, frames, screenshot, level, watch, autoplay, novice, record, replay, headless, fps,
         };
         root.Validators.Add(r =>
         {
@@ -137,6 +138,8 @@ public static class Program
                 r.AddError("--headless draws nothing, so --screenshot does not go with it");
             else if (r.GetValue(watch) && r.GetValue(level) == null)
                 r.AddError("--watch needs --level FILE (the file to reload when it is saved)");
+            else if (r.GetValue(headless) && r.GetResult(fps) != null)
+                r.AddError("--headless runs as fast as it can, so --fps does not go with it");
             else if (r.GetValue(watch) && r.GetValue(headless))
                 r.AddError("--watch reloads the level in the window, so --headless does not go with it");
         });
@@ -160,6 +163,7 @@ public static class Program
                 Record = r.GetValue(record) is string rec ? Path.GetFullPath(rec) : null,
                 Replay = r.GetValue(replay) is string rep ? Path.GetFullPath(rep) : null,
                 Headless = r.GetValue(headless),
+                Fps = r.GetValue(fps),
             };
             StartupTrace.Mark("command line read");
             if (GameEntry.Prepare(ref options, out exit)) chosen = options;

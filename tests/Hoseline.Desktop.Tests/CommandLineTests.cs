@@ -10,7 +10,7 @@ public class CommandLineTests : DesktopTest
     {
         var r = ExeRunner.Run(["--help"]);
         Assert.Equal(0, r.ExitCode);
-        foreach (var o in new[] { "--data-dir", "--fullscreen", "--seed", "--frames", "--screenshot", "--level", "--watch", "--autoplay", "--novice", "--record", "--replay", "--headless" })
+        foreach (var o in new[] { "--data-dir", "--fullscreen", "--seed", "--frames", "--screenshot", "--level", "--watch", "--autoplay", "--novice", "--record", "--replay", "--headless", "--fps" })
             Assert.Contains(o, r.StdOut);
     }
 
@@ -28,6 +28,9 @@ public class CommandLineTests : DesktopTest
     [InlineData("--headless --frames 5 --screenshot shot.png", "--screenshot")]
     [InlineData("--watch", "--watch needs --level")]
     [InlineData("--novice --frames 5", "--novice")]
+    [InlineData("--fps 3", "--fps")]
+    [InlineData("--fps fast", "fast")]
+    [InlineData("--headless --frames 5 --fps 30", "--fps")]
     public void A_wrong_option_gets_one_clear_line_and_exit_code_2(string args, string mentioned)
     {
         var r = ExeRunner.Run(args.Split(' '));
