@@ -178,6 +178,8 @@ public class LevelContentTests : GameTest
         ["Person"] = "no rule: walks away from the fire",
         ["Shed"] = "no rule: the pacing run proves it can be saved",
         ["Tree"] = "no rule: as Shed",
+        ["WaterCannon"] = "no rule: lobs water, burns nothing",
+        ["WaterDrop"] = "never placed: the water cannon's",
         ["Dog"] = "no rule: follows the firefighter and touches nothing",
         ["HoseReel"] = "no rule: its hose lies on the street and touches nothing",
         ["Pigeons"] = "no rule: gone at the first touch, touches nothing",
