@@ -24,7 +24,7 @@ public sealed partial class MainScene
             Image(d, Color.FromHex(0x4FD8F0), ImageShape.Circle, 1.2f);
             var shine = Element(d, "Facet", Center, new Vector2(-0.35f, 0.35f), new Vector2(0.9f));
             Image(shine, Color.FromHex(0xE6FBFF), ImageShape.Circle, 0.45f);
-            d.Add(new AnimateToCorner { meter = CoinMeter });
+            d.Add(new AnimateToCorner { meter = CoinMeter, seed = i + 1 });
             d.SetActive(false);
             pay.diamonds.Add(d);
         }
