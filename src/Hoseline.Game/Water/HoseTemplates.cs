@@ -36,7 +36,7 @@ public static class HoseTemplates
         Models.AddPart(coupling, "Brass", MeshKind.Cylinder, Brass, Vector3.Zero, new Vector3(0.16f, 0.12f, 0.16f), castShadow: false);
 
         var hose = new SceneObject("Hose", root);
-        var snake = root.Add(new SnakeParts { firstPart = coupling, allParts = hose, minDistance = 1f, followSpeed = 9f });
+        var snake = root.Add(new SnakeParts { firstPart = coupling, allParts = hose, minDistance = 1f, followSpeed = 14f });
         SceneObject? previous = null;
         for (int i = 0; i < Links; i++)
         {

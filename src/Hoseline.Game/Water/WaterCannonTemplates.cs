@@ -15,7 +15,7 @@ namespace Hoseline.Game.Water;
 public static class WaterCannonTemplates
 {
     /// <summary>How far ahead of the stand the drops come down.</summary>
-    public const float Reach = 7.5f;
+    public const float Reach = 9.5f;
     /// <summary>Drops in flight at most: one is reused every poolSize × interval seconds.</summary>
     public const int Drops = 24;
 
