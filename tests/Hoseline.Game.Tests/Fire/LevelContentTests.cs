@@ -180,6 +180,7 @@ public class LevelContentTests : GameTest
         ["Tree"] = "no rule: as Shed",
         ["WaterCannon"] = "no rule: lobs water, burns nothing",
         ["WaterDrop"] = "never placed: the water cannon's",
+        ["Gantry"] = "no rule: its hook hangs overhead and touches nothing",
         ["Dog"] = "no rule: follows the firefighter and touches nothing",
         ["HoseReel"] = "no rule: its hose lies on the street and touches nothing",
         ["Pigeons"] = "no rule: gone at the first touch, touches nothing",

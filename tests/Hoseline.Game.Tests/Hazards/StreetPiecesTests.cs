@@ -19,6 +19,7 @@ public class StreetPiecesTests : GameplayTest
         { "template": "Signpost", "position": [3.5, 0, 6], "rotation": [0, -120, 0] },
         { "template": "Dog", "position": [1.3, 0, -0.2] },
         { "template": "WaterCannon", "position": [0, 0, 20] },
+        { "template": "Gantry", "position": [0, 0, 30] },
         { "template": "Fire", "position": [0, 0, 60] } ] }
     """;
 
@@ -68,5 +69,32 @@ public class StreetPiecesTests : GameplayTest
         var landed = gun.waterPool!.Where(d => d.SceneObject.ActiveSelf && d.position.Y < 0.6f && d.position.Y > -1.5f).ToList();
         Assert.NotEmpty(landed);
         Assert.All(landed, d => Assert.InRange(d.position.Z - 20f, WaterCannonTemplates.Reach - 1.5f, WaterCannonTemplates.Reach + 1.5f));
+    }
+
+    [Fact]
+    public void The_gantry_hook_runs_with_a_sideways_drag_and_stops_at_the_post()
+    {
+        BuildGame(Street);
+        var trolley = Main.World.Scene.FindFirst<ArmControl>()!;
+        Frames(2);
+        float x0 = trolley.SceneObject.Position.X;
+        Host.Input.Press(new Vector2(200f, 700f));
+        Frames(1);
+        for (int i = 1; i <= 20; i++)
+        {
+            Host.Input.Press(new Vector2(200f + 8f * i, 700f));
+            Frames(1);
+        }
+        float x1 = trolley.SceneObject.Position.X;
+        Assert.True(x1 > x0 + 0.5f, $"the hook stayed at {x1} (from {x0})");
+        // Dragged far on: it stops at the post's end of the beam, and stays there when the finger lifts.
+        for (int i = 1; i <= 120; i++)
+        {
+            Host.Input.Press(new Vector2(360f + 20f * i, 700f));
+            Frames(1);
+        }
+        Host.Input.Release();
+        Frames(5);
+        Assert.Equal(GantryTemplates.Travel, trolley.SceneObject.Position.X, 0.01f);
     }
 }
