@@ -94,7 +94,7 @@ internal static class GameEntry
     {
         try
         {
-            MainScene.Build(new GameLaunchOptions { LevelFile = options.Level });
+            MainScene.Build(new GameLaunchOptions { LevelFile = options.Level, FrameCap = options.Fps });
             // The built-in player takes the pointer; the window's keys still come through it.
             if (options.Autoplay) GameInput.Backend = new AutoplayPlayer(GameInput.Backend, skill: Skill(options), seed: options.Seed);
             Report = AutoplayReport.Start(options);

@@ -30,6 +30,8 @@ public sealed record LaunchOptions
     public bool Stats { get; init; }
     /// <summary>Picture size over window size, fixed for the whole run (1 or 2); chosen at start when not given.</summary>
     public int? Supersample { get; init; }
+    /// <summary>Cap the frame rate at this many frames a second (the settings' frame cap, for this run).</summary>
+    public int? Fps { get; init; }
     /// <summary>The replay file, read and checked before anything starts.</summary>
     public Platform.Hosting.Replay? LoadedReplay { get; init; }
 }

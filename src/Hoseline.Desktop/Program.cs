@@ -84,6 +84,7 @@ public static class Program
         var replay = new Option<string?>("--replay") { Description = "Play the replay FILE back (in the window, or with --headless without one).", HelpName = "FILE" };
         var stats = new Option<bool>("--stats") { Description = "Show frame times in a corner (F2 switches) and print each level's frame report (frames, median, p99, worst, frames over 16.7 ms, collections)." };
         var supersample = new Option<int?>("--supersample") { Description = "Draw at N times the window's size (1 or 2) for the whole run, instead of the scale chosen for this machine.", HelpName = "N", CustomParser = Scale };
+        var fps = new Option<int?>("--fps") { Description = "Cap the frame rate at N frames a second for this run (below 60; the settings' frame cap for this run).", HelpName = "N", CustomParser = r => WholeNumber(r, "--fps", 4) };
         var headless = new Option<bool>("--headless") { Description = "Run without a window (--replay FILE, or --frames N of the game on a fresh profile) and print the end-state hash." };
 
         screenshot.Validators.Add(r =>
@@ -123,7 +124,7 @@ public static class Program
 
         var root = new RootCommand("Hoseline: walk the firefighter through short levels and put out spreading fires. Hold and drag to walk, release to spray.")
         {
-            dataDir, fullscreen, seed, frames, screenshot, level, watch, autoplay, novice, record, replay, headless,
+            dataDir, fullscreen, seed, frames, screenshot, level, watch, autoplay, novice, record, replay, headless, fps,
         };
         root.Options.Add(stats);
         root.Options.Add(supersample);
@@ -141,6 +142,8 @@ public static class Program
                 r.AddError("--headless draws nothing, so --screenshot does not go with it");
             else if (r.GetValue(watch) && r.GetValue(level) == null)
                 r.AddError("--watch needs --level FILE (the file to reload when it is saved)");
+            else if (r.GetValue(headless) && r.GetResult(fps) != null)
+                r.AddError("--headless runs as fast as it can, so --fps does not go with it");
             else if (r.GetValue(watch) && r.GetValue(headless))
                 r.AddError("--watch reloads the level in the window, so --headless does not go with it");
         });
@@ -166,6 +169,7 @@ public static class Program
                 Headless = r.GetValue(headless),
                 Stats = r.GetValue(stats),
                 Supersample = r.GetValue(supersample),
+                Fps = r.GetValue(fps),
             };
             StartupTrace.Mark("command line read");
             if (GameEntry.Prepare(ref options, out exit)) chosen = options;

@@ -10,7 +10,7 @@ public class CommandLineTests : DesktopTest
     {
         var r = ExeRunner.Run(["--help"]);
         Assert.Equal(0, r.ExitCode);
-        foreach (var o in new[] { "--data-dir", "--fullscreen", "--seed", "--frames", "--screenshot", "--level", "--watch", "--autoplay", "--novice", "--record", "--replay", "--headless", "--stats", "--supersample" })
+        foreach (var o in new[] { "--data-dir", "--fullscreen", "--seed", "--frames", "--screenshot", "--level", "--watch", "--autoplay", "--novice", "--record", "--replay", "--headless", "--stats", "--supersample", "--fps" })
             Assert.Contains(o, r.StdOut);
     }
 
@@ -31,6 +31,9 @@ public class CommandLineTests : DesktopTest
     [InlineData("--supersample 3", "1 or 2")]
     [InlineData("--supersample 0", "--supersample")]
     [InlineData("--supersample two", "two")]
+    [InlineData("--fps 3", "--fps")]
+    [InlineData("--fps fast", "fast")]
+    [InlineData("--headless --frames 5 --fps 30", "--fps")]
     public void A_wrong_option_gets_one_clear_line_and_exit_code_2(string args, string mentioned)
     {
         var r = ExeRunner.Run(args.Split(' '));

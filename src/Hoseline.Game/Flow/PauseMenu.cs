@@ -107,6 +107,7 @@ public enum SettingKind
 {
     Sound = 0,
     Vibration = 1,
+    FrameCap = 2,
 }
 
 /// <summary>Shows a switch's on or off face from the setting itself, so every switch of one setting agrees.</summary>
@@ -120,7 +121,15 @@ public sealed class SettingLook : Behaviour
     public string onText = "";
     public string offText = "";
 
-    private bool IsOn => kind == SettingKind.Sound ? AudioListener.volume > 0.5f : Haptics.Enabled;
+    /// <summary>The frame cap's limiter, for <see cref="SettingKind.FrameCap"/>.</summary>
+    public Hazards.FrameRateLimiter? limiter;
+
+    private bool IsOn => kind switch
+    {
+        SettingKind.Sound => AudioListener.volume > 0.5f,
+        SettingKind.FrameCap => FrameCap.IsOn(limiter),
+        _ => Haptics.Enabled,
+    };
 
     protected override void OnEnable() => Refresh();
 

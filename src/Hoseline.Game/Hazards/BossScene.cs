@@ -17,6 +17,9 @@ public static class BossScene
         new SceneObject("Utils").Add<Utils>();
         ProjectileLayers.Apply();
         BuildBanners(scene.PlayLayer);
+        // A cleared wave's bonus bursts out of its banner as diamonds.
+        var diamonds = scene.BuildRewardDiamonds(new Vector2(0f, 330f));
+        diamonds.SceneObject.Add(new WaveBonus { diamonds = diamonds });
     }
 
     /// <summary>
@@ -52,4 +55,21 @@ public static class BossScene
         banners.waveClear = clear;
         return banners;
     }
+}
+
+/// <summary>Pays a bonus of <see cref="Coins"/> coins as diamonds every time a boss wave is cleared.</summary>
+public sealed class WaveBonus : Behaviour
+{
+    public const int Coins = 3;
+    public Profile.RewardDiamonds? diamonds;
+
+    protected override void OnEnable()
+    {
+        BossLevel.OnWaveClear -= Pay;
+        BossLevel.OnWaveClear += Pay;
+    }
+
+    protected override void OnDisable() => BossLevel.OnWaveClear -= Pay;
+
+    private void Pay() => diamonds?.Pay(Coins);
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hoseline.Game.Flow;
+using Hoseline.Game.Presentation;
 using Hoseline.Game.Setup;
 using Hoseline.Platform.Animation;
 using Hoseline.Platform.Navigation;
@@ -119,13 +120,34 @@ public static class HazardTemplates
             blend = BlendMode.Alpha, maxParticles = 60,
         });
         pourObject.Add(new PourSplash { splash = splash, pour = pour });
+        var groundWater = GroundWater(nozzle, "Ground Water", 3.4f, 1.6f, new Color(0.32f, 0.6f, 0.92f, 0.7f), 0.01f);
+        var moreWater = GroundWater(nozzle, "Wet Ground", 4.6f, 0.8f, new Color(0.25f, 0.38f, 0.5f, 0.45f), 0f);
 
         // The pipe from the valve's top to the outlet, laid once the level has placed both.
         var pipe = new SceneObject("Pipe", root);
         root.Add(new PipeRun { from = stand, to = nozzle, height = NozzleHeight, pipe = pipe, color = steel });
 
-        pad.Add(new PipelineTrigger { water = new[] { beam }, collider = new Collider[] { pour }, doublePipe = true, rueda = wheel });
+        pad.Add(new PipelineTrigger { water = new[] { beam }, collider = new Collider[] { pour }, doublePipe = true, rueda = wheel,
+            groundWater = groundWater, moreWater = moreWater });
         return root;
+    }
+
+    /// <summary>
+    /// A pool spreading on the ground under an outlet while it pours, up to <paramref name="width"/> across; it keeps
+    /// its size once grown, and shows only while the water runs. Its sheet lies on the street (the growing object is
+    /// held above the ground's centre); <paramref name="lift"/> keeps two sheets from flickering into each other.
+    /// </summary>
+    private static ExpandByTime GroundWater(SceneObject nozzle, string name, float width, float growSpeed, Color color, float lift)
+    {
+        const float start = 0.4f;
+        var o = new SceneObject(name, nozzle) { LocalPosition = new Vector3(0f, -NozzleHeight + ExpandByTime.AboveGround, 0f) };
+        o.LocalScale = new Vector3(start, 1f, start);
+        var sheet = new SceneObject("Sheet", o) { LocalPosition = new Vector3(0f, -ExpandByTime.AboveGround + 0.02f + lift, 0f) };
+        sheet.Add(new SpriteRenderer { color = color, size = Vector2.One, flat = true, round = true });
+        sheet.Add(new OnStreet { height = 0.02f + lift });
+        // Hidden until someone steps on the pad (the pad hides its ground water itself; the second sheet it only shows).
+        o.SetActive(false);
+        return o.Add(new ExpandByTime { keepAlive = true, growSpeed = growSpeed, scaleVector = new Vector3(1f, 0f, 1f), maxScale = new Vector3(width, 1f, width) });
     }
 
     /// <summary>
@@ -176,6 +198,21 @@ public sealed class PourSplash : Behaviour
         if (splash == null || pour == null) return;
         if (pour.Enabled && !splash.isPlaying) splash.Play();
         else if (!pour.Enabled && splash.isPlaying) splash.Stop();
+    }
+}
+
+/// <summary>
+/// Keeps a flat sheet on the street's surface (y = 0) plus <see cref="height"/>, whatever height its parent is
+/// held at.
+/// </summary>
+public sealed class OnStreet : Behaviour
+{
+    public float height = 0.02f;
+
+    protected override void Update()
+    {
+        var p = SceneObject.Position;
+        if (p.Y != height) SceneObject.Position = new Vector3(p.X, height, p.Z);
     }
 }
 

@@ -155,13 +155,16 @@ public sealed class ExpandByTime : Behaviour
     public Vector3 maxScale;
     public GameManager? game;
 
+    /// <summary>How high above the ground an expanding object is held while it grows.</summary>
+    public const float AboveGround = 0.45f;
+
     protected override void OnEnable()
     {
         var ground = FindWithTag("Ground");
         if (ground != null)
         {
             var p = SceneObject.Position;
-            SceneObject.Position = new Vector3(p.X, ground.Position.Y + 0.45f, p.Z);
+            SceneObject.Position = new Vector3(p.X, ground.Position.Y + AboveGround, p.Z);
         }
     }
 

@@ -73,6 +73,12 @@ public sealed class AnimateToCorner : Behaviour
     public SceneObject? meter;
     public WaitForEndOfFrame waitFrame = WaitForEndOfFrame.Instance;
     public WaitForRealSeconds waitHalfSec = new(0.5f);
+    /// <summary>
+    /// Seed of the diamond's own draws (where it bursts to, how fast it flies): the interface's numbers stay out of
+    /// the game's sequence, so a bonus flying over the screen never moves the next fire ball.
+    /// </summary>
+    public int seed = 1;
+    [NotCopied] private uint _draw;
 
     protected override void OnEnable()
     {
@@ -81,11 +87,21 @@ public sealed class AnimateToCorner : Behaviour
         StartSequence(DiamondAnimation());
     }
 
+    /// <summary>Uniform integer in [min, max), from the diamond's own xorshift sequence.</summary>
+    private int Draw(int min, int max)
+    {
+        if (_draw == 0) _draw = (uint)seed * 2654435761u | 1u;
+        _draw ^= _draw << 13;
+        _draw ^= _draw >> 17;
+        _draw ^= _draw << 5;
+        return min + (int)(_draw % (uint)(max - min));
+    }
+
     private IEnumerator DiamondAnimation()
     {
         yield return waitHalfSec;
         SceneObject.LocalScale = new Vector3(30f);
-        var randPos = new Vector2(GameRandom.Range(-400, 400), GameRandom.Range(-400, 400));
+        var randPos = new Vector2(Draw(-400, 400), Draw(-400, 400));
         for (int i = 0; i < 25; i++)
         {
             float t = Math.Clamp(GameTime.DeltaTime * 10f, 0f, 1f);
@@ -94,7 +110,7 @@ public sealed class AnimateToCorner : Behaviour
             yield return waitFrame;
         }
         yield return waitHalfSec;
-        int speed = GameRandom.Range(3, 10);
+        int speed = Draw(3, 10);
         for (int i = 0; i < 200; i++)
         {
             if (meter != null)

@@ -22,6 +22,9 @@ public sealed class GameLaunchOptions
 
     /// <summary>A catalogue already loaded (tests); takes precedence over the two above.</summary>
     public LevelCatalogue? Catalogue { get; init; }
+
+    /// <summary>Cap the frame rate at this many frames a second for this run, whatever the settings say.</summary>
+    public int? FrameCap { get; init; }
 }
 
 /// <summary>
@@ -59,6 +62,7 @@ public sealed partial class MainScene
     public LevelPrefabs Levels { get; private set; } = null!;
     public LevelCatalogue Catalogue { get; private set; } = null!;
     public Camera Camera { get; private set; } = null!;
+    public GameLaunchOptions Options { get; private init; } = new();
 
     /// <summary>The root of the interface (a Canvas).</summary>
     public SceneObject Interface { get; private set; } = null!;
@@ -91,7 +95,7 @@ public sealed partial class MainScene
         var catalogue = options.Catalogue
             ?? (options.LevelFile != null ? LevelCatalogue.Single(options.LevelFile) : LevelCatalogue.Load(options.LevelsDirectory));
 
-        var s = new MainScene { Catalogue = catalogue };
+        var s = new MainScene { Catalogue = catalogue, Options = options };
         Current = s;
         s.BuildWorld();
         s.BuildSingletons();

@@ -312,7 +312,7 @@ public sealed partial class MainScene
         var coinLine = Text(summary, "Coins", "", 46f, Gold, Center, new Vector2(0f, -34f), new Vector2(900f, 60f));
         WinPage.Add(new WinSummary { score = Score, scoreText = scoreLine, coinsText = coinLine });
         // Greyed while a finger asks for a purchase first.
-        ContinueButton = Button(WinPage, "Continue", "CONTINUE", Bottom, new Vector2(0f, 920f), new Vector2(640f, 170f), Green, () => Game.Continue(), 80f);
+        ContinueButton = Button(WinPage, "Continue", "CONTINUE", Bottom, new Vector2(0f, 920f), new Vector2(640f, 170f), Green, () => Game.Continue(), 80f, shine: true);
         WinPage.SetActive(false);
     }
 
@@ -349,7 +349,7 @@ public sealed partial class MainScene
         var pile = Element(card, "Pile", Center, new Vector2(0f, 70f), new Vector2(220f));
         Image(pile, Gold, ImageShape.Circle, 110f, icon: "coin");
         var earned = Text(card, "Reward", "Your offline reward: 0", 52f, Ink, Center, new Vector2(0f, -120f), new Vector2(820f, 80f), outline: false);
-        CollectButton = Button(card, "Collect", "COLLECT", Bottom, new Vector2(0f, 120f), new Vector2(560f, 160f), Green, () => OfflineReward.Collect(), 80f);
+        CollectButton = Button(card, "Collect", "COLLECT", Bottom, new Vector2(0f, 120f), new Vector2(560f, 160f), Green, () => OfflineReward.Collect(), 80f, shine: true);
 
         var reward = new OfflineEarnings { player = Player, earnedText = earned, earningsCanvas = OfflinePage, button = CollectButton, panels = { card, backdrop }, awayText = away };
         // Coins that glide from the pile to the coin meter; the first to arrive closes the card, the last the page.

@@ -71,13 +71,14 @@ internal static class PagesKit
 
     /// <summary>A large rounded button with a label; <paramref name="onClick"/> runs on a click.</summary>
     public static UiButton Button(SceneObject parent, string name, string label, Vector2 anchor, Vector2 position, Vector2 size,
-        Color color, Action onClick, float fontSize = 72f)
+        Color color, Action onClick, float fontSize = 72f, bool shine = false)
     {
         // The button's own image is the darker lip; the face sits on it, a little higher, for depth.
         var o = Element(parent, name, anchor, position, size);
         Image(o, Darker(color), ImageShape.Rounded, size.Y * 0.4f, raycast: true);
         var face = Element(o, "Face", new Vector2(0.5f, 0.5f), new Vector2(0f, 12f), size);
         Image(face, color, ImageShape.Rounded, size.Y * 0.4f);
+        if (shine) Shine(face, size);
         Text(face, "Label", label, fontSize, Color.White, new Vector2(0.5f, 0.5f), new Vector2(0f, 2f), size - new Vector2(24f, 0f));
         var b = o.Add<UiButton>();
         b.onClick.Add(ClickSound);
@@ -85,6 +86,20 @@ internal static class PagesKit
         // Greyed while it cannot be clicked.
         o.Add(new ButtonLook { button = b, images = { face.Get<UiImage>()! }, lips = { o.Get<UiImage>()! } });
         return b;
+    }
+
+    /// <summary>
+    /// A pale band sweeping across a button's face, over and over, under its label. Nothing clips it, so it runs
+    /// only along the face's straight middle, clear of the rounded ends.
+    /// </summary>
+    private static void Shine(SceneObject face, Vector2 size)
+    {
+        const float band = 34f;
+        float reach = size.X / 2f - size.Y * 0.4f - band / 2f;
+        if (reach <= 0f) return;
+        var o = Element(face, "Shine", new Vector2(0.5f, 0.5f), new Vector2(-reach, 0f), new Vector2(band, size.Y - 22f));
+        Image(o, new Color(1f, 1f, 1f, 0.28f), ImageShape.Rounded, band / 2f);
+        o.Add(new Presentation.ShineImage { startPos = new Vector2(-reach, 0f), moveSpeed = 320f });
     }
 
     private static void ClickSound() => Presentation.SoundManager.Instance?.PlayButtonSound();

@@ -131,11 +131,21 @@ public class PausePanelTests : FlowTest
     {
         Start();
         var looks = Scene.Interface.GetAllInChildren<SettingLook>(true).Where(l => l.caption != null).ToList();
-        // The menu's fold-out and the pause panel, sound and vibration each.
-        Assert.Equal(4, looks.Count);
+        // The menu's fold-out and the pause panel, sound and vibration each, and the fold-out's frame cap.
+        Assert.Equal(5, looks.Count);
+        var cap = Assert.Single(looks, l => l.kind == SettingKind.FrameCap);
+        looks.Remove(cap);
         Scene.Settings.OpenConfig();
         Host.Frame();
         Assert.All(looks.Where(l => l.SceneObject.ActiveInHierarchy), l => Assert.EndsWith(" on", l.caption!.text));
+        Assert.Equal("No frame cap", cap.caption!.text);
+        var limiter = Scene.FrameLimiter;
+        FrameCap.Toggle(limiter);
+        Host.Frame();
+        Assert.Equal((30f, "30 fps cap"), (limiter.MaxFrames, cap.caption.text));
+        Assert.Equal(30, Platform.Storage.SettingsStore.GetInt(FrameCap.SettingKey));
+        FrameCap.Toggle(limiter);
+        Assert.False(Platform.Storage.SettingsStore.HasKey(FrameCap.SettingKey));
 
         Scene.Game.SoundToggle();
         Scene.Game.OnNoVibration();

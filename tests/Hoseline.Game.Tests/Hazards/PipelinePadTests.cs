@@ -31,6 +31,10 @@ public class PipelinePadTests : GameplayTest
         var fire = Host.Scene.FindWithTag("Fire")!;
         Frames(1);
         Assert.False(pad.collider[0].Enabled);
+        var pool = pad.groundWater!.SceneObject;
+        var wet = pad.moreWater!.SceneObject;
+        Assert.False(pool.ActiveInHierarchy);
+        Assert.False(wet.ActiveInHierarchy);
 
         Host.Input.SetKey(Key.Up, true);
         Assert.True(Host.RunUntil(() => pad.Pouring, 3f), "never stepped on the pad");
@@ -39,6 +43,12 @@ public class PipelinePadTests : GameplayTest
         Assert.Equal(30f, beam.MaxLength);
         // The beam stops at the yard's floor, under the outlet.
         Assert.InRange(beam.Length, 3f, 3.6f);
+        // The water spreads on the yard's floor under the outlet while it pours.
+        Assert.True(pool.ActiveInHierarchy && wet.ActiveInHierarchy);
+        float before = pool.LocalScale.X;
+        Seconds(0.5f);
+        Assert.True(pool.LocalScale.X > before, "the ground water does not spread");
+        Assert.Equal(16f, pool.Position.Z, 0.01f);
 
         // Off the pad (walking back, so the fire keeps burning and the level goes on): the water runs 1.5 s more.
         Host.Input.SetKey(Key.Down, true);
@@ -50,6 +60,7 @@ public class PipelinePadTests : GameplayTest
         Seconds(0.6f);
         Assert.False(pad.Pouring);
         Assert.Equal(0f, beam.MaxLength);
+        Assert.False(pool.ActiveInHierarchy || wet.ActiveInHierarchy);
         Host.Input.SetKey(Key.Left, false);
 
         // Back on and standing: the pipe puts out the fire the jet cannot reach.
