@@ -281,7 +281,7 @@ public sealed partial class MainScene
             b.SetActive(false);
             Settings.buttons.Add(b);
         }
-        BuildVolumeSliders(-400f);
+        BuildVolumeSliders(-510f); // under the frame cap switch
 
         // Best score, beside the settings.
         var best = Element(MenuUI, "Best", TopLeft, new Vector2(150f, -TopRowY), new Vector2(220f, TopRowHeight), new Vector2(0f, 1f));
