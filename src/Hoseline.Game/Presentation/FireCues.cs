@@ -30,6 +30,8 @@ public sealed class FireCues : Behaviour
     public float nubDistance = 62f;
     /// <summary>Where on a fire the cue points, over its feet.</summary>
     public float aimHeight = 0.7f;
+    /// <summary>Panels over the street (the tank gauge): a fire drawn under one is as hidden as one out of the window.</summary>
+    public List<UiRect> covers = new();
 
     [NotCopied] private SceneObject?[] _picked = [];
     [NotCopied] private Vector2[] _ways = [];
@@ -87,7 +89,8 @@ public sealed class FireCues : Behaviour
             var f = fires[i];
             if (!f.ActiveInHierarchy || f.IsDestroyPending) continue;
             burning++;
-            if (!OutOfView(vp, f.Position + new Vector3(0f, aimHeight, 0f), w, h, out var way)) continue;
+            var aim = f.Position + new Vector3(0f, aimHeight, 0f);
+            if (!OutOfView(vp, aim, w, h, out var way) && !UnderCover(vp, aim, w, h, out way)) continue;
             float d = Vector3.DistanceSquared(from, f.Position);
             if (d < nearestDistance)
             {
@@ -143,6 +146,22 @@ public sealed class FireCues : Behaviour
         return true;
     }
 
+    // In the window but under a panel: the way from the window's middle to where the fire is drawn.
+    private bool UnderCover(in Matrix4x4 viewProjection, Vector3 point, int width, int height, out Vector2 way)
+    {
+        way = default;
+        if (!WorldDrawList.WorldToScreen(viewProjection, point, width, height, out var at)) return false;
+        for (int i = 0; i < covers.Count; i++)
+        {
+            var c = covers[i];
+            if (c == null || !c.SceneObject.ActiveInHierarchy || !c.ScreenRect.Contains(at)) continue;
+            way = at - new Vector2(width * 0.5f, height * 0.5f);
+            way = way.LengthSquared() < 1e-8f ? -Vector2.UnitY : Vector2.Normalize(way);
+            return true;
+        }
+        return false;
+    }
+
     private void Place(UiRect cue, Vector2 way)
     {
         int w = Math.Max(1, Screen.Width), h = Math.Max(1, Screen.Height);
@@ -186,6 +205,8 @@ public static class FireCuesScene
             badge.SetActive(false);
             cues.Add(badge.Get<UiRect>()!);
         }
-        layer.Add(new FireCues { runner = RunnerSceneSetup.Current?.Root, cues = cues });
+        var covers = new List<UiRect>();
+        if (scene.TankGauge?.gauge?.Get<UiRect>() is { } gauge) covers.Add(gauge);
+        layer.Add(new FireCues { runner = RunnerSceneSetup.Current?.Root, cues = cues, covers = covers });
     }
 }

@@ -49,6 +49,38 @@ public class FireCueTests : GameplayTest
         Assert.Equal(1, Cues.Shown);
     }
 
+    // The tank gauge sits over the street's near left corner: a fire drawn under it is as hidden as one off screen.
+    [Fact]
+    public void A_fire_drawn_under_the_tank_gauge_gets_a_cue_above_it()
+    {
+        BuildGame();
+        MakeFire(new Vector3(0f, 0f, 12f)); // in view ahead, so the level goes on
+        StartPlay();
+        Frames(2);
+        UiSystem.Layout();
+        var gauge = Main.TankGauge.gauge!.Get<UiRect>()!.ScreenRect;
+        int w = Screen.Width, h = Screen.Height;
+        var vp = Platform.Rendering.WorldDrawList.ViewProjectionOf(Platform.Rendering.Camera.main!, w, h);
+        var runner = Rig.Root.Position;
+        Vector3? under = null;
+        for (float z = runner.Z - 6f; z <= runner.Z + 4f && under == null; z += 0.25f)
+            for (float x = -4.4f; x <= -1f && under == null; x += 0.2f)
+            {
+                var p = new Vector3(x, 0f, z);
+                if (Platform.Rendering.WorldDrawList.WorldToScreen(vp, p + new Vector3(0f, Cues.aimHeight, 0f), w, h, out var s) && gauge.Contains(s))
+                    under = p;
+            }
+        Assert.True(under.HasValue, $"no spot of the street is drawn under the gauge at {gauge}");
+
+        var fire = MakeFire(under!.Value);
+        Frames(1);
+        Assert.Equal(1, Cues.Shown);
+        Assert.Same(fire, Cues.Target(0));
+        UiSystem.Layout();
+        var c = CentreOf(Cues.cues[0]);
+        Assert.True(c.Y > gauge.Max.Y && c.X < w * 0.5f, $"cue at {c}, gauge at {gauge}");
+    }
+
     [Fact]
     public void A_fire_in_view_gets_none_and_the_cues_go_with_the_level()
     {
