@@ -23,6 +23,9 @@ public sealed class LevelEndCollection : Behaviour
     // The collection waiting for the next frame, if any.
     private Sequence? _waiting;
 
+    /// <summary>How many level-end collections this game has run (tests count them).</summary>
+    public int Collections { get; private set; }
+
     [MainSceneSetup(SetupOrder)]
     private static void Build(MainScene scene) => new SceneObject("Level End Collection", scene.World).Add<LevelEndCollection>();
 
@@ -42,10 +45,11 @@ public sealed class LevelEndCollection : Behaviour
         _waiting = StartSequence(CollectNextFrame());
     }
 
-    private static IEnumerator CollectNextFrame()
+    private IEnumerator CollectNextFrame()
     {
         yield return null;
         // The two young generations: what the level in play still keeps there moves on, the rest is freed.
         GC.Collect(1, GCCollectionMode.Forced, blocking: true, compacting: false);
+        Collections++;
     }
 }

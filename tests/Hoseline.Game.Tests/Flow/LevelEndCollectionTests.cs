@@ -12,15 +12,18 @@ public class LevelEndCollectionTests : FlowTest
     public void The_end_of_a_level_collects_the_young_generations(bool win)
     {
         Start();
+        var collector = Platform.Scene.Scene.Active.FindFirst<Game.Levels.LevelEndCollection>()!;
         Play();
-        int before = GC.CollectionCount(1);
+        Host.Frames(3);
+        Assert.Equal(0, collector.Collections);
 
         if (win) Win();
         else Lose();
+        Host.Frames(3);
 
-        // Only the count is asked: which generation a given object then sits in is the collector's choice (it may
-        // leave survivors where they are), and a background thread of the game (the save writer) may start a
-        // collection of its own at any moment.
-        Assert.True(GC.CollectionCount(1) > before);
+        // The game's own collection is counted, once for the one end: the runtime's count would also go up for a
+        // collection the save writer's thread happened to start, and which generation an object then sits in is the
+        // collector's choice.
+        Assert.Equal(1, collector.Collections);
     }
 }
