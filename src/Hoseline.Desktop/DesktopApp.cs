@@ -1,3 +1,5 @@
+using Hoseline.Desktop.Input;
+using Hoseline.Desktop.Startup;
 using Hoseline.Desktop.Audio;
 using Hoseline.Desktop.Rendering;
 using Hoseline.Game.Presentation.Sound;

@@ -2,7 +2,7 @@ using Hoseline.Platform.Services;
 using Hoseline.Platform.Storage;
 using System.CommandLine;
 
-namespace Hoseline.Desktop;
+namespace Hoseline.Desktop.Startup;
 
 public static class Program
 {

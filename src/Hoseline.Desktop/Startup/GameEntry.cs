@@ -8,7 +8,7 @@ using Hoseline.Platform.Scene;
 using Hoseline.Platform.Services;
 using Hoseline.Platform.Storage;
 
-namespace Hoseline.Desktop;
+namespace Hoseline.Desktop.Startup;
 
 /// <summary>Plugs the game's main scene into the window.</summary>
 internal static class GameEntry
