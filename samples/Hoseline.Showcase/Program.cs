@@ -1,5 +1,7 @@
 using System.Globalization;
 using Hoseline.Desktop;
+using Hoseline.Desktop.Startup;
+using Hoseline.Platform.Storage;
 
 namespace Hoseline.Samples;
 
@@ -49,6 +51,8 @@ public static class Program
             return 2;
         }
         var options = new LaunchOptions { Frames = frames, Screenshot = screenshot };
+        // The drawing's own files (the scale chosen for this machine, the font cache) go where the game keeps them.
+        DataFolder.Override(DataFolder.Resolve());
         return DesktopApp.Run(options, _ =>
         {
             Showcase.Build(props);

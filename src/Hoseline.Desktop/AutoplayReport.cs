@@ -1,3 +1,4 @@
+using Hoseline.Desktop.Startup;
 using Hoseline.Game.Autoplay;
 
 namespace Hoseline.Desktop;

@@ -1,3 +1,5 @@
+using Hoseline.Desktop.Input;
+using Hoseline.Desktop.Startup;
 using Hoseline.Desktop.Audio;
 using Hoseline.Desktop.Rendering;
 using Hoseline.Game.Presentation.Sound;
@@ -81,7 +83,6 @@ internal static class DesktopApp
         // Input and sound opened already are waited for first: the engine's reset below does not meet them half made.
         o.Devices?.GetAwaiter().GetResult();
         CloseSignals.Listen();
-        if (options.DataDir != null) DataFolder.Override(options.DataDir);
         Engine.Reset(options.Seed);
         if (buildScene == null)
         {
@@ -317,6 +318,18 @@ internal static class DesktopApp
         return said;
     }
 
+    /// <summary>The line a window run prints on standard output once its first frame is on the screen.</summary>
+    public const string ReadyLine = "ready";
+
+    // Whoever started the game (a script, a test, a launcher) may wait for this line instead of guessing from the
+    // log or the clock: from here on the game answers its window, its input and a terminate signal.
+    private static void SayReady()
+    {
+        StartupTrace.Mark("first frame shown");
+        Console.Out.WriteLine(ReadyLine);
+        Console.Out.Flush();
+    }
+
     private static int Loop(LaunchOptions options, FrameRenderer renderer, ReplaySession session, FrameReport report)
     {
         int frame = 0;
@@ -341,6 +354,7 @@ internal static class DesktopApp
                 Engine.Draw ??= renderer.Draw;
                 Engine.RunFrame(recorded);
                 report.FrameShown();
+                if (frame == 1) SayReady();
                 continue;
             }
             session.Tick();
@@ -375,7 +389,7 @@ internal static class DesktopApp
                 Engine.RunFrame(dt);
             }
             report.FrameShown();
-            if (frame == 1) StartupTrace.Mark("first frame shown");
+            if (frame == 1) SayReady();
         }
 
         X11Loss.Disarm();

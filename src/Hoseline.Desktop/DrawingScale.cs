@@ -1,3 +1,4 @@
+using Hoseline.Desktop.Startup;
 using System.Runtime.InteropServices;
 using Hoseline.Platform.Services;
 using Hoseline.Platform.Storage;

@@ -1,3 +1,4 @@
+using Hoseline.Desktop.Startup;
 using Hoseline.Game.Autoplay;
 using Hoseline.Game.Levels;
 using Hoseline.Game.Replays;

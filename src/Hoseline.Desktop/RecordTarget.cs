@@ -1,3 +1,4 @@
+using Hoseline.Desktop.Startup;
 using Hoseline.Platform.Hosting;
 using Hoseline.Platform.Services;
 using Hoseline.Platform.Storage;

@@ -1,3 +1,4 @@
+using Hoseline.Desktop.Startup;
 using Hoseline.Game.Replays;
 using Hoseline.Platform.Hosting;
 using Hoseline.Platform.Services;

@@ -1,3 +1,4 @@
+using Hoseline.Desktop.Input;
 using Xunit;
 
 namespace Hoseline.Desktop.Tests;

@@ -1,3 +1,4 @@
+using Hoseline.Desktop.Startup;
 using Xunit;
 
 namespace Hoseline.Desktop.Tests;

@@ -140,14 +140,13 @@ public class StartAndCloseTests : DesktopTest
     {
         private readonly Process _run;
         private readonly System.Text.StringBuilder _stderr = new();
+        private readonly ManualResetEventSlim _ready = new();
 
         public string Data { get; }
         public int Id => _run.Id;
         public string StdErr { get { lock (_stderr) return _stderr.ToString(); } }
 
         private string Settings => Path.Combine(Data, "settings.json");
-
-        private bool HasSettings => File.Exists(Settings) && File.ReadAllText(Settings).Contains("offlineEarnings", StringComparison.Ordinal);
 
         public bool HasTimeStamp => File.Exists(Settings) && File.ReadAllText(Settings).Contains("OfflineTime", StringComparison.Ordinal);
 
@@ -164,13 +163,11 @@ public class StartAndCloseTests : DesktopTest
             psi.Environment["DISPLAY"] = display;
             var game = new PlayedGame(Process.Start(psi)!, data);
             game._run.ErrorDataReceived += (_, e) => { lock (game._stderr) game._stderr.AppendLine(e.Data); };
-            game._run.OutputDataReceived += (_, _) => { };
+            game._run.OutputDataReceived += (_, e) => { if (e.Data == DesktopApp.ReadyLine) game._ready.Set(); };
             game._run.BeginErrorReadLine();
             game._run.BeginOutputReadLine();
-            // The upgrades write their first settings while the scene is built.
-            var until = DateTime.UtcNow.AddSeconds(60);
-            while (DateTime.UtcNow < until && !game.HasSettings) Thread.Sleep(100);
-            Thread.Sleep(1500); // into the frame loop
+            // The game says when its first frame is on the screen; from then on it is in its frame loop.
+            Assert.True(game._ready.Wait(TimeSpan.FromSeconds(90)), $"the game never said it was ready\n{game.StdErr}");
             return game;
         }
 
@@ -185,6 +182,7 @@ public class StartAndCloseTests : DesktopTest
         {
             if (!_run.HasExited) _run.Kill(entireProcessTree: true);
             _run.Dispose();
+            _ready.Dispose();
         }
     }
 }

@@ -128,13 +128,13 @@ public static class StartupTimes
     /// <summary>The child: the game's start with one frame, or a bare window with one frame (traced: with its two marks).</summary>
     public static int Child(string what, string data)
     {
-        if (what == "game") return Hoseline.Desktop.Program.Main(["--frames", "1", "--data-dir", data]);
+        if (what == "game") return Hoseline.Desktop.Startup.Program.Main(["--frames", "1", "--data-dir", data]);
         // Only the traced run marks its steps: the timed bare window does nothing the plain program would not.
         bool traced = what == "bare-traced";
-        if (traced) Hoseline.Desktop.StartupTrace.Mark("program began");
+        if (traced) Hoseline.Desktop.Startup.StartupTrace.Mark("program began");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(Hoseline.Desktop.DesktopApp.DefaultWidth, Hoseline.Desktop.DesktopApp.DefaultHeight, "bare");
-        if (traced) Hoseline.Desktop.StartupTrace.Mark("window open");
+        if (traced) Hoseline.Desktop.Startup.StartupTrace.Mark("window open");
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.SkyBlue);
         Raylib.EndDrawing();

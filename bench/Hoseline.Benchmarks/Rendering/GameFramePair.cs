@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Hoseline.Desktop;
+using Hoseline.Desktop.Startup;
 using Hoseline.Desktop.Rendering;
 using Hoseline.Game.Autoplay;
 using Hoseline.Game.Levels;

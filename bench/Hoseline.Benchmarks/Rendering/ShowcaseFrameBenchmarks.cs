@@ -2,6 +2,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Hoseline.Desktop;
 using Hoseline.Desktop.Rendering;
+using Hoseline.Desktop.Startup;
 using Hoseline.Platform.Hosting;
 using Hoseline.Platform.Rendering;
 using Hoseline.Platform.Services;

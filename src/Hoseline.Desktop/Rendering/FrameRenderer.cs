@@ -1,3 +1,4 @@
+using Hoseline.Desktop.Startup;
 using Hoseline.Platform.Services;
 using Raylib_cs;
 

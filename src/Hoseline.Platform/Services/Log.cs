@@ -1,14 +1,20 @@
-using Hoseline.Platform.Storage;
-
 namespace Hoseline.Platform.Services;
 
-/// <summary>The game's log: one line per message to standard error and to hoseline.log in the data folder.</summary>
+/// <summary>
+/// The game's log: one line per message to standard error and to hoseline.log in the data folder. The file is opened
+/// only in the folder the start names (<see cref="OpenFile"/>); until then its lines are kept back, so a worker that
+/// logs before the command line is read writes nothing into a folder the player did not ask for.
+/// </summary>
 public static class Log
 {
+    public const string FileName = "hoseline.log";
+    // A process that never names a folder (a tool, a test) keeps no more than this many lines back.
+    private const int HeldForFileAtMost = 1000;
     private static StreamWriter? _file;
+    private static string? _folder;
     private static bool _fileFailed;
     private static List<string>? _held;
-    private static List<string>? _heldForFile;
+    private static readonly List<string> HeldForFile = new();
     private static readonly object Gate = new();
 
     /// <summary>Also write to the log file (off in tests).</summary>
@@ -37,21 +43,25 @@ public static class Log
                 else Console.Error.WriteLine(line);
             }
             if (!ToFile || _fileFailed) return;
-            if (_heldForFile != null)
+            if (_folder == null)
             {
-                _heldForFile.Add(line);
+                if (HeldForFile.Count < HeldForFileAtMost) HeldForFile.Add(line);
                 return;
             }
             WriteFile(line);
         }
     }
 
-    // Under the gate.
+    // Under the gate, once the folder is known.
     private static void WriteFile(string line)
     {
         try
         {
-            _file ??= new StreamWriter(new FileStream(DataFolder.File("hoseline.log"), FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            if (_file == null)
+            {
+                Directory.CreateDirectory(_folder!);
+                _file = new StreamWriter(new FileStream(Path.Combine(_folder!, FileName), FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            }
             _file.WriteLine(line);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -61,27 +71,26 @@ public static class Log
     }
 
     /// <summary>
-    /// Keeps the log file's lines back until <see cref="ReleaseFile"/>: until a start knows its data folder and that it
-    /// is the one game playing there, it writes nothing into it.
+    /// Opens the log file in <paramref name="folder"/>, once a start knows its data folder and that it is the one game
+    /// playing there: the lines kept back until now go into it first.
     /// </summary>
-    public static void HoldFile()
-    {
-        lock (Gate) _heldForFile ??= new List<string>();
-    }
-
-    /// <summary>Ends <see cref="HoldFile"/>: the lines kept back go to the log file now.</summary>
-    public static void ReleaseFile()
+    public static void OpenFile(string folder)
     {
         lock (Gate)
         {
-            var held = _heldForFile;
-            _heldForFile = null;
-            if (held == null || !ToFile) return;
-            foreach (var line in held)
+            if (_folder != null) return;
+            _folder = Path.GetFullPath(folder);
+            if (!ToFile)
             {
-                if (_fileFailed) return;
+                HeldForFile.Clear();
+                return;
+            }
+            foreach (var line in HeldForFile)
+            {
+                if (_fileFailed) break;
                 WriteFile(line);
             }
+            HeldForFile.Clear();
         }
     }
 
@@ -111,7 +120,8 @@ public static class Log
         lock (Gate)
         {
             _held = null;
-            _heldForFile = null;
+            HeldForFile.Clear();
+            _folder = null;
             _file?.Dispose();
             _file = null;
             _fileFailed = false;

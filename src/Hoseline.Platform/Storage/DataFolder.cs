@@ -3,18 +3,26 @@ using System.Runtime.InteropServices;
 namespace Hoseline.Platform.Storage;
 
 /// <summary>
-/// The per-application data folder: $HOSELINE_DATA_DIR if set, else the XDG data home
-/// ($XDG_DATA_HOME or ~/.local/share) with a folder named after the game. A command-line option may override it.
+/// The per-application data folder: --data-dir when given, else $HOSELINE_DATA_DIR if set, else the XDG data home
+/// ($XDG_DATA_HOME or ~/.local/share) with a folder named after the game. The start chooses it once, after reading
+/// the command line (<see cref="Override"/>); it never picks one itself.
 /// </summary>
 public static class DataFolder
 {
     public const string EnvironmentVariable = "HOSELINE_DATA_DIR";
-    private static string? _path;
+    private static volatile string? _path;
 
-    /// <summary>The data folder's full path (the override if one was given, else <see cref="Resolve"/>).</summary>
-    public static string Path => _path ??= Resolve();
+    /// <summary>
+    /// The data folder's full path. Reading it before a start or a host chose it is a fault of the code: a file written
+    /// then would land in whatever folder the environment names rather than the one the command line asks for.
+    /// </summary>
+    public static string Path => _path ?? throw new InvalidOperationException(
+        "the data folder was read before the start chose it (DataFolder.Override)");
 
-    /// <summary>Uses <paramref name="path"/> as the data folder from now on (tests, --data-dir).</summary>
+    /// <summary>Whether a start or a host has chosen the data folder.</summary>
+    public static bool Chosen => _path != null;
+
+    /// <summary>Uses <paramref name="path"/> as the data folder from now on (the start, hosts, tests); null forgets it.</summary>
     public static void Override(string? path) => _path = string.IsNullOrWhiteSpace(path) ? null : System.IO.Path.GetFullPath(path);
 
     /// <summary>The data folder the environment asks for, ignoring any override.</summary>

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Hoseline.Desktop;
+namespace Hoseline.Desktop.Startup;
 
 /// <summary>
 /// With HOSELINE_STARTUP_TRACE set, prints on standard error when each step of the start is done, in milliseconds

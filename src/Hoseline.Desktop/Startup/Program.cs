@@ -2,14 +2,13 @@ using Hoseline.Platform.Services;
 using Hoseline.Platform.Storage;
 using System.CommandLine;
 
-namespace Hoseline.Desktop;
+namespace Hoseline.Desktop.Startup;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        // Nothing goes into the data folder's log before the command line is read and the folder is ours (GameEntry.Prepare).
-        Log.HoldFile();
+        // The log keeps its file's lines back until the command line is read and the folder is ours (GameEntry.Prepare).
         StartJitProfile(args);
         // A played start opens its window while the command line is read and the scene is built.
         if (EarlyWindow.Worth(args)) return Guarded(() => EarlyWindow.Run(args));

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Hoseline.Desktop;
+namespace Hoseline.Desktop.Input;
 
 /// <summary>
 /// Left-button presses as the X server saw them. The window library keeps only whether the button is down at each

@@ -8,7 +8,7 @@ using Hoseline.Platform.Scene;
 using Hoseline.Platform.Services;
 using Hoseline.Platform.Storage;
 
-namespace Hoseline.Desktop;
+namespace Hoseline.Desktop.Startup;
 
 /// <summary>Plugs the game's main scene into the window.</summary>
 internal static class GameEntry
@@ -42,7 +42,8 @@ internal static class GameEntry
         string? warning = null;
         try
         {
-            if (options.DataDir != null) DataFolder.Override(options.DataDir);
+            // The one place a start chooses its data folder: everything that writes into it runs after this.
+            DataFolder.Override(options.DataDir ?? DataFolder.Resolve());
             problem = DataFolder.Check(out warning);
         }
         catch (Exception e) when (e is ArgumentException or IOException or NotSupportedException)
@@ -59,7 +60,7 @@ internal static class GameEntry
             exitCode = 2;
             return false;
         }
-        Log.ReleaseFile();
+        Log.OpenFile(DataFolder.Path);
         if (warning != null) Log.Warn(warning);
         return true;
     }

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Hoseline.Desktop;
+namespace Hoseline.Desktop.Startup;
 
 /// <summary>
 /// SIGTERM and SIGINT (a session ending, Ctrl+C in a terminal) close the game like its window's close button:

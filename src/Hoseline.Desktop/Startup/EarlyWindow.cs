@@ -1,6 +1,6 @@
 using Hoseline.Platform.Services;
 
-namespace Hoseline.Desktop;
+namespace Hoseline.Desktop.Startup;
 
 /// <summary>
 /// A played start opens its window on the main thread while one worker reads the command line and starts the scene's

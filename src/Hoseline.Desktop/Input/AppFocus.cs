@@ -1,4 +1,4 @@
-namespace Hoseline.Desktop;
+namespace Hoseline.Desktop.Input;
 
 /// <summary>
 /// Turns the window's state into the application's pause and resume: minimizing, or losing the focus once the

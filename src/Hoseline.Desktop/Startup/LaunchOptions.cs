@@ -1,4 +1,4 @@
-namespace Hoseline.Desktop;
+namespace Hoseline.Desktop.Startup;
 
 /// <summary>What the command line asked for.</summary>
 public sealed record LaunchOptions

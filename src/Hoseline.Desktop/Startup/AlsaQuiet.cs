@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Hoseline.Desktop;
+namespace Hoseline.Desktop.Startup;
 
 /// <summary>
 /// On Linux the sound library probes ALSA's devices at start-up, and ALSA prints a line on standard error for

@@ -2,7 +2,7 @@ using System.Numerics;
 using Hoseline.Platform.Input;
 using Raylib_cs;
 
-namespace Hoseline.Desktop;
+namespace Hoseline.Desktop.Input;
 
 /// <summary>The window's mouse, keyboard and first gamepad as the simulation's input.</summary>
 internal sealed class RaylibInput : IInputBackend, IDisposable

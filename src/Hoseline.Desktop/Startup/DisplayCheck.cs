@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using Hoseline.Platform.Services;
 
-namespace Hoseline.Desktop;
+namespace Hoseline.Desktop.Startup;
 
 /// <summary>
 /// Finds out, before any window is made, whether one can be: the window library speaks to an X server only, and
