@@ -27,6 +27,7 @@ public abstract class Behaviour
     [NotCopied] internal bool removed;
     [NotCopied] internal List<Sequence>? sequences;
     [NotCopied] internal BehaviourHooks hooks;
+    [NotCopied] internal List<Subscription>? subscriptions;
     private bool _enabled = true;
 
     /// <summary>The object this behaviour is attached to.</summary>
@@ -84,6 +85,38 @@ public abstract class Behaviour
     protected internal virtual void OnApplicationPause(bool paused) { }
     protected internal virtual void OnApplicationQuit() { }
 
+    // ---- Event subscriptions -----------------------------------------------------------------
+
+    /// <summary>
+    /// Keeps <paramref name="handler"/> in an event for as long as the behaviour is enabled: joined now if it is, then
+    /// on every enable (before the enable hook), left on every disable (after the disable hook) and when it goes.
+    /// Declare it once, in the wake hook, with lambdas that capture nothing, e.g.
+    /// <c>Listen(h => GameManager.OnPrepareLevel += h, h => GameManager.OnPrepareLevel -= h, Prepare)</c>;
+    /// declaring the same handler again does nothing, so it is never in twice.
+    /// </summary>
+    protected void Listen<T>(Action<T> join, Action<T> leave, T handler) where T : Delegate
+    {
+        var list = subscriptions ??= new List<Subscription>(2);
+        foreach (var s in list)
+            if (s is Subscription<T> same && same.Handler.Equals(handler) && same.JoinEvent == join) return;
+        var sub = new Subscription<T>(join, leave, handler);
+        list.Add(sub);
+        if (enableNotified) sub.Join();
+    }
+
+    internal void JoinSubscriptions()
+    {
+        if (subscriptions == null) return;
+        foreach (var s in subscriptions) s.Join();
+    }
+
+    // In the order they joined, as the hand-written leaves were: the events keep each list's order either way.
+    internal void LeaveSubscriptions()
+    {
+        if (subscriptions == null) return;
+        foreach (var s in subscriptions) s.Leave();
+    }
+
     // ---- Timed sequences ----------------------------------------------------------------------
 
     /// <summary>Starts a timed sequence; it runs at once up to its first wait.</summary>
@@ -113,6 +146,37 @@ public abstract class Behaviour
     public static T Spawn<T>(T template, Vector3 position, Quaternion rotation, SceneObject? parent = null) where T : Behaviour => Templates.Spawn(template, position, rotation, parent);
     public static SceneObject? FindWithTag(string tag) => Scene.Active.FindWithTag(tag);
     public static T? FindFirst<T>(bool includeInactive = false) where T : class => Scene.Active.FindFirst<T>(includeInactive);
+}
+
+/// <summary>One event a behaviour stays in while it is enabled; the delegates are made once, so enabling allocates nothing.</summary>
+internal abstract class Subscription
+{
+    private bool _joined;
+
+    public void Join()
+    {
+        if (_joined) return;
+        _joined = true;
+        DoJoin();
+    }
+
+    public void Leave()
+    {
+        if (!_joined) return;
+        _joined = false;
+        DoLeave();
+    }
+
+    protected abstract void DoJoin();
+    protected abstract void DoLeave();
+}
+
+internal sealed class Subscription<T>(Action<T> join, Action<T> leave, T handler) : Subscription where T : Delegate
+{
+    public Action<T> JoinEvent => join;
+    public T Handler => handler;
+    protected override void DoJoin() => join(handler);
+    protected override void DoLeave() => leave(handler);
 }
 
 [Flags]

@@ -122,12 +122,14 @@ public sealed partial class Scene
                 b.startQueued = true;
                 _startQueue.Add(b);
             }
+            b.JoinSubscriptions();
             if ((b.hooks & BehaviourHooks.Enable) != 0) Guard(b, static x => x.OnEnable());
         }
         else if (!want && b.enableNotified)
         {
             b.enableNotified = false;
             if ((b.hooks & BehaviourHooks.Disable) != 0) Guard(b, static x => x.OnDisable());
+            b.LeaveSubscriptions();
         }
     }
 
@@ -273,6 +275,7 @@ public sealed partial class Scene
         {
             b.enableNotified = false;
             if ((b.hooks & BehaviourHooks.Disable) != 0) Guard(b, static x => x.OnDisable());
+            b.LeaveSubscriptions();
         }
         b.StopAllSequences();
         if (b.awoken && (b.hooks & BehaviourHooks.Destroy) != 0) Guard(b, static x => x.OnDestroy());
