@@ -18,13 +18,7 @@ public sealed class RagdollActivator : Behaviour
     public SceneObject? sittingCharacter;
     public SceneObject? tmpRagdoll;
 
-    protected override void OnEnable()
-    {
-        GameManager.OnPrepareLevel -= Prepare;
-        GameManager.OnPrepareLevel += Prepare;
-    }
-
-    protected override void OnDisable() => GameManager.OnPrepareLevel -= Prepare;
+    protected override void Awake() => Listen<GameDelegate>(h => GameManager.OnPrepareLevel += h, h => GameManager.OnPrepareLevel -= h, Prepare);
 
     /// <summary>Puts a ragdoll copy where the model stands, turned as it is, and hides the model.</summary>
     public void ActivateRagdoll()

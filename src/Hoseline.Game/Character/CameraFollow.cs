@@ -29,6 +29,8 @@ public sealed class CameraFollow : Behaviour
     public GameManager? game;
     public Vector3 newPos;
 
+    protected override void Awake() => Listen<GameDelegate>(h => GameManager.OnPrepareLevel += h, h => GameManager.OnPrepareLevel -= h, Prepare);
+
     protected override void Start()
     {
         game = GameManager.Instance;
@@ -52,10 +54,6 @@ public sealed class CameraFollow : Behaviour
         var t = target.Position;
         offset = new Vector3(0f, p.Y - t.Y, p.Z - t.Z);
     }
-
-    protected override void OnEnable() => GameManager.OnPrepareLevel += Prepare;
-
-    protected override void OnDisable() => GameManager.OnPrepareLevel -= Prepare;
 
     private void Prepare()
     {
@@ -155,7 +153,11 @@ public sealed class CameraShake : Behaviour
     public float decreaseFactor = 1f;
     public Vector3 originalPos;
 
-    protected override void Awake() => camTransform ??= SceneObject;
+    protected override void Awake()
+    {
+        camTransform ??= SceneObject;
+        Listen<GameDelegate>(h => GameManager.OnLevelWin += h, h => GameManager.OnLevelWin -= h, WinGoal);
+    }
 
     protected override void Start() => game = GameManager.Instance;
 
@@ -163,10 +165,7 @@ public sealed class CameraShake : Behaviour
     {
         camTransform ??= SceneObject;
         originalPos = camTransform.LocalPosition;
-        GameManager.OnLevelWin += WinGoal;
     }
-
-    protected override void OnDisable() => GameManager.OnLevelWin -= WinGoal;
 
     public void WinGoal()
     {

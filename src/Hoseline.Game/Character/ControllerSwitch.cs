@@ -23,13 +23,7 @@ public sealed class ControllerSwitch : Behaviour
     /// <summary>The controller in use.</summary>
     public LevelController current;
 
-    protected override void OnEnable()
-    {
-        GameManager.OnPrepareLevel -= Prepare;
-        GameManager.OnPrepareLevel += Prepare;
-    }
-
-    protected override void OnDisable() => GameManager.OnPrepareLevel -= Prepare;
+    protected override void Awake() => Listen<GameDelegate>(h => GameManager.OnPrepareLevel += h, h => GameManager.OnPrepareLevel -= h, Prepare);
 
     protected override void Start() => Prepare();
 

@@ -14,22 +14,12 @@ public sealed class FloatingJoystick : JoystickBase
 {
     private bool _keyDriven;
 
+    protected override void Awake() => Listen<GameDelegate>(h => GameManager.OnLevelEnd += h, h => GameManager.OnLevelEnd -= h, LevelEnd);
+
     protected override void Start()
     {
         base.Start();
         background?.SetActive(false);
-    }
-
-    protected override void OnEnable()
-    {
-        base.OnEnable();
-        GameManager.OnLevelEnd += LevelEnd;
-    }
-
-    protected override void OnDisable()
-    {
-        GameManager.OnLevelEnd -= LevelEnd;
-        base.OnDisable();
     }
 
     public override void OnPointerDown(Vector2 screenPosition)

@@ -73,6 +73,12 @@ public sealed partial class RigidbodyCharacter : Behaviour
 
     private static readonly WaitForSeconds FlickerWait = new(0.1f);
 
+    protected override void Awake()
+    {
+        Listen<GameDelegate>(h => BossLevel.OnLevelFinish += h, h => BossLevel.OnLevelFinish -= h, LevelEnd);
+        Listen<GameDelegate>(h => GameManager.OnPrepareLevel += h, h => GameManager.OnPrepareLevel -= h, Prepare);
+    }
+
     protected override void Start()
     {
         soundManager = SoundManager.Instance;
@@ -85,18 +91,6 @@ public sealed partial class RigidbodyCharacter : Behaviour
         speedHash = AnimatorHash.Of(SpeedParam);
         verticalSpeedHash = AnimatorHash.Of(VerticalSpeedParam);
         autoShooting = false;
-    }
-
-    protected override void OnEnable()
-    {
-        BossLevel.OnLevelFinish += LevelEnd;
-        GameManager.OnPrepareLevel += Prepare;
-    }
-
-    protected override void OnDisable()
-    {
-        GameManager.OnPrepareLevel -= Prepare;
-        BossLevel.OnLevelFinish -= LevelEnd;
     }
 
     private void Prepare()

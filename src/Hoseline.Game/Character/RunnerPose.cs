@@ -39,9 +39,7 @@ public sealed class RunnerPose : Behaviour
     [NotCopied] private Vector3 _hipsRest;
     [NotCopied] private bool _restTaken;
 
-    protected override void OnEnable() => GameManager.OnLevelWin += Celebrate;
-
-    protected override void OnDisable() => GameManager.OnLevelWin -= Celebrate;
+    protected override void Awake() => Listen<GameDelegate>(h => GameManager.OnLevelWin += h, h => GameManager.OnLevelWin -= h, Celebrate);
 
     private void Celebrate() => animator?.SetBool(RigidbodyCharacter.DanceParam, true);
 

@@ -53,17 +53,12 @@ public class Fire : Behaviour
     // The engine's ignore-raycast layer is the only one a spreading ray passes through.
     private const int SpreadRayMask = ~(1 << Layers.IgnoreRaycast);
 
+    protected override void Awake() => Listen<GameDelegate>(h => GameManager.OnPrepareLevel += h, h => GameManager.OnPrepareLevel -= h, Prepare);
+
     protected override void OnEnable()
     {
-        GameManager.OnPrepareLevel -= Prepare;
-        GameManager.OnPrepareLevel += Prepare;
         timer = 0f;
         Prepare();
-    }
-
-    protected override void OnDisable()
-    {
-        GameManager.OnPrepareLevel -= Prepare;
     }
 
     protected override void Start()
@@ -263,6 +258,7 @@ public class FastFire : Fire
 
     protected override void Awake()
     {
+        base.Awake();
         movingSpeed = 10f;
         fastPropagation = true;
         // Its own grid is taken here, but the start-up then hands every fire the shared grid.

@@ -72,23 +72,11 @@ public class FireGrid : Behaviour
     {
         coinsPool = new Queue<SceneObject>();
         if (Instance == null || !IsLive(Instance)) Instance = this;
+        Listen<GameDelegate>(h => GameManager.OnPrepareLevel += h, h => GameManager.OnPrepareLevel -= h, Prepare);
+        Listen<GameDelegate>(h => GameManager.OnLevelWin += h, h => GameManager.OnLevelWin -= h, LevelWin);
     }
 
     private static bool IsLive(FireGrid g) => g.Exists() && !g.SceneObject.IsDestroyPending;
-
-    protected override void OnEnable()
-    {
-        GameManager.OnPrepareLevel -= Prepare;
-        GameManager.OnPrepareLevel += Prepare;
-        GameManager.OnLevelWin -= LevelWin;
-        GameManager.OnLevelWin += LevelWin;
-    }
-
-    protected override void OnDisable()
-    {
-        GameManager.OnPrepareLevel -= Prepare;
-        GameManager.OnLevelWin -= LevelWin;
-    }
 
     protected override void Start()
     {

@@ -63,13 +63,7 @@ public sealed class ControlsHint : Behaviour
     [NotCopied] private bool _fromPause;
     [NotCopied] private float _timeScale = 1f;
 
-    protected override void OnEnable()
-    {
-        GameManager.OnPrepareLevel -= Arm;
-        GameManager.OnPrepareLevel += Arm;
-    }
-
-    protected override void OnDisable() => GameManager.OnPrepareLevel -= Arm;
+    protected override void Awake() => Listen<GameDelegate>(h => GameManager.OnPrepareLevel += h, h => GameManager.OnPrepareLevel -= h, Arm);
 
     // A level was built: the next start of play in it may need the card.
     private void Arm()

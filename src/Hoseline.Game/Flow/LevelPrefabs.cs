@@ -55,15 +55,8 @@ public sealed class LevelPrefabs : Behaviour
         if (!Instance.Exists()) Instance = this;
         m = levelPrefabs.Count;
         debug = false;
+        Listen<GameDelegate>(h => GameManager.OnPrepareLevel += h, h => GameManager.OnPrepareLevel -= h, OnPrepareLevel);
     }
-
-    protected override void OnEnable()
-    {
-        GameManager.OnPrepareLevel -= OnPrepareLevel;
-        GameManager.OnPrepareLevel += OnPrepareLevel;
-    }
-
-    protected override void OnDisable() => GameManager.OnPrepareLevel -= OnPrepareLevel;
 
     public void OnPrepareLevel()
     {
@@ -123,13 +116,7 @@ public sealed class LevelSettings : Behaviour
     public Player? player;
     public bool setStats;
 
-    protected override void OnEnable()
-    {
-        GameManager.SetLevelStats -= SetStats;
-        GameManager.SetLevelStats += SetStats;
-    }
-
-    protected override void OnDisable() => GameManager.SetLevelStats -= SetStats;
+    protected override void Awake() => Listen<GameDelegate>(h => GameManager.SetLevelStats += h, h => GameManager.SetLevelStats -= h, SetStats);
 
     public void SetStats()
     {

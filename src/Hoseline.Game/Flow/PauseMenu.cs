@@ -20,13 +20,7 @@ public sealed class PauseMenu : Behaviour
 
     [NotCopied] private float _timeScale = 1f;
 
-    protected override void OnEnable()
-    {
-        GameManager.OnPrepareLevel -= Resume;
-        GameManager.OnPrepareLevel += Resume;
-    }
-
-    protected override void OnDisable() => GameManager.OnPrepareLevel -= Resume;
+    protected override void Awake() => Listen<GameDelegate>(h => GameManager.OnPrepareLevel += h, h => GameManager.OnPrepareLevel -= h, Resume);
 
     // After every frame tick: the tutorial sets the clock going on each of its ticks, and whichever ticks last
     // decides the next frame's time. It waits for the resume.

@@ -60,18 +60,10 @@ public sealed class LevelProgressionImages : Behaviour
     public List<UiImage> currentLvl = new();
     public List<UiText> lvlText = new();
 
-    protected override void OnEnable()
+    protected override void Awake()
     {
-        GameManager.OnPrepareLevel -= SetImages;
-        GameManager.OnPrepareLevel += SetImages;
-        GameManager.OnLevelWin -= SetImages;
-        GameManager.OnLevelWin += SetImages;
-    }
-
-    protected override void OnDisable()
-    {
-        GameManager.OnPrepareLevel -= SetImages;
-        GameManager.OnLevelWin -= SetImages;
+        Listen<GameDelegate>(h => GameManager.OnPrepareLevel += h, h => GameManager.OnPrepareLevel -= h, SetImages);
+        Listen<GameDelegate>(h => GameManager.OnLevelWin += h, h => GameManager.OnLevelWin -= h, SetImages);
     }
 
     public void SetImages()

@@ -13,14 +13,12 @@ public sealed class TapToPlay : Behaviour
 
     [NotCopied] private readonly List<UiHit> _hits = new();
 
+    protected override void Awake() => Listen<GameDelegate>(h => GameManager.OnPrepareLevel += h, h => GameManager.OnPrepareLevel -= h, Prepare);
+
     protected override void OnEnable()
     {
         gameOver = true;
-        GameManager.OnPrepareLevel -= Prepare;
-        GameManager.OnPrepareLevel += Prepare;
     }
-
-    protected override void OnDisable() => GameManager.OnPrepareLevel -= Prepare;
 
     protected override void Start() => game = GameManager.Instance;
 

@@ -22,18 +22,17 @@ public sealed class Tutorial : Behaviour
     public float timer;
     public SceneObject? hintObject;
 
+    protected override void Awake() => Listen<GameDelegate>(h => GameManager.OnLevelEnd += h, h => GameManager.OnLevelEnd -= h, TutorialWin);
+
     protected override void Start() => game = GameManager.Instance;
 
     protected override void OnEnable()
     {
-        GameManager.OnLevelEnd += TutorialWin;
         timer = 0f;
         hintObject?.SetActive(false);
         player = FindFirst<WaterShoot>();
         fire = FindFirst<FireBehaviour>();
     }
-
-    protected override void OnDisable() => GameManager.OnLevelEnd -= TutorialWin;
 
     public void TutorialWin()
     {

@@ -28,13 +28,7 @@ public sealed class Agent : Behaviour
     /// <summary>Whether <see cref="startPosition"/> holds a recorded start (an agent may well start at the origin).</summary>
     public bool startRecorded;
 
-    protected override void OnEnable()
-    {
-        GameManager.OnPrepareLevel -= Prepare;
-        GameManager.OnPrepareLevel += Prepare;
-    }
-
-    protected override void OnDisable() => GameManager.OnPrepareLevel -= Prepare;
+    protected override void Awake() => Listen<GameDelegate>(h => GameManager.OnPrepareLevel += h, h => GameManager.OnPrepareLevel -= h, Prepare);
 
     public void Prepare()
     {

@@ -66,17 +66,11 @@ public class BossLevel : Behaviour
         currentWave = 0;
         levelStarted = false;
         checkForWaveEnd = false;
-    }
-
-    protected override void OnEnable()
-    {
-        GameManager.OnLevelEnd -= LevelEnded;
-        GameManager.OnLevelEnd += LevelEnded;
+        Listen<GameDelegate>(h => GameManager.OnLevelEnd += h, h => GameManager.OnLevelEnd -= h, LevelEnded);
     }
 
     protected override void OnDisable()
     {
-        GameManager.OnLevelEnd -= LevelEnded;
         StopTension();
         Show(waveCounter, false);
         Show(waveClear, false);

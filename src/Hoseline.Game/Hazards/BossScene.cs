@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hoseline.Game.Flow;
 using Hoseline.Game.Setup;
 using Hoseline.Game.Presentation;
 using Hoseline.Platform.Rendering;
@@ -63,13 +64,7 @@ public sealed class WaveBonus : Behaviour
     public const int Coins = 3;
     public Profile.RewardDiamonds? diamonds;
 
-    protected override void OnEnable()
-    {
-        BossLevel.OnWaveClear -= Pay;
-        BossLevel.OnWaveClear += Pay;
-    }
-
-    protected override void OnDisable() => BossLevel.OnWaveClear -= Pay;
+    protected override void Awake() => Listen<GameDelegate>(h => BossLevel.OnWaveClear += h, h => BossLevel.OnWaveClear -= h, Pay);
 
     private void Pay() => diamonds?.Pay(Coins);
 }

@@ -27,18 +27,14 @@ public sealed class Door : Behaviour
 
     public static readonly Quaternion OpenRotation = MathUtil.Euler(0f, 170f, 0f);
 
-    protected override void OnEnable()
+    protected override void Awake()
     {
-        RigidbodyCharacter.OnStageClear -= StageClear;
-        RigidbodyCharacter.OnStageClear += StageClear;
-        GameManager.OnPrepareLevel -= Close;
-        GameManager.OnPrepareLevel += Close;
+        Listen<CharacterDelegate>(h => RigidbodyCharacter.OnStageClear += h, h => RigidbodyCharacter.OnStageClear -= h, StageClear);
+        Listen<GameDelegate>(h => GameManager.OnPrepareLevel += h, h => GameManager.OnPrepareLevel -= h, Close);
     }
 
     protected override void OnDisable()
     {
-        RigidbodyCharacter.OnStageClear -= StageClear;
-        GameManager.OnPrepareLevel -= Close;
         if (coro != null) StopSequence(coro);
         coro = null;
     }

@@ -23,13 +23,7 @@ public sealed class MoveBetweenPoints : Behaviour
     public int dir;
     public Vector3 startPos;
 
-    protected override void OnEnable()
-    {
-        GameManager.OnLevelWin -= LevelEnd;
-        GameManager.OnLevelWin += LevelEnd;
-    }
-
-    protected override void OnDisable() => GameManager.OnLevelWin -= LevelEnd;
+    protected override void Awake() => Listen<GameDelegate>(h => GameManager.OnLevelWin += h, h => GameManager.OnLevelWin -= h, LevelEnd);
 
     protected override void Start()
     {

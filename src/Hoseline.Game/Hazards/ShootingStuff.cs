@@ -32,20 +32,11 @@ public sealed class ShootingStuff : Behaviour
     /// <summary>Answers the boss waves; a launcher without it is driven only by its pine tree.</summary>
     public bool volcano = true;
 
-    protected override void Awake() => ProjectileLayers.Apply();
-
-    protected override void OnEnable()
+    protected override void Awake()
     {
-        BossLevel.OnShootWave -= Wave;
-        BossLevel.OnShootWave += Wave;
-        BossLevel.OnGiveReward -= Reward;
-        BossLevel.OnGiveReward += Reward;
-    }
-
-    protected override void OnDisable()
-    {
-        BossLevel.OnShootWave -= Wave;
-        BossLevel.OnGiveReward -= Reward;
+        ProjectileLayers.Apply();
+        Listen<GameDelegate>(h => BossLevel.OnShootWave += h, h => BossLevel.OnShootWave -= h, Wave);
+        Listen<GameDelegate>(h => BossLevel.OnGiveReward += h, h => BossLevel.OnGiveReward -= h, Reward);
     }
 
     protected override void Start()

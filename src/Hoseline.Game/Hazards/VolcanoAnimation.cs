@@ -1,3 +1,4 @@
+using Hoseline.Game.Flow;
 using Hoseline.Game.Presentation;
 using Hoseline.Platform.Scene;
 using Hoseline.Platform.Services;
@@ -25,15 +26,11 @@ public sealed class VolcanoAnimation : Behaviour
     /// <summary>How long a pulse lasts, in game seconds.</summary>
     public const float PulseLength = 2.5f;
 
-    protected override void Awake() => startScale = SceneObject.LocalScale.Y;
-
-    protected override void OnEnable()
+    protected override void Awake()
     {
-        BossLevel.OnPrepareWave -= Pulse;
-        BossLevel.OnPrepareWave += Pulse;
+        startScale = SceneObject.LocalScale.Y;
+        Listen<GameDelegate>(h => BossLevel.OnPrepareWave += h, h => BossLevel.OnPrepareWave -= h, Pulse);
     }
-
-    protected override void OnDisable() => BossLevel.OnPrepareWave -= Pulse;
 
     protected override void Start()
     {

@@ -26,16 +26,10 @@ public sealed class LevelEndCollection : Behaviour
     /// <summary>How many level-end collections this game has run (tests count them).</summary>
     public int Collections { get; private set; }
 
+    protected override void Awake() => Listen<GameDelegate>(h => GameManager.OnLevelEnd += h, h => GameManager.OnLevelEnd -= h, Ended);
+
     [MainSceneSetup(SetupOrder)]
     private static void Build(MainScene scene) => new SceneObject("Level End Collection", scene.World).Add<LevelEndCollection>();
-
-    protected override void OnEnable()
-    {
-        GameManager.OnLevelEnd -= Ended;
-        GameManager.OnLevelEnd += Ended;
-    }
-
-    protected override void OnDisable() => GameManager.OnLevelEnd -= Ended;
 
     // Started from the end's frame (or between frames), the sequence goes on in the next frame; no tick of its own
     // runs in the frames between level ends.

@@ -133,18 +133,10 @@ public sealed class FinishPrompt : Behaviour
     [NotCopied] private bool _watching;
     [NotCopied] private Vector3 _from;
 
-    protected override void OnEnable()
+    protected override void Awake()
     {
-        GameManager.OnLevelWin -= Arm;
-        GameManager.OnLevelWin += Arm;
-        GameManager.OnPrepareLevel -= Disarm;
-        GameManager.OnPrepareLevel += Disarm;
-    }
-
-    protected override void OnDisable()
-    {
-        GameManager.OnLevelWin -= Arm;
-        GameManager.OnPrepareLevel -= Disarm;
+        Listen<GameDelegate>(h => GameManager.OnLevelWin += h, h => GameManager.OnLevelWin -= h, Arm);
+        Listen<GameDelegate>(h => GameManager.OnPrepareLevel += h, h => GameManager.OnPrepareLevel -= h, Disarm);
     }
 
     private void Arm()
@@ -194,13 +186,7 @@ public sealed class LevelFade : Behaviour
 
     [NotCopied] private float _out;
 
-    protected override void OnEnable()
-    {
-        GameManager.OnNextLevel -= Built;
-        GameManager.OnNextLevel += Built;
-    }
-
-    protected override void OnDisable() => GameManager.OnNextLevel -= Built;
+    protected override void Awake() => Listen<GameDelegate>(h => GameManager.OnNextLevel += h, h => GameManager.OnNextLevel -= h, Built);
 
     private void Built() => _out = fadeOutTime;
 

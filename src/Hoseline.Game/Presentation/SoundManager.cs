@@ -69,23 +69,9 @@ public class SoundManager : Behaviour
     {
         Instance = this;
         VolumeSettings.Load();
-    }
-
-    protected override void OnEnable()
-    {
-        GameManager.OnPrepareLevel -= Prepare;
-        GameManager.OnPrepareLevel += Prepare;
-        GameManager.OnLevelWin -= LevelWin;
-        GameManager.OnLevelWin += LevelWin;
-        GameManager.OnCoinsColl -= CollectCoin;
-        GameManager.OnCoinsColl += CollectCoin;
-    }
-
-    protected override void OnDisable()
-    {
-        GameManager.OnPrepareLevel -= Prepare;
-        GameManager.OnLevelWin -= LevelWin;
-        GameManager.OnCoinsColl -= CollectCoin;
+        Listen<GameDelegate>(h => GameManager.OnPrepareLevel += h, h => GameManager.OnPrepareLevel -= h, Prepare);
+        Listen<GameDelegate>(h => GameManager.OnLevelWin += h, h => GameManager.OnLevelWin -= h, LevelWin);
+        Listen<GameDelegate>(h => GameManager.OnCoinsColl += h, h => GameManager.OnCoinsColl -= h, CollectCoin);
     }
 
     /// <summary>The big blast of an explosive, or the lighter one of a thrown cone.</summary>

@@ -47,13 +47,7 @@ public sealed class TankPop : Behaviour
     /// <summary>Whether a pop is floating now.</summary>
     public bool Showing => _age >= 0f;
 
-    protected override void OnEnable()
-    {
-        GameManager.OnPrepareLevel -= Forget;
-        GameManager.OnPrepareLevel += Forget;
-    }
-
-    protected override void OnDisable() => GameManager.OnPrepareLevel -= Forget;
+    protected override void Awake() => Listen<GameDelegate>(h => GameManager.OnPrepareLevel += h, h => GameManager.OnPrepareLevel -= h, Forget);
 
     // A level built straight from play (the finish line) fills the tank for itself: no news either.
     private void Forget()

@@ -144,13 +144,7 @@ public sealed class ScoreCounter : Behaviour
     public GameManager? game;
     public int nearMissMulti;
 
-    protected override void OnEnable()
-    {
-        GameManager.OnPrepareLevel -= OnPrepareLevel;
-        GameManager.OnPrepareLevel += OnPrepareLevel;
-    }
-
-    protected override void OnDisable() => GameManager.OnPrepareLevel -= OnPrepareLevel;
+    protected override void Awake() => Listen<GameDelegate>(h => GameManager.OnPrepareLevel += h, h => GameManager.OnPrepareLevel -= h, OnPrepareLevel);
 
     protected override void Start() => game = GameManager.Instance;
 

@@ -4,6 +4,7 @@ using Hoseline.Platform.Scene;
 using Hoseline.Platform.Timing;
 using Hoseline.Platform.Ui;
 using FireBehaviour = Hoseline.Game.Fire.Fire;
+using FireDelegate = Hoseline.Game.Fire.FireDelegate;
 
 namespace Hoseline.Game.Profile;
 
@@ -28,21 +29,11 @@ public sealed class FireScore : Behaviour
 
     [NotCopied] private double _lastOut = double.NegativeInfinity;
 
-    protected override void OnEnable()
+    protected override void Awake()
     {
-        FireBehaviour.OnPutOut -= PutOut;
-        FireBehaviour.OnPutOut += PutOut;
-        GameManager.OnPrepareLevel -= Prepare;
-        GameManager.OnPrepareLevel += Prepare;
-        GameManager.OnLevelEnd -= LevelEnd;
-        GameManager.OnLevelEnd += LevelEnd;
-    }
-
-    protected override void OnDisable()
-    {
-        FireBehaviour.OnPutOut -= PutOut;
-        GameManager.OnPrepareLevel -= Prepare;
-        GameManager.OnLevelEnd -= LevelEnd;
+        Listen<FireDelegate>(h => FireBehaviour.OnPutOut += h, h => FireBehaviour.OnPutOut -= h, PutOut);
+        Listen<GameDelegate>(h => GameManager.OnPrepareLevel += h, h => GameManager.OnPrepareLevel -= h, Prepare);
+        Listen<GameDelegate>(h => GameManager.OnLevelEnd += h, h => GameManager.OnLevelEnd -= h, LevelEnd);
     }
 
     private void Prepare()

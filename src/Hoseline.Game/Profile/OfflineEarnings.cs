@@ -150,14 +150,12 @@ public sealed class MoveToTarget : Behaviour
     public List<SceneObject> disableOnReach = new();
     public float startZ;
 
+    protected override void Awake() => Listen<Earnings>(h => OfflineEarnings.OnCollect += h, h => OfflineEarnings.OnCollect -= h, MoveObject);
+
     protected override void OnEnable()
     {
         move = false;
-        OfflineEarnings.OnCollect -= MoveObject;
-        OfflineEarnings.OnCollect += MoveObject;
     }
-
-    protected override void OnDisable() => OfflineEarnings.OnCollect -= MoveObject;
 
     public void MoveObject() => move = true;
 

@@ -30,16 +30,16 @@ public sealed class UpgradeButton : Behaviour
     public UiButton? nextButton;
     public bool instantiated;
 
-    protected override void Awake() => instantiated = false;
+    protected override void Awake()
+    {
+        instantiated = false;
+        Listen<GameDelegate>(h => GameManager.OnCoinsColl += h, h => GameManager.OnCoinsColl -= h, SetPrice);
+    }
 
     protected override void OnEnable()
     {
-        GameManager.OnCoinsColl -= SetPrice;
-        GameManager.OnCoinsColl += SetPrice;
         if (instantiated) Prepare();
     }
-
-    protected override void OnDisable() => GameManager.OnCoinsColl -= SetPrice;
 
     protected override void Start()
     {

@@ -128,30 +128,18 @@ public sealed class RefillWarning : Behaviour
     [NotCopied] private bool _playing;
     [NotCopied] private bool _won;
 
+    protected override void Awake()
+    {
+        Listen<WaterDelegate>(h => WaterShoot.OnWaterEmpty += h, h => WaterShoot.OnWaterEmpty -= h, WaterEmpty);
+        Listen<GameDelegate>(h => GameManager.OnLevelStart += h, h => GameManager.OnLevelStart -= h, Prepare);
+        Listen<GameDelegate>(h => GameManager.OnLevelWin += h, h => GameManager.OnLevelWin -= h, LevelWon);
+        Listen<GameDelegate>(h => GameManager.OnPrepareLevel += h, h => GameManager.OnPrepareLevel -= h, LevelBuilt);
+    }
+
     protected override void Start()
     {
         game = GameManager.Instance;
         if (text != null) text.text = Message;
-    }
-
-    protected override void OnEnable()
-    {
-        WaterShoot.OnWaterEmpty -= WaterEmpty;
-        WaterShoot.OnWaterEmpty += WaterEmpty;
-        GameManager.OnLevelStart -= Prepare;
-        GameManager.OnLevelStart += Prepare;
-        GameManager.OnLevelWin -= LevelWon;
-        GameManager.OnLevelWin += LevelWon;
-        GameManager.OnPrepareLevel -= LevelBuilt;
-        GameManager.OnPrepareLevel += LevelBuilt;
-    }
-
-    protected override void OnDisable()
-    {
-        WaterShoot.OnWaterEmpty -= WaterEmpty;
-        GameManager.OnLevelStart -= Prepare;
-        GameManager.OnLevelWin -= LevelWon;
-        GameManager.OnPrepareLevel -= LevelBuilt;
     }
 
     public void WaterEmpty(bool empty)

@@ -33,15 +33,11 @@ public sealed class SnakeParts : Behaviour
     public Vector3 offset = new(0f, 0f, 0.6f);
     public float armShrinkSpeed;
 
-    protected override void Awake() => PinTail();
-
-    protected override void OnEnable()
+    protected override void Awake()
     {
-        GameManager.OnLevelStart -= OnPrepareLevel;
-        GameManager.OnLevelStart += OnPrepareLevel;
+        PinTail();
+        Listen<GameDelegate>(h => GameManager.OnLevelStart += h, h => GameManager.OnLevelStart -= h, OnPrepareLevel);
     }
-
-    protected override void OnDisable() => GameManager.OnLevelStart -= OnPrepareLevel;
 
     protected override void Start()
     {

@@ -62,17 +62,15 @@ public sealed class WaterJet : Behaviour
 
     [NotCopied] private float _lastLength;
 
+    protected override void Awake()
+    {
+        Listen<GameDelegate>(h => GameManager.OnPrepareLevel += h, h => GameManager.OnPrepareLevel -= h, Prepare);
+        Listen<UpgradeDelegate>(h => UpgradeSystem.OnUpgrade += h, h => UpgradeSystem.OnUpgrade -= h, Prepare);
+    }
+
     protected override void OnEnable()
     {
         Prepare();
-        GameManager.OnPrepareLevel += Prepare;
-        UpgradeSystem.OnUpgrade += Prepare;
-    }
-
-    protected override void OnDisable()
-    {
-        GameManager.OnPrepareLevel -= Prepare;
-        UpgradeSystem.OnUpgrade -= Prepare;
     }
 
     protected override void Start()

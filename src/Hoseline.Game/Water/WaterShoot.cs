@@ -49,28 +49,20 @@ public sealed class WaterShoot : Behaviour
     public float range;
     public float maxFillTime = 3f;
 
+    protected override void Awake()
+    {
+        Listen<GameDelegate>(h => GameManager.OnPrepareLevel += h, h => GameManager.OnPrepareLevel -= h, Prepare);
+        Listen<UpgradeDelegate>(h => UpgradeSystem.OnUpgrade += h, h => UpgradeSystem.OnUpgrade -= h, Prepare);
+        Listen<GameDelegate>(h => GameManager.OnNextLevel += h, h => GameManager.OnNextLevel -= h, LevelWin);
+        Listen<GameDelegate>(h => GameManager.OnLevelFail += h, h => GameManager.OnLevelFail -= h, LevelFail);
+    }
+
     protected override void Start()
     {
         soundManager = SoundManager.Instance;
         game = GameManager.Instance;
         upgradeSystem = UpgradeSystem.Instance;
         shootingHash = AnimatorHash.Of(RigidbodyCharacter.ShootingParam);
-    }
-
-    protected override void OnEnable()
-    {
-        GameManager.OnPrepareLevel += Prepare;
-        UpgradeSystem.OnUpgrade += Prepare;
-        GameManager.OnNextLevel += LevelWin;
-        GameManager.OnLevelFail += LevelFail;
-    }
-
-    protected override void OnDisable()
-    {
-        GameManager.OnPrepareLevel -= Prepare;
-        UpgradeSystem.OnUpgrade -= Prepare;
-        GameManager.OnNextLevel -= LevelWin;
-        GameManager.OnLevelFail -= LevelFail;
     }
 
     private void Prepare()
