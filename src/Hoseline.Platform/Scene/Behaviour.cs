@@ -92,7 +92,7 @@ public abstract class Behaviour
     /// on every enable (before the enable hook), left on every disable (after the disable hook) and when it goes.
     /// Declare it once, in the wake hook, with lambdas that capture nothing, e.g.
     /// <c>Listen(h => GameManager.OnPrepareLevel += h, h => GameManager.OnPrepareLevel -= h, Prepare)</c>;
-    /// declaring the same handler again does nothing, so it is never in twice.
+    /// the same line declaring the same handler again (an enable hook run anew) does nothing, so it is never in twice.
     /// </summary>
     protected void Listen<T>(Action<T> join, Action<T> leave, T handler) where T : Delegate
     {
