@@ -79,7 +79,7 @@ public class StartAndCloseTests : DesktopTest
     [Fact]
     public void A_terminate_signal_closes_the_game_like_its_window_writing_the_time_stamp_and_exiting_0()
     {
-        if (!ExeRunner.HasVirtualScreen()) return;
+        Assert.True(ExeRunner.HasVirtualScreen(), "Xvfb is needed for the window tests (apt-get install xvfb)");
         using var dir = new ScratchFolder();
         using var screen = VirtualScreen.Start("540x960x24");
         using var game = PlayedGame.Start(Path.Combine(dir, "data"), screen.Display);
@@ -98,7 +98,8 @@ public class StartAndCloseTests : DesktopTest
     [InlineData("windowkill")]
     public void A_window_taken_away_from_outside_closes_the_game_like_its_close_button(string how)
     {
-        if (!ExeRunner.HasVirtualScreen() || !OnPath("xdotool")) return;
+        Assert.True(ExeRunner.HasVirtualScreen(), "Xvfb is needed for the window tests (apt-get install xvfb)");
+        Assert.True(OnPath("xdotool"), "xdotool is needed to take the window away (apt-get install xdotool)");
         using var dir = new ScratchFolder();
         using var screen = VirtualScreen.Start("540x960x24");
         using var game = PlayedGame.Start(Path.Combine(dir, "data"), screen.Display);

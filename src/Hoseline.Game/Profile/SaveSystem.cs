@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Formats.Nrbf;
 using System.Text;
 using Hoseline.Platform.Hosting;
@@ -26,15 +25,6 @@ public static class SaveSystem
     /// would cost the start its memory and time first.
     /// </summary>
     public const int MaxBytes = 64 * 1024;
-
-    // Member names and primitive type codes in file order (8: 32-bit integer, 11: 32-bit float, 1: boolean).
-    internal static readonly (string Name, byte Type)[] Members =
-    {
-        ("waterStrengthLevel", 8), ("stackHeightLevel", 8), ("fireShrinkSpeed", 11), ("fireExpansionSpeed", 11),
-        ("waterThikness", 11), ("level", 8), ("highscore", 8), ("coins", 8), ("maxEnergy", 11), ("energyFillrate", 11),
-        ("maxSpeed", 11), ("acceleration", 11), ("deceleration", 11), ("vibration", 1), ("tutorialPlayed", 1),
-        ("failCounter", 8),
-    };
 
     private static readonly byte[] Prefix = BuildPrefix();
     private static readonly int ValuesLength = ComputeValuesLength();
@@ -214,22 +204,7 @@ public static class SaveSystem
     {
         var b = Buffer;
         int at = Prefix.Length;
-        PutInt(b, ref at, d.waterStrengthLevel);
-        PutInt(b, ref at, d.stackHeightLevel);
-        PutFloat(b, ref at, d.fireShrinkSpeed);
-        PutFloat(b, ref at, d.fireExpansionSpeed);
-        PutFloat(b, ref at, d.waterThikness);
-        PutInt(b, ref at, d.level);
-        PutInt(b, ref at, d.highscore);
-        PutInt(b, ref at, d.coins);
-        PutFloat(b, ref at, d.maxEnergy);
-        PutFloat(b, ref at, d.energyFillrate);
-        PutFloat(b, ref at, d.maxSpeed);
-        PutFloat(b, ref at, d.acceleration);
-        PutFloat(b, ref at, d.deceleration);
-        b[at++] = d.vibration ? (byte)1 : (byte)0;
-        b[at++] = d.tutorialPlayed ? (byte)1 : (byte)0;
-        PutInt(b, ref at, d.failCounter);
+        foreach (var m in ProfileMember.All) m.Write(d, b, ref at);
         b[at++] = 11; // message end
         return b.AsSpan(0, at);
     }
@@ -258,22 +233,7 @@ public static class SaveSystem
             }
             var m = new MemberReader(c);
             var data = new PlayerData(null);
-            data.waterStrengthLevel = m.Int("waterStrengthLevel", data.waterStrengthLevel);
-            data.stackHeightLevel = m.Int("stackHeightLevel", data.stackHeightLevel);
-            data.fireShrinkSpeed = m.Float("fireShrinkSpeed", data.fireShrinkSpeed);
-            data.fireExpansionSpeed = m.Float("fireExpansionSpeed", data.fireExpansionSpeed);
-            data.waterThikness = m.Float("waterThikness", data.waterThikness);
-            data.level = m.Int("level", data.level);
-            data.highscore = m.Int("highscore", data.highscore);
-            data.coins = m.Int("coins", data.coins);
-            data.maxEnergy = m.Float("maxEnergy", data.maxEnergy);
-            data.energyFillrate = m.Float("energyFillrate", data.energyFillrate);
-            data.maxSpeed = m.Float("maxSpeed", data.maxSpeed);
-            data.acceleration = m.Float("acceleration", data.acceleration);
-            data.deceleration = m.Float("deceleration", data.deceleration);
-            data.vibration = m.Bool("vibration", data.vibration);
-            data.tutorialPlayed = m.Bool("tutorialPlayed", data.tutorialPlayed);
-            data.failCounter = m.Int("failCounter", data.failCounter);
+            foreach (var member in ProfileMember.All) m.Read(member, data);
             var clamped = ProfileRanges.Clamp(data);
             if (clamped != null) m.Note(clamped);
             problem = m.Notes;
@@ -305,10 +265,10 @@ public static class SaveSystem
         w.Write((byte)5);
         w.Write(1);
         w.Write(ClassName);
-        w.Write(Members.Length);
-        foreach (var m in Members) w.Write(m.Name);
-        foreach (var _ in Members) w.Write((byte)0); // primitive
-        foreach (var m in Members) w.Write(m.Type);
+        w.Write(ProfileMember.All.Length);
+        foreach (var m in ProfileMember.All) w.Write(m.Name);
+        foreach (var _ in ProfileMember.All) w.Write((byte)0); // primitive
+        foreach (var m in ProfileMember.All) w.Write(m.FileType);
         w.Write(2); // library id
         w.Flush();
         return ms.ToArray();
@@ -324,20 +284,8 @@ public static class SaveSystem
     private static int ComputeValuesLength()
     {
         int n = 0;
-        foreach (var m in Members) n += m.Type == 1 ? 1 : 4;
+        foreach (var m in ProfileMember.All) n += m.Size;
         return n;
-    }
-
-    private static void PutInt(byte[] b, ref int at, int v)
-    {
-        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(at), v);
-        at += 4;
-    }
-
-    private static void PutFloat(byte[] b, ref int at, float v)
-    {
-        BinaryPrimitives.WriteSingleLittleEndian(b.AsSpan(at), v);
-        at += 4;
     }
 
     private static string Excerpt(string message)
@@ -368,28 +316,12 @@ public static class SaveSystem
             return c.GetRawValue(name);
         }
 
-        public int Int(string name, int fallback) => Raw(name) switch
+        /// <summary>Takes the member's stored value into the record; one stored as null or as another kind keeps its default.</summary>
+        public void Read(ProfileMember member, PlayerData d)
         {
-            int v => v,
-            var other => Fallback(name, other, fallback),
-        };
-
-        public float Float(string name, float fallback) => Raw(name) switch
-        {
-            float v => v,
-            var other => Fallback(name, other, fallback),
-        };
-
-        public bool Bool(string name, bool fallback) => Raw(name) switch
-        {
-            bool v => v,
-            var other => Fallback(name, other, fallback),
-        };
-
-        private T Fallback<T>(string name, object? found, T fallback)
-        {
-            Note($"{name} stored as {(found == null ? "null" : found is SerializationRecord r ? r.RecordType.ToString() : found.GetType().Name)} → {Convert.ToString(fallback, System.Globalization.CultureInfo.InvariantCulture)}");
-            return fallback;
+            var found = Raw(member.Name);
+            if (!member.TrySet(d, found))
+                Note($"{member.Name} stored as {(found == null ? "null" : found is SerializationRecord r ? r.RecordType.ToString() : found.GetType().Name)} → {member.Text(d)}");
         }
     }
 }

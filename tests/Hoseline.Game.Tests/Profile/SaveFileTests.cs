@@ -186,6 +186,64 @@ public class SaveFileTests : GameTest
         Assert.Equal(want.Select(BitConverter.SingleToInt32Bits), got.Select(BitConverter.SingleToInt32Bits));
     }
 
+    // A profile whose every member holds a value no other member and no default holds, and the file it must make:
+    // taken from the game as it wrote saves when the record was laid out, so that every later save writer writes
+    // the same bytes, member for member, and every stored file reads back the same.
+    private static Player DistinctProfile()
+    {
+        var p = NewProfile();
+        p.waterStrengthLevel = 2; p.stackHeightLevel = 3; p.fireShrinkSpeed = 11.5f; p.fireExpansionSpeed = 1.25f;
+        p.waterThikness = 0.75f; p.level = 4; p.highscore = 5; p.coins = -6; p.maxEnergy = 7.5f; p.energyFillrate = 8.5f;
+        p.maxSpeed = 9.5f; p.acceleration = 10.5f; p.deceleration = 11.25f; p.vibration = false; p.tutorialPlayed = true;
+        p.failCounter = 12;
+        return p;
+    }
+
+    private const string DistinctProfileFile =
+        "0001000000FFFFFFFF01000000000000000C0200000044486F73656C696E652E47616D652C2056657273696F6E3D312E302E302E302C2043" +
+        "756C747572653D6E65757472616C2C205075626C69634B6579546F6B656E3D6E756C6C05010000000A506C61796572446174611000000012" +
+        "7761746572537472656E6774684C6576656C10737461636B4865696768744C6576656C0F66697265536872696E6B53706565641266697265" +
+        "457870616E73696F6E53706565640D77617465725468696B6E657373056C6576656C096869676873636F726505636F696E73096D6178456E" +
+        "657267790E656E6572677946696C6C72617465086D617853706565640C616363656C65726174696F6E0C646563656C65726174696F6E0976" +
+        "6962726174696F6E0E7475746F7269616C506C617965640B6661696C436F756E7465720000000000000000000000000000000008080B0B0B" +
+        "0808080B0B0B0B0B010108020000000200000003000000000038410000A03F0000403F0400000005000000FAFFFFFF0000F0400000084100" +
+        "001841000028410000344100010C0000000B";
+
+    [Fact]
+    public void A_known_profile_is_written_as_the_pinned_bytes_and_the_pinned_bytes_read_back_as_that_profile()
+    {
+        DistinctProfile().SavePlayer();
+        Assert.Equal(DistinctProfileFile, Convert.ToHexString(File.ReadAllBytes(SavePath)));
+
+        File.WriteAllBytes(SavePath, Convert.FromHexString(DistinctProfileFile));
+        Log.Recent.Clear();
+        var q = NewProfile();
+        q.LoadPlayer();
+        var want = DistinctProfile();
+        foreach (var f in typeof(Player).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))
+            Assert.True(Equals(f.GetValue(want), f.GetValue(q)), $"{f.Name}: {f.GetValue(q)}, not {f.GetValue(want)}");
+        Assert.Empty(Log.Recent);
+    }
+
+    [Fact]
+    public void Every_value_out_of_range_is_named_in_one_line()
+    {
+        File.WriteAllBytes(SavePath, RecordFixture(new()
+        {
+            ["waterStrengthLevel"] = 0, ["stackHeightLevel"] = 101, ["fireShrinkSpeed"] = 0f, ["fireExpansionSpeed"] = float.NaN,
+            ["waterThikness"] = 100.5f, ["level"] = 0, ["highscore"] = -1, ["coins"] = 1_000_000_001, ["failCounter"] = -2,
+        }));
+        Log.Recent.Clear();
+        var p = NewProfile();
+        p.LoadPlayer();
+        var line = Assert.Single(Log.Recent, l => l.Contains("save.tree"));
+        foreach (var item in new[] { "waterStrengthLevel 0 → 1", "stackHeightLevel 101 → 1", "level 0 → 1", "highscore -1 → 0", "coins 1000000001 → 0",
+                     "failCounter -2 → 0", "fireShrinkSpeed 0 → 10", "fireExpansionSpeed NaN → 1", "waterThikness 100.5 → 1" })
+            Assert.Contains(item, line);
+        Assert.Equal((1, 1, 1, 0, 0, 0, 10f, 1f, 1f),
+            (p.waterStrengthLevel, p.stackHeightLevel, p.level, p.highscore, p.coins, p.failCounter, p.fireShrinkSpeed, p.fireExpansionSpeed, p.waterThikness));
+    }
+
     [Fact]
     public void A_reader_accepts_any_library_name()
     {

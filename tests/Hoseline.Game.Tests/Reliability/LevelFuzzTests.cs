@@ -1,10 +1,14 @@
+using System.Numerics;
 using System.Text;
+using System.Text.Json;
 using System.Text.RegularExpressions;
 using Hoseline.Game.Autoplay;
+using Hoseline.Game.Flow;
 using Hoseline.Game.Levels;
 using Hoseline.Game.Setup;
 using Hoseline.Platform.Hosting;
 using Hoseline.Platform.Input;
+using Hoseline.Platform.Scene;
 using Xunit;
 
 namespace Hoseline.Game.Tests.Reliability;
@@ -83,9 +87,10 @@ public partial class LevelFuzzTests : GameTest
             cases++;
             // Each load makes template copies: start afresh now and then so they do not pile up.
             if (cases % 300 == 0) _ = new HeadlessHost(seed: 1, dataFolder: DataDir);
+            ScriptableLevelPrefabs? entry = null;
             try
             {
-                LevelFile.Parse(text, "fuzz.json");
+                entry = LevelFile.Parse(text, "fuzz.json");
                 loaded++;
                 if (loaded % 40 == 0) playable.Add((name, text));
             }
@@ -102,6 +107,7 @@ public partial class LevelFuzzTests : GameTest
             {
                 Fail(name, text, e.ToString());
             }
+            if (entry != null && BuiltUnlikeTheFile(entry, text) is { } wrong) Fail(name, text, "the level built is not the one the file says: " + wrong);
         }
         foreach (var (name, text) in playable)
         {
@@ -161,6 +167,56 @@ public partial class LevelFuzzTests : GameTest
         MainScene.Build(new GameLaunchOptions { Catalogue = catalogue });
         GameInput.Backend = new AutoplayPlayer();
         Host.Frames(240);
+    }
+
+    private static readonly JsonDocumentOptions FileOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    // An accepted file must come out as it reads: one placed object per entry of "contents", in order, each with the
+    // name, place, size and activity the entry gives, and nothing in the level at a NaN or beyond the level limits.
+    // A loader that skips, reorders, clamps or half-applies a placement still throws nothing; this is what finds it.
+    private static string? BuiltUnlikeTheFile(ScriptableLevelPrefabs entry, string text)
+    {
+        using var doc = JsonDocument.Parse(text, FileOptions);
+        var root = doc.RootElement;
+        if (entry.pistaMesh == null) return "no track";
+        var contents = root.TryGetProperty("contents", out var c) ? c.EnumerateArray().ToArray() : [];
+        if (contents.Length > LevelFile.MaxPlacements) return $"{contents.Length} placements accepted";
+        if (contents.Length == 0) return entry.levelPrefab == null ? Placed(entry.pistaMesh, "track") : "contents built from an empty list";
+        if (entry.levelPrefab is not { } level) return "no contents built";
+        if (level.ChildCount != contents.Length) return $"{contents.Length} placements in the file, {level.ChildCount} built";
+        for (int i = 0; i < contents.Length; i++)
+        {
+            var o = level.GetChild(i);
+            var p = contents[i];
+            var at = $"contents[{i}]";
+            if (p.TryGetProperty("name", out var n) && o.Name != n.GetString()) return $"{at} is named {o.Name}, not {n.GetString()}";
+            if (p.TryGetProperty("position", out var pos) && o.LocalPosition != Vector(pos)) return $"{at} is at {o.LocalPosition}, not {Vector(pos)}";
+            if (p.TryGetProperty("scale", out var sc) && o.LocalScale != (sc.ValueKind == JsonValueKind.Number ? new Vector3((float)sc.GetDouble()) : Vector(sc)))
+                return $"{at} has the size {o.LocalScale}";
+            if (p.TryGetProperty("active", out var act) && o.ActiveSelf != act.GetBoolean()) return $"{at} is {(o.ActiveSelf ? "active" : "inactive")}";
+        }
+        return Placed(entry.pistaMesh, "track") ?? Placed(level, "contents");
+    }
+
+    private static Vector3 Vector(JsonElement a)
+    {
+        var v = a.EnumerateArray().Select(e => (float)e.GetDouble()).ToArray();
+        return new Vector3(v[0], v[1], v[2]);
+    }
+
+    // Every object under a built root has a place, a turn and a size that are numbers inside the level limits.
+    private static string? Placed(SceneObject o, string where)
+    {
+        static bool Fine(float f) => float.IsFinite(f) && MathF.Abs(f) <= LevelFile.MaxMagnitude;
+        var p = o.LocalPosition;
+        var s = o.LocalScale;
+        var r = o.LocalRotation;
+        if (!(Fine(p.X) && Fine(p.Y) && Fine(p.Z))) return $"{where}/{o.Name} is at {p}";
+        if (!(Fine(s.X) && Fine(s.Y) && Fine(s.Z))) return $"{where}/{o.Name} has the size {s}";
+        if (!(float.IsFinite(r.X) && float.IsFinite(r.Y) && float.IsFinite(r.Z) && float.IsFinite(r.W))) return $"{where}/{o.Name} is turned by {r}";
+        foreach (var child in o.Children)
+            if (Placed(child, $"{where}/{o.Name}") is { } wrong) return wrong;
+        return null;
     }
 
     private static void Fail(string name, string text, string why)

@@ -75,8 +75,9 @@ public class SaveFuzzTests : GameTest
         int[] oddInts = [int.MinValue, int.MaxValue, -1, 0, 1_000_001];
         float[] oddFloats = [float.NaN, float.PositiveInfinity, float.NegativeInfinity, float.MaxValue, -1f, 0f, float.Epsilon, 1e30f];
         int offset = values;
-        foreach (var (name, type) in SaveSystem.Members)
+        foreach (var member in ProfileMember.All)
         {
+            var (name, type) = (member.Name, member.FileType);
             if (type == 1)
             {
                 foreach (byte v in new byte[] { 2, 0xFF })
