@@ -68,10 +68,12 @@ public static class PropsTemplates
         // Water and spreading fire pass through the zone: it is a place on the ground, not a thing in the way.
         root.Layer = Layers.IgnoreRaycast;
         root.Add(new BoxCollider { isTrigger = true, size = new Vector3(3f, 2f, 3f), center = new Vector3(0f, 1f, 0f) });
+        // The puddle is drawn as far as the zone reaches: the firefighter is in it (refilling, and so not spraying)
+        // while his capsule (radius 0.4) touches the 3-unit box, that is with his middle up to 1.9 from the zone's.
         var pool = new SceneObject("Puddle", root) { LocalPosition = new Vector3(0f, 0.01f, 0f) };
-        pool.Add(new SpriteRenderer { color = new Color(0.18f, 0.52f, 0.93f, 0.9f), size = new Vector2(3f), flat = true, round = true });
+        pool.Add(new SpriteRenderer { color = new Color(0.18f, 0.52f, 0.93f, 0.9f), size = new Vector2(3.5f), flat = true, round = true });
         var rim = new SceneObject("Rim", root) { LocalPosition = new Vector3(0f, 0.005f, 0f) };
-        rim.Add(new SpriteRenderer { color = new Color(0.62f, 0.85f, 1f, 0.95f), size = new Vector2(3.3f), flat = true, round = true });
+        rim.Add(new SpriteRenderer { color = new Color(0.62f, 0.85f, 1f, 0.95f), size = new Vector2(3.8f), flat = true, round = true });
 
         var red = new Material(Color.FromHex(0xE0352B), "Hydrant");
         var hydrant = new SceneObject("Hydrant", root) { LocalPosition = new Vector3(1.1f, 0f, 1.1f) };
