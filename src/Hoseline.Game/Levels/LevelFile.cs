@@ -1,7 +1,5 @@
-using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using System.Reflection;
 using System.Text.Json;
 using Hoseline.Game.Flow;
 using Hoseline.Game.Setup;
@@ -12,7 +10,8 @@ using Hoseline.Platform.Services;
 namespace Hoseline.Game.Levels;
 
 /// <summary>
-/// Reads one level file into a catalogue entry. A level file is a JSON object:
+/// Reads one level file into plain level data (<see cref="LevelData"/>), then has <see cref="LevelBuilder"/> build the
+/// catalogue entry from it. A level file is a JSON object:
 /// <code>
 /// {
 ///   "sky":   { "top": "#6FB7E8", "horizon": "#D8ECF5" },
@@ -21,22 +20,27 @@ namespace Hoseline.Game.Levels;
 ///   "contents": [
 ///     { "template": "Meta", "position": [0, 0, 60] },
 ///     { "template": "Fire", "position": [1.5, 0, 20], "rotation": [0, 90, 0], "scale": 1.2,
-///       "fields": { "Fire": { "startScale": 0.8 } } }
+///       "fields": { "FireSize": { "size": 6 } } }
 ///   ]
 /// }
 /// </code>
 /// Every placement names a registered template; "position" and "rotation" (Euler degrees) are three numbers,
-/// "scale" one number or three; "fields" sets public fields of the template's behaviours by behaviour type name;
+/// "scale" one number or three; "fields" sets the keys each behaviour of the template declares (<see cref="LevelFields"/>),
+/// by the behaviour's name;
 /// "children" sets named parts of the template the same way (<c>{ "Bucket": { "position": [...] }, "Bucket/Water": {...} }</c>).
 /// "controller" names how the firefighter is steered in the level (<see cref="LevelController"/>; the floating
 /// joystick when absent).
-/// Anything unknown or of the wrong kind is an error that names the file and the place in it.
+/// Anything unknown or of the wrong kind is an error that names the file and the place in it. docs/level.schema.json
+/// describes the same keys for editors (<see cref="LevelSchema"/>).
 /// </summary>
 public static class LevelFile
 {
     private static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
-    private static readonly string[] TopKeys = { "sky", "fog", "track", "contents", "controller" };
+    /// <summary>The key an editor reads the level schema's place from; the game only checks it is a text.</summary>
+    public const string SchemaKey = "$schema";
+
+    private static readonly string[] TopKeys = { "sky", "fog", "track", "contents", "controller", SchemaKey };
     private static readonly string[] SkyKeys = { "top", "horizon" };
     private static readonly string[] FogKeys = { "enabled", "color", "start", "end" };
     private static readonly string[] PlacementKeys = { "template", "name", "position", "rotation", "scale", "active", "fields", "children" };
@@ -70,7 +74,10 @@ public static class LevelFile
     }
 
     /// <summary>Builds an entry from a level file's text; <paramref name="file"/> names it in messages.</summary>
-    public static ScriptableLevelPrefabs Parse(string json, string file)
+    public static ScriptableLevelPrefabs Parse(string json, string file) => LevelBuilder.Build(Read(json, file), file);
+
+    /// <summary>Reads and checks a level file's text into plain level data; nothing is built yet.</summary>
+    public static LevelData Read(string json, string file)
     {
         JsonDocument doc;
         try
@@ -104,25 +111,24 @@ public static class LevelFile
 
     private sealed class Reader(string file)
     {
-        // Placements of the level's contents by their "name", and the fields that name them (set once all are placed).
-        private readonly List<(string name, SceneObject placed)> _named = new();
+        // Placements of the level's contents that have a "name", with their index, and the fields that name them
+        // (checked once the whole file is read, since a field may name a placement further down).
+        private readonly List<(string name, int index)> _named = new();
         private readonly List<Action> _references = new();
-        private Dictionary<string, SceneObject?>? _byName; // null where a name is given twice
-        // The RepeatLevel lists as set, each item with its place in the file.
-        private readonly List<(RepeatLevel repeat, string where, List<SceneObject> items)> _repeatLists = new();
+        private Dictionary<string, int>? _byName; // -1 where a name is given twice
 
         private LevelFileException Error(string where, string what) =>
             new(file, string.IsNullOrEmpty(where) ? what : $"{where}: {what}");
 
-        public ScriptableLevelPrefabs Level(JsonElement root)
+        public LevelData Level(JsonElement root)
         {
             if (root.ValueKind != JsonValueKind.Object) throw Error("", "a level file must be a JSON object");
             CheckDuplicates(root, "");
             CheckKeys(root, "", TopKeys);
-            var entry = new ScriptableLevelPrefabs { name = Path.GetFileNameWithoutExtension(file) };
+            if (root.TryGetProperty(SchemaKey, out var schema)) StringValue(schema, SchemaKey);
+            var name = Path.GetFileNameWithoutExtension(file);
 
-            var top = RenderSettings.skyTop;
-            var horizon = RenderSettings.skyHorizon;
+            Color? top = null, horizon = null;
             if (root.TryGetProperty("sky", out var sky))
             {
                 Expect(sky, JsonValueKind.Object, "sky");
@@ -130,107 +136,57 @@ public static class LevelFile
                 if (sky.TryGetProperty("top", out var t)) top = ColorValue(t, "sky.top");
                 if (sky.TryGetProperty("horizon", out var h)) horizon = ColorValue(h, "sky.horizon");
             }
-            var skybox = new Material(top, "Sky " + entry.name) { unlit = true };
-            skybox.SetColor("_SkyTop", top);
-            skybox.SetColor("_SkyHorizon", horizon);
-            entry.skybox = skybox;
 
+            var fogData = new LevelFog(null, null, null, null);
             if (root.TryGetProperty("fog", out var fog))
             {
                 Expect(fog, JsonValueKind.Object, "fog");
                 CheckKeys(fog, "fog", FogKeys);
-                if (fog.TryGetProperty("enabled", out var en)) entry.fog = BoolValue(en, "fog.enabled");
-                if (fog.TryGetProperty("color", out var c)) entry.fogColor = ColorValue(c, "fog.color");
-                if (fog.TryGetProperty("start", out var s)) entry.fogStartDistance = IntValue(s, "fog.start");
-                if (fog.TryGetProperty("end", out var e)) entry.fogEndDistance = IntValue(e, "fog.end");
+                fogData = new LevelFog(
+                    fog.TryGetProperty("enabled", out var en) ? BoolValue(en, "fog.enabled") : null,
+                    fog.TryGetProperty("color", out var c) ? ColorValue(c, "fog.color") : null,
+                    fog.TryGetProperty("start", out var s) ? IntValue(s, "fog.start") : null,
+                    fog.TryGetProperty("end", out var e) ? IntValue(e, "fog.end") : null);
             }
 
-            if (root.TryGetProperty("controller", out var controller)) entry.controller = (LevelController)Convert(controller, typeof(LevelController), "controller");
+            LevelController? controllerValue = null;
+            if (root.TryGetProperty("controller", out var controller)) controllerValue = ControllerValue(controller, "controller");
 
             if (!root.TryGetProperty("track", out var track)) throw Error("", "\"track\" is missing (every level needs a track template)");
             if (track.ValueKind == JsonValueKind.Object && track.TryGetProperty("template", out var trackName) && trackName.ValueKind == JsonValueKind.String
                 && trackName.GetString() is { } tn && TemplateRegistry.IsRegistered(tn) && !TemplateRegistry.IsTrack(tn))
                 throw Error("track.template", $"{Quote(tn)} is not a track (tracks: {string.Join(", ", TemplateRegistry.TrackNames)})");
-            var trackRoot = Place(track, "track", null);
-            entry.pistaMesh = trackRoot;
+            var trackData = Placement(track, "track");
 
+            var placements = new List<LevelPlacement>();
             if (root.TryGetProperty("contents", out var contents))
             {
                 Expect(contents, JsonValueKind.Array, "contents");
                 int count = contents.GetArrayLength();
                 if (count > MaxPlacements) throw Error("contents", $"{count} placements; a level may hold at most {MaxPlacements}");
-                if (count > 0)
+                int i = 0;
+                foreach (var item in contents.EnumerateArray())
                 {
-                    var level = Templates.Create("Level " + entry.name);
-                    int i = 0;
-                    foreach (var item in contents.EnumerateArray())
-                    {
-                        var placed = Place(item, $"contents[{i}]", level);
-                        if (item.TryGetProperty("name", out _)) _named.Add((placed.Name, placed));
-                        i++;
-                    }
-                    entry.levelPrefab = level;
+                    var placed = Placement(item, $"contents[{i}]");
+                    if (placed.Name != null) _named.Add((placed.Name, i));
+                    placements.Add(placed);
+                    i++;
                 }
             }
-            foreach (var setReference in _references) setReference();
-            CheckRepeatCycles();
-            return entry;
+            foreach (var checkReference in _references) checkReference();
+            return new LevelData(name, top, horizon, fogData, controllerValue, trackData, placements);
         }
 
-        // A RepeatLevel switches its lists from its enable hook. A list that holds its own placement (or a part above
-        // it) enables it again from inside the switch, and two that hold each other's placements enable each other:
-        // either way the switch starts over without end. Refused here, whatever "originalLevel" says, since the
-        // catalogue or a player's progress brings every level's second layout round sooner or later.
-        private void CheckRepeatCycles()
+        private LevelController ControllerValue(JsonElement v, string where)
         {
-            if (_repeatLists.Count == 0) return;
-            var repeats = _repeatLists.Select(l => l.repeat).Distinct().ToList();
-            foreach (var (repeat, where, items) in _repeatLists)
-                for (int i = 0; i < items.Count; i++)
-                    if (Holds(items[i], repeat))
-                        throw Error($"{where}[{i}]", $"{Quote(items[i].Name)} is the placement that holds this RepeatLevel; switching it would start the switch again without end");
-
-            // The RepeatLevels each object holds (on itself or below), then which RepeatLevels each one's lists reach.
-            var held = new Dictionary<SceneObject, List<RepeatLevel>>();
-            foreach (var r in repeats)
-                for (var o = r.SceneObject; o != null; o = o.Parent)
-                {
-                    if (!held.TryGetValue(o, out var list)) held[o] = list = new List<RepeatLevel>();
-                    list.Add(r);
-                }
-            var reaches = repeats.ToDictionary(r => r, _ => new List<(RepeatLevel to, string where, string name)>());
-            foreach (var (repeat, where, items) in _repeatLists)
-                for (int i = 0; i < items.Count; i++)
-                    if (held.TryGetValue(items[i], out var others))
-                        foreach (var other in others)
-                            if (other != repeat) reaches[repeat].Add((other, $"{where}[{i}]", items[i].Name));
-
-            var state = repeats.ToDictionary(r => r, _ => 0); // 0 not seen, 1 on the path, 2 done
-            foreach (var start in repeats) Visit(start);
-
-            void Visit(RepeatLevel r)
-            {
-                if (state[r] != 0) return;
-                state[r] = 1;
-                foreach (var (to, where, name) in reaches[r])
-                {
-                    if (state[to] == 1)
-                        throw Error(where, $"{Quote(name)} holds a RepeatLevel whose lists lead back to this one; the two layouts would switch each other without end");
-                    Visit(to);
-                }
-                state[r] = 2;
-            }
+            var s = StringValue(v, where);
+            if (!Enum.GetNames<LevelController>().Contains(s, StringComparer.Ordinal))
+                throw Error(where, $"{Quote(s)} is not one of {string.Join(", ", Enum.GetNames<LevelController>())}");
+            return Enum.Parse<LevelController>(s);
         }
 
-        private static bool Holds(SceneObject item, RepeatLevel repeat)
-        {
-            for (var o = repeat.SceneObject; o != null; o = o.Parent)
-                if (o == item) return true;
-            return false;
-        }
-
-        /// <summary>Copies the named template (under <paramref name="parent"/>, or as a template of its own) and applies the placement.</summary>
-        private SceneObject Place(JsonElement p, string where, SceneObject? parent)
+        /// <summary>Reads one placement against the template it names.</summary>
+        private LevelPlacement Placement(JsonElement p, string where)
         {
             Expect(p, JsonValueKind.Object, where);
             CheckKeys(p, where, PlacementKeys);
@@ -239,126 +195,104 @@ public static class LevelFile
             var name = nameEl.GetString()!;
             if (!TemplateRegistry.TryGet(name, out var template))
                 throw Error(where + ".template", $"unknown template {Quote(name)} (known: {string.Join(", ", TemplateRegistry.Names)})");
-
-            var o = parent == null ? Templates.CopyAsTemplate(template) : Templates.Spawn(template, parent);
-            if (p.TryGetProperty("name", out var n)) o.Name = StringValue(n, where + ".name");
-            Arrange(o, name, p, where);
-            return o;
+            string? given = p.TryGetProperty("name", out var n) ? StringValue(n, where + ".name") : null;
+            return new LevelPlacement(name, given, Arrangement(template, name, p, where));
         }
 
-        /// <summary>Placement, fields and per-child overrides of one object of a placed template.</summary>
-        private void Arrange(SceneObject o, string templateName, JsonElement p, string where)
+        /// <summary>Placement, fields and per-child overrides of one object of a template (<paramref name="part"/>).</summary>
+        private LevelArrangement Arrangement(SceneObject part, string templateName, JsonElement p, string where)
         {
-            if (p.TryGetProperty("position", out var pos)) o.LocalPosition = Vector3Value(pos, where + ".position");
-            if (p.TryGetProperty("rotation", out var rot)) o.LocalEulerAngles = Vector3Value(rot, where + ".rotation");
+            Vector3? position = null, rotation = null, scale = null;
+            bool? active = null;
+            if (p.TryGetProperty("position", out var pos)) position = Vector3Value(pos, where + ".position");
+            if (p.TryGetProperty("rotation", out var rot)) rotation = Vector3Value(rot, where + ".rotation");
             if (p.TryGetProperty("scale", out var sc))
-                o.LocalScale = sc.ValueKind == JsonValueKind.Number ? new Vector3(FloatValue(sc, where + ".scale")) : Vector3Value(sc, where + ".scale");
-            if (p.TryGetProperty("active", out var act)) o.SetActive(BoolValue(act, where + ".active"));
-            if (p.TryGetProperty("fields", out var fields)) ApplyFields(o, templateName, fields, where + ".fields");
-            if (p.TryGetProperty("children", out var children)) Children(o, templateName, children, where + ".children");
+                scale = sc.ValueKind == JsonValueKind.Number ? new Vector3(FloatValue(sc, where + ".scale")) : Vector3Value(sc, where + ".scale");
+            if (p.TryGetProperty("active", out var act)) active = BoolValue(act, where + ".active");
+            var fields = new List<LevelFieldValue>();
+            if (p.TryGetProperty("fields", out var fieldsEl)) Fields(part, templateName, fieldsEl, where + ".fields", fields);
+            var children = new List<(string, LevelArrangement)>();
+            if (p.TryGetProperty("children", out var childrenEl)) Children(part, templateName, childrenEl, where + ".children", children);
+            return new LevelArrangement(where, position, rotation, scale, active, fields, children);
         }
 
         // "children": { "Bucket": { ... }, "Bucket/Water": { ... } } sets a named part of the template (a path of child
         // names from the placed object) as a placement sets the whole.
-        private void Children(SceneObject o, string templateName, JsonElement children, string where)
+        private void Children(SceneObject part, string templateName, JsonElement children, string where, List<(string, LevelArrangement)> into)
         {
             Expect(children, JsonValueKind.Object, where);
             foreach (var c in children.EnumerateObject())
             {
                 var at = $"{where}.{Step(c.Name)}";
-                var child = FindPart(o, c.Name);
+                var child = LevelParts.Find(part, c.Name);
                 if (child == null)
                 {
-                    var have = o.Children.Select(x => x.Name).Distinct();
+                    var have = part.Children.Select(x => x.Name).Distinct();
                     throw Error(at, $"template {Quote(templateName)} has no part {Quote(c.Name)} (its parts: {string.Join(", ", have)})");
                 }
                 Expect(c.Value, JsonValueKind.Object, at);
                 CheckKeys(c.Value, at, ChildKeys);
-                Arrange(child, templateName, c.Value, at);
+                into.Add((c.Name, Arrangement(child, templateName, c.Value, at)));
             }
         }
 
-        private static SceneObject? FindPart(SceneObject o, string path)
-        {
-            var at = o;
-            foreach (var step in path.Split('/'))
-            {
-                SceneObject? next = null;
-                foreach (var c in at.Children)
-                    if (c.Name == step) { next = c; break; }
-                if (next == null) return null;
-                at = next;
-            }
-            return at == o ? null : at;
-        }
-
-        private void ApplyFields(SceneObject o, string templateName, JsonElement fields, string where)
+        private void Fields(SceneObject part, string templateName, JsonElement fields, string where, List<LevelFieldValue> into)
         {
             Expect(fields, JsonValueKind.Object, where);
             foreach (var byType in fields.EnumerateObject())
             {
                 var at = $"{where}.{Step(byType.Name)}";
-                var behaviour = FindBehaviour(o, byType.Name);
+                var behaviour = LevelParts.FindBehaviour(part, byType.Name);
                 if (behaviour == null)
                 {
-                    var have = o.GetAllInChildren<Behaviour>(includeInactive: true).Select(b => b.GetType().Name).Distinct();
+                    var have = part.GetAllInChildren<Behaviour>(includeInactive: true).Select(b => LevelFields.NameOf(b.GetType())).Distinct();
                     throw Error(at, $"template \"{templateName}\" has no behaviour {Quote(byType.Name)} (it has: {string.Join(", ", have)})");
                 }
                 Expect(byType.Value, JsonValueKind.Object, at);
+                var table = LevelFields.Of(behaviour.GetType());
                 foreach (var f in byType.Value.EnumerateObject())
                 {
                     var fat = $"{at}.{Step(f.Name)}";
-                    var field = behaviour.GetType().GetField(f.Name, BindingFlags.Instance | BindingFlags.Public);
-                    if (field == null || field.IsInitOnly || field.IsDefined(typeof(NotCopiedAttribute), false))
-                        throw Error(fat, $"{byType.Name} has no field {Quote(f.Name)} that a level can set");
-                    if (IsReference(field.FieldType))
+                    var field = table?.Find(f.Name) ?? throw Error(fat, $"{byType.Name} has no field {Quote(f.Name)} that a level can set");
+                    if (field.Type.Kind is LevelValueKind.Placement or LevelValueKind.PlacementList)
                     {
-                        // Another placement, by its "name": known once the whole level is placed.
+                        // Another placement, by its "name": known once the whole file is read.
                         var json = f.Value.Clone();
-                        var target = behaviour;
-                        _references.Add(() =>
-                        {
-                            var value = References(json, field.FieldType, fat);
-                            field.SetValue(target, value);
-                            if (target is RepeatLevel repeat && value is List<SceneObject> items) _repeatLists.Add((repeat, fat, items));
-                        });
+                        int slot = into.Count;
+                        into.Add(new LevelFieldValue(byType.Name, field, new LevelNames([], false), fat));
+                        _references.Add(() => into[slot] = into[slot] with { Value = References(json, field.Type.Kind == LevelValueKind.PlacementList, fat) });
                         continue;
                     }
-                    var value = Convert(f.Value, field.FieldType, fat);
-                    field.SetValue(behaviour, value);
+                    into.Add(new LevelFieldValue(byType.Name, field, Value(f.Value, field.Type, field, fat), fat));
                 }
             }
         }
 
-        private static bool IsReference(Type t) =>
-            t == typeof(SceneObject) || (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>) && t.GetGenericArguments()[0] == typeof(SceneObject))
-            || (t.IsArray && t.GetElementType() == typeof(SceneObject));
-
         // A placement named in the level's contents, or a list of them.
-        private object? References(JsonElement v, Type t, string where)
+        private LevelNames References(JsonElement v, bool list, string where)
         {
-            if (t == typeof(SceneObject)) return Named(v, where);
+            if (!list) return new LevelNames([Named(v, where)], false);
             Expect(v, JsonValueKind.Array, where);
             CheckListLength(v, where);
-            var found = new List<SceneObject>();
+            var found = new int[v.GetArrayLength()];
             int i = 0;
-            foreach (var item in v.EnumerateArray()) { found.Add(Named(item, $"{where}[{i}]")); i++; }
-            return t.IsArray ? found.ToArray() : found;
+            foreach (var item in v.EnumerateArray()) { found[i] = Named(item, $"{where}[{i}]"); i++; }
+            return new LevelNames(found, true);
         }
 
-        private SceneObject Named(JsonElement v, string where)
+        private int Named(JsonElement v, string where)
         {
             if (v.ValueKind != JsonValueKind.String) throw Error(where, $"expected a text (the \"name\" of a placement), found {Found(v)}");
             var name = StringValue(v, where);
             // By name at once: a level of thousands of placements may hold as many names in its lists.
             if (_byName == null)
             {
-                _byName = new Dictionary<string, SceneObject?>(StringComparer.Ordinal);
-                foreach (var (n, placed) in _named) _byName[n] = _byName.ContainsKey(n) ? null : placed;
+                _byName = new Dictionary<string, int>(StringComparer.Ordinal);
+                foreach (var (n, index) in _named) _byName[n] = _byName.ContainsKey(n) ? -1 : index;
             }
             if (_byName.TryGetValue(name, out var match))
             {
-                if (match == null) throw Error(where, $"{Quote(name)} names more than one placement");
+                if (match < 0) throw Error(where, $"{Quote(name)} names more than one placement");
                 return match;
             }
             var names = _named.Select(x => x.name).Distinct().ToList();
@@ -367,53 +301,53 @@ public static class LevelFile
             throw Error(where, $"no placement is named {Quote(name)} ({known})");
         }
 
-        private static Behaviour? FindBehaviour(SceneObject o, string typeName)
+        // A value of the field's type, as its setter takes it (a list's items as an object array).
+        private object Value(JsonElement v, LevelValueType t, LevelField field, string where)
         {
-            foreach (var b in o.Behaviours)
-                if (b.GetType().Name == typeName) return b;
-            foreach (var b in o.GetAllInChildren<Behaviour>(includeInactive: true))
-                if (b.GetType().Name == typeName) return b;
-            return null;
+            switch (t.Kind)
+            {
+                case LevelValueKind.Int: return InRange(IntValue(v, where), field, v, where);
+                case LevelValueKind.Float: return (float)InRange(FloatValue(v, where), field, v, where);
+                case LevelValueKind.Double: return InRange(FloatValue(v, where), field, v, where);
+                case LevelValueKind.Bool: return BoolValue(v, where);
+                case LevelValueKind.Text: return StringValue(v, where);
+                case LevelValueKind.Vector3: return Vector3Value(v, where);
+                case LevelValueKind.Vector2: return Vector2Value(v, where);
+                case LevelValueKind.Color: return ColorValue(v, where);
+                case LevelValueKind.Enum:
+                {
+                    var s = StringValue(v, where);
+                    int i = Array.IndexOf(t.Names!, s);
+                    if (i < 0) throw Error(where, $"{Quote(s)} is not one of {string.Join(", ", t.Names!)}");
+                    return t.Values![i];
+                }
+                case LevelValueKind.List when t.Item!.Kind != LevelValueKind.Unsupported:
+                {
+                    Expect(v, JsonValueKind.Array, where);
+                    CheckListLength(v, where);
+                    var items = new object[v.GetArrayLength()];
+                    int i = 0;
+                    foreach (var item in v.EnumerateArray()) { items[i] = Value(item, t.Item, field, $"{where}[{i}]"); i++; }
+                    return items;
+                }
+                case LevelValueKind.List:
+                    throw Error(where, $"a field of type {t.Item.TypeName} cannot be set from a level file");
+                default:
+                    throw Error(where, $"a field of type {t.TypeName} cannot be set from a level file");
+            }
         }
 
-        private object Convert(JsonElement v, Type t, string where)
+        private int InRange(int n, LevelField field, JsonElement v, string where)
         {
-            if (t == typeof(int)) return IntValue(v, where);
-            if (t == typeof(float)) return FloatValue(v, where);
-            if (t == typeof(double)) return (double)FloatValue(v, where);
-            if (t == typeof(bool)) return BoolValue(v, where);
-            if (t == typeof(string)) return StringValue(v, where);
-            if (t == typeof(Vector3)) return Vector3Value(v, where);
-            if (t == typeof(Vector2)) return Vector2Value(v, where);
-            if (t == typeof(Color)) return ColorValue(v, where);
-            if (t.IsEnum)
-            {
-                var s = StringValue(v, where);
-                if (!Enum.GetNames(t).Contains(s, StringComparer.Ordinal))
-                    throw Error(where, $"{Quote(s)} is not one of {string.Join(", ", Enum.GetNames(t))}");
-                return Enum.Parse(t, s);
-            }
-            if (t.IsArray && t.GetArrayRank() == 1)
-            {
-                var et = t.GetElementType()!;
-                Expect(v, JsonValueKind.Array, where);
-                CheckListLength(v, where);
-                var arr = Array.CreateInstance(et, v.GetArrayLength());
-                int i = 0;
-                foreach (var item in v.EnumerateArray()) { arr.SetValue(Convert(item, et, $"{where}[{i}]"), i); i++; }
-                return arr;
-            }
-            if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
-            {
-                var et = t.GetGenericArguments()[0];
-                Expect(v, JsonValueKind.Array, where);
-                CheckListLength(v, where);
-                var list = (IList)Activator.CreateInstance(t)!;
-                int i = 0;
-                foreach (var item in v.EnumerateArray()) { list.Add(Convert(item, et, $"{where}[{i}]")); i++; }
-                return list;
-            }
-            throw Error(where, $"a field of type {t.Name} cannot be set from a level file");
+            InRange((double)n, field, v, where);
+            return n;
+        }
+
+        private double InRange(double n, LevelField field, JsonElement v, string where)
+        {
+            if (field.Min is { } min && field.Max is { } max && (n < min || n > max))
+                throw Error(where, $"expected a number between {min.ToString(CultureInfo.InvariantCulture)} and {max.ToString(CultureInfo.InvariantCulture)}, found {Found(v)}");
+            return n;
         }
 
         // The reader keeps the last of two equal keys without a word; which one the author meant is anybody's guess.

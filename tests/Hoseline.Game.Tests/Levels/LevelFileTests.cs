@@ -20,12 +20,28 @@ public sealed class LevelFileProbe : Behaviour
     public Color tint;
     public List<Vector3> points = new();
     public SceneObject? reference;
+    public float velocity;
 }
 
 public class LevelFileTests : GameTest
 {
     static LevelFileTests()
     {
+        // A test's behaviour is outside the game's build-time table: it declares its keys the way that table does.
+        static LevelValueType Of(LevelValueKind kind, string name) => new(kind, name);
+        LevelFields.Declare<LevelFileProbe>(
+            new("count", [], Of(LevelValueKind.Int, "Int32"), (b, v) => ((LevelFileProbe)b).count = (int)v),
+            new("size", [], Of(LevelValueKind.Float, "Single"), (b, v) => ((LevelFileProbe)b).size = (float)v),
+            new("on", [], Of(LevelValueKind.Bool, "Boolean"), (b, v) => ((LevelFileProbe)b).on = (bool)v),
+            new("label", [], Of(LevelValueKind.Text, "String"), (b, v) => ((LevelFileProbe)b).label = (string)v),
+            new("mood", [], new(LevelValueKind.Enum, "Mood", null, ["Calm", "Angry"], [Mood.Calm, Mood.Angry]), (b, v) => ((LevelFileProbe)b).mood = (Mood)v),
+            new("offset", [], Of(LevelValueKind.Vector3, "Vector3"), (b, v) => ((LevelFileProbe)b).offset = (Vector3)v),
+            new("tint", [], Of(LevelValueKind.Color, "Color"), (b, v) => ((LevelFileProbe)b).tint = (Color)v),
+            new("points", [], new(LevelValueKind.List, "List`1", Of(LevelValueKind.Vector3, "Vector3")),
+                (b, v) => ((LevelFileProbe)b).points = LevelFields.ToList(v, x => (Vector3)x)),
+            new("reference", [], Of(LevelValueKind.Placement, "SceneObject"), (b, v) => ((LevelFileProbe)b).reference = (SceneObject)v),
+            // A key of its own, and the older one files may still use; neither is the member's name.
+            new("pace", ["speed"], Of(LevelValueKind.Float, "Single"), (b, v) => ((LevelFileProbe)b).velocity = (float)v, 0, 20));
         TemplateRegistry.Register("Probe", () =>
         {
             var t = Templates.Create("Probe");
