@@ -72,6 +72,13 @@ public static class TemplateRegistry
         return Builders.ContainsKey(name);
     }
 
+    /// <summary>Whether the template called <paramref name="name"/> is the game's own (not one a test registered).</summary>
+    public static bool IsGames(string name)
+    {
+        EnsureSources();
+        return Builders.TryGetValue(name, out var b) && b.Method.Module.Assembly == typeof(TemplateRegistry).Assembly;
+    }
+
     /// <summary>Every registered name, sorted (for messages).</summary>
     public static IReadOnlyList<string> Names
     {

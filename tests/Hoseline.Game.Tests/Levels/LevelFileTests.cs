@@ -120,6 +120,20 @@ public class LevelFileTests : GameTest
         Assert.Equal(new Vector3(0, 1, 0), tip.LocalPosition);
     }
 
+    [Fact]
+    public void A_field_is_set_by_its_declared_key_or_alias_never_by_the_member_name()
+    {
+        float Velocity(string key, string value)
+        {
+            var e = LevelFile.Parse($$"""{ {{Track}}, "contents": [ { "template": "Probe", "fields": { "LevelFileProbe": { "{{key}}": {{value}} } } } ] }""", "keys.json");
+            return e.levelPrefab!.Children[0].GetInChildren<LevelFileProbe>(includeInactive: true)!.velocity;
+        }
+        Assert.Equal((4f, 5f), (Velocity("pace", "4"), Velocity("speed", "5")));
+        Assert.Contains("LevelFileProbe has no field \"velocity\"", Assert.Throws<LevelFileException>(() => Velocity("velocity", "4")).Message);
+        Assert.Contains("keys.json: contents[0].fields.LevelFileProbe.speed: expected a number between 0 and 20, found 30",
+            Assert.Throws<LevelFileException>(() => Velocity("speed", "30")).Message);
+    }
+
     [Theory]
     [InlineData("{ \"track\": { \"template\": \"Stret\" } }", "track.template: unknown template \"Stret\"")]
     [InlineData("{ " + Track + ", \"contents\": [ { \"template\": \"Fyre\" } ] }", "contents[0].template: unknown template \"Fyre\"")]
