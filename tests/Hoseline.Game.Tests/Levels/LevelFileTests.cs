@@ -67,6 +67,7 @@ public class LevelFileTests : GameTest
     {
         var e = LevelFile.Parse($$"""
         {
+          "$schema": "../../docs/level.schema.json",
           "sky": { "top": "#102030", "horizon": "#405060" },
           "fog": { "enabled": true, "color": "#FFFFFF80", "start": 5, "end": 50 },
           {{Track}},
@@ -152,6 +153,7 @@ public class LevelFileTests : GameTest
     [InlineData("{ \"contents\": [] }", "\"track\" is missing")]
     [InlineData("{ \"controller\": \"Joystick\", " + Track + " }", "controller: \"Joystick\" is not one of FloatingJoystick, FixedJoystick, TouchMovement, Character")]
     [InlineData("{ \"controller\": 3, " + Track + " }", "controller: expected a text, found 3")]
+    [InlineData("{ \"$schema\": 3, " + Track + " }", "$schema: expected a text, found 3")]
     [InlineData("{ " + Track + ", \"contents\": [ { \"template\": \"Pair\", \"children\": { \"Middle\": {} } } ] }", "contents[0].children.Middle: template \"Pair\" has no part \"Middle\" (its parts: Left, Right)")]
     [InlineData("{ " + Track + ", \"contents\": [ { \"template\": \"Pair\", \"children\": { \"Right/Toe\": {} } } ] }", "contents[0].children.Right/Toe: template \"Pair\" has no part \"Right/Toe\"")]
     [InlineData("{ " + Track + ", \"contents\": [ { \"template\": \"Pair\", \"children\": { \"Left\": { \"template\": \"Fire\" } } } ] }", "contents[0].children.Left: unknown field \"template\"")]
