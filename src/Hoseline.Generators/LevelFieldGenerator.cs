@@ -1,6 +1,7 @@
 using System.Collections.Immutable;
 using System.Globalization;
 using System.Text;
+using System.Text.RegularExpressions;
 using Microsoft.CodeAnalysis;
 using Microsoft.CodeAnalysis.CSharp;
 using Microsoft.CodeAnalysis.CSharp.Syntax;
@@ -83,6 +84,7 @@ public sealed class LevelFieldGenerator : IIncrementalGenerator
             sb.Append("                new(").Append(Literal(key)).Append(", new string[] { ")
                 .Append(string.Join(", ", aliases.Select(Literal))).Append(" }, ").Append(valueType).Append(", ").Append(setter);
             if (min != null) sb.Append(", ").Append(min).Append(", ").Append(max);
+            if (Summary(f) is { } summary) sb.Append(", Description: ").Append(Literal(summary));
             sb.Append("),\n");
         }
         sb.Append("            }),\n");
@@ -155,6 +157,26 @@ public sealed class LevelFieldGenerator : IIncrementalGenerator
 
     // The runtime's Type.Name: "List`1", "Vector3[]".
     private static string ShownName(ITypeSymbol t) => t is IArrayTypeSymbol a ? ShownName(a.ElementType) + "[]" : t.MetadataName;
+
+    // The field's /// summary as one line of plain text, for the level schema (the build writes no documentation file,
+    // so the comment is read from the source).
+    private static string? Summary(IFieldSymbol f)
+    {
+        foreach (var reference in f.DeclaringSyntaxReferences)
+        {
+            var declaration = reference.GetSyntax().FirstAncestorOrSelf<FieldDeclarationSyntax>();
+            if (declaration == null) continue;
+            var lines = declaration.GetLeadingTrivia().ToFullString().Split('\n').Select(l => l.Trim())
+                .Where(l => l.StartsWith("///", StringComparison.Ordinal)).Select(l => l.Substring(3).Trim());
+            var text = string.Join(" ", lines);
+            text = Regex.Replace(text, "<(?:see|seealso) cref=\"(?:[A-Za-z]:)?(?:[^\"]*\\.)?([^\".]+)\"\\s*/>", "$1");
+            text = Regex.Replace(text, "<(?:paramref|typeparamref) name=\"([^\"]+)\"\\s*/>", "$1");
+            text = Regex.Replace(text, "<[^>]+>", "");
+            text = Regex.Replace(System.Net.WebUtility.HtmlDecode(text), "\\s+", " ").Trim();
+            if (text.Length > 0) return text;
+        }
+        return null;
+    }
 
     private static string? KeyOf(ISymbol s, Compilation compilation, out string[] aliases)
     {

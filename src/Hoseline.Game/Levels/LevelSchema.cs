@@ -126,7 +126,8 @@ public static class LevelSchema
                     foreach (var f in table?.Fields ?? [])
                     {
                         if (!Settable(f.Type)) continue;
-                        Object(w, f.Key, () => Value(w, f, f.Type, $"{name}.{f.Key}: {Describe(f.Type)}"));
+                        var what = f.Description == null ? "" : ". " + f.Description;
+                        Object(w, f.Key, () => Value(w, f, f.Type, $"{name}.{f.Key}: {Describe(f.Type)}{what}"));
                         foreach (var alias in f.Aliases)
                             Object(w, alias, () => Value(w, f, f.Type, $"Another key for {name}.{f.Key}: {Describe(f.Type)}"));
                     }

@@ -88,8 +88,9 @@ public sealed record LevelBehaviourTable(Type Type, string Name, LevelField[] Fi
 /// <param name="Set">Stores a value the loader read for <paramref name="Type"/> (a list's items come as an object array).</param>
 /// <param name="Min">The least number allowed, when tighter than the file's general limit.</param>
 /// <param name="Max">The greatest number allowed, when tighter than the file's general limit.</param>
+/// <param name="Description">What the field does, for level makers (the schema shows it in their editor).</param>
 public sealed record LevelField(string Key, string[] Aliases, LevelValueType Type, Action<Behaviour, object> Set,
-    double? Min = null, double? Max = null);
+    double? Min = null, double? Max = null, string? Description = null);
 
 /// <summary>The kinds of value a level file holds.</summary>
 public enum LevelValueKind
