@@ -24,6 +24,7 @@ public class Fire : Behaviour
     public bool strongerFire;
     /// <summary>How many of the nearest grid points one spreading step looks at.</summary>
     public int expansionPoints = 8;
+    /// <summary>The size the fire grows up to.</summary>
     public float fireMaxScale = 15f;
     /// <summary>Bound on the squared distance to a grid point the fire may spread to.</summary>
     public float maxPropagationRadius = 10f;
@@ -35,12 +36,15 @@ public class Fire : Behaviour
     /// <summary>The scorch mark left where a travelling fire lands.</summary>
     public SceneObject? burnedSprite;
     public bool propagated;
+    /// <summary>Whether the fire glides to targetPos before it settles (it stops being set once there).</summary>
     public bool moving;
     public ParticlePool? particlePool;
     public bool expanding;
+    /// <summary>How fast a moving fire glides, in units a second.</summary>
     public float movingSpeed = 3f;
     public FireGrid? fireGrid;
     public GameManager? game;
+    /// <summary>Where a moving fire glides to, in world units.</summary>
     public Vector3 targetPos;
     public float timer;
     public UpgradeSystem? upgradeSystem;

@@ -291,10 +291,15 @@ public class FireGrid : Behaviour
 /// </summary>
 public class FireGridArea : Behaviour
 {
+    /// <summary>World height of the grid's points.</summary>
     public float y;
+    /// <summary>The area's sides across the street, in world x.</summary>
     public float minX, maxX;
+    /// <summary>The area's ends along the street, in world z.</summary>
     public float minZ, maxZ;
+    /// <summary>Spacing of the points across the street (0 or less: no grid).</summary>
     public float dx = 2f;
+    /// <summary>Spacing of the points along the street (0 or less: no grid).</summary>
     public float dz = 2f;
 
     protected override void Awake()

@@ -9,6 +9,7 @@ namespace Hoseline.Game.Fire;
 /// </summary>
 public class FireSize : Behaviour
 {
+    /// <summary>The fire's starting size (the scale of its flames); 0 keeps the template's.</summary>
     public float size;
 
     protected override void Awake()

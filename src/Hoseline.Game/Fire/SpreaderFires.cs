@@ -10,7 +10,9 @@ namespace Hoseline.Game.Fire;
 /// </summary>
 public class SpreaderFires : Behaviour
 {
+    /// <summary>Where the spreader's fires stand, relative to it.</summary>
     public Vector3[] places = Array.Empty<Vector3>();
+    /// <summary>The size each of its fires starts at.</summary>
     public float size = 6f;
 
     protected override void Awake()

@@ -10,10 +10,15 @@ namespace Hoseline.Game.Flow;
 /// </summary>
 public sealed class RepeatLevel : Behaviour
 {
+    /// <summary>The level's place in the catalogue; the second layout shows once the player's level is more than ten past it (the catalogue sets it).</summary>
     public int originalLevel;
+    /// <summary>The rotation this placement takes in the second layout.</summary>
     public Vector3 newRotation;
+    /// <summary>The position this placement takes in the second layout.</summary>
     public Vector3 newPosition;
+    /// <summary>Placements shown in the second layout (place them with "active": false).</summary>
     public List<SceneObject> newObjects = new();
+    /// <summary>Placements hidden in the second layout.</summary>
     public List<SceneObject> disableOnRepeat = new();
     public Player? player;
 

@@ -35,6 +35,7 @@ public class BossLevel : Behaviour
     public UiText? waveClearText;
     public SoundManager? sound;
     public WaitForSeconds waitShort = new(0.5f);
+    /// <summary>How many waves the boss level plays before it is won.</summary>
     public int amountOfWaves = 2;
     public int shotsPerWave = 1;
     public ShotsPerWave? shots;
@@ -211,6 +212,7 @@ public class BossLevel : Behaviour
 /// <summary>How many launches each wave of this boss level makes (replaces the boss level's own count).</summary>
 public class ShotsPerWave : Behaviour
 {
+    /// <summary>Launches in each wave.</summary>
     public int amount = 1;
 }
 

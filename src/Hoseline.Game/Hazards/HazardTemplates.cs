@@ -252,7 +252,9 @@ public sealed class PersonLook : Behaviour
 {
     public MeshRenderer? shirt;
     public MeshRenderer? hair;
+    /// <summary>The walker's shirt colour.</summary>
     public Color shirtColor;
+    /// <summary>The walker's hair colour.</summary>
     public Color hairColor;
 
     protected override void Awake()

@@ -150,6 +150,7 @@ public static class MoverTemplates
 /// </summary>
 public sealed class SlidePath : Behaviour
 {
+    /// <summary>The rail's length along the placement's x, when from and to are the same.</summary>
     public float length = 4f;
     public Vector3 from;
     public Vector3 to;

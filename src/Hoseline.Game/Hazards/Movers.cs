@@ -14,6 +14,7 @@ public sealed class MoveBetweenPoints : Behaviour
 {
     /// <summary>Phase per second: one boundary to the other takes 1 / moveSpeed seconds.</summary>
     public float moveSpeed = 1f;
+    /// <summary>Starts at a random point between the boundaries instead of at its placement.</summary>
     public bool randomStart;
     public GameManager? game;
     public SceneObject? leftBoundary;
@@ -58,7 +59,9 @@ public sealed class MoveBetweenPoints : Behaviour
 /// </summary>
 public sealed class Rotate : Behaviour
 {
+    /// <summary>Degrees a second about each axis, before <see cref="speed"/>.</summary>
     public Vector3 directionVector;
+    /// <summary>Multiplies <see cref="directionVector"/>.</summary>
     public int speed = 1;
     public bool fixOneAxis;
     public bool optionTwo;
