@@ -36,17 +36,14 @@ public sealed class PhysicsWorld : IDisposable
     private readonly CharacterMover _mover;
     private readonly StepPoses _poses = new();
 
-    internal PhysicsWorld(Scene.Scene scene)
+    internal PhysicsWorld()
     {
-        Scene = scene;
         var guard = new BodyGuard();
         _bodies = new BodyRegistry(guard, _joints, _triggers, _reports);
         _sync = new BodySync(_bodies, guard);
         _queries = new PhysicsQueries(_bodies, _sync, _reports);
         _mover = new CharacterMover(_bodies, _sync, _queries);
     }
-
-    public Scene.Scene Scene { get; }
 
     /// <summary>Number of colliders taking part in the simulation.</summary>
     public int ColliderCount => _bodies.Colliders.Count;
