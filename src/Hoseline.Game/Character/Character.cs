@@ -146,10 +146,13 @@ public sealed class Character : Behaviour
 #pragma warning disable CS8981 // the scene knows this behaviour by its lower-case name
 public sealed class playerpos : Behaviour
 {
+    /// <summary>The name of the global shader parameter it publishes.</summary>
+    public const string GlobalName = "_PlayerPos";
+
     protected override void Update()
     {
         var p = SceneObject.Position;
-        ShaderGlobals.SetVector("_PlayerPos", new Vector4(p.X, p.Y, p.Z, 0f));
+        ShaderGlobals.SetVector(GlobalName, new Vector4(p.X, p.Y, p.Z, 0f));
     }
 }
 #pragma warning restore CS8981
