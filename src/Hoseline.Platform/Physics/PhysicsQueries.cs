@@ -1,5 +1,4 @@
 using System.Numerics;
-using Hoseline.Platform.Scene;
 using Jitter2.Collision;
 
 namespace Hoseline.Platform.Physics;
