@@ -56,7 +56,7 @@ internal static class Shaders
         uniform vec3 lightColor;
         uniform vec3 ambientSky;
         uniform vec3 ambientGround;
-        uniform vec4 playerPos; // the shader global "_PlayerPos"; w = 1 once it is known
+        uniform vec4 sightTarget; // the point kept in sight (the draw list's SightTarget); w = 1 once it is known
         out vec4 finalColor;
         """ + FogFunctions + """
 
@@ -64,8 +64,8 @@ internal static class Shaders
         // of them, is drawn as a fine screen-door pattern, so the firefighter never disappears behind it.
         bool hidesPlayer(vec3 world)
         {
-            if (playerPos.w < 0.5 || world.y < 0.05) return false;
-            vec3 target = playerPos.xyz + vec3(0.0, 1.1, 0.0);
+            if (sightTarget.w < 0.5 || world.y < 0.05) return false;
+            vec3 target = sightTarget.xyz + vec3(0.0, 1.1, 0.0);
             vec3 sight = target - viewPos;
             float len = length(sight);
             vec3 dir = sight / max(len, 0.001);

@@ -179,8 +179,8 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
         SetColor(loc.LightColor, RenderSettings.lightColor);
         SetColor(loc.AmbientSky, RenderSettings.ambientSky);
         SetColor(loc.AmbientGround, RenderSettings.ambientGround);
-        // "_PlayerPos" (published by the firefighter's `playerpos`): w is 0 until something publishes it.
-        if (loc.PlayerPos >= 0) Raylib.SetShaderValue(shader, loc.PlayerPos, _drawing.PlayerPos, ShaderUniformDataType.Vec4);
+        // The point kept in sight (the firefighter, as the game sets it up): w is 0 until something publishes it.
+        if (loc.SightTarget >= 0) Raylib.SetShaderValue(shader, loc.SightTarget, _drawing.SightTarget, ShaderUniformDataType.Vec4);
         SetFog(loc.Fog);
     }
 
@@ -293,7 +293,7 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
         public readonly int LightColor = Raylib.GetShaderLocation(s, "lightColor");
         public readonly int AmbientSky = Raylib.GetShaderLocation(s, "ambientSky");
         public readonly int AmbientGround = Raylib.GetShaderLocation(s, "ambientGround");
-        public readonly int PlayerPos = Raylib.GetShaderLocation(s, "playerPos");
+        public readonly int SightTarget = Raylib.GetShaderLocation(s, "sightTarget");
         public readonly FogLocations Fog = new(s);
     }
 

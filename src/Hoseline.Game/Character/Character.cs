@@ -7,6 +7,7 @@ using Hoseline.Platform.Physics;
 using Hoseline.Platform.Rendering;
 using Hoseline.Platform.Scene;
 using Hoseline.Platform.Timing;
+using Hoseline.Game.Setup;
 
 namespace Hoseline.Game.Character;
 
@@ -59,7 +60,7 @@ public sealed class Character : Behaviour
     /// What the obstacle ray sees: not the runner, not ignore-raycast volumes and not the fires' own trigger
     /// volumes, so a fire burning in front of an obstacle does not hide the obstacle from it.
     /// </summary>
-    public static int ObstacleMask => ~((1 << Layers.Player) | (1 << Layers.IgnoreRaycast) | (1 << Layers.NameToLayer("Fire")));
+    public static int ObstacleMask => ~((1 << GameLayers.Player) | (1 << GameLayers.IgnoreRaycast) | (1 << GameLayers.Fire));
 
     protected override void OnDisable()
     {
@@ -145,10 +146,13 @@ public sealed class Character : Behaviour
 #pragma warning disable CS8981 // the scene knows this behaviour by its lower-case name
 public sealed class playerpos : Behaviour
 {
+    /// <summary>The name of the global shader parameter it publishes.</summary>
+    public const string GlobalName = "_PlayerPos";
+
     protected override void Update()
     {
         var p = SceneObject.Position;
-        ShaderGlobals.SetVector("_PlayerPos", new Vector4(p.X, p.Y, p.Z, 0f));
+        ShaderGlobals.SetVector(GlobalName, new Vector4(p.X, p.Y, p.Z, 0f));
     }
 }
 #pragma warning restore CS8981

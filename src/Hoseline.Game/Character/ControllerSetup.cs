@@ -61,6 +61,7 @@ public static class ControllerSetup
 
         // The firefighter's place for the shaders: the renderer lets what stands in front of them be seen through.
         root.Add<playerpos>();
+        RenderSettings.sightTargetGlobal = playerpos.GlobalName;
 
         var sw = root.Add<ControllerSwitch>();
         sw.runner = rig.Character;

@@ -33,7 +33,7 @@ public static class GantryTemplates
         Models.AddPart(root, "Beam", MeshKind.Box, yellow, new Vector3(0f, BeamHeight + 0.15f, 0f), new Vector3(2f * half + 0.3f, 0.3f, 0.35f));
 
         // The trolley is the body the drag drives; the cable and the hook hang from it.
-        var trolley = new SceneObject("Trolley", root) { Layer = Layers.IgnoreRaycast, LocalPosition = new Vector3(0f, BeamHeight - 0.1f, 0f) };
+        var trolley = new SceneObject("Trolley", root) { Layer = GameLayers.IgnoreRaycast, LocalPosition = new Vector3(0f, BeamHeight - 0.1f, 0f) };
         trolley.Add(new BoxCollider { isTrigger = true, size = new Vector3(0.5f, 0.2f, 0.45f) });
         trolley.Add(new Rigidbody { useGravity = false, mass = 1f });
         trolley.Add(new ArmControl { minLimit = -Travel, maxLimit = Travel, damping = 10f });

@@ -57,14 +57,14 @@ public static class RunnerSetup
     /// The layers the runner's jet can hit: everything but the runner itself, ignore-raycast volumes (refill zones)
     /// and the ground with its patches (the water flies over dry grass).
     /// </summary>
-    public static int JetMask => ~((1 << Layers.Player) | (1 << Layers.IgnoreRaycast) | (1 << Layers.NameToLayer("Ground")));
+    public static int JetMask => ~((1 << GameLayers.Player) | (1 << GameLayers.IgnoreRaycast) | (1 << GameLayers.Ground));
 
     public static RunnerRig BuildRunner(Vector3? position = null, SceneObject? parent = null)
     {
         var root = new SceneObject("Runner", parent)
         {
             Tag = "Player",
-            Layer = Layers.Player,
+            Layer = GameLayers.Player,
         };
         root.Position = position ?? StartPosition;
 
@@ -77,7 +77,7 @@ public static class RunnerSetup
         var rig = root.Add<TwoBoneConstraint>();
 
         // The visible model turns towards the fire; the root turns with the joystick.
-        var model = new SceneObject("Model", root) { Layer = Layers.Player };
+        var model = new SceneObject("Model", root) { Layer = GameLayers.Player };
         var body = new SceneObject("Body", model);
         var hips = new SceneObject("Hips", body) { LocalPosition = new Vector3(0f, 0.92f, 0f) };
         Part(hips, "Pelvis", MeshKind.Box, Trousers, new Vector3(0f, 0f, 0f), new Vector3(0.48f, 0.24f, 0.3f));

@@ -24,17 +24,17 @@ public static class RunnerTutorialSetup
         var tutorial = root.Add<Tutorial>();
 
         // The hint lives on a canvas of its own above the pages, so the level carries it in and out.
-        var canvasObject = new SceneObject("Tutorial Canvas", root) { Layer = Layers.Ui };
+        var canvasObject = new SceneObject("Tutorial Canvas", root) { Layer = GameLayers.Ui };
         canvasObject.Add<Canvas>().sortOrder = 50;
         canvasObject.Add<UiRect>().Stretch();
 
-        var hint = new SceneObject("Hint", canvasObject) { Layer = Layers.Ui };
+        var hint = new SceneObject("Hint", canvasObject) { Layer = GameLayers.Ui };
         hint.Add<UiRect>().Stretch();
         var shade = hint.Add<UiImage>();
         shade.color = new Color(0.05f, 0.08f, 0.15f, 0.35f);
         shade.raycastTarget = false;
 
-        var card = new SceneObject("Card", hint) { Layer = Layers.Ui };
+        var card = new SceneObject("Card", hint) { Layer = GameLayers.Ui };
         card.Add<UiRect>().Place(new Vector2(0.5f, 0.76f), Vector2.Zero, new Vector2(860f, 260f), new Vector2(0.5f, 0.5f));
         var cardImage = card.Add<UiImage>();
         cardImage.color = new Color(1f, 1f, 1f, 0.95f);
@@ -42,7 +42,7 @@ public static class RunnerTutorialSetup
         cardImage.cornerRadius = 48f;
         cardImage.raycastTarget = false;
 
-        var text = new SceneObject("Text", card) { Layer = Layers.Ui };
+        var text = new SceneObject("Text", card) { Layer = GameLayers.Ui };
         text.Add<UiRect>().Place(new Vector2(0.5f, 0.5f), new Vector2(70f, 0f), new Vector2(660f, 220f), new Vector2(0.5f, 0.5f));
         var label = text.Add<UiText>();
         label.text = HintText;
@@ -50,7 +50,7 @@ public static class RunnerTutorialSetup
         label.color = Color.FromHex(0x23324A);
         label.outlineColor = Color.Clear;
 
-        var finger = new SceneObject("Finger", card) { Layer = Layers.Ui };
+        var finger = new SceneObject("Finger", card) { Layer = GameLayers.Ui };
         finger.Add<UiRect>().Place(new Vector2(0f, 0.5f), new Vector2(120f, 0f), new Vector2(170f, 170f), new Vector2(0.5f, 0.5f));
         var fingerImage = finger.Add<UiImage>();
         fingerImage.color = Color.Clear;

@@ -4,6 +4,7 @@ using Hoseline.Platform.Physics;
 using Hoseline.Platform.Rendering;
 using Hoseline.Platform.Scene;
 using Hoseline.Platform.Timing;
+using Hoseline.Game.Setup;
 
 namespace Hoseline.Game.Fire;
 
@@ -61,7 +62,7 @@ public sealed class BurnableObject : Behaviour
         burned = true;
         // Its fires are laid round it, some behind it from where the firefighter stands: once it burns, its walls
         // no longer stop the water (the jet falls on the burning walls and on to the fire beyond).
-        SceneObject.Layer = Layers.IgnoreRaycast;
+        SceneObject.Layer = GameLayers.IgnoreRaycast;
         if (ps != null)
         {
             var flames = Spawn(ps, SceneObject);

@@ -4,6 +4,7 @@ using System.Numerics;
 using Hoseline.Platform.Physics;
 using Hoseline.Platform.Scene;
 using Hoseline.Platform.Timing;
+using Hoseline.Game.Setup;
 
 namespace Hoseline.Game.Fire;
 
@@ -55,7 +56,7 @@ public class Fire : Behaviour
     private const float DefaultShrinkSpeed = 10f;
 
     // The engine's ignore-raycast layer is the only one a spreading ray passes through.
-    private const int SpreadRayMask = ~(1 << Layers.IgnoreRaycast);
+    private const int SpreadRayMask = ~(1 << GameLayers.IgnoreRaycast);
 
     protected override void Awake() => Listen<GameDelegate>(h => GameManager.OnPrepareLevel += h, h => GameManager.OnPrepareLevel -= h, Prepare);
 

@@ -51,7 +51,7 @@ public static class FireTemplates
     {
         var root = Templates.Create(name);
         root.Tag = FireTags.Fire;
-        root.Layer = Layers.NameToLayer("Fire");
+        root.Layer = GameLayers.Fire;
         var trigger = root.Add(new SphereCollider { isTrigger = true, radius = TriggerRadius, center = new Vector3(0f, TriggerHeight, 0f) });
         // The kinematic body the fire's start hook asks for, there from the start: the trigger goes onto it at once
         // instead of onto a static body of its own that the body then replaces (a thousand fires of a level at once).

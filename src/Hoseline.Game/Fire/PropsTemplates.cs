@@ -47,7 +47,7 @@ public static class PropsTemplates
         root.Tag = FireTags.DryGrass;
         // A patch of the ground: spreading fire stops at it, the hose's water flies over it (the ground layer,
         // and low besides).
-        root.Layer = Layers.NameToLayer("Ground");
+        root.Layer = GameLayers.Ground;
         root.Add(new BoxCollider { isTrigger = true, size = new Vector3(1f, 0.8f, 1f), center = new Vector3(0f, 0.4f, 0f) });
         var ground = new SceneObject("Patch", root) { LocalPosition = new Vector3(0f, 0.02f, 0f), LocalScale = new Vector3(1f, 0.04f, 1f) };
         ground.Add(new MeshRenderer { mesh = MeshKind.Box, material = new Material(Color.FromHex(0xB99A3A), "Dry Grass"), castShadow = false });
@@ -66,7 +66,7 @@ public static class PropsTemplates
         var root = Templates.Create("Refill");
         root.Tag = "Refill";
         // Water and spreading fire pass through the zone: it is a place on the ground, not a thing in the way.
-        root.Layer = Layers.IgnoreRaycast;
+        root.Layer = GameLayers.IgnoreRaycast;
         root.Add(new BoxCollider { isTrigger = true, size = new Vector3(3f, 2f, 3f), center = new Vector3(0f, 1f, 0f) });
         // The puddle is drawn as far as the zone reaches: the firefighter is in it (refilling, and so not spraying)
         // while his capsule (radius 0.4) touches the 3-unit box, that is with his middle up to 1.9 from the zone's.
@@ -111,7 +111,7 @@ public static class PropsTemplates
         // sets off from a little way off, lets water through. Both go when the model gives way to the wreck.
         var model = new SceneObject("Model", root);
         model.Add(new BoxCollider { size = new Vector3(w, h, w), center = new Vector3(0f, h / 2f, 0f) });
-        var fuse = new SceneObject("Fuse", model) { Layer = Layers.IgnoreRaycast };
+        var fuse = new SceneObject("Fuse", model) { Layer = GameLayers.IgnoreRaycast };
         fuse.Add(new SphereCollider { isTrigger = true, radius = 0.9f, center = new Vector3(0f, h / 2f, 0f) });
         Models.AddPart(model, "Body", MeshKind.Cylinder, bodyColor, new Vector3(0f, h / 2f, 0f), new Vector3(w, h, w));
         foreach (var y in new[] { 0.22f, 0.78f })

@@ -28,9 +28,14 @@ public static class FlowTemplates
     private static SceneObject BuildStreet()
     {
         var root = Templates.Create("Street");
-        // The walkable street, baked for walkers when a level first needs it.
-        root.Add(new NavMeshSurface { center = new Vector3(0f, 0f, StreetLength / 2f - 10f), size = new Vector3(StreetWidth + 1f, 0f, StreetLength) });
-        var road = new SceneObject("Road", root) { Tag = "Ground", Layer = Layers.NameToLayer("Ground") };
+        // The walkable street, baked for walkers when a level first needs it; the firefighter never blocks their way.
+        root.Add(new NavMeshSurface
+        {
+            center = new Vector3(0f, 0f, StreetLength / 2f - 10f),
+            size = new Vector3(StreetWidth + 1f, 0f, StreetLength),
+            layerMask = ~(1 << GameLayers.Player),
+        });
+        var road = new SceneObject("Road", root) { Tag = "Ground", Layer = GameLayers.Ground };
         road.LocalPosition = new Vector3(0f, -0.25f, StreetLength / 2f - 10f);
         road.LocalScale = new Vector3(StreetWidth, 0.5f, StreetLength);
         road.Add(new MeshRenderer { mesh = MeshKind.Box, material = new Material(Color.FromHex(0xF2DDB6), "Road"), castShadow = false });
@@ -38,7 +43,7 @@ public static class FlowTemplates
 
         foreach (var side in new[] { -1f, 1f })
         {
-            var grass = new SceneObject(side < 0 ? "Grass Left" : "Grass Right", root) { Tag = "Ground", Layer = Layers.NameToLayer("Ground") };
+            var grass = new SceneObject(side < 0 ? "Grass Left" : "Grass Right", root) { Tag = "Ground", Layer = GameLayers.Ground };
             grass.LocalPosition = new Vector3(side * (StreetWidth / 2f + 20f), -0.3f, StreetLength / 2f - 10f);
             grass.LocalScale = new Vector3(40f, 0.5f, StreetLength + 40f);
             grass.Add(new MeshRenderer { mesh = MeshKind.Box, material = new Material(Color.FromHex(0x7CC957), "Grass"), castShadow = false });

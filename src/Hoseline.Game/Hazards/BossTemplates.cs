@@ -47,7 +47,7 @@ public static class BossTemplates
     private static (SceneObject Root, ShootingObject Shot) Projectile(string name, float radius, SpawnObject payload)
     {
         var root = Templates.Create(name);
-        root.Layer = ProjectileLayers.Projectile;
+        root.Layer = GameLayers.Projectile;
         root.Add(new Rigidbody { mass = 1f, drag = 0f, angularDrag = 0f, useGravity = true });
         root.Add(new SphereCollider { radius = radius });
         var shot = root.Add(new ShootingObject { spawnObject = payload });
@@ -110,7 +110,7 @@ public static class BossTemplates
     private static SceneObject BuildVolcano()
     {
         var root = Templates.Create("Volcano");
-        root.Layer = ProjectileLayers.Launcher;
+        root.Layer = GameLayers.Launcher;
         root.Add(new BoxCollider { size = new Vector3(2.6f, 1.4f, 2.6f), center = new Vector3(0f, 0.7f, 0f) });
 
         var mound = new SceneObject("Mound", root) { LocalPosition = new Vector3(0f, 0.75f, 0f), LocalScale = new Vector3(3.3f, 1.7f, 3.3f) };
@@ -174,7 +174,7 @@ public static class BossTemplates
     private static SceneObject BuildPineTree()
     {
         var root = Templates.Create("PineTree");
-        root.Layer = Layers.IgnoreRaycast;
+        root.Layer = GameLayers.IgnoreRaycast;
         root.Add(new BoxCollider { size = new Vector3(0.5f, 2.4f, 0.5f), center = new Vector3(0f, 1.2f, 0f) });
         root.Add(new SphereCollider { isTrigger = true, radius = TreeCatchRadius, center = new Vector3(0f, 0.6f, 0f) });
 
@@ -200,7 +200,7 @@ public static class BossTemplates
             var cone = new SceneObject("Cone", root)
             {
                 LocalPosition = new Vector3(MathF.Sin(rad) * 0.85f, 1.05f + (i % 2) * 0.5f, MathF.Cos(rad) * 0.85f),
-                Layer = ProjectileLayers.Projectile,
+                Layer = GameLayers.Projectile,
             };
             var body = cone.Add(new Rigidbody { isKinematic = true, useGravity = true, drag = 0f });
             // No collider while it hangs, so that the jet and the firefighter pass through the tree's cones; the

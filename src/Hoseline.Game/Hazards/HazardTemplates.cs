@@ -110,8 +110,8 @@ public static class HazardTemplates
         Part(nozzle, "Outlet", MeshKind.Cylinder, steel, new Vector3(0f, -0.15f, 0f), new Vector3(0.5f, 0.3f, 0.5f));
         var beamObject = new SceneObject("Beam", nozzle) { LocalPosition = new Vector3(0f, -0.3f, 0f), LocalRotation = MathUtil.Euler(90f, 0f, 0f) };
         var beam = beamObject.Add(new BeamEffect { width = 0.5f, color = new Color(0.45f, 0.75f, 1f, 0.85f), stopAtColliders = true,
-            layerMask = Layers.GetMask("Ground") });
-        var pourObject = new SceneObject("Pour", nozzle) { Tag = "Water", Layer = Layers.IgnoreRaycast, LocalPosition = new Vector3(0f, -NozzleHeight + 1f, 0f) };
+            layerMask = 1 << GameLayers.Ground });
+        var pourObject = new SceneObject("Pour", nozzle) { Tag = "Water", Layer = GameLayers.IgnoreRaycast, LocalPosition = new Vector3(0f, -NozzleHeight + 1f, 0f) };
         var pour = pourObject.Add(new BoxCollider { isTrigger = true, size = new Vector3(3f, 2f, 3f) });
         var splash = new SceneObject("Splash", nozzle) { LocalPosition = new Vector3(0f, -NozzleHeight + 0.1f, 0f) }.Add(new ParticleEmitter
         {

@@ -55,7 +55,7 @@ public static class MoverTemplates
             Models.AddPart(end, "Post", MeshKind.Box, Color.FromHex(0x3F464D), new Vector3(0f, 0.2f, 0f), new Vector3(0.3f, 0.4f, 0.4f));
 
         // The hose's water passes through hazards (as through a refill zone): they hurt, they do not shelter fires.
-        var blade = new SceneObject("Blade", root) { Tag = "Saw", Layer = Layers.IgnoreRaycast };
+        var blade = new SceneObject("Blade", root) { Tag = "Saw", Layer = GameLayers.IgnoreRaycast };
         blade.Add(new SphereCollider { isTrigger = true, radius = 0.55f, center = new Vector3(0f, 0.6f, 0f) });
         var mover = blade.Add(new MoveBetweenPoints { moveSpeed = 0.3f, leftBoundary = left, rightBoundary = right });
         var disc = new SceneObject("Disc", blade) { LocalPosition = new Vector3(0f, 0.62f, 0f), LocalRotation = MathUtil.Euler(90f, 0f, 0f) };
@@ -80,7 +80,7 @@ public static class MoverTemplates
         Models.AddPart(root, "Post", MeshKind.Cylinder, Color.FromHex(0x3F464D), new Vector3(0f, 0.45f, 0f), new Vector3(0.45f, 0.9f, 0.45f));
         var arm = new SceneObject("Arm", root);
         arm.Add(new Rotate { directionVector = new Vector3(0f, 1f, 0f), speed = 50, randomStart = true });
-        var bar = new SceneObject("Bar", arm) { Tag = "Saw", Layer = Layers.IgnoreRaycast };
+        var bar = new SceneObject("Bar", arm) { Tag = "Saw", Layer = GameLayers.IgnoreRaycast };
         bar.Add(new BoxCollider { isTrigger = true, size = new Vector3(length, 0.5f, 0.4f), center = new Vector3(0f, 0.7f, 0f) });
         for (int i = 0; i < 5; i++)
         {
@@ -124,7 +124,7 @@ public static class MoverTemplates
     {
         var root = Templates.Create("Puddle");
         // Water and spreading fire pass through it: a patch of the ground.
-        root.Layer = Layers.IgnoreRaycast;
+        root.Layer = GameLayers.IgnoreRaycast;
         root.Add(new BoxCollider { isTrigger = true, size = new Vector3(3f, 2.4f, 3f), center = new Vector3(0f, 1.2f, 0f) });
         var rim = new SceneObject("Rim", root) { LocalPosition = new Vector3(0f, 0.005f, 0f) };
         rim.Add(new SpriteRenderer { color = new Color(0.36f, 0.56f, 0.72f, 0.9f), size = new Vector2(3.2f), flat = true, round = true });

@@ -6,6 +6,7 @@ using Hoseline.Platform.Physics;
 using Hoseline.Platform.Scene;
 using Hoseline.Platform.Services;
 using Hoseline.Platform.Timing;
+using Hoseline.Game.Setup;
 
 namespace Hoseline.Game.Hazards;
 
@@ -198,12 +199,9 @@ public sealed class ShootingStuff : Behaviour
 /// </summary>
 public static class ProjectileLayers
 {
-    public static readonly int Projectile = Layers.NameToLayer("Projectile");
-    public static readonly int Launcher = Layers.NameToLayer("Launcher");
-
     public static void Apply()
     {
-        Physics.IgnoreLayerCollision(Projectile, Projectile);
-        Physics.IgnoreLayerCollision(Projectile, Launcher);
+        Physics.IgnoreLayerCollision(GameLayers.Projectile, GameLayers.Projectile);
+        Physics.IgnoreLayerCollision(GameLayers.Projectile, GameLayers.Launcher);
     }
 }

@@ -6,6 +6,7 @@ using Hoseline.Platform.Scene;
 using Hoseline.Platform.Services;
 using Hoseline.Platform.Ui;
 using static Hoseline.Game.Setup.PagesKit;
+using Hoseline.Game.Setup;
 
 namespace Hoseline.Game.Levels;
 
@@ -115,7 +116,7 @@ public sealed class LevelWatch
 
     private void Build()
     {
-        _banner = new SceneObject("Level Watch") { Layer = Layers.Ui };
+        _banner = new SceneObject("Level Watch") { Layer = GameLayers.Ui };
         _banner.Add(new Canvas { sortOrder = 1000 });
         var rect = _banner.Add<UiRect>();
         rect.anchorMin = Vector2.Zero;

@@ -52,7 +52,7 @@ public sealed partial class MainScene
     private void BuildInterface()
     {
         Interface = new SceneObject("Interface");
-        Interface.Layer = Layers.Ui;
+        Interface.Layer = GameLayers.Ui;
         Interface.Add<Canvas>();
         var rootRect = Interface.Add<UiRect>();
         rootRect.anchorMin = Vector2.Zero;
@@ -375,7 +375,7 @@ public sealed partial class MainScene
     private void BuildGameManager()
     {
         // The progress bar follows the runner the setup steps made; without one it measures its own object.
-        var runner = Platform.Scene.Scene.Active.FindWithTag(Tags.Player);
+        var runner = Platform.Scene.Scene.Active.FindWithTag(Fire.FireTags.Player);
         if (runner != null) ProgressBar.playerCharacter = runner;
         foreach (var b in new[] { WaterButton, TankButton, OfflineButton }) b.nextButton = ContinueButton;
         // Just under CONTINUE: why it waits, while it does.

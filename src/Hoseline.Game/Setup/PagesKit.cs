@@ -22,7 +22,7 @@ internal static class PagesKit
     public static SceneObject Element(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
     {
         var o = new SceneObject(name, parent);
-        o.Layer = Layers.Ui;
+        o.Layer = GameLayers.Ui;
         var r = o.Add<UiRect>();
         r.anchorMin = anchor;
         r.anchorMax = anchor;
@@ -36,7 +36,7 @@ internal static class PagesKit
     public static SceneObject Fill(SceneObject parent, string name)
     {
         var o = new SceneObject(name, parent);
-        o.Layer = Layers.Ui;
+        o.Layer = GameLayers.Ui;
         var r = o.Add<UiRect>();
         r.anchorMin = Vector2.Zero;
         r.anchorMax = Vector2.One;

@@ -53,7 +53,7 @@ public static class WaterCannonTemplates
     {
         var root = Templates.Create("WaterDrop");
         root.Tag = FireTags.Water;
-        root.Layer = Layers.IgnoreRaycast;
+        root.Layer = GameLayers.IgnoreRaycast;
         root.Add(new SphereCollider { radius = 0.25f, isTrigger = true });
         root.Add(new Rigidbody { mass = 0.05f, useGravity = true });
         Models.AddPart(root, "Drop", MeshKind.Sphere, new Color(0.45f, 0.75f, 1f), Vector3.Zero, new Vector3(0.34f, 0.3f, 0.34f), castShadow: false);

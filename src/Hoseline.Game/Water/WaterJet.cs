@@ -6,6 +6,7 @@ using Hoseline.Platform.Physics;
 using Hoseline.Platform.Rendering;
 using Hoseline.Platform.Scene;
 using Hoseline.Platform.Timing;
+using Hoseline.Game.Setup;
 
 namespace Hoseline.Game.Water;
 
@@ -75,7 +76,7 @@ public sealed class WaterJet : Behaviour
 
     protected override void Start()
     {
-        int player = Layers.NameToLayer("Player");
+        int player = GameLayers.Player;
         SceneObject.Layer = player;
         for (int i = 0; i < SceneObject.ChildCount; i++) SceneObject.GetChild(i).Layer = player;
         if (!characterWater) waterLayer = ~(1 << player);

@@ -52,7 +52,7 @@ public static class WaterTemplates
         Models.AddPart(model, "Water", MeshKind.Cylinder, water, new Vector3(0f, 0.38f, 0f), new Vector3(0.62f, 0.04f, 0.62f), castShadow: false);
 
         // What the bucket leaves: a puddle that refills the tank, the broken staves and a splash.
-        var puddle = new SceneObject("Water", bucket) { Tag = "Refill", Layer = Layers.IgnoreRaycast };
+        var puddle = new SceneObject("Water", bucket) { Tag = "Refill", Layer = GameLayers.IgnoreRaycast };
         puddle.Add(new BoxCollider { isTrigger = true, size = new Vector3(3f, 2f, 3f), center = new Vector3(0f, 1f, 0f) });
         new SceneObject("Rim", puddle) { LocalPosition = new Vector3(0f, 0.005f, 0f) }
             .Add(new SpriteRenderer { color = new Color(0.62f, 0.85f, 1f, 0.95f), size = new Vector2(3.3f), flat = true, round = true });

@@ -125,17 +125,12 @@ public static class GameInput
     public static bool GetKey(Key k) => Current.Keys[(int)k];
     /// <summary>The key went down this frame.</summary>
     public static bool GetKeyDown(Key k) => Current.Keys[(int)k] && !Previous.Keys[(int)k];
-    /// <summary>The key went up this frame.</summary>
-    public static bool GetKeyUp(Key k) => !Current.Keys[(int)k] && Previous.Keys[(int)k];
 
     /// <summary>The stick in [-1, 1] per axis (y up).</summary>
     public static Vector2 Stick => Current.Stick;
 
     // Aliases in the words of the game's behaviours.
-    public static bool GetMouseButton(int button) => button == 0 && PointerHeld;
     public static bool GetMouseButtonDown(int button) => button == 0 && PointerDown;
-    public static bool GetMouseButtonUp(int button) => button == 0 && PointerUp;
-    public static Vector2 MousePosition => PointerPosition;
 
     /// <summary>Reads the backend for a new frame.</summary>
     public static void Sample()
@@ -153,19 +148,6 @@ public static class GameInput
         s.PointerUp = !held && wasHeld;
         s.PointerDelta = s.First ? Vector2.Zero : PointerPosition - oldPos;
         s.First = false;
-    }
-
-    /// <summary>Writes a state directly (tests that drive input without a backend).</summary>
-    public static void Inject(InputState state)
-    {
-        var s = S;
-        bool wasHeld = PointerHeld;
-        var oldPos = PointerPosition;
-        s.Current.CopyTo(s.Previous);
-        state.CopyTo(s.Current);
-        s.PointerDown = PointerHeld && !wasHeld;
-        s.PointerUp = !PointerHeld && wasHeld;
-        s.PointerDelta = PointerPosition - oldPos;
     }
 }
 

@@ -86,9 +86,6 @@ public sealed class NavMeshAgent : Behaviour
         return !surface.TakePlanTurn() || Plan(surface);
     }
 
-    /// <summary>True while a new destination waits for its path to be planned.</summary>
-    public bool pathPending => _hasDestination && !_planned;
-
     /// <summary>Forgets the path and the velocity.</summary>
     public void ResetPath()
     {

@@ -17,8 +17,8 @@ public sealed class NavMeshSurface : Behaviour
     public Vector3 size = new(10f, 0f, 10f);
     /// <summary>How far a walker keeps from what blocks it: solid colliders are widened by this much.</summary>
     public float agentRadius = 0.5f;
-    /// <summary>Layers whose solid colliders block the way (the player's own layer does not by default).</summary>
-    public int layerMask = Layers.AllMask & ~(1 << Layers.Player);
+    /// <summary>Layers whose solid colliders block the way (all of them by default).</summary>
+    public int layerMask = Layers.AllMask;
 
     [NotCopied] private NavGrid? _grid;
     [NotCopied] private int _version;

@@ -14,10 +14,8 @@ public sealed class CharacterController : Collider
     public float radius = 0.5f;
     /// <summary>Total height including the caps.</summary>
     public float height = 2f;
-    public float skinWidth = 0.08f;
     /// <summary>Steepest surface, in degrees from flat, that counts as ground.</summary>
     public float slopeLimit = 45f;
-    public float stepOffset = 0.3f;
 
     public CharacterController() => center = new Vector3(0f, 1f, 0f);
 

@@ -58,16 +58,6 @@ public sealed class Rigidbody : Behaviour
         }
     }
 
-    /// <summary>Moves the body's object; a kinematic body carries what it pushes along the way at the next step.</summary>
-    public void MovePosition(Vector3 position) => SceneObject.Position = position;
-
-    public void MoveRotation(Quaternion rotation) => SceneObject.Rotation = rotation;
-
-    /// <summary>True while the physics engine lets the body rest.</summary>
-    public bool IsSleeping() => link != null && !link.Body.IsActive;
-
-    public void WakeUp() => link?.Body.SetActivationState(true);
-
     protected internal override void OnEnable() => SceneObject.Scene.Physics.MarkDirty(this);
     protected internal override void OnDisable() => sceneObject?.Scene.Physics.MarkDirty(this);
     protected internal override void OnDestroy() => sceneObject?.Scene.Physics.MarkDirty(this);

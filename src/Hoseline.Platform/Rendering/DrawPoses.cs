@@ -15,9 +15,6 @@ public sealed class DrawPoses
     private readonly List<SceneObject> _roots = new(8);
     private readonly Stack<SceneObject> _walk = new(64);
 
-    /// <summary>Objects drawn away from their stepped pose this frame (smoothed roots and everything under them).</summary>
-    public int MovedCount => _moved.Count;
-
     /// <summary>Reads this frame's draw poses from the scene's physics (nothing to do when it has none).</summary>
     public void Gather(Scene.Scene scene)
     {

@@ -69,7 +69,7 @@ public sealed class Material
     }
 }
 
-/// <summary>Global shader parameters (e.g. "_PlayerPos").</summary>
+/// <summary>Global shader parameters, by name: what one behaviour publishes every shader can read.</summary>
 public static class ShaderGlobals
 {
     private static Dictionary<string, Vector4> Values => EngineContext.Current.Rendering.ShaderGlobals;
@@ -198,6 +198,7 @@ public static class RenderSettings
         public Color ambientGround = Color.FromHex(0x8A7A66);
         public float shadowStrength = 0.4f;
         public Camera? MainCamera;
+        public string? sightTargetGlobal;
         public readonly Dictionary<string, Vector4> ShaderGlobals = new();
         public uint ParticleSeeds;
     }
@@ -220,6 +221,12 @@ public static class RenderSettings
     public static Color ambientGround { get => S.ambientGround; set => S.ambientGround = value; }
     /// <summary>Darkness of blob shadows straight under an object on the ground (0 hides them).</summary>
     public static float shadowStrength { get => S.shadowStrength; set => S.shadowStrength = value; }
+
+    /// <summary>
+    /// The name of the global shader parameter (see <see cref="ShaderGlobals"/>) that holds a point the camera keeps
+    /// in sight: whatever stands between the camera and it is drawn see-through. Null (the default) sees through nothing.
+    /// </summary>
+    public static string? sightTargetGlobal { get => S.sightTargetGlobal; set => S.sightTargetGlobal = value; }
 
     /// <summary>The sky's top colour: the sky material's "_SkyTop" when it has one.</summary>
     public static Color SkyTopColor => skybox != null && skybox.HasParameter("_SkyTop") ? skybox.GetColor("_SkyTop") : skyTop;

@@ -149,12 +149,15 @@ public sealed class WorldDrawList
     /// <summary>
     /// The opaque instances of one mesh kind that may stand between the camera and the firefighter, so that the
     /// renderer draws them with the see-through pattern around the line of sight; the rest need no such test. Only
-    /// ever filled while <see cref="PlayerPos"/> is known.
+    /// ever filled while <see cref="SightTarget"/> is known.
     /// </summary>
     public InstanceList ScreenDoorMeshes(MeshKind kind) => _screenDoor[(int)kind];
 
-    /// <summary>The shader global "_PlayerPos" this frame, with w = 1 once something has published it (0 before).</summary>
-    public Vector4 PlayerPos { get; private set; }
+    /// <summary>
+    /// The point kept in sight this frame (the global shader parameter <see cref="RenderSettings.sightTargetGlobal"/>
+    /// names), with w = 1 once something has published it (0 before, and while no parameter is named).
+    /// </summary>
+    public Vector4 SightTarget { get; private set; }
 
     // Whatever comes within this distance of the line of sight to the firefighter's chest, and more than
     // SightMargin in front of them, is seen through (the lit shader draws the pattern).
@@ -482,9 +485,10 @@ public sealed class WorldDrawList
 
     private void SetUpSight()
     {
-        var player = ShaderGlobals.GetVector("_PlayerPos");
+        var global = RenderSettings.sightTargetGlobal;
+        var player = global != null ? ShaderGlobals.GetVector(global) : Vector4.Zero;
         bool known = player != Vector4.Zero;
-        PlayerPos = new Vector4(player.X, player.Y, player.Z, known ? 1f : 0f);
+        SightTarget = new Vector4(player.X, player.Y, player.Z, known ? 1f : 0f);
         _sightLength = 0f;
         if (!known) return;
         var target = new Vector3(player.X, player.Y + SightHeight, player.Z);

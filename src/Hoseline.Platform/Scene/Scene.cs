@@ -51,7 +51,7 @@ public sealed partial class Scene
     public int SequenceCount => Sequences.Count;
 
     /// <summary>This scene's physics world.</summary>
-    public PhysicsWorld Physics => _physics ??= new PhysicsWorld(this);
+    public PhysicsWorld Physics => _physics ??= new PhysicsWorld();
     internal bool HasPhysics => _physics != null;
 
     /// <summary>All objects in creation order (including inactive ones).</summary>

@@ -72,12 +72,6 @@ public static class SettingsStore
         if (Entries.Remove(key)) Save();
     }
 
-    public static void DeleteAll()
-    {
-        Entries.Clear();
-        Save();
-    }
-
     private static void Put(string key, Entry e)
     {
         ArgumentNullException.ThrowIfNull(key);

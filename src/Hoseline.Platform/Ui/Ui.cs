@@ -161,15 +161,6 @@ public sealed class UiRect : Behaviour
         }
     }
 
-    /// <summary>The anchored position that puts this rect's pivot at a screen point.</summary>
-    public Vector2 ScreenToAnchoredPosition(Vector2 screenPoint)
-    {
-        EnsureLaidOut();
-        FoldMoves();
-        var local = (screenPoint - parentOffset) / NonZero(parentScale);
-        return local - AnchorReference();
-    }
-
     /// <summary>Moves the rect so that its centre lies at a screen point.</summary>
     public void SetScreenCenter(Vector2 screenPoint)
     {

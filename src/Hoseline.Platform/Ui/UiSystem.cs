@@ -383,9 +383,6 @@ public static class UiSystem
     /// <summary>Ends the current press at a screen position; a release over the pressed button clicks it.</summary>
     public static void SendPointerUp(Vector2 screenPosition) => EndPress(screenPosition);
 
-    /// <summary>Moves the current press to a screen position.</summary>
-    public static void SendDrag(Vector2 screenPosition) => Drag(screenPosition);
-
     /// <summary>Sends a pointer-down straight to the handlers of one object (no hit test; the current press is untouched).</summary>
     public static void SendPointerDown(SceneObject target, Vector2 screenPosition) => Deliver(target, PointerEvent.Down, screenPosition);
 

@@ -8,6 +8,7 @@ using Hoseline.Platform.Scene;
 using Hoseline.Platform.Services;
 using Xunit;
 using PhysicsApi = Hoseline.Platform.Physics.Physics;
+using Hoseline.Game.Setup;
 
 namespace Hoseline.Game.Tests.Hazards;
 
@@ -152,7 +153,7 @@ public class LauncherTests : GameplayTest
         var first = trees[0];
 
         // The jet passes through the cones hanging on a tree (it skips the tree's own layer).
-        int jetMask = ~Layers.GetMask("Player", "Ignore Raycast", "Ground");
+        int jetMask = ~((1 << GameLayers.Player) | (1 << GameLayers.IgnoreRaycast) | (1 << GameLayers.Ground));
         foreach (var y in new[] { 1.05f, 1.55f })
             Assert.False(PhysicsApi.Raycast(new Vector3(-1f, y, 29.3f), Vector3.UnitX, out var hit, 8f, jetMask) && hit.sceneObject.Name == "Cone");
 

@@ -116,7 +116,7 @@ public class WaterJetTests : GameplayTest
     {
         BuildGame();
         var other = MakeJet(laserScale: 1.5f, characterWater: false);
-        MakeWall(2f, Layers.Player);
+        MakeWall(2f, GameLayers.Player);
         MakeWall(4f);
         Frames(1);
         other.MaxLength = 6f;

@@ -7,6 +7,7 @@ using Hoseline.Platform.Physics;
 using Hoseline.Platform.Scene;
 using Hoseline.Platform.Timing;
 using Xunit;
+using Hoseline.Game.Setup;
 
 namespace Hoseline.Game.Tests.Water;
 
@@ -14,7 +15,7 @@ public class WaterShootTests : GameplayTest
 {
     private SceneObject MakeRefillZone(Vector3 position)
     {
-        var o = new SceneObject("Test Refill") { Tag = "Refill", Position = position, Layer = Layers.IgnoreRaycast };
+        var o = new SceneObject("Test Refill") { Tag = "Refill", Position = position, Layer = GameLayers.IgnoreRaycast };
         o.Add(new BoxCollider { isTrigger = true, size = new Vector3(3f, 2f, 3f), center = new Vector3(0f, 1f, 0f) });
         return o;
     }

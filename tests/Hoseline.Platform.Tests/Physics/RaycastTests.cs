@@ -81,20 +81,22 @@ public class RaycastTests : PhysicsTest
         Assert.Equal(5.5f, hit.distance, 3);
     }
 
+    private const int PlayerLayer = 8, PassedLayer = 2;
+
     [Fact]
     public void A_layer_mask_leaves_out_the_layers_it_does_not_hold()
     {
         var player = Box("player", new Vector3(0, 0, 2), Vector3.One);
-        player.SceneObject.Layer = Layers.Player;
+        player.SceneObject.Layer = PlayerLayer;
         var ignored = Box("ignored", new Vector3(0, 0, 4), Vector3.One);
-        ignored.SceneObject.Layer = Layers.IgnoreRaycast;
+        ignored.SceneObject.Layer = PassedLayer;
         var wall = Box("wall", new Vector3(0, 0, 6), Vector3.One);
 
         Assert.True(PhysicsApi.Raycast(Vector3.Zero, Vector3.UnitZ, out var all, 20f));
         Assert.Same(player, all.collider);
-        Assert.True(PhysicsApi.Raycast(Vector3.Zero, Vector3.UnitZ, out var noPlayer, 20f, ~(1 << Layers.Player)));
+        Assert.True(PhysicsApi.Raycast(Vector3.Zero, Vector3.UnitZ, out var noPlayer, 20f, ~(1 << PlayerLayer)));
         Assert.Same(ignored, noPlayer.collider);
-        int everythingButIgnore = ~(1 << Layers.IgnoreRaycast) & ~(1 << Layers.Player);
+        int everythingButIgnore = ~(1 << PassedLayer) & ~(1 << PlayerLayer);
         Assert.True(PhysicsApi.Raycast(Vector3.Zero, Vector3.UnitZ, out var last, 20f, everythingButIgnore));
         Assert.Same(wall, last.collider);
         Assert.False(PhysicsApi.Raycast(Vector3.Zero, Vector3.UnitZ, 20f, 0));

@@ -223,11 +223,15 @@ public class WorldDrawListTests : EngineTest
         Host.Frame();
         Build();
         Assert.Equal(1, _list.Meshes(BlendMode.Opaque, kind).Count);
-        Assert.True(_list.PlayerPos.W == 0f && _list.ScreenDoorMeshes(kind).Count == 0, what + ": nobody to hide yet");
+        Assert.True(_list.SightTarget.W == 0f && _list.ScreenDoorMeshes(kind).Count == 0, what + ": nobody to hide yet");
 
-        ShaderGlobals.SetVector("_PlayerPos", new Vector4(0f, 0f, 10f, 0f));
+        // A published place counts only once the game names it as the one to keep in sight.
+        ShaderGlobals.SetVector("_Walker", new Vector4(0f, 0f, 10f, 0f));
         Build();
-        Assert.Equal(new Vector4(0f, 0f, 10f, 1f), _list.PlayerPos);
+        Assert.True(_list.SightTarget.W == 0f && _list.ScreenDoorMeshes(kind).Count == 0, what + ": not named yet");
+        RenderSettings.sightTargetGlobal = "_Walker";
+        Build();
+        Assert.Equal(new Vector4(0f, 0f, 10f, 1f), _list.SightTarget);
         Assert.True(_list.ScreenDoorMeshes(kind).Count == (seenThrough ? 1 : 0), what);
         Assert.Equal(seenThrough ? 0 : 1, _list.Meshes(BlendMode.Opaque, kind).Count);
     }

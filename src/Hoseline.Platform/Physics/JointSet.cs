@@ -1,13 +1,17 @@
 using Hoseline.Platform.Scene;
+using Jitter2;
 using Jitter2.Dynamics;
 using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
 
 namespace Hoseline.Platform.Physics;
 
-// Joints: made after both of their bodies exist (the end of a flush), in the order they first registered, and taken
-// apart before either body leaves the world. Two jointed bodies never push each other: their shapes meet at the joint.
-public sealed partial class PhysicsWorld
+/// <summary>
+/// The joints of one physics world: made after both of their bodies exist (the end of a flush), in the order they
+/// first registered, and taken apart before either body leaves the world. Two jointed bodies never push each other:
+/// their shapes meet at the joint.
+/// </summary>
+internal sealed class JointSet
 {
     /// <summary>Registered joints in registration order.</summary>
     private readonly List<Joint> _joints = new();
@@ -15,8 +19,18 @@ public sealed partial class PhysicsWorld
     private readonly HashSet<(BodyLink, BodyLink)> _jointedPairs = new();
     private int _nextJointSeq;
 
+    /// <summary>Some joint asked to be made, kept or taken apart at the end of the next flush.</summary>
+    public bool HasPending => _jointsToReconcile.Count > 0;
+
+    public void Clear()
+    {
+        _joints.Clear();
+        _jointsToReconcile.Clear();
+        _jointedPairs.Clear();
+    }
+
     /// <summary>Number of joints holding bodies together now.</summary>
-    internal int JointCount
+    public int ConnectedCount
     {
         get
         {
@@ -26,7 +40,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private void MarkJointDirty(Joint j)
+    public void MarkDirty(Joint j)
     {
         if (j.physicsDirty) return;
         j.physicsDirty = true;
@@ -34,7 +48,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>After the bodies of a flush exist: make, keep or take apart each joint that asked.</summary>
-    private void ReconcileJoints()
+    public void Reconcile(World? world)
     {
         if (_jointsToReconcile.Count == 0) return;
         // The same order every run, whatever order the scene asked in.
@@ -44,14 +58,14 @@ public sealed partial class PhysicsWorld
         {
             var j = _jointsToReconcile[i];
             j.physicsDirty = false;
-            ReconcileJoint(j);
+            ReconcileJoint(j, world);
         }
         _jointsToReconcile.Clear();
     }
 
-    private void ReconcileJoint(Joint j)
+    private void ReconcileJoint(Joint j, World? world)
     {
-        bool live = IsLive(j);
+        bool live = PhysicsWorld.IsLive(j);
         if (live && !j.registered)
         {
             j.registered = true;
@@ -67,18 +81,18 @@ public sealed partial class PhysicsWorld
         }
 
         var own = j.SceneObject.Get<Rigidbody>();
-        var a = live && own != null && IsLive(own) ? own.link : null;
+        var a = live && own != null && PhysicsWorld.IsLive(own) ? own.link : null;
         var other = j.connectedBody;
         BodyLink? b = null;
-        bool otherReady = other == null || (other.Exists() && IsLive(other) && (b = other.link) != null);
+        bool otherReady = other == null || (other.Exists() && PhysicsWorld.IsLive(other) && (b = other.link) != null);
         bool want = a != null && otherReady && a != b;
-        if (j.handle != null && (!want || j.linkA != a || j.linkB != b)) Disconnect(j);
-        if (want && j.handle == null) Connect(j, a!, b);
+        if (j.handle != null && (!want || j.linkA != a || j.linkB != b)) Disconnect(j, world);
+        // A wanted joint has a body of its own, so the world exists.
+        if (want && j.handle == null) Connect(j, world!, a!, b);
     }
 
-    private void Connect(Joint j, BodyLink a, BodyLink? b)
+    private void Connect(Joint j, World world, BodyLink a, BodyLink? b)
     {
-        var world = EnsureWorld();
         var obj = j.SceneObject;
         var bodyA = a.Body;
         var bodyB = b?.Body ?? world.NullBody;
@@ -132,17 +146,17 @@ public sealed partial class PhysicsWorld
         b?.Body.SetActivationState(true);
     }
 
-    internal static float LimitSoftness = 0.0001f;
-    internal static float LimitBias = 0.3f;
+    private const float LimitSoftness = 0.0001f;
+    private const float LimitBias = 0.3f;
 
     private static float Clamp180(float degrees) => Math.Clamp(degrees, -179f, 179f);
 
-    private void Disconnect(Joint j)
+    private void Disconnect(Joint j, World? world)
     {
         var h = j.handle;
         j.handle = null;
-        if (h != null && _world != null)
-            foreach (var c in h.Constraints) _world.Remove(c);
+        if (h != null && world != null)
+            foreach (var c in h.Constraints) world.Remove(c);
         if (j.linkA != null && j.linkB != null && !StillJointed(j.linkA, j.linkB, j))
         {
             _jointedPairs.Remove((j.linkA, j.linkB));
@@ -165,24 +179,24 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>A body came into the world or is about to leave it: every joint on it looks again.</summary>
-    private void JointsOfBodyChanged(Rigidbody rb)
+    public void BodyChanged(Rigidbody rb)
     {
         foreach (var j in _joints)
-            if (j.SceneObject == rb.sceneObject || j.connectedBody == rb) MarkJointDirty(j);
+            if (j.SceneObject == rb.sceneObject || j.connectedBody == rb) MarkDirty(j);
     }
 
     /// <summary>Takes apart every joint holding <paramref name="link"/> before its body leaves the world.</summary>
-    private void DropJoints(BodyLink link)
+    public void Drop(BodyLink link, World? world)
     {
         foreach (var j in _joints)
         {
             if (j.handle == null || (j.linkA != link && j.linkB != link)) continue;
-            Disconnect(j);
-            MarkJointDirty(j);
+            Disconnect(j, world);
+            MarkDirty(j);
         }
     }
 
-    internal bool Jointed(BodyLink? a, BodyLink? b) =>
+    public bool Jointed(BodyLink? a, BodyLink? b) =>
         a != null && b != null && _jointedPairs.Count > 0 && _jointedPairs.Contains((a, b));
 }
 

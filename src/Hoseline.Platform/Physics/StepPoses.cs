@@ -4,27 +4,29 @@ using Hoseline.Platform.Hosting;
 
 namespace Hoseline.Platform.Physics;
 
-// Smooth motion: bodies and character capsules move 50 times a second while frames come at 60 or more, so drawing
-// them where the last step left them makes them stand still now and then. Each step remembers where they were before
-// it; a frame draws them between that pose and the current one, by how far the clock has run into the next step.
-// Game logic never sees these poses.
-public sealed partial class PhysicsWorld
+/// <summary>
+/// Smooth motion: bodies and character capsules move 50 times a second while frames come at 60 or more, so drawing
+/// them where the last step left them makes them stand still now and then. Each step remembers where they were before
+/// it; a frame draws them between that pose and the current one, by how far the clock has run into the next step.
+/// Game logic never sees these poses.
+/// </summary>
+internal sealed class StepPoses
 {
     private readonly List<StepPose> _stepPoses = new();
 
     /// <summary>How many objects moved by the physics steps have a pose to draw between steps.</summary>
-    public int SmoothedCount => _stepPoses.Count;
+    public int Count => _stepPoses.Count;
 
     /// <summary>
-    /// Remembers where every physics body and character capsule stands before a step's hooks move it
-    /// (called once per step, before the physics-step hooks).
+    /// Remembers where every physics body and character capsule of <paramref name="links"/> stands before a step's
+    /// hooks move it (called once per step, before the physics-step hooks).
     /// </summary>
-    internal void RememberStepStart()
+    public void RememberStart(List<BodyLink> links)
     {
         _stepPoses.Clear();
-        for (int i = 0; i < _links.Count; i++)
+        for (int i = 0; i < links.Count; i++)
         {
-            var link = _links[i];
+            var link = links[i];
             if (link.Rb == null && link.Controller == null) continue;
             var o = link.Obj;
             if (o.IsDestroyed) continue;
@@ -35,7 +37,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Notes which pose each remembered object has after the step (called at the end of a step).</summary>
-    private void RememberStepEnd()
+    public void RememberEnd()
     {
         var poses = CollectionsMarshalSpan(_stepPoses);
         for (int i = 0; i < poses.Length; i++)
@@ -53,7 +55,7 @@ public sealed partial class PhysicsWorld
     /// or a turn given outside the steps since the last one is drawn as it is (a teleport shows at once, not swept
     /// to; a runner turned every frame shows its turn), the other still between the steps.
     /// </summary>
-    public bool TryGetDrawPose(int index, out SceneObject obj, out Vector3 position, out Quaternion rotation)
+    public bool TryGet(int index, out SceneObject obj, out Vector3 position, out Quaternion rotation)
     {
         var p = _stepPoses[index];
         obj = p.Obj;

@@ -6,29 +6,45 @@ using Jitter2.LinearMath;
 
 namespace Hoseline.Platform.Physics;
 
-// Move-and-slide of the character capsule: push out of anything it starts inside, then up to four sweeps,
-// each stopping a small gap short of the first solid collider and sliding the rest of the way along its surface.
-public sealed partial class PhysicsWorld
+/// <summary>
+/// Move-and-slide of the character capsule: push out of anything it starts inside, then up to four sweeps, each
+/// stopping a small gap short of the first solid collider and sliding the rest of the way along its surface. Every
+/// collider touched is reported to the capsule's object after the move.
+/// </summary>
+internal sealed class CharacterMover
 {
     /// <summary>Distance the capsule keeps from the surfaces it touches.</summary>
-    internal const float ContactGap = 0.01f;
+    private const float ContactGap = 0.01f;
     private const int MaxSlides = 4;
     private const int MaxPushOuts = 4;
 
+    private readonly BodyRegistry _bodies;
+    private readonly BodySync _sync;
+    private readonly PhysicsQueries _queries;
     private readonly DynamicTree.SweepCastFilterPre _sweepPre;
     private readonly DynamicTree.SweepCastFilterPost _sweepPost;
+    private readonly List<IDynamicTreeProxy> _candidates = new();
     private CharacterController? _mover;
 
-    internal CollisionFlags MoveController(CharacterController cc, Vector3 displacement)
+    public CharacterMover(BodyRegistry bodies, BodySync sync, PhysicsQueries queries)
     {
-        if (!IsLive(cc) || !IsFinite(displacement)) return CollisionFlags.None;
-        PrepareQuery();
+        _bodies = bodies;
+        _sync = sync;
+        _queries = queries;
+        _sweepPre = SweepPre;
+        _sweepPost = SweepPost;
+    }
+
+    public CollisionFlags Move(CharacterController cc, Vector3 displacement)
+    {
+        if (!PhysicsWorld.IsLive(cc) || !IsFinite(displacement)) return CollisionFlags.None;
+        _queries.Prepare();
         var obj = cc.SceneObject;
         var p = cc.ComputeParams(obj.LossyScale);
         float radius = MathF.Max(p.Dims.X, 1e-3f);
         float half = p.Dims.Y * 0.5f;
         var start = obj.TransformPoint(cc.center);
-        if (!Sane(start, MaxCoordinate)) return CollisionFlags.None; // nowhere to sweep from
+        if (!PhysicsWorld.Sane(start, PhysicsWorld.MaxCoordinate)) return CollisionFlags.None; // nowhere to sweep from
         var pos = start;
         var flags = CollisionFlags.None;
         float length = displacement.Length();
@@ -36,14 +52,15 @@ public sealed partial class PhysicsWorld
         cc.hitCount = 0;
         float travelled = 0f;
 
-        if (_world != null)
+        var world = _bodies.World;
+        if (world != null)
         {
             _mover = cc;
             try
             {
-                PushOut(cc, ref pos, radius, half, moveDir, travelled, ref flags);
+                var tree = world.DynamicTree;
+                PushOut(tree, cc, ref pos, radius, half, moveDir, travelled, ref flags);
                 var remaining = displacement;
-                var tree = _world.DynamicTree;
                 var orientation = JQuaternion.Identity;
                 for (int i = 0; i < MaxSlides; i++)
                 {
@@ -74,7 +91,7 @@ public sealed partial class PhysicsWorld
                     if (into < 0f) remaining -= normal * into;
                 }
                 // Sliding along one wall may have pressed into another: never end inside anything.
-                PushOut(cc, ref pos, radius, half, moveDir, travelled, ref flags);
+                PushOut(tree, cc, ref pos, radius, half, moveDir, travelled, ref flags);
             }
             finally
             {
@@ -88,7 +105,7 @@ public sealed partial class PhysicsWorld
 
         var delta = pos - start;
         obj.Position += delta;
-        SyncController(cc);
+        _sync.PlaceController(cc);
         float dt = GameTime.DeltaTime;
         cc.velocity = dt > 0f ? delta / dt : Vector3.Zero;
         cc.collisionFlags = flags;
@@ -97,18 +114,8 @@ public sealed partial class PhysicsWorld
         return flags;
     }
 
-    /// <summary>Puts the capsule's body where its object now is.</summary>
-    internal void SyncController(CharacterController cc)
+    private void PushOut(DynamicTree tree, CharacterController cc, ref Vector3 pos, float radius, float half, Vector3 moveDir, float travelled, ref CollisionFlags flags)
     {
-        var link = cc.ownLink;
-        if (link == null || link.Controller != cc) return;
-        SetPosition(link, cc.SceneObject.TransformPoint(cc.center));
-        link.Placed(cc.SceneObject.TransformVersion);
-    }
-
-    private void PushOut(CharacterController cc, ref Vector3 pos, float radius, float half, Vector3 moveDir, float travelled, ref CollisionFlags flags)
-    {
-        var tree = _world!.DynamicTree;
         var capsule = SupportPrimitives.CreateCapsule(radius, half);
         var identity = JQuaternion.Identity;
         for (int iter = 0; iter < MaxPushOuts; iter++)
@@ -209,7 +216,7 @@ public sealed partial class PhysicsWorld
     private bool SweepPre(IDynamicTreeProxy proxy)
     {
         if (proxy is not IColliderShape { Owner: var c }) return false;
-        if (c.built.Trigger || !IsLive(c) || c.shape == null) return false;
+        if (c.built.Trigger || !PhysicsWorld.IsLive(c) || c.shape == null) return false;
         var mover = _mover;
         if (mover == null) return true;
         // The capsule never collides with itself, its object or anything it carries.

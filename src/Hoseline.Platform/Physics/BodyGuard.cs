@@ -11,46 +11,36 @@ namespace Hoseline.Platform.Physics;
 /// and kind); a refused size is built at the nearest sane size. Either way the step goes on, and the bad value does
 /// not spread to whatever the body touches.
 /// </summary>
-public sealed partial class PhysicsWorld
+internal sealed class BodyGuard
 {
-    /// <summary>The farthest from the origin a body may be placed (levels are tens of units across).</summary>
-    public const float MaxCoordinate = 1e6f;
-
-    /// <summary>The fastest a body may be set moving, in units a second (or radians a second for a spin).</summary>
-    public const float MaxSpeed = 1e5f;
-
     private enum Refusal : byte { Position, Rotation, Velocity, Spin }
 
     private readonly HashSet<(SceneObject, Refusal)> _refused = new();
 
-    /// <summary>True when every component is finite and within <paramref name="limit"/> of zero.</summary>
-    internal static bool Sane(Vector3 v, float limit) =>
-        MathF.Abs(v.X) <= limit && MathF.Abs(v.Y) <= limit && MathF.Abs(v.Z) <= limit; // NaN fails every test
-
     private static bool Sane(Quaternion q) =>
         float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W) && q.LengthSquared() > 1e-12f;
 
-    private void SetPosition(BodyLink link, Vector3 position)
+    public void SetPosition(BodyLink link, Vector3 position)
     {
-        if (Sane(position, MaxCoordinate)) link.Body.Position = position.ToJ();
+        if (PhysicsWorld.Sane(position, PhysicsWorld.MaxCoordinate)) link.Body.Position = position.ToJ();
         else Refuse(link, Refusal.Position, position.ToString());
     }
 
-    private void SetOrientation(BodyLink link, Quaternion rotation)
+    public void SetOrientation(BodyLink link, Quaternion rotation)
     {
         if (Sane(rotation)) link.Body.Orientation = rotation.ToJ();
         else Refuse(link, Refusal.Rotation, rotation.ToString());
     }
 
-    private void SetVelocity(BodyLink link, Vector3 velocity)
+    public void SetVelocity(BodyLink link, Vector3 velocity)
     {
-        if (Sane(velocity, MaxSpeed)) link.Body.Velocity = velocity.ToJ();
+        if (PhysicsWorld.Sane(velocity, PhysicsWorld.MaxSpeed)) link.Body.Velocity = velocity.ToJ();
         else Refuse(link, Refusal.Velocity, velocity.ToString());
     }
 
-    private void SetAngularVelocity(BodyLink link, Vector3 spin)
+    public void SetAngularVelocity(BodyLink link, Vector3 spin)
     {
-        if (Sane(spin, MaxSpeed)) link.Body.AngularVelocity = spin.ToJ();
+        if (PhysicsWorld.Sane(spin, PhysicsWorld.MaxSpeed)) link.Body.AngularVelocity = spin.ToJ();
         else Refuse(link, Refusal.Spin, spin.ToString());
     }
 
@@ -59,9 +49,6 @@ public sealed partial class PhysicsWorld
         if (_refused.Add((link.Obj, kind)))
             Log.Warn($"physics: refused the {kind.ToString().ToLowerInvariant()} {value} of \"{link.Obj.Name}\"; its body is left as it was");
     }
-
-    /// <summary>Objects whose body refused something (tests read it).</summary>
-    internal int RefusedCount => _refused.Count;
 }
 
 /// <summary>Sizes a shape can be built with: finite, at least the smallest extent, at most <see cref="MaxExtent"/>.</summary>
