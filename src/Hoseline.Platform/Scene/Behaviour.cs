@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Hoseline.Platform.Physics;
 using Hoseline.Platform.Timing;
@@ -16,6 +17,9 @@ public sealed class NotCopiedAttribute : Attribute
 /// (see the architecture notes): creation, enable, disable, once before the first tick, every frame tick,
 /// every physics step, late in the frame, destruction, plus physics and application notifications.
 /// </summary>
+// A level file sets behaviours' public fields by name (Hoseline.Game.Levels.LevelFile), so the trimmed build keeps every
+// behaviour class's public fields and what reflection needs to find them; nothing else of theirs.
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicFields)]
 public abstract class Behaviour
 {
     [NotCopied] internal SceneObject? sceneObject;
