@@ -271,11 +271,11 @@ public static class Templates
     }
 
     // A list that a field of another type holds (object, an interface) or that is an item of a list: the build wrote no
-    // typed copy for its type, since it knows only the field's type. The game's fields name their list types.
+    // typed copy for it, since it knows only the field's type. The game's fields are all typed as their lists.
     private static IList CopyUntypedList(IList l, Dictionary<object, object> map)
     {
         if (!ReflectedBehaviours.Allowed)
-            throw new InvalidOperationException($"a {l.GetType().Name} held in a field not typed as that list cannot be copied in this build; give the field its list type");
+            throw new InvalidOperationException($"a {l.GetType().Name} in a field of another type (object, an interface, a list of lists) cannot be copied in this build; type the field as the list it holds");
         var nl = NewListLike(l);
         foreach (var item in l) nl.Add(CopyValue(item, map));
         return nl;
