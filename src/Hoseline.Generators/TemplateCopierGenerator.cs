@@ -6,14 +6,19 @@ using Microsoft.CodeAnalysis.CSharp.Syntax;
 namespace Hoseline.Generators;
 
 /// <summary>
-/// Writes, for every behaviour class of the assembly being compiled, the method that copies its fields from a template
-/// into a spawned copy, and registers them all when the assembly loads. The copy is the one the engine's run-time
+/// Writes, for every behaviour class of the assembly being compiled, what the engine would otherwise find out by
+/// reflection: the method that copies its fields from a template into a spawned copy, a factory for the empty copy, and
+/// which of the scene's hooks the class overrides; and registers them all when the assembly loads. The copy is the one the engine's run-time
 /// copier makes: the class chain up to <c>Behaviour</c>, each level's own instance fields (public and not) in the order
 /// they are declared, without delegates and <c>[NotCopied]</c> fields; plain values and strings assigned, other
 /// references through <c>TemplateCopiers.CopyValue</c>, read-only fields through <c>TemplateCopiers.CopyInitOnly</c>;
 /// a field whose own type is a <c>List&lt;T&gt;</c> or an array goes through a typed helper that does what those do.
 /// Fields the generated class may not name (private, protected, read-only, property backing fields) are reached through
 /// <c>[UnsafeAccessor]</c>. Levels of the chain that live in another assembly are copied by that assembly's copier.
+/// The hooks are those the scene calls only on the behaviours that override them; a class's mask counts the overrides
+/// of every level up to <c>Behaviour</c>, in whichever assembly it lives. The factory calls the parameterless
+/// constructor (through <c>[UnsafeAccessor]</c> when it is not public); an abstract class, or one without such a
+/// constructor, has none.
 /// </summary>
 [Generator(LanguageNames.CSharp)]
 public sealed class TemplateCopierGenerator : IIncrementalGenerator
@@ -23,6 +28,16 @@ public sealed class TemplateCopierGenerator : IIncrementalGenerator
     private const string Support = "global::Hoseline.Platform.Scene.TemplateCopiers";
     private const string BehaviourRef = "global::Hoseline.Platform.Scene.Behaviour";
     private const string MapRef = "global::System.Collections.Generic.Dictionary<object, object>";
+    private const string HooksRef = "global::Hoseline.Platform.Scene.BehaviourHooks";
+
+    // The hooks the scene calls only where they are overridden: the method's name on Behaviour, and its flag.
+    private static readonly (string Method, string Flag)[] Hooks =
+    {
+        ("Update", "Update"), ("FixedUpdate", "FixedUpdate"), ("LateUpdate", "LateUpdate"),
+        ("OnTriggerEnter", "TriggerEnter"), ("OnTriggerStay", "TriggerStay"), ("OnTriggerExit", "TriggerExit"),
+        ("OnCollisionEnter", "CollisionEnter"), ("OnControllerColliderHit", "ControllerHit"),
+        ("Awake", "Awake"), ("OnEnable", "Enable"), ("OnDisable", "Disable"), ("Start", "Start"), ("OnDestroy", "Destroy"),
+    };
 
     private static readonly SymbolDisplayFormat TypeFormat = SymbolDisplayFormat.FullyQualifiedFormat;
 
@@ -43,7 +58,8 @@ public sealed class TemplateCopierGenerator : IIncrementalGenerator
     }
 
     /// <summary>What one behaviour class needs written; plain strings, so the generator's steps compare by value.</summary>
-    private sealed record TypeCopier(string Key, string TypeRef, string Body, string Accessors, string Fields, string? Inherited);
+    private sealed record TypeCopier(string Key, string TypeRef, string Body, string Accessors, string Fields, string? Inherited,
+        string Hooks, string Factory);
 
     private static TypeCopier? Describe(INamedTypeSymbol? type, Compilation compilation)
     {
@@ -78,7 +94,41 @@ public sealed class TemplateCopierGenerator : IIncrementalGenerator
                 WriteField(f, level, compilation, body, accessors);
             }
         }
-        return new TypeCopier(typeRef, typeRef, body.ToString(), accessors.ToString(), fields.ToString(), inherited);
+        var factory = Factory(type, typeRef, accessors);
+        return new TypeCopier(typeRef, typeRef, body.ToString(), accessors.ToString(), fields.ToString(), inherited,
+            HookMask(type, behaviour), factory);
+    }
+
+    // The flags of the hooks that some level of the chain overrides (an override of an override counts too).
+    private static string HookMask(INamedTypeSymbol type, INamedTypeSymbol behaviour)
+    {
+        var found = new HashSet<string>(StringComparer.Ordinal);
+        for (var level = type; level != null && !SymbolEqualityComparer.Default.Equals(level, behaviour); level = level.BaseType)
+        {
+            foreach (var member in level.GetMembers())
+            {
+                if (member is not IMethodSymbol { IsOverride: true } m) continue;
+                var root = m;
+                while (root.OverriddenMethod != null) root = root.OverriddenMethod;
+                if (SymbolEqualityComparer.Default.Equals(root.ContainingType, behaviour)) found.Add(root.Name);
+            }
+        }
+        var flags = Hooks.Where(h => found.Contains(h.Method)).Select(h => HooksRef + "." + h.Flag).ToList();
+        return flags.Count == 0 ? HooksRef + ".None" : string.Join(" | ", flags);
+    }
+
+    // `new T()` where the generated class may call it, an accessor to the constructor where it may not, or "null".
+    private static string Factory(INamedTypeSymbol type, string typeRef, StringBuilder accessors)
+    {
+        if (type.IsAbstract) return "null";
+        var ctor = type.InstanceConstructors.FirstOrDefault(c => c.Parameters.Length == 0);
+        if (ctor == null) return "null";
+        if (ctor.DeclaredAccessibility is Accessibility.Public or Accessibility.Internal or Accessibility.ProtectedOrInternal)
+            return $"static () => new {typeRef}()";
+        var name = "New_" + Identifier(typeRef);
+        accessors.Append("    [global::System.Runtime.CompilerServices.UnsafeAccessor(global::System.Runtime.CompilerServices.UnsafeAccessorKind.Constructor)]\n")
+            .Append("    private static extern ").Append(typeRef).Append(' ').Append(name).Append("();\n");
+        return name;
     }
 
     private static void WriteField(IFieldSymbol f, INamedTypeSymbol level, Compilation compilation, StringBuilder body,
@@ -132,7 +182,8 @@ public sealed class TemplateCopierGenerator : IIncrementalGenerator
         foreach (var t in types)
         {
             sb.Append("            new(typeof(").Append(t.TypeRef).Append("), ").Append(CopyName(t)).Append(", \"")
-                .Append(t.Fields).Append("\", ").Append(t.Inherited == null ? "null" : $"typeof({t.Inherited})").Append("),\n");
+                .Append(t.Fields).Append("\", ").Append(t.Inherited == null ? "null" : $"typeof({t.Inherited})").Append(",\n")
+                .Append("                ").Append(t.Hooks).Append(", ").Append(t.Factory).Append("),\n");
         }
         sb.Append("        });\n    }\n");
 

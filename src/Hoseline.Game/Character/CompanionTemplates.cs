@@ -13,7 +13,7 @@ namespace Hoseline.Game.Character;
 public static class CompanionTemplates
 {
     [TemplateSource]
-    private static void Register() => TemplateRegistry.Register("Dog", BuildDog);
+    internal static void Register() => TemplateRegistry.Register("Dog", BuildDog);
 
     private static SceneObject BuildDog()
     {

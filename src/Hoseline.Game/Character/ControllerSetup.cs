@@ -20,8 +20,8 @@ public static class ControllerSetup
     /// <summary>Sideways speed of the forward runner per pixel of drag in a frame.</summary>
     public const float ForwardDamping = 1.6f;
 
-    [MainSceneSetup(order: 11)]
-    private static void AddControllers(MainScene scene)
+    [MainSceneSetup(SetupOrder.Controllers)]
+    internal static void AddControllers(MainScene scene)
     {
         var rig = RunnerSceneSetup.Current;
         if (rig == null) return;

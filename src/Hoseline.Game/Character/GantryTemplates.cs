@@ -20,7 +20,7 @@ public static class GantryTemplates
     public const float Travel = 3.2f;
 
     [TemplateSource]
-    private static void Register() => TemplateRegistry.Register("Gantry", BuildGantry);
+    internal static void Register() => TemplateRegistry.Register("Gantry", BuildGantry);
 
     private static SceneObject BuildGantry()
     {

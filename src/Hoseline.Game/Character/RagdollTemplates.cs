@@ -26,7 +26,7 @@ public static class RagdollTemplates
     private static readonly Color Water = Color.FromHex(0x3FA9F5);
 
     [TemplateSource]
-    private static void Register() => TemplateRegistry.Register(Name, Build);
+    internal static void Register() => TemplateRegistry.Register(Name, Build);
 
     /// <summary>Builds the ragdoll (as a template, or under <paramref name="parent"/> in a scene when given).</summary>
     public static SceneObject Build() => Build(null);

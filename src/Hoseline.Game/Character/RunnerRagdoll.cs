@@ -48,8 +48,8 @@ public sealed class FallAsRagdoll : Behaviour
     }
 
     /// <summary>Gives the firefighter its ragdoll fall.</summary>
-    [MainSceneSetup(order: 13)]
-    private static void AddToRunner(MainScene scene)
+    [MainSceneSetup(SetupOrder.RunnerRagdoll)]
+    internal static void AddToRunner(MainScene scene)
     {
         var rig = RunnerSceneSetup.Current;
         if (rig == null || !TemplateRegistry.TryGet(RagdollTemplates.Name, out var template)) return;

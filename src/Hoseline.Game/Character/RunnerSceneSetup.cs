@@ -16,8 +16,8 @@ public static class RunnerSceneSetup
         private set => Engine.Context.SetLocal(CurrentKey, value);
     }
 
-    [MainSceneSetup(order: 10)]
-    private static void AddRunner(MainScene scene)
+    [MainSceneSetup(SetupOrder.Runner)]
+    internal static void AddRunner(MainScene scene)
     {
         var rig = RunnerSetup.BuildRunner(RunnerSetup.StartPosition, scene.World);
         Current = rig;

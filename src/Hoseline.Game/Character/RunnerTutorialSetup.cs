@@ -16,7 +16,7 @@ public static class RunnerTutorialSetup
     public const string HintText = "Lift your finger to spray!";
 
     [TemplateSource]
-    private static void Register() => TemplateRegistry.Register(TemplateName, Build);
+    internal static void Register() => TemplateRegistry.Register(TemplateName, Build);
 
     private static SceneObject Build()
     {

@@ -15,7 +15,7 @@ public static class BurnableTemplates
     public static readonly Vector3 ShedSize = new(3f, 2.2f, 2.4f);
 
     [TemplateSource]
-    private static void Register()
+    internal static void Register()
     {
         TemplateRegistry.Register("Shed", BuildShed);
         TemplateRegistry.Register("Tree", BuildTree);

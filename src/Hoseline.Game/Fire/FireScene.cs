@@ -10,11 +10,8 @@ namespace Hoseline.Game.Fire;
 /// <summary>The main scene's fire grid and sound manager.</summary>
 public static class FireScene
 {
-    /// <summary>After the runner exists: the sound manager listens to its distance from the fires.</summary>
-    public const int SetupOrder = 100;
-
-    [MainSceneSetup(SetupOrder)]
-    private static void Build(MainScene scene)
+    [MainSceneSetup(SetupOrder.FireGrid)]
+    internal static void Build(MainScene scene)
     {
         // Each level lays its own points through a FireGridArea; until then the grid is empty.
         new SceneObject("Fire Grid", scene.World).Add<FireGrid>();

@@ -37,7 +37,7 @@ public static class FireTemplates
     public static readonly Color FlameInner = Color.FromHex(0xFFDD55);
 
     [TemplateSource]
-    private static void Register()
+    internal static void Register()
     {
         TemplateRegistry.Register("Fire", () => BuildFire("Fire", strong: false));
         TemplateRegistry.Register("StrongFire", () => BuildFire("StrongFire", strong: true));

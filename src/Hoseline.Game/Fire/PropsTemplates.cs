@@ -13,7 +13,7 @@ namespace Hoseline.Game.Fire;
 public static class PropsTemplates
 {
     [TemplateSource]
-    private static void Register()
+    internal static void Register()
     {
         TemplateRegistry.Register("Wall", BuildWall);
         TemplateRegistry.Register("DryGrass", BuildDryGrass);

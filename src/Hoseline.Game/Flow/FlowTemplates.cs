@@ -18,7 +18,7 @@ public static class FlowTemplates
     public const float StreetWidth = 9f;
 
     [TemplateSource]
-    private static void RegisterFlowTemplates()
+    internal static void RegisterFlowTemplates()
     {
         TemplateRegistry.RegisterTrack("Street", BuildStreet);
         TemplateRegistry.Register("Meta", BuildMeta);

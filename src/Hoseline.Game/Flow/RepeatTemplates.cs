@@ -11,7 +11,7 @@ namespace Hoseline.Game.Flow;
 public static class RepeatTemplates
 {
     [TemplateSource]
-    private static void Register() => TemplateRegistry.Register("RepeatLevel", () =>
+    internal static void Register() => TemplateRegistry.Register("RepeatLevel", () =>
     {
         var root = Templates.Create("RepeatLevel");
         root.Add<RepeatLevel>();

@@ -12,8 +12,8 @@ namespace Hoseline.Game.Hazards;
 /// <summary>What every boss level shares in the main scene: the ballistics and the two wave banners of the play page.</summary>
 public static class BossScene
 {
-    [MainSceneSetup(120)]
-    private static void Build(MainScene scene)
+    [MainSceneSetup(SetupOrder.PlayOverlays)]
+    internal static void Build(MainScene scene)
     {
         new SceneObject("Utils").Add<Utils>();
         ProjectileLayers.Apply();

@@ -30,7 +30,7 @@ public static class BossTemplates
     private static readonly Color LavaHot = Color.FromHex(0xFFC247);
 
     [TemplateSource]
-    private static void Register()
+    internal static void Register()
     {
         TemplateRegistry.Register("FireBall", BuildFireBall);
         TemplateRegistry.Register("ThrownCoin", BuildThrownCoin);

@@ -22,7 +22,7 @@ public static class HazardTemplates
     public const float NozzleHeight = 3.6f;
 
     [TemplateSource]
-    private static void Register()
+    internal static void Register()
     {
         TemplateRegistry.Register("Gate", BuildGate);
         TemplateRegistry.Register("PipelinePad", BuildPipelinePad);

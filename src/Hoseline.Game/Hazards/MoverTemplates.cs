@@ -19,7 +19,7 @@ public static class MoverTemplates
     public const int RunnerPushPower = 3;
 
     [TemplateSource]
-    private static void Register()
+    internal static void Register()
     {
         TemplateRegistry.Register("SlidingSaw", BuildSlidingSaw);
         TemplateRegistry.Register("SpinningBar", BuildSpinningBar);
@@ -28,8 +28,8 @@ public static class MoverTemplates
     }
 
     /// <summary>The firefighter shoves loose bodies it walks into.</summary>
-    [MainSceneSetup(order: 12)]
-    private static void TeachRunnerToPush(MainScene scene)
+    [MainSceneSetup(SetupOrder.RunnerPush)]
+    internal static void TeachRunnerToPush(MainScene scene)
     {
         var runner = RunnerSceneSetup.Current?.Root;
         if (runner == null) return;

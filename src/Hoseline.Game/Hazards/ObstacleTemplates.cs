@@ -17,7 +17,7 @@ public static class ObstacleTemplates
     public const float BarrierHalfWidth = 0.8f, VanHalfWidth = 1.2f;
 
     [TemplateSource]
-    private static void Register()
+    internal static void Register()
     {
         TemplateRegistry.Register("Obstacle", BuildBarrier);
         TemplateRegistry.Register("ObstacleVan", BuildVan);

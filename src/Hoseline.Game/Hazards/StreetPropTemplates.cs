@@ -13,7 +13,7 @@ namespace Hoseline.Game.Hazards;
 public static class StreetPropTemplates
 {
     [TemplateSource]
-    private static void Register()
+    internal static void Register()
     {
         TemplateRegistry.Register("Pigeons", BuildPigeons);
         TemplateRegistry.Register("Signpost", BuildSignpost);

@@ -17,9 +17,6 @@ namespace Hoseline.Game.Levels;
 /// </summary>
 public sealed class LevelEndCollection : Behaviour
 {
-    /// <summary>Last in the main scene's set-up: it only listens.</summary>
-    public const int SetupOrder = 1000;
-
     // The collection waiting for the next frame, if any.
     private Sequence? _waiting;
 
@@ -28,8 +25,8 @@ public sealed class LevelEndCollection : Behaviour
 
     protected override void Awake() => Listen<GameDelegate>(h => GameManager.OnLevelEnd += h, h => GameManager.OnLevelEnd -= h, Ended);
 
-    [MainSceneSetup(SetupOrder)]
-    private static void Build(MainScene scene) => new SceneObject("Level End Collection", scene.World).Add<LevelEndCollection>();
+    [MainSceneSetup(SetupOrder.LevelEnd)]
+    internal static void Build(MainScene scene) => new SceneObject("Level End Collection", scene.World).Add<LevelEndCollection>();
 
     // Started from the end's frame (or between frames), the sequence goes on in the next frame; no tick of its own
     // runs in the frames between level ends.

@@ -189,8 +189,8 @@ public static class FireCuesScene
     /// <summary>How many fires can have a cue at once.</summary>
     public const int Cues = 6;
 
-    [MainSceneSetup(order: 120)]
-    private static void Build(MainScene scene)
+    [MainSceneSetup(SetupOrder.PlayOverlays)]
+    internal static void Build(MainScene scene)
     {
         var layer = PagesKit.Fill(scene.PlayLayer, "Fire Cues");
         var cues = new List<UiRect>();

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using Hoseline.Game.Fire;
 using Hoseline.Game.Flow;
 using Hoseline.Game.Levels;
@@ -28,16 +27,54 @@ public sealed class GameLaunchOptions
 }
 
 /// <summary>
-/// Marks a static method <c>void M(MainScene scene)</c> that adds a subsystem's objects to the main scene (the runner,
-/// the joystick behaviour, the camera rig, the fire grid, the sound manager...). Such methods run in
+/// Where a setup step of the main scene runs among the others (steps of one order run by class and method name). The
+/// values are spaced so that a step can go between two without renumbering.
+/// </summary>
+public enum SetupOrder
+{
+    /// <summary>The frame cap's limiter and its switch in the menu.</summary>
+    FrameCap = 0,
+
+    /// <summary>The firefighter, its joystick and the camera that follows it; the steps after it add to it.</summary>
+    Runner = 10,
+
+    /// <summary>The firefighter's other controllers and the fixed joystick.</summary>
+    Controllers = 11,
+
+    /// <summary>The firefighter shoving loose bodies.</summary>
+    RunnerPush = 12,
+
+    /// <summary>The firefighter's ragdoll fall.</summary>
+    RunnerRagdoll = 13,
+
+    /// <summary>The fire grid and the sound manager, after the runner: the sound manager listens to its distance from the fires.</summary>
+    FireGrid = 100,
+
+    /// <summary>The empty-tank warning, after the runner and the fire grid: its arrow lies at the firefighter's feet.</summary>
+    RefillWarning = 110,
+
+    /// <summary>What lies over the play page: the boss banners and wave bonus, the cues of fires out of view.</summary>
+    PlayOverlays = 120,
+
+    /// <summary>Last: the level-end collection only listens.</summary>
+    LevelEnd = 1000,
+}
+
+/// <summary>
+/// Marks a static method <c>internal static void M(MainScene scene)</c> that adds a subsystem's objects to the main
+/// scene (the runner, the joystick behaviour, the camera rig, the fire grid, the sound manager...). Such methods run in
 /// <see cref="Order"/> (then by name) after the profile, pool, upgrades, catalogue and pages exist and before the
-/// game manager is created, so everything they make is awake before the game manager prepares the first level.
+/// game manager is created, so everything they make is awake before the game manager prepares the first level. Their
+/// list is written when the game is compiled (<see cref="MainScene.SetupSteps"/>).
 /// </summary>
 [AttributeUsage(AttributeTargets.Method)]
-public sealed class MainSceneSetupAttribute(int order = 0) : Attribute
+public sealed class MainSceneSetupAttribute(SetupOrder order) : Attribute
 {
-    public int Order { get; } = order;
+    public SetupOrder Order { get; } = order;
 }
+
+/// <summary>One setup step of the main scene: its order, its name (<c>Namespace.Class.Method</c>) and the method.</summary>
+internal readonly record struct MainSceneSetupStep(SetupOrder Order, string Name, Action<MainScene> Run);
 
 /// <summary>
 /// The main scene: the game manager, the profile, the upgrade system, the particle pool, the level catalogue, the
@@ -153,40 +190,8 @@ public sealed partial class MainScene
         levels.Add(new LevelSettings { player = Player });
     }
 
-    // The marked methods never change while the program runs: look them up once, not at every build.
-    private static List<(int Order, string Name, MethodInfo Method)>? _setupSteps;
-
     private void RunSetupSteps()
     {
-        foreach (var step in _setupSteps ??= FindSetupSteps())
-        {
-            try
-            {
-                step.Method.Invoke(null, new object[] { this });
-            }
-            catch (TargetInvocationException e) when (e.InnerException != null)
-            {
-                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
-            }
-        }
-    }
-
-    private static List<(int Order, string Name, MethodInfo Method)> FindSetupSteps()
-    {
-        var steps = new List<(int Order, string Name, MethodInfo Method)>();
-        foreach (var t in typeof(MainScene).Assembly.GetTypes())
-        {
-            foreach (var m in t.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
-            {
-                var a = m.GetCustomAttribute<MainSceneSetupAttribute>();
-                if (a == null) continue;
-                var ps = m.GetParameters();
-                if (ps.Length != 1 || ps[0].ParameterType != typeof(MainScene))
-                    throw new InvalidOperationException($"main scene setup {t.Name}.{m.Name} must take one MainScene");
-                steps.Add((a.Order, t.FullName + "." + m.Name, m));
-            }
-        }
-        steps.Sort((x, y) => x.Order != y.Order ? x.Order.CompareTo(y.Order) : string.CompareOrdinal(x.Name, y.Name));
-        return steps;
+        foreach (var step in SetupSteps) step.Run(this);
     }
 }

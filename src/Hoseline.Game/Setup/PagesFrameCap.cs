@@ -13,8 +13,8 @@ public sealed partial class MainScene
     /// <summary>The frame cap's limiter (it never sleeps while the cap is off).</summary>
     public FrameRateLimiter FrameLimiter { get; private set; } = null!;
 
-    [MainSceneSetup]
-    private static void BuildFrameCap(MainScene scene)
+    [MainSceneSetup(SetupOrder.FrameCap)]
+    internal static void BuildFrameCap(MainScene scene)
     {
         var o = new SceneObject("Frame Cap", scene.World);
         var limiter = scene.FrameLimiter = o.Add(new FrameRateLimiter { MaxFrames = FrameCap.Start(scene.Options.FrameCap) });

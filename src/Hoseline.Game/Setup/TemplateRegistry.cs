@@ -1,12 +1,12 @@
-using System.Reflection;
 using Hoseline.Platform.Hosting;
 using Hoseline.Platform.Scene;
 
 namespace Hoseline.Game.Setup;
 
 /// <summary>
-/// Marks a static, parameterless method that registers templates with <see cref="TemplateRegistry.Register"/>.
-/// Every such method of the game is called once, the first time a template is asked for.
+/// Marks a method <c>internal static void M()</c> that registers templates with <see cref="TemplateRegistry.Register"/>.
+/// Every such method of the game is called once, the first time a template is asked for; their list is written when
+/// the game is compiled.
 /// </summary>
 [AttributeUsage(AttributeTargets.Method)]
 public sealed class TemplateSourceAttribute : Attribute
@@ -18,7 +18,7 @@ public sealed class TemplateSourceAttribute : Attribute
 /// level files place contents by these names. Each subsystem registers its own templates from a method marked
 /// <see cref="TemplateSourceAttribute"/>.
 /// </summary>
-public static class TemplateRegistry
+public static partial class TemplateRegistry
 {
     private static readonly Dictionary<string, Func<SceneObject>> Builders = new(StringComparer.Ordinal);
     private static readonly object BuiltKey = new();
@@ -112,15 +112,6 @@ public static class TemplateRegistry
     {
         if (_sourcesLoaded) return;
         _sourcesLoaded = true;
-        foreach (var t in typeof(TemplateRegistry).Assembly.GetTypes())
-        {
-            foreach (var m in t.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
-            {
-                if (m.GetCustomAttribute<TemplateSourceAttribute>() == null) continue;
-                if (m.GetParameters().Length != 0)
-                    throw new InvalidOperationException($"template source {t.Name}.{m.Name} must take no arguments");
-                m.Invoke(null, null);
-            }
-        }
+        foreach (var (_, register) in Sources) register();
     }
 }

@@ -20,7 +20,7 @@ public static class HoseTemplates
     private static readonly Color Brass = Color.FromHex(0xD9A93A);
 
     [TemplateSource]
-    private static void Register() => TemplateRegistry.Register("HoseReel", BuildHoseReel);
+    internal static void Register() => TemplateRegistry.Register("HoseReel", BuildHoseReel);
 
     private static SceneObject BuildHoseReel()
     {

@@ -10,11 +10,8 @@ namespace Hoseline.Game.Water;
 /// <summary>The empty-tank warning of the main scene: a text on the play page and an arrow on the ground at the firefighter's feet.</summary>
 public static class RefillWarningScene
 {
-    /// <summary>After the runner (10) and the fire grid (100).</summary>
-    public const int SetupOrder = 110;
-
-    [MainSceneSetup(SetupOrder)]
-    private static void Build(MainScene scene)
+    [MainSceneSetup(SetupOrder.RefillWarning)]
+    internal static void Build(MainScene scene)
     {
         var rig = RunnerSceneSetup.Current;
         // High up under the top bar, over the far end of the street: the firefighter and the fight stand lower.

@@ -20,7 +20,7 @@ public static class WaterCannonTemplates
     public const int Drops = 24;
 
     [TemplateSource]
-    private static void Register()
+    internal static void Register()
     {
         TemplateRegistry.Register("WaterCannon", BuildWaterCannon);
         TemplateRegistry.Register("WaterDrop", BuildDrop);

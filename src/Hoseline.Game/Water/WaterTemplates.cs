@@ -18,7 +18,7 @@ public static class WaterTemplates
     public const float BucketHeight = 3.4f;
 
     [TemplateSource]
-    private static void Register() => TemplateRegistry.Register("BucketPad", BuildBucketPad);
+    internal static void Register() => TemplateRegistry.Register("BucketPad", BuildBucketPad);
 
     private static SceneObject BuildBucketPad()
     {

@@ -179,8 +179,13 @@ internal sealed class Subscription<T>(Action<T> join, Action<T> leave, T handler
     protected override void DoLeave() => leave(handler);
 }
 
+/// <summary>
+/// The hooks the scene calls only on behaviours whose class overrides them. Each class's set is written when its
+/// assembly is compiled (see <see cref="TemplateCopiers"/>); the generated code names them, game code never does.
+/// </summary>
 [Flags]
-internal enum BehaviourHooks
+[System.ComponentModel.EditorBrowsable(System.ComponentModel.EditorBrowsableState.Never)]
+public enum BehaviourHooks
 {
     None = 0,
     Update = 1,

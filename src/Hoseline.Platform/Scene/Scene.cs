@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Hoseline.Platform.Hosting;
 using Hoseline.Platform.Physics;
@@ -554,8 +555,9 @@ public sealed class HookFailureException(Behaviour behaviour, Exception inner)
     public Behaviour Behaviour { get; } = behaviour;
 }
 
-/// <summary>Which hooks a behaviour type overrides, found once per type, so idle ones cost nothing (a level start wakes and
-/// tears down tens of thousands of behaviours, most of which have no lifecycle hook of their own).</summary>
+/// <summary>Which hooks a behaviour type overrides, so idle ones cost nothing (a level start wakes and tears down tens of
+/// thousands of behaviours, most of which have no lifecycle hook of their own). The build writes each class's set
+/// (<see cref="TemplateCopiers.Generated.Hooks"/>); a class it wrote nothing for is looked at by reflection once.</summary>
 internal static class HookTable
 {
     private static readonly TypeTable<BehaviourHooks> Cache = new();
@@ -566,28 +568,39 @@ internal static class HookTable
         lock (Cache)
         {
             if (Cache.TryGetValue(t, out var h)) return h;
-            h = BehaviourHooks.None;
-            if (Overrides(t, "Update")) h |= BehaviourHooks.Update;
-            if (Overrides(t, "FixedUpdate")) h |= BehaviourHooks.FixedUpdate;
-            if (Overrides(t, "LateUpdate")) h |= BehaviourHooks.LateUpdate;
-            if (Overrides(t, "OnTriggerEnter", typeof(Collider))) h |= BehaviourHooks.TriggerEnter;
-            if (Overrides(t, "OnTriggerStay", typeof(Collider))) h |= BehaviourHooks.TriggerStay;
-            if (Overrides(t, "OnTriggerExit", typeof(Collider))) h |= BehaviourHooks.TriggerExit;
-            if (Overrides(t, "OnCollisionEnter", typeof(Collision))) h |= BehaviourHooks.CollisionEnter;
-            if (Overrides(t, "OnControllerColliderHit", typeof(ControllerColliderHit))) h |= BehaviourHooks.ControllerHit;
-            if (Overrides(t, "Awake")) h |= BehaviourHooks.Awake;
-            if (Overrides(t, "OnEnable")) h |= BehaviourHooks.Enable;
-            if (Overrides(t, "OnDisable")) h |= BehaviourHooks.Disable;
-            if (Overrides(t, "Start")) h |= BehaviourHooks.Start;
-            if (Overrides(t, "OnDestroy")) h |= BehaviourHooks.Destroy;
+            if (TemplateCopiers.TryGetGenerated(t, out var generated)) h = generated.Hooks;
+            else if (ReflectedBehaviours.Allowed) h = Reflected(t);
+            else throw ReflectedBehaviours.Missing(t);
             Cache[t] = h;
             return h;
         }
     }
 
+    // The same rule as the generated sets: a hook counts once some class below Behaviour overrides it.
+    [RequiresUnreferencedCode(ReflectedBehaviours.Why)]
+    private static BehaviourHooks Reflected(Type t)
+    {
+        var h = BehaviourHooks.None;
+        if (Overrides(t, "Update")) h |= BehaviourHooks.Update;
+        if (Overrides(t, "FixedUpdate")) h |= BehaviourHooks.FixedUpdate;
+        if (Overrides(t, "LateUpdate")) h |= BehaviourHooks.LateUpdate;
+        if (Overrides(t, "OnTriggerEnter", typeof(Collider))) h |= BehaviourHooks.TriggerEnter;
+        if (Overrides(t, "OnTriggerStay", typeof(Collider))) h |= BehaviourHooks.TriggerStay;
+        if (Overrides(t, "OnTriggerExit", typeof(Collider))) h |= BehaviourHooks.TriggerExit;
+        if (Overrides(t, "OnCollisionEnter", typeof(Collision))) h |= BehaviourHooks.CollisionEnter;
+        if (Overrides(t, "OnControllerColliderHit", typeof(ControllerColliderHit))) h |= BehaviourHooks.ControllerHit;
+        if (Overrides(t, "Awake")) h |= BehaviourHooks.Awake;
+        if (Overrides(t, "OnEnable")) h |= BehaviourHooks.Enable;
+        if (Overrides(t, "OnDisable")) h |= BehaviourHooks.Disable;
+        if (Overrides(t, "Start")) h |= BehaviourHooks.Start;
+        if (Overrides(t, "OnDestroy")) h |= BehaviourHooks.Destroy;
+        return h;
+    }
+
+    [RequiresUnreferencedCode(ReflectedBehaviours.Why)]
     private static bool Overrides(Type t, string name, params Type[] parameters)
     {
         var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, parameters);
-        return m != null && m.DeclaringType != typeof(Behaviour);
+        return m != null && m.GetBaseDefinition().DeclaringType == typeof(Behaviour) && m.DeclaringType != typeof(Behaviour);
     }
 }

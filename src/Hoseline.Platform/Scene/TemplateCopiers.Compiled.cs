@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Linq.Expressions;
 using System.Reflection;
 
@@ -9,6 +10,7 @@ public static partial class TemplateCopiers
     /// Compiles the run-time copier of <paramref name="t"/> (from an expression), which a class that none was generated
     /// for (a test's behaviour) gets when it is first copied; it copies what a generated one would, in the same order.
     /// </summary>
+    [RequiresUnreferencedCode(ReflectedBehaviours.Why)]
     public static Action<Behaviour, Behaviour, Dictionary<object, object>> Compile(Type t)
     {
         ArgumentNullException.ThrowIfNull(t);

@@ -1,24 +1,30 @@
 using System.ComponentModel;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Hoseline.Platform.Scene;
 
 /// <summary>
-/// The field copiers that template copies use, made when the engine and the game are compiled (one ordinary method per
-/// behaviour class, registered when its assembly loads). A class without one (a test's behaviour) gets one compiled
-/// when it is first copied. Called by the generated code; game code spawns through <see cref="Templates"/>.
+/// What the engine knows of each behaviour class from the build: the field copier that template copies use (one
+/// ordinary method per class), the factory that makes the empty copy, and the hooks the class overrides; registered
+/// when its assembly loads. A class the build wrote nothing for (a test's private nested behaviour, a generic one) is
+/// looked at by reflection when it is first used, except in the trimmed native build, which keeps no such path (see
+/// <see cref="ReflectedBehaviours"/>). Called by the generated code; game code spawns through <see cref="Templates"/>.
 /// </summary>
 [EditorBrowsable(EditorBrowsableState.Never)]
 public static partial class TemplateCopiers
 {
-    /// <summary>One class's generated copier.</summary>
+    /// <summary>One class's generated copier, factory and hooks.</summary>
     /// <param name="Type">The behaviour class.</param>
     /// <param name="Copy">Copies the fields of <paramref name="Type"/>'s levels declared in its own assembly.</param>
     /// <param name="Fields">The fields it copies, <c>Level.field</c> separated by spaces, in the order it copies them.</param>
     /// <param name="Inherited">The first base class from another assembly (not <see cref="Behaviour"/>), whose copier
     /// <paramref name="Copy"/> calls last for the rest of the chain.</param>
+    /// <param name="Hooks">The hooks the class or a base class overrides, up to <see cref="Behaviour"/>.</param>
+    /// <param name="Create">Makes an instance with the parameterless constructor; null for an abstract class or one
+    /// without such a constructor.</param>
     public readonly record struct Generated(Type Type, Action<Behaviour, Behaviour, Dictionary<object, object>> Copy,
-        string Fields, Type? Inherited);
+        string Fields, Type? Inherited, BehaviourHooks Hooks, Func<Behaviour>? Create);
 
     private static readonly Lock Gate = new();
     private static volatile Dictionary<IntPtr, Generated> _generated = new();
@@ -35,7 +41,7 @@ public static partial class TemplateCopiers
         }
     }
 
-    /// <summary>The copier of <paramref name="t"/>'s fields: the generated one, or else one compiled now.</summary>
+    /// <summary>The copier of <paramref name="t"/>'s fields: the generated one, or else (where reflection is allowed) one compiled now.</summary>
     public static Action<Behaviour, Behaviour, Dictionary<object, object>> CopierOf(Type t) => Templates.CopierOf(t);
 
     /// <summary>A copied reference: one into the copied tree points at its copy; arrays and lists are copied deep.</summary>
@@ -106,6 +112,7 @@ public static partial class TemplateCopiers
     }
 
     /// <summary>The fields a copy of <paramref name="t"/> copies, by the run-time rule, in the order it copies them.</summary>
+    [RequiresUnreferencedCode(ReflectedBehaviours.Why)]
     public static IReadOnlyList<FieldInfo> FieldsOf(Type t) => Templates.FieldsOf(t);
 
     /// <summary>The fields <paramref name="t"/>'s generated copier copies (with the inherited part), or null without one.</summary>

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 
@@ -122,7 +123,7 @@ public static class Templates
         {
             var b = behaviours[i];
             if (b.removed || b.removePending) continue;
-            var copy = (Behaviour)CreateInstance(b.GetType());
+            var copy = CreateInstance(b.GetType());
             map[b] = copy;
             dst.AttachRaw(copy);
             pairs.Add((b, copy));
@@ -139,21 +140,35 @@ public static class Templates
         return dst;
     }
 
-    private static object CreateInstance(Type t)
+    // The empty copy: made by the factory the build wrote for the class, or else (where allowed) by reflection.
+    private static Behaviour CreateInstance(Type t)
+    {
+        if (TemplateCopiers.TryGetGenerated(t, out var generated))
+            return generated.Create?.Invoke() ?? throw NoConstructor(t);
+        if (!ReflectedBehaviours.Allowed) throw ReflectedBehaviours.Missing(t);
+        return CreateByReflection(t);
+    }
+
+    [RequiresUnreferencedCode(ReflectedBehaviours.Why)]
+    private static Behaviour CreateByReflection(Type t)
     {
         try
         {
-            return Activator.CreateInstance(t, nonPublic: true)!;
+            return (Behaviour)Activator.CreateInstance(t, nonPublic: true)!;
         }
         catch (MissingMethodException)
         {
-            throw new InvalidOperationException($"{t.Name} needs a parameterless constructor to be copied from a template.");
+            throw NoConstructor(t);
         }
     }
+
+    private static InvalidOperationException NoConstructor(Type t) =>
+        new($"{t.Name} needs a parameterless constructor to be copied from a template.");
 
     private static readonly TypeTable<FieldInfo[]> FieldCache = new();
 
     // What a copier copies, level by level from the class itself up to Behaviour, each level's fields in declared order.
+    [RequiresUnreferencedCode(ReflectedBehaviours.Why)]
     internal static FieldInfo[] FieldsOf(Type t)
     {
         if (FieldCache.TryGetValue(t, out var known)) return known;
@@ -194,13 +209,16 @@ public static class Templates
         lock (CopierCache)
         {
             if (CopierCache.TryGetValue(t, out var copier)) return copier;
-            copier = TemplateCopiers.TryGetGenerated(t, out var generated) ? generated.Copy : TemplateCopiers.Compile(t);
+            if (TemplateCopiers.TryGetGenerated(t, out var generated)) copier = generated.Copy;
+            else if (ReflectedBehaviours.Allowed) copier = TemplateCopiers.Compile(t);
+            else throw ReflectedBehaviours.Missing(t);
             CopierCache[t] = copier;
             return copier;
         }
     }
 
     // A read-only field: a list is refilled in the copy's own instance, anything else is set through reflection.
+    [RequiresUnreferencedCode(ReflectedBehaviours.Why)]
     internal static void CopyInitOnly(FieldInfo f, object src, object dst, Dictionary<object, object> map)
     {
         var copied = CopyValue(f.GetValue(src), map);
@@ -236,28 +254,35 @@ public static class Templates
                 return map.TryGetValue(b, out var mb) ? mb : b;
             case Array a:
             {
+                // A clone keeps the array's own element type; then its references are pointed into the copy.
+                var na = (Array)a.Clone();
                 var et = a.GetType().GetElementType()!;
-                var na = Array.CreateInstance(et, a.Length);
-                if (et.IsValueType || et == typeof(string))
-                {
-                    Array.Copy(a, na, a.Length);
-                }
-                else
+                if (!et.IsValueType && et != typeof(string))
                 {
                     for (int i = 0; i < a.Length; i++) na.SetValue(CopyValue(a.GetValue(i), map), i);
                 }
                 return na;
             }
             case IList l when l.GetType().IsGenericType && l.GetType().GetGenericTypeDefinition() == typeof(List<>):
-            {
-                var nl = (IList)Activator.CreateInstance(l.GetType(), l.Count)!;
-                foreach (var item in l) nl.Add(CopyValue(item, map));
-                return nl;
-            }
+                return CopyUntypedList(l, map);
             default:
                 return value;
         }
     }
+
+    // A list that a field of another type holds (object, an interface) or that is an item of a list: the build wrote no
+    // typed copy for it, since it knows only the field's type. The game's fields are all typed as their lists.
+    private static IList CopyUntypedList(IList l, Dictionary<object, object> map)
+    {
+        if (!ReflectedBehaviours.Allowed)
+            throw new InvalidOperationException($"a {l.GetType().Name} in a field of another type (object, an interface, a list of lists) cannot be copied in this build; type the field as the list it holds");
+        var nl = NewListLike(l);
+        foreach (var item in l) nl.Add(CopyValue(item, map));
+        return nl;
+    }
+
+    [RequiresUnreferencedCode(ReflectedBehaviours.Why)]
+    private static IList NewListLike(IList l) => (IList)Activator.CreateInstance(l.GetType(), l.Count)!;
 }
 
 /// <summary>A behaviour that needs to fix up its own state after a template copy filled its fields.</summary>
