@@ -173,7 +173,8 @@ internal static class DesktopApp
             Raylib.SetWindowMinSize((int)MainScene.MinimumScreen.X, (int)MainScene.MinimumScreen.Y);
             // A played game fits its monitor; timed runs and replays keep the size they ask for.
             if (!options.Frames.HasValue && options.LoadedReplay == null) WindowFit.Apply((int)MainScene.MinimumScreen.X, (int)MainScene.MinimumScreen.Y);
-            Raylib.SetTargetFPS(options.Frames.HasValue ? 0 : 60);
+            // Played frames are paced by the loop itself (see FramePacer), timed runs not at all.
+            Raylib.SetTargetFPS(0);
 
             renderer = new FrameRenderer();
             string scale = ChooseScale(options, renderer);
@@ -189,9 +190,9 @@ internal static class DesktopApp
             o.Holding = false;
             if (Raylib.IsWindowState(ConfigFlags.HiddenWindow)) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
             if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
-            Engine.Draw = renderer.Draw;
             var drawn = renderer;
             using var report = new FrameReport(options.Level, printEach: options.Stats && options.Autoplay) { Scale = scale };
+            Engine.Draw = report.Timed(renderer.Draw);
             renderer.ScaleDropped += _ => report.Scale = $"{renderer.Supersample}x after slow frames at 2x";
             renderer.ShowStats(report, options.Stats);
             X11Loss.Arm(() =>
@@ -335,6 +336,9 @@ internal static class DesktopApp
         int frame = 0;
         report.Restart();
         var focus = new AppFocus();
+        // The frame report tells a frame's update from its drawing (which waits for the screen).
+        var draw = Engine.Draw ?? report.Timed(renderer.Draw);
+        var pacer = options.Frames.HasValue ? null : new FramePacer(60);
         var watch = options.Watch && options.Level != null && session.Playback == null ? new Game.Levels.LevelWatch(options.Level) : null;
         while (true)
         {
@@ -351,8 +355,9 @@ internal static class DesktopApp
                     Raylib.SetWindowSize(Screen.Width, Screen.Height);
                 frame++;
                 renderer.CapturePath = options.Frames is int m && frame == m ? options.Screenshot : null;
-                Engine.Draw ??= renderer.Draw;
+                Engine.Draw ??= draw;
                 Engine.RunFrame(recorded);
+                pacer?.Wait();
                 report.FrameShown();
                 if (frame == 1) SayReady();
                 continue;
@@ -367,6 +372,7 @@ internal static class DesktopApp
                 Raylib.WaitTime(0.05);
                 Raylib.PollInputEvents();
                 report.Restart();
+                pacer?.Restart();
                 continue;
             }
 
@@ -376,7 +382,7 @@ internal static class DesktopApp
             bool last = options.Frames is int n && frame == n;
             renderer.CapturePath = last ? options.Screenshot : null;
             // An engine reset by the game drops the drawing hook; without it the window would freeze.
-            Engine.Draw ??= renderer.Draw;
+            Engine.Draw ??= draw;
             watch?.Tick();
             if (options.Frames.HasValue)
             {
@@ -387,6 +393,7 @@ internal static class DesktopApp
                 float dt = Raylib.GetFrameTime();
                 if (frame > 30) renderer.WatchFrameTime(dt);
                 Engine.RunFrame(dt);
+                pacer!.Wait();
             }
             report.FrameShown();
             if (frame == 1) SayReady();
