@@ -117,6 +117,18 @@ internal static class DesktopApp
         StartupTrace.Mark("scene begun");
     }
 
+    /// <summary>
+    /// Everything the start made (the scene, fonts, level templates) is moved out of the young generations in the
+    /// frame after the first, while the title page stands still and the frame has time to spare: left to the first
+    /// collection in play, that copy made the longest frame of a session (a 20 ms update as the first level ended).
+    /// Not for timed runs, which start and end as fast as they can.
+    /// </summary>
+    private static void CollectStart()
+    {
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        StartupTrace.Mark("start-up collected");
+    }
+
     /// <summary>Opens input and the sound device, which need neither the window nor the data folder (any thread).</summary>
     internal static void OpenInputAndSound(Opening o)
     {
@@ -223,6 +235,7 @@ internal static class DesktopApp
             AudioSystem.Backend = SilentAudioBackend.Instance;
             o.Audio?.Dispose();
             o.Input?.Dispose();
+            StartupTrace.Mark("sound closed");
             renderer?.Dispose();
             FontPreload.Discard();
             if (o.WindowAsked) Raylib.CloseWindow();
@@ -281,6 +294,7 @@ internal static class DesktopApp
         if (session.Playback == null || session.Replay?.Quit == true) Engine.Quit();
         // Whatever way the window closed, the last profile asked for is on disk before the program ends.
         Hoseline.Game.Profile.SaveSystem.Flush();
+        StartupTrace.Mark("profile saved");
     }
 
     /// <summary>
@@ -396,7 +410,11 @@ internal static class DesktopApp
                 pacer!.Wait();
             }
             report.FrameShown();
-            if (frame == 1) SayReady();
+            if (frame == 1)
+            {
+                SayReady();
+                if (pacer != null) CollectStart();
+            }
         }
 
         X11Loss.Disarm();
