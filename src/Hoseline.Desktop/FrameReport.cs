@@ -111,8 +111,6 @@ internal sealed class FrameReport : IDisposable
         long began = _last;
         _last = now;
         _frame++;
-        if (timed && ms > Budget) KeepSlow(ms, began, now);
-        MarkStart();
         if (_levelChanged)
         {
             _levelChanged = false;
@@ -123,6 +121,8 @@ internal sealed class FrameReport : IDisposable
             _name = label;
             _label = _again == 1 ? label : string.Create(CultureInfo.InvariantCulture, $"{label} (build {_again})");
         }
+        if (timed && ms > Budget) KeepSlow(ms, began);
+        MarkStart();
         if (!timed) return;
         int step = Math.Min((int)(ms / Step), Steps);
         _level[step]++;
@@ -135,7 +135,7 @@ internal sealed class FrameReport : IDisposable
     }
 
     // A frame over budget is kept with what ran in it: a level built, collections and their pause, methods compiled.
-    private void KeepSlow(double ms, long began, long now)
+    private void KeepSlow(double ms, long began)
     {
         int slot = _slowCount++;
         if (slot >= SlowKept) return;
