@@ -35,6 +35,8 @@ internal static class DesktopApp
         internal readonly ReplaySession Session = new();
         // Input and sound when they were opened while the command line was read (see EarlyWindow).
         internal Task? Devices;
+        // What the start made was collected (see CollectStart).
+        internal volatile bool Collected;
     }
 
     /// <summary>
@@ -107,7 +109,11 @@ internal static class DesktopApp
             o.Building = Task.Factory.StartNew(() =>
             {
                 OpenDevices();
-                return BuildScene(options, o.Session);
+                if (!BuildScene(options, o.Session)) return false;
+                // Most starts have their scene before their window: the collection then costs the start nothing, as
+                // the main thread waits in the window library, which it does not stop.
+                if (!options.Frames.HasValue && !Raylib.IsWindowReady()) CollectStart(o);
+                return true;
             }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         }
         else
@@ -118,13 +124,15 @@ internal static class DesktopApp
     }
 
     /// <summary>
-    /// Everything the start made (the scene, fonts, level templates) is moved out of the young generations in the
-    /// frame after the first, while the title page stands still and the frame has time to spare: left to the first
-    /// collection in play, that copy made the longest frame of a session (a 20 ms update as the first level ended).
+    /// Everything the start made (the scene, fonts, level templates) is moved out of the young generations before play:
+    /// left to the first collection in play, that copy made the longest frame of a session (a 20 ms update as the
+    /// first level ended). It runs while the window opens, or else after the first frame, under the still title page.
     /// Not for timed runs, which start and end as fast as they can.
     /// </summary>
-    private static void CollectStart()
+    private static void CollectStart(Opening o)
     {
+        if (o.Collected) return;
+        o.Collected = true;
         GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
         StartupTrace.Mark("start-up collected");
     }
@@ -213,7 +221,7 @@ internal static class DesktopApp
                 PrintReport(options, report);
                 return gone;
             });
-            int exit = Loop(options, renderer, o.Session, report);
+            int exit = Loop(options, renderer, o, report);
             PrintReport(options, report);
             return exit;
         }
@@ -238,6 +246,7 @@ internal static class DesktopApp
             StartupTrace.Mark("sound closed");
             renderer?.Dispose();
             FontPreload.Discard();
+            StartupTrace.Mark("drawing released");
             if (o.WindowAsked) Raylib.CloseWindow();
             StartupTrace.Mark("window closed");
         }
@@ -345,8 +354,9 @@ internal static class DesktopApp
         Console.Out.Flush();
     }
 
-    private static int Loop(LaunchOptions options, FrameRenderer renderer, ReplaySession session, FrameReport report)
+    private static int Loop(LaunchOptions options, FrameRenderer renderer, Opening opening, FrameReport report)
     {
+        var session = opening.Session;
         int frame = 0;
         report.Restart();
         var focus = new AppFocus();
@@ -413,7 +423,7 @@ internal static class DesktopApp
             if (frame == 1)
             {
                 SayReady();
-                if (pacer != null) CollectStart();
+                if (pacer != null) CollectStart(opening);
             }
         }
 
