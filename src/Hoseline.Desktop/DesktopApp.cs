@@ -35,8 +35,6 @@ internal static class DesktopApp
         internal readonly ReplaySession Session = new();
         // Input and sound when they were opened while the command line was read (see EarlyWindow).
         internal Task? Devices;
-        // What the start made was collected (see CollectStart).
-        internal volatile bool Collected;
     }
 
     /// <summary>
@@ -110,9 +108,7 @@ internal static class DesktopApp
             {
                 OpenDevices();
                 if (!BuildScene(options, o.Session)) return false;
-                // Most starts have their scene before their window: the collection then costs the start nothing, as
-                // the main thread waits in the window library, which it does not stop.
-                if (!options.Frames.HasValue && !Raylib.IsWindowReady()) CollectStart(o);
+                if (!options.Frames.HasValue) CollectStart();
                 return true;
             }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         }
@@ -126,13 +122,12 @@ internal static class DesktopApp
     /// <summary>
     /// Everything the start made (the scene, fonts, level templates) is moved out of the young generations before play:
     /// left to the first collection in play, that copy made the longest frame of a session (a 20 ms update as the
-    /// first level ended). It runs while the window opens, or else after the first frame, under the still title page.
-    /// Not for timed runs, which start and end as fast as they can.
+    /// first level ended), and made in the frame after the first it took 8-15 ms of that frame. It runs on the
+    /// builder's thread as the build ends: most starts have their scene before their window, and the main thread,
+    /// waiting in the window library, is not stopped by it. Not for timed runs, which start and end as fast as they can.
     /// </summary>
-    private static void CollectStart(Opening o)
+    private static void CollectStart()
     {
-        if (o.Collected) return;
-        o.Collected = true;
         GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
         StartupTrace.Mark("start-up collected");
     }
@@ -221,7 +216,7 @@ internal static class DesktopApp
                 PrintReport(options, report);
                 return gone;
             });
-            int exit = Loop(options, renderer, o, report);
+            int exit = Loop(options, renderer, o.Session, report);
             PrintReport(options, report);
             return exit;
         }
@@ -354,9 +349,8 @@ internal static class DesktopApp
         Console.Out.Flush();
     }
 
-    private static int Loop(LaunchOptions options, FrameRenderer renderer, Opening opening, FrameReport report)
+    private static int Loop(LaunchOptions options, FrameRenderer renderer, ReplaySession session, FrameReport report)
     {
-        var session = opening.Session;
         int frame = 0;
         report.Restart();
         var focus = new AppFocus();
@@ -420,11 +414,7 @@ internal static class DesktopApp
                 pacer!.Wait();
             }
             report.FrameShown();
-            if (frame == 1)
-            {
-                SayReady();
-                if (pacer != null) CollectStart(opening);
-            }
+            if (frame == 1) SayReady();
         }
 
         X11Loss.Disarm();
