@@ -357,6 +357,7 @@ internal static class DesktopApp
         // The frame report tells a frame's update from its drawing (which waits for the screen).
         var draw = Engine.Draw ?? report.Timed(renderer.Draw);
         var pacer = options.Frames.HasValue ? null : new FramePacer(60);
+        using var trim = new NativeHeapTrim();
         var watch = options.Watch && options.Level != null && session.Playback == null ? new Game.Levels.LevelWatch(options.Level) : null;
         while (true)
         {
@@ -411,6 +412,7 @@ internal static class DesktopApp
                 float dt = Raylib.GetFrameTime();
                 if (frame > 30) renderer.WatchFrameTime(dt);
                 Engine.RunFrame(dt);
+                if (trim.AfterFrame()) report.NativeTrimmed();
                 pacer!.Wait();
             }
             report.FrameShown();

@@ -40,7 +40,7 @@ internal sealed class FrameReport : IDisposable
     private long _jitAtStart;
     private int _gen0AtStart, _gen1AtStart, _gen2AtStart;
     private TimeSpan _pausedAtStart;
-    private bool _builtInFrame;
+    private bool _builtInFrame, _trimmedInFrame;
     private readonly SlowFrame[] _slow = new SlowFrame[SlowKept];
     private int _slowCount;
 
@@ -52,7 +52,7 @@ internal sealed class FrameReport : IDisposable
         public int Frame, Gen0, Gen1, Gen2;
         public long Jit;
         public double Ms, UpdateMs, DrawMs, WaitMs, PausedMs;
-        public bool Built;
+        public bool Built, Trimmed;
     }
 
     /// <summary>Picture scale the frames were drawn at, and why (said in the report).</summary>
@@ -83,6 +83,9 @@ internal sealed class FrameReport : IDisposable
         MarkStart();
     }
 
+    /// <summary>The C library's free memory was handed back in this frame (see NativeHeapTrim).</summary>
+    public void NativeTrimmed() => _trimmedInFrame = true;
+
     /// <summary><paramref name="draw"/>, noting when it begins: the frame's game update is done by then.</summary>
     public Action Timed(Action draw) => () =>
     {
@@ -98,7 +101,7 @@ internal sealed class FrameReport : IDisposable
         _gen1AtStart = GC.CollectionCount(1);
         _gen2AtStart = GC.CollectionCount(2);
         _pausedAtStart = GC.GetTotalPauseDuration();
-        _builtInFrame = false;
+        _builtInFrame = _trimmedInFrame = false;
         _drawBegan = _drawEnded = 0;
     }
 
@@ -144,7 +147,7 @@ internal sealed class FrameReport : IDisposable
         double drawing = _drawEnded > _drawBegan && _drawBegan > began ? Stopwatch.GetElapsedTime(_drawBegan, _drawEnded).TotalMilliseconds : 0;
         _slow[slot] = new SlowFrame
         {
-            Frame = _frame, Ms = ms, UpdateMs = update, DrawMs = drawing, WaitMs = ms - update - drawing, Built = _builtInFrame,
+            Frame = _frame, Ms = ms, UpdateMs = update, DrawMs = drawing, WaitMs = ms - update - drawing, Built = _builtInFrame, Trimmed = _trimmedInFrame,
             Jit = System.Runtime.JitInfo.GetCompiledMethodCount() - _jitAtStart,
             Gen0 = g0 - g1, Gen1 = g1 - g2, Gen2 = g2,
             PausedMs = (GC.GetTotalPauseDuration() - _pausedAtStart).TotalMilliseconds,
@@ -212,6 +215,7 @@ internal sealed class FrameReport : IDisposable
         var sb = new System.Text.StringBuilder();
         sb.Append(CultureInfo.InvariantCulture, $"over: frame {f.Frame} {f.Ms:0.00} ms (update {f.UpdateMs:0.00}, drawing {f.DrawMs:0.00}, rest {f.WaitMs:0.00})");
         if (f.Built) sb.Append("; level built");
+        if (f.Trimmed) sb.Append("; native memory trimmed");
         int gcs = f.Gen0 + f.Gen1 + f.Gen2;
         if (gcs > 0) sb.Append(CultureInfo.InvariantCulture, $"; {gcs} collections (gen0 {f.Gen0}, gen1 {f.Gen1}, gen2 {f.Gen2}) paused {f.PausedMs:0.0} ms");
         if (f.Jit > 0) sb.Append(CultureInfo.InvariantCulture, $"; {f.Jit} methods compiled");
