@@ -107,7 +107,9 @@ internal static class DesktopApp
             o.Building = Task.Factory.StartNew(() =>
             {
                 OpenDevices();
-                return BuildScene(options, o.Session);
+                if (!BuildScene(options, o.Session)) return false;
+                if (!options.Frames.HasValue) CollectStart();
+                return true;
             }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         }
         else
@@ -115,6 +117,19 @@ internal static class DesktopApp
             OpenDevices();
         }
         StartupTrace.Mark("scene begun");
+    }
+
+    /// <summary>
+    /// Everything the start made (the scene, fonts, level templates) is moved out of the young generations before play:
+    /// left to the first collection in play, that copy made the longest frame of a session (a 20 ms update as the
+    /// first level ended), and made in the frame after the first it took 8-15 ms of that frame. It runs on the
+    /// builder's thread as the build ends: most starts have their scene before their window, and the main thread,
+    /// waiting in the window library, is not stopped by it. Not for timed runs, which start and end as fast as they can.
+    /// </summary>
+    private static void CollectStart()
+    {
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        StartupTrace.Mark("start-up collected");
     }
 
     /// <summary>Opens input and the sound device, which need neither the window nor the data folder (any thread).</summary>
@@ -173,7 +188,8 @@ internal static class DesktopApp
             Raylib.SetWindowMinSize((int)MainScene.MinimumScreen.X, (int)MainScene.MinimumScreen.Y);
             // A played game fits its monitor; timed runs and replays keep the size they ask for.
             if (!options.Frames.HasValue && options.LoadedReplay == null) WindowFit.Apply((int)MainScene.MinimumScreen.X, (int)MainScene.MinimumScreen.Y);
-            Raylib.SetTargetFPS(options.Frames.HasValue ? 0 : 60);
+            // Played frames are paced by the loop itself (see FramePacer), timed runs not at all.
+            Raylib.SetTargetFPS(0);
 
             renderer = new FrameRenderer();
             string scale = ChooseScale(options, renderer);
@@ -189,9 +205,9 @@ internal static class DesktopApp
             o.Holding = false;
             if (Raylib.IsWindowState(ConfigFlags.HiddenWindow)) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
             if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
-            Engine.Draw = renderer.Draw;
             var drawn = renderer;
             using var report = new FrameReport(options.Level, printEach: options.Stats && options.Autoplay) { Scale = scale };
+            Engine.Draw = report.Timed(renderer.Draw);
             renderer.ScaleDropped += _ => report.Scale = $"{renderer.Supersample}x after slow frames at 2x";
             renderer.ShowStats(report, options.Stats);
             X11Loss.Arm(() =>
@@ -222,8 +238,10 @@ internal static class DesktopApp
             AudioSystem.Backend = SilentAudioBackend.Instance;
             o.Audio?.Dispose();
             o.Input?.Dispose();
+            StartupTrace.Mark("sound closed");
             renderer?.Dispose();
             FontPreload.Discard();
+            StartupTrace.Mark("drawing released");
             if (o.WindowAsked) Raylib.CloseWindow();
             StartupTrace.Mark("window closed");
         }
@@ -280,6 +298,7 @@ internal static class DesktopApp
         if (session.Playback == null || session.Replay?.Quit == true) Engine.Quit();
         // Whatever way the window closed, the last profile asked for is on disk before the program ends.
         Hoseline.Game.Profile.SaveSystem.Flush();
+        StartupTrace.Mark("profile saved");
     }
 
     /// <summary>
@@ -335,6 +354,10 @@ internal static class DesktopApp
         int frame = 0;
         report.Restart();
         var focus = new AppFocus();
+        // The frame report tells a frame's update from its drawing (which waits for the screen).
+        var draw = Engine.Draw ?? report.Timed(renderer.Draw);
+        var pacer = options.Frames.HasValue ? null : new FramePacer(60);
+        using var trim = new NativeHeapTrim();
         var watch = options.Watch && options.Level != null && session.Playback == null ? new Game.Levels.LevelWatch(options.Level) : null;
         while (true)
         {
@@ -351,8 +374,9 @@ internal static class DesktopApp
                     Raylib.SetWindowSize(Screen.Width, Screen.Height);
                 frame++;
                 renderer.CapturePath = options.Frames is int m && frame == m ? options.Screenshot : null;
-                Engine.Draw ??= renderer.Draw;
+                Engine.Draw ??= draw;
                 Engine.RunFrame(recorded);
+                pacer?.Wait();
                 report.FrameShown();
                 if (frame == 1) SayReady();
                 continue;
@@ -367,6 +391,7 @@ internal static class DesktopApp
                 Raylib.WaitTime(0.05);
                 Raylib.PollInputEvents();
                 report.Restart();
+                pacer?.Restart();
                 continue;
             }
 
@@ -376,7 +401,7 @@ internal static class DesktopApp
             bool last = options.Frames is int n && frame == n;
             renderer.CapturePath = last ? options.Screenshot : null;
             // An engine reset by the game drops the drawing hook; without it the window would freeze.
-            Engine.Draw ??= renderer.Draw;
+            Engine.Draw ??= draw;
             watch?.Tick();
             if (options.Frames.HasValue)
             {
@@ -387,6 +412,8 @@ internal static class DesktopApp
                 float dt = Raylib.GetFrameTime();
                 if (frame > 30) renderer.WatchFrameTime(dt);
                 Engine.RunFrame(dt);
+                if (trim.AfterFrame()) report.NativeTrimmed();
+                pacer!.Wait();
             }
             report.FrameShown();
             if (frame == 1) SayReady();

@@ -77,6 +77,7 @@ public class FrameReportTests : DesktopTest
         Assert.Equal(0, r.ExitCode);
         const string figures = @"\d+ frames, median \d+\.\d\d ms, p99 \d+\.\d\d ms, worst \d+\.\d\d ms, \d+ over 16\.7 ms; \d+ collections \(gen0 \d+, gen1 \d+, gen2 \d+\), paused \d+\.\d ms";
         Assert.Matches(@"(?m)^frames level01\.json: " + figures + "$", r.StdOut);
+        Assert.Matches(@"(?m)^frames   memory: managed heap \d+\.\d MB \(committed \d+\.\d MB\), process \d+\.\d MB$", r.StdOut);
         Assert.Matches(@"(?m)^frame report \(drawn at 1x, asked for with --supersample\):$", r.StdOut);
         Assert.Matches(@"(?m)^  all: 90 frames, ", r.StdOut);
     }

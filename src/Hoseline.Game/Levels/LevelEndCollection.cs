@@ -13,7 +13,8 @@ namespace Hoseline.Game.Levels;
 /// them. So when a level ends (its win or loss page follows, and the next build comes after it) the young objects are
 /// collected: the level that was played moves out of the nursery then, and the next build starts with an empty one.
 /// The collection waits for the frame after the end: the end's own frame already has the level's last play, the page
-/// coming up and the profile's save request, and the two together made the longest frame of a session.
+/// coming up and the profile's save request, and the two together made the longest frame of a session. The old
+/// generation is collected then as well, in the background.
 /// </summary>
 public sealed class LevelEndCollection : Behaviour
 {
@@ -41,6 +42,11 @@ public sealed class LevelEndCollection : Behaviour
         yield return null;
         // The two young generations: what the level in play still keeps there moves on, the rest is freed.
         GC.Collect(1, GCCollectionMode.Forced, blocking: true, compacting: false);
+        // What moves on is the ended level, which lives until the next build: so every level ends in the old
+        // generation, whose own collections are rare, and a long session grew by a level's worth each time (about a
+        // megabyte a minute). The old generation is collected too, in the background while play goes on: the levels
+        // before this one go, and memory stays flat.
+        GC.Collect(2, GCCollectionMode.Forced, blocking: false, compacting: false);
         Collections++;
     }
 }
