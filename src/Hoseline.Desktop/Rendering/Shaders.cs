@@ -18,13 +18,87 @@ internal static class Shaders
         }
         """;
 
-    public const string LitVertex = """
+    // What the lit programs of both kinds share: the instance's placement, colour and emission.
+    private const string LitVertexHead = """
         #version 330
         in vec3 vertexPosition;
         layout(location = 10) in mat4 instanceModel;
         layout(location = 14) in vec4 instanceColor;
         layout(location = 15) in vec4 instanceExtra;
         uniform mat4 viewProj;
+        """;
+
+    /// <summary>
+    /// The vertex program of the built-in meshes, whose corners carry their face's normal: the face is lit here,
+    /// once per corner, and handed on flat, so a pixel pays only for the fog. A software rasterizer spends most of a
+    /// frame shading pixels, and lighting each of them again gave the same colour across the face.
+    /// </summary>
+    public const string LitFacesVertex = LitVertexHead + """
+        in vec3 vertexNormal;
+        uniform vec3 viewPos;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        out vec3 fragWorld;
+        flat out vec4 fragLit;
+        void main()
+        {
+            vec4 world = instanceModel * vec4(vertexPosition, 1.0);
+            fragWorld = world.xyz;
+            vec3 c = instanceColor.rgb;
+            if (instanceExtra.w < 0.5)
+            {
+                // The face's normal placed with the instance (the cofactors keep it square to a stretched face),
+                // turned towards the camera as the face is seen.
+                mat3 m = mat3(instanceModel);
+                vec3 n = cross(m[1], m[2]) * vertexNormal.x + cross(m[2], m[0]) * vertexNormal.y + cross(m[0], m[1]) * vertexNormal.z;
+                n *= inversesqrt(max(dot(n, n), 1e-30));
+                if (dot(n, viewPos - world.xyz) < 0.0) n = -n;
+                float sun = max(dot(n, -lightDir), 0.0);
+                vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+                c = c * (ambient * 0.58 + lightColor * sun * 0.62);
+            }
+            fragLit = vec4(c + instanceExtra.rgb, instanceColor.a);
+            gl_Position = viewProj * world;
+        }
+        """;
+
+    /// <summary>The pixels of <see cref="LitFacesVertex"/>: the face's colour in the fog.</summary>
+    public const string LitFacesFragment = "#version 330\n" + LitFacesFragmentBody;
+
+    /// <summary><see cref="LitFacesFragment"/> with the see-through pattern, for what may stand before the firefighter.</summary>
+    public const string LitFacesFragmentScreenDoor = "#version 330\n#define SCREEN_DOOR\n" + LitFacesFragmentBody;
+
+    private const string LitFacesFragmentBody = """
+        in vec3 fragWorld;
+        flat in vec4 fragLit;
+        uniform vec3 viewPos;
+        uniform vec3 fogColor;
+        uniform vec2 fogRamp; // the fog's share is distance * x + y (both 0 without fog)
+        uniform vec4 playerPos;
+        out vec4 finalColor;
+        """ + HidesPlayer + """
+
+        void main()
+        {
+        #ifdef SCREEN_DOOR
+            if (hidesPlayer(fragWorld))
+            {
+                ivec2 cell = ivec2(gl_FragCoord.xy) / 2;
+                if (((cell.x + cell.y) & 1) == 0) discard;
+            }
+        #endif
+            float f = clamp(length(fragWorld - viewPos) * fogRamp.x + fogRamp.y, 0.0, 1.0);
+            finalColor = vec4(mix(fragLit.rgb, fogColor, f), fragLit.a);
+        }
+        """;
+
+    /// <summary>
+    /// The vertex program of the game's editable meshes, which carry positions only (a rippling sheet is rewritten
+    /// every frame): their pixels find the face's normal from the screen (<see cref="LitFragment"/>).
+    /// </summary>
+    public const string LitVertex = LitVertexHead + """
         out vec3 fragWorld;
         flat out vec4 fragColor;
         flat out vec4 fragExtra;
@@ -38,30 +112,13 @@ internal static class Shaders
         }
         """;
 
-    /// <summary>The lit program for what may stand between the camera and the firefighter: with the see-through pattern.</summary>
+    /// <summary>The pixels of <see cref="LitVertex"/>, lit one by one, with the see-through pattern.</summary>
     public const string LitFragment = "#version 330\n#define SCREEN_DOOR\n" + LitFragmentBody;
 
-    /// <summary>
-    /// The lit program for everything else. The pattern's test costs as much as the lighting on a software rasterizer
-    /// (and its discard keeps depth from being written early), so the draw list sends only what may hide the
-    /// firefighter through <see cref="LitFragment"/>.
-    /// </summary>
-    public const string LitFragmentPlain = "#version 330\n" + LitFragmentBody;
+    // Whatever stands between the camera and the firefighter, close to the line of sight and well in front
+    // of them, is drawn as a fine screen-door pattern, so the firefighter never disappears behind it.
+    private const string HidesPlayer = """
 
-    private const string LitFragmentBody = """
-        in vec3 fragWorld;
-        flat in vec4 fragColor;
-        flat in vec4 fragExtra; // emission rgb, unlit flag
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform vec3 ambientSky;
-        uniform vec3 ambientGround;
-        uniform vec4 playerPos; // the shader global "_PlayerPos"; w = 1 once it is known
-        out vec4 finalColor;
-        """ + FogFunctions + """
-
-        // Whatever stands between the camera and the firefighter, close to the line of sight and well in front
-        // of them, is drawn as a fine screen-door pattern, so the firefighter never disappears behind it.
         bool hidesPlayer(vec3 world)
         {
             if (playerPos.w < 0.5 || world.y < 0.05) return false;
@@ -74,6 +131,19 @@ internal static class Shaders
             float off = length(world - (viewPos + dir * along));
             return off < 0.9;
         }
+        """;
+
+    private const string LitFragmentBody = """
+        in vec3 fragWorld;
+        flat in vec4 fragColor;
+        flat in vec4 fragExtra; // emission rgb, unlit flag
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        uniform vec4 playerPos; // the shader global "_PlayerPos"; w = 1 once it is known
+        out vec4 finalColor;
+        """ + FogFunctions + HidesPlayer + """
 
         void main()
         {

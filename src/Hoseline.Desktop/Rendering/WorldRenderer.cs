@@ -18,8 +18,10 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
     private const int LitVec4 = WorldDrawList.LitFloats / 4;
     private const int QuadVec4 = WorldDrawList.QuadFloats / 4;
 
-    private readonly Shader _lit, _litPlain, _sky;
-    private readonly LitLocations _litLoc, _litPlainLoc;
+    // The built-in meshes are lit by their faces' normals (plain, or with the see-through pattern); the editable
+    // meshes, which have no normals, by the screen-space slope of their pixels.
+    private readonly Shader _faces, _facesDoor, _lit, _sky;
+    private readonly LitLocations _facesLoc, _facesDoorLoc, _litLoc;
     // One quad program per shape (WorldDrawList.QuadShape).
     private readonly Shader[] _quads = new Shader[Shaders.QuadShapes];
     private readonly QuadLocations[] _quadLocs = new QuadLocations[Shaders.QuadShapes];
@@ -40,16 +42,18 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
 
     public WorldRenderer()
     {
+        _faces = LoadShader(Shaders.LitFacesVertex, Shaders.LitFacesFragment, "lit");
+        _facesDoor = LoadShader(Shaders.LitFacesVertex, Shaders.LitFacesFragmentScreenDoor, "lit");
         _lit = LoadShader(Shaders.LitVertex, Shaders.LitFragment, "lit");
-        _litPlain = LoadShader(Shaders.LitVertex, Shaders.LitFragmentPlain, "lit");
         for (int i = 0; i < Shaders.QuadShapes; i++)
         {
             _quads[i] = LoadShader(Shaders.QuadVertex(i), Shaders.QuadFragment(i), "quad");
             _quadLocs[i] = new QuadLocations(_quads[i]);
         }
         _sky = LoadShader(Shaders.SkyVertex, Shaders.SkyFragment, "sky");
+        _facesLoc = new LitLocations(_faces);
+        _facesDoorLoc = new LitLocations(_facesDoor);
         _litLoc = new LitLocations(_lit);
-        _litPlainLoc = new LitLocations(_litPlain);
         _skyLoc = new SkyLocations(_sky);
 
         _meshes[(int)MeshKind.Box] = MeshFactory.FromRaylib(Raylib.GenMeshCube(1, 1, 1));
@@ -108,20 +112,21 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0);
         // Nearest first within each kind; what may hide the firefighter goes last, through the see-through pattern.
-        BeginLit(_litPlain, _litPlainLoc);
+        BeginLit(_faces, _facesLoc);
         for (int k = 0; k < KindCount; k++)
         {
             if (k == (int)MeshKind.Plane) Rlgl.DisableBackfaceCulling();
             if (Drawn(WorldParts.Opaque)) DrawStaged(list.Meshes(PBlend.Opaque, (MeshKind)k), k, 0);
         }
         Rlgl.EnableBackfaceCulling();
-        BeginLit(_lit, _litLoc);
+        BeginLit(_facesDoor, _facesDoorLoc);
         for (int k = 0; k < KindCount; k++)
         {
             if (k == (int)MeshKind.Plane) Rlgl.DisableBackfaceCulling();
             DrawStaged(list.ScreenDoorMeshes((MeshKind)k), k, WorldDrawList.BlendCount);
         }
         Rlgl.DisableBackfaceCulling();
+        BeginLit(_lit, _litLoc);
         DrawCalls += _editable.Draw(0);
 
         // The sky fills what the opaque world left empty (it lies on the far plane, so the depth test skips the rest).
@@ -133,13 +138,15 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
         Blending.Alpha();
         if (Drawn(WorldParts.Shadows)) DrawQuads(_shadows, list.Shadows, additive: false);
         if (Drawn(WorldParts.Decals)) DrawQuads(_decals, list.Decals, additive: false);
-        BeginLit(_lit, _litLoc);
+        BeginLit(_facesDoor, _facesDoorLoc);
         for (int k = 0; k < KindCount; k++) DrawStaged(list.Meshes(PBlend.Alpha, (MeshKind)k), k, 1);
+        BeginLit(_lit, _litLoc);
         DrawCalls += _editable.Draw(1);
         if (Drawn(WorldParts.Blended)) DrawQuads(_alphaFx, list.AlphaEffects, additive: false);
         Blending.Additive();
-        BeginLit(_lit, _litLoc);
+        BeginLit(_facesDoor, _facesDoorLoc);
         for (int k = 0; k < KindCount; k++) DrawStaged(list.Meshes(PBlend.Additive, (MeshKind)k), k, 2);
+        BeginLit(_lit, _litLoc);
         DrawCalls += _editable.Draw(2);
         _editable.End();
         if (Drawn(WorldParts.Glowing)) DrawQuads(_additiveFx, list.AdditiveEffects, additive: true);
@@ -188,7 +195,15 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
     {
         SetVec3(f.ViewPos, _drawing.Eye);
         SetColor(f.Color, RenderSettings.fogColor);
-        SetVec3(f.Params, new Vector3(RenderSettings.fogStartDistance, RenderSettings.fogEndDistance, RenderSettings.fog ? 1f : 0f));
+        float start = RenderSettings.fogStartDistance, end = RenderSettings.fogEndDistance;
+        SetVec3(f.Params, new Vector3(start, end, RenderSettings.fog ? 1f : 0f));
+        if (f.Ramp >= 0)
+        {
+            // The share of fog at a distance, as one multiply-add per pixel.
+            float per = RenderSettings.fog ? 1f / Math.Max(end - start, 0.001f) : 0f;
+            var ramp = new Vector2(per, -start * per);
+            Rlgl.SetUniform(f.Ramp, &ramp, (int)ShaderUniformDataType.Vec2, 1);
+        }
     }
 
     private void DrawStaged(InstanceList staged, int kind, int slot)
@@ -273,8 +288,9 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
     {
         for (int k = 0; k < KindCount; k++) MeshFactory.Unload(_meshes[k]);
         _editable.Dispose();
+        Raylib.UnloadShader(_faces);
+        Raylib.UnloadShader(_facesDoor);
         Raylib.UnloadShader(_lit);
-        Raylib.UnloadShader(_litPlain);
         foreach (var q in _quads) Raylib.UnloadShader(q);
         Raylib.UnloadShader(_sky);
     }
@@ -284,6 +300,7 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
         public readonly int ViewPos = Raylib.GetShaderLocation(s, "viewPos");
         public readonly int Color = Raylib.GetShaderLocation(s, "fogColor");
         public readonly int Params = Raylib.GetShaderLocation(s, "fogParams");
+        public readonly int Ramp = Raylib.GetShaderLocation(s, "fogRamp");
     }
 
     private readonly struct LitLocations(Shader s)
