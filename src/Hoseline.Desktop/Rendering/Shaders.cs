@@ -76,7 +76,6 @@ internal static class Shaders
         uniform vec3 viewPos;
         uniform vec3 fogColor;
         uniform vec2 fogRamp; // the fog's share is distance * x + y (both 0 without fog)
-        uniform vec4 playerPos;
         out vec4 finalColor;
         """ + HidesPlayer + """
 
@@ -116,20 +115,17 @@ internal static class Shaders
     public const string LitFragment = "#version 330\n#define SCREEN_DOOR\n" + LitFragmentBody;
 
     // Whatever stands between the camera and the firefighter, close to the line of sight and well in front
-    // of them, is drawn as a fine screen-door pattern, so the firefighter never disappears behind it.
+    // of them, is drawn as a fine screen-door pattern, so the firefighter never disappears behind it. The line of
+    // sight is worked out once a frame (WorldRenderer.SightOf), so a pixel only measures its distance from it.
     private const string HidesPlayer = """
 
+        uniform vec4 sight; // xyz: the way from the camera to the firefighter's chest; w: how far the pattern reaches (< 0: nowhere)
         bool hidesPlayer(vec3 world)
         {
-            if (playerPos.w < 0.5 || world.y < 0.05) return false;
-            vec3 target = playerPos.xyz + vec3(0.0, 1.1, 0.0);
-            vec3 sight = target - viewPos;
-            float len = length(sight);
-            vec3 dir = sight / max(len, 0.001);
-            float along = dot(world - viewPos, dir);
-            if (along > len - 1.2 || along < 0.0) return false;
-            float off = length(world - (viewPos + dir * along));
-            return off < 0.9;
+            vec3 rel = world - viewPos;
+            float along = dot(rel, sight.xyz);
+            if (world.y < 0.05 || along > sight.w || along < 0.0) return false;
+            return dot(rel, rel) - along * along < 0.81;
         }
         """;
 
@@ -141,7 +137,6 @@ internal static class Shaders
         uniform vec3 lightColor;
         uniform vec3 ambientSky;
         uniform vec3 ambientGround;
-        uniform vec4 playerPos; // the shader global "_PlayerPos"; w = 1 once it is known
         out vec4 finalColor;
         """ + FogFunctions + HidesPlayer + """
 
@@ -256,36 +251,36 @@ internal static class Shaders
         }
         """;
 
-    // The ray through each corner of the screen, scaled by the far point's w: it is linear across the screen (the sky
-    // lies flat at w = 1), so the interpolated ray is exact and no pixel needs the inverse projection.
+    // The sky's colour at each corner of a grid over the screen (the fragment program only blends it): a pixel's
+    // colour is a smooth curve of the height of its ray, and the grid is fine enough to follow it.
     public const string SkyVertex = """
         #version 330
         in vec3 vertexPosition;
         uniform mat4 invViewProj;
         uniform vec3 viewPos;
-        out vec3 ray;
+        uniform vec3 skyTop;
+        uniform vec3 skyHorizon;
+        uniform vec3 fogColor;
+        out vec3 skyColor;
         void main()
         {
             vec4 far = invViewProj * vec4(vertexPosition.xy, 1.0, 1.0);
-            ray = (far.xyz - viewPos * far.w) * (far.w < 0.0 ? -1.0 : 1.0);
+            vec3 ray = (far.xyz - viewPos * far.w) * (far.w < 0.0 ? -1.0 : 1.0);
+            float e = normalize(ray).y;
+            vec3 c = mix(skyHorizon, skyTop, smoothstep(0.02, 0.55, e));
+            // The sky melts into the fog at the horizon, so the far ground and the sky meet without a seam.
+            skyColor = mix(fogColor, c, smoothstep(-0.02, 0.16, e));
             gl_Position = vec4(vertexPosition.xy, 1.0, 1.0);
         }
         """;
 
     public const string SkyFragment = """
         #version 330
-        in vec3 ray;
-        uniform vec3 skyTop;
-        uniform vec3 skyHorizon;
-        uniform vec3 fogColor;
+        in vec3 skyColor;
         out vec4 finalColor;
         void main()
         {
-            float e = normalize(ray).y;
-            vec3 c = mix(skyHorizon, skyTop, smoothstep(0.02, 0.55, e));
-            // The sky melts into the fog at the horizon, so the far ground and the sky meet without a seam.
-            c = mix(fogColor, c, smoothstep(-0.02, 0.16, e));
-            finalColor = vec4(c, 1.0);
+            finalColor = vec4(skyColor, 1.0);
         }
         """;
 }

@@ -74,7 +74,7 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
         _decals = new InstanceBuffer(MakeQuadVao(), QuadVec4);
         _alphaFx = new InstanceBuffer(MakeQuadVao(), QuadVec4, 1024);
         _additiveFx = new InstanceBuffer(MakeQuadVao(), QuadVec4, 1024);
-        _skyVao = MakeQuadVao();
+        _skyVao = MakeSkyVao();
         _drawing = _list;
     }
 
@@ -123,11 +123,11 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
         for (int k = 0; k < KindCount; k++)
         {
             if (k == (int)MeshKind.Plane) Rlgl.DisableBackfaceCulling();
-            DrawStaged(list.ScreenDoorMeshes((MeshKind)k), k, WorldDrawList.BlendCount);
+            if (Drawn(WorldParts.ScreenDoor)) DrawStaged(list.ScreenDoorMeshes((MeshKind)k), k, WorldDrawList.BlendCount);
         }
         Rlgl.DisableBackfaceCulling();
         BeginLit(_lit, _litLoc);
-        DrawCalls += _editable.Draw(0);
+        if (Drawn(WorldParts.Editable)) DrawCalls += _editable.Draw(0);
 
         // The sky fills what the opaque world left empty (it lies on the far plane, so the depth test skips the rest).
         Rlgl.DisableDepthMask();
@@ -139,15 +139,15 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
         if (Drawn(WorldParts.Shadows)) DrawQuads(_shadows, list.Shadows, additive: false);
         if (Drawn(WorldParts.Decals)) DrawQuads(_decals, list.Decals, additive: false);
         BeginLit(_facesDoor, _facesDoorLoc);
-        for (int k = 0; k < KindCount; k++) DrawStaged(list.Meshes(PBlend.Alpha, (MeshKind)k), k, 1);
+        for (int k = 0; k < KindCount; k++) if (Drawn(WorldParts.SeeThroughMeshes)) DrawStaged(list.Meshes(PBlend.Alpha, (MeshKind)k), k, 1);
         BeginLit(_lit, _litLoc);
-        DrawCalls += _editable.Draw(1);
+        if (Drawn(WorldParts.Editable)) DrawCalls += _editable.Draw(1);
         if (Drawn(WorldParts.Blended)) DrawQuads(_alphaFx, list.AlphaEffects, additive: false);
         Blending.Additive();
         BeginLit(_facesDoor, _facesDoorLoc);
-        for (int k = 0; k < KindCount; k++) DrawStaged(list.Meshes(PBlend.Additive, (MeshKind)k), k, 2);
+        for (int k = 0; k < KindCount; k++) if (Drawn(WorldParts.SeeThroughMeshes)) DrawStaged(list.Meshes(PBlend.Additive, (MeshKind)k), k, 2);
         BeginLit(_lit, _litLoc);
-        DrawCalls += _editable.Draw(2);
+        if (Drawn(WorldParts.Editable)) DrawCalls += _editable.Draw(2);
         _editable.End();
         if (Drawn(WorldParts.Glowing)) DrawQuads(_additiveFx, list.AdditiveEffects, additive: true);
 
@@ -172,7 +172,7 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
         SetColor(_skyLoc.Horizon, RenderSettings.SkyHorizonColor);
         SetColor(_skyLoc.Fog, RenderSettings.fog ? RenderSettings.fogColor : RenderSettings.SkyHorizonColor);
         Rlgl.EnableVertexArray(_skyVao);
-        Rlgl.DrawVertexArray(0, 6);
+        Rlgl.DrawVertexArray(0, SkyVertices);
         DrawCalls++;
     }
 
@@ -186,9 +186,27 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
         SetColor(loc.LightColor, RenderSettings.lightColor);
         SetColor(loc.AmbientSky, RenderSettings.ambientSky);
         SetColor(loc.AmbientGround, RenderSettings.ambientGround);
-        // "_PlayerPos" (published by the firefighter's `playerpos`): w is 0 until something publishes it.
-        if (loc.PlayerPos >= 0) Raylib.SetShaderValue(shader, loc.PlayerPos, _drawing.PlayerPos, ShaderUniformDataType.Vec4);
+        if (loc.Sight >= 0)
+        {
+            var sight = SightOf(_drawing);
+            Rlgl.SetUniform(loc.Sight, &sight, (int)ShaderUniformDataType.Vec4, 1);
+        }
         SetFog(loc.Fog);
+    }
+
+    /// <summary>
+    /// The see-through pattern's line of sight: the way from the camera to the firefighter's chest, and how far along
+    /// it the pattern reaches (negative before "_PlayerPos" is published, or with the camera at the chest).
+    /// </summary>
+    internal static Vector4 SightOf(WorldDrawList list)
+    {
+        var player = list.PlayerPos;
+        if (player.W < 0.5f) return new Vector4(0f, 0f, 1f, -1f);
+        var target = new Vector3(player.X, player.Y + WorldDrawList.SightHeight, player.Z);
+        var way = target - list.Eye;
+        float len = way.Length();
+        if (len < 0.001f) return new Vector4(0f, 0f, 1f, -1f);
+        return new Vector4(way / len, len - WorldDrawList.SightMargin);
     }
 
     private void SetFog(FogLocations f)
@@ -272,6 +290,40 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
 
     private static uint LoadStaticBuffer(float* data, int floats) => Rlgl.LoadVertexBuffer(data, floats * sizeof(float), false);
 
+    // The sky's grid over the screen: its colour is reckoned at the corners and blended across each cell, finely
+    // enough that the blend cannot be told from the curve (a row is 20 pixels of a 960-pixel window).
+    private const int SkyColumns = 8, SkyRows = 48, SkyVertices = SkyColumns * SkyRows * 6;
+
+    private uint MakeSkyVao()
+    {
+        var grid = new float[SkyVertices * 3];
+        int o = 0;
+        for (int r = 0; r < SkyRows; r++)
+        {
+            float y0 = -1f + 2f * r / SkyRows, y1 = -1f + 2f * (r + 1) / SkyRows;
+            for (int c = 0; c < SkyColumns; c++)
+            {
+                float x0 = -1f + 2f * c / SkyColumns, x1 = -1f + 2f * (c + 1) / SkyColumns;
+                foreach (var (x, y) in (ReadOnlySpan<(float, float)>)[(x0, y0), (x1, y0), (x1, y1), (x0, y0), (x1, y1), (x0, y1)])
+                {
+                    grid[o++] = x;
+                    grid[o++] = y;
+                    grid[o++] = 0f;
+                }
+            }
+        }
+        uint vbo;
+        fixed (float* p = grid) vbo = LoadStaticBuffer(p, grid.Length);
+        uint vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(vao);
+        Rlgl.EnableVertexBuffer(vbo);
+        Rlgl.SetVertexAttribute(0, 3, Rlgl.FLOAT, false, 3 * sizeof(float), 0);
+        Rlgl.EnableVertexAttribute(0);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        return vao;
+    }
+
     private uint MakeQuadVao()
     {
         uint vao = Rlgl.LoadVertexArray();
@@ -310,7 +362,7 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
         public readonly int LightColor = Raylib.GetShaderLocation(s, "lightColor");
         public readonly int AmbientSky = Raylib.GetShaderLocation(s, "ambientSky");
         public readonly int AmbientGround = Raylib.GetShaderLocation(s, "ambientGround");
-        public readonly int PlayerPos = Raylib.GetShaderLocation(s, "playerPos");
+        public readonly int Sight = Raylib.GetShaderLocation(s, "sight");
         public readonly FogLocations Fog = new(s);
     }
 
@@ -346,4 +398,11 @@ internal enum WorldParts
     Blended = 16,
     /// <summary>Flames and glows.</summary>
     Glowing = 32,
+    /// <summary>The meshes that may stand before the firefighter, drawn with the see-through pattern.</summary>
+    ScreenDoor = 64,
+    /// <summary>The game's editable meshes (saw blades, water sheets).</summary>
+    Editable = 128,
+    /// <summary>Lit meshes blended over the world (alpha or additive).</summary>
+    SeeThroughMeshes = 256,
+    All = 511,
 }
