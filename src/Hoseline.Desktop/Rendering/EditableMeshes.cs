@@ -8,9 +8,10 @@ using Material = Hoseline.Platform.Rendering.Material;
 namespace Hoseline.Desktop.Rendering;
 
 /// <summary>
-/// The game's editable meshes on the GPU: each mesh is uploaded once, and its vertex positions again only when its change
-/// counter moved; every <see cref="MeshFilter"/> showing it is one instance of one draw (per blend mode) with the lit shader.
-/// A mesh no filter has shown for a few seconds is let go.
+/// The game's editable meshes on the GPU: each mesh is uploaded once, and again only when its change counter moved;
+/// every <see cref="MeshFilter"/> showing it is one instance of one draw (per blend mode) with the lit shader. On the
+/// GPU every triangle has corners of its own that carry its normal, so the faces are lit by their corners, as the
+/// built-in meshes are, and not pixel by pixel. A mesh no filter has shown for a few seconds is let go.
 /// </summary>
 internal sealed unsafe class EditableMeshes : IDisposable
 {
@@ -21,7 +22,7 @@ internal sealed unsafe class EditableMeshes : IDisposable
     {
         public Mesh Gpu;
         public int Version = int.MinValue;
-        public int Indices;
+        public int Corners;
         public int LastFrame;
         public readonly InstanceBuffer?[] Instances = new InstanceBuffer?[3];
     }
@@ -44,9 +45,9 @@ internal sealed unsafe class EditableMeshes : IDisposable
     {
         var mesh = filter.sharedMesh;
         if (mesh == null || mesh.VertexCount == 0 || mesh.Triangles.Length == 0) return;
-        if (mesh.VertexCount > ushort.MaxValue)
+        if (mesh.Triangles.Length > ushort.MaxValue)
         {
-            if (!_warnedTooBig) Log.Warn($"mesh {mesh.name} has {mesh.VertexCount} vertices, more than one draw takes; not drawn");
+            if (!_warnedTooBig) Log.Warn($"mesh {mesh.name} has {mesh.Triangles.Length / 3} triangles, more than one draw takes; not drawn");
             _warnedTooBig = true;
             return;
         }
@@ -73,7 +74,7 @@ internal sealed unsafe class EditableMeshes : IDisposable
         {
             var buf = e.Instances[blend];
             if (buf == null || !buf.Upload()) continue;
-            Rlgl.DrawVertexArrayElementsInstanced(0, e.Indices, null, buf.Count);
+            Rlgl.DrawVertexArrayInstanced(0, e.Corners, buf.Count);
             draws++;
         }
         return draws;
@@ -94,28 +95,46 @@ internal sealed unsafe class EditableMeshes : IDisposable
 
     private static Entry Create(EditableMesh mesh)
     {
-        var tris = mesh.Triangles;
-        var gpu = new Mesh { VertexCount = mesh.VertexCount, TriangleCount = tris.Length / 3 };
-        gpu.Vertices = (float*)NativeMemory.Alloc((nuint)(mesh.VertexCount * 3 * sizeof(float)));
-        gpu.Indices = (ushort*)NativeMemory.Alloc((nuint)(tris.Length * sizeof(ushort)));
-        for (int i = 0; i < tris.Length; i++) gpu.Indices[i] = (ushort)tris[i];
-        CopyVertices(mesh, gpu.Vertices);
+        int corners = mesh.Triangles.Length;
+        var gpu = new Mesh { VertexCount = corners, TriangleCount = corners / 3 };
+        gpu.Vertices = (float*)NativeMemory.Alloc((nuint)(corners * 3 * sizeof(float)));
+        gpu.Normals = (float*)NativeMemory.Alloc((nuint)(corners * 3 * sizeof(float)));
+        SplitFaces(mesh, gpu.Vertices, gpu.Normals);
         // Dynamic buffers: a rippling sheet is rewritten every frame.
         Raylib.UploadMesh(ref gpu, true);
-        return new Entry { Gpu = gpu, Version = mesh.Version, Indices = tris.Length };
+        return new Entry { Gpu = gpu, Version = mesh.Version, Corners = corners };
     }
 
     private static void Refresh(EditableMesh mesh, Entry e)
     {
-        CopyVertices(mesh, e.Gpu.Vertices);
-        Raylib.UpdateMeshBuffer(e.Gpu, 0, e.Gpu.Vertices, mesh.VertexCount * 3 * sizeof(float), 0);
+        // The triangle list is the mesh's for good: the buffers keep their size.
+        SplitFaces(mesh, e.Gpu.Vertices, e.Gpu.Normals);
+        int bytes = e.Corners * 3 * sizeof(float);
+        Raylib.UpdateMeshBuffer(e.Gpu, 0, e.Gpu.Vertices, bytes, 0);
+        Raylib.UpdateMeshBuffer(e.Gpu, 2, e.Gpu.Normals, bytes, 0);
         e.Version = mesh.Version;
     }
 
-    private static void CopyVertices(EditableMesh mesh, float* into)
+    /// <summary>Each triangle's corners in order, with the triangle's normal at each (up for one without area).</summary>
+    internal static void SplitFaces(EditableMesh mesh, float* corners, float* normals)
     {
         var v = mesh.Vertices;
-        MemoryMarshal.Cast<Vector3, float>(v).CopyTo(new Span<float>(into, v.Length * 3));
+        var t = mesh.Triangles;
+        var outCorners = new Span<Vector3>(corners, t.Length);
+        var outNormals = new Span<Vector3>(normals, t.Length);
+        for (int i = 0; i < t.Length; i += 3)
+        {
+            Vector3 a = v[t[i]], b = v[t[i + 1]], c = v[t[i + 2]];
+            var n = Vector3.Cross(b - a, c - a);
+            float len = n.Length();
+            n = len > 1e-12f ? n / len : Vector3.UnitY;
+            outCorners[i] = a;
+            outCorners[i + 1] = b;
+            outCorners[i + 2] = c;
+            outNormals[i] = n;
+            outNormals[i + 1] = n;
+            outNormals[i + 2] = n;
+        }
     }
 
     private static void Free(Entry e)
@@ -123,9 +142,9 @@ internal sealed unsafe class EditableMeshes : IDisposable
         foreach (var b in e.Instances) b?.Release();
         var gpu = e.Gpu;
         NativeMemory.Free(gpu.Vertices);
-        NativeMemory.Free(gpu.Indices);
+        NativeMemory.Free(gpu.Normals);
         gpu.Vertices = null;
-        gpu.Indices = null;
+        gpu.Normals = null;
         Raylib.UnloadMesh(gpu);
     }
 

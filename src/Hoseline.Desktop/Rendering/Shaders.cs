@@ -6,19 +6,6 @@ internal static class Shaders
     // Instance attributes live above raylib's fixed attribute slots (0..9).
     public const int InstanceLocation = 10;
 
-    private const string FogFunctions = """
-        uniform vec3 viewPos;
-        uniform vec3 fogColor;
-        uniform vec3 fogParams; // start, end, on
-        float fogAmount(vec3 world)
-        {
-            if (fogParams.z < 0.5) return 0.0;
-            float d = length(viewPos - world);
-            return clamp((d - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0);
-        }
-        """;
-
-    // What the lit programs of both kinds share: the instance's placement, colour and emission.
     private const string LitVertexHead = """
         #version 330
         in vec3 vertexPosition;
@@ -29,7 +16,7 @@ internal static class Shaders
         """;
 
     /// <summary>
-    /// The vertex program of the built-in meshes, whose corners carry their face's normal: the face is lit here,
+    /// The vertex program of the lit meshes, whose corners carry their face's normal: the face is lit here,
     /// once per corner, and handed on flat, so a pixel pays only for the fog. A software rasterizer spends most of a
     /// frame shading pixels, and lighting each of them again gave the same colour across the face.
     /// </summary>
@@ -93,27 +80,6 @@ internal static class Shaders
         }
         """;
 
-    /// <summary>
-    /// The vertex program of the game's editable meshes, which carry positions only (a rippling sheet is rewritten
-    /// every frame): their pixels find the face's normal from the screen (<see cref="LitFragment"/>).
-    /// </summary>
-    public const string LitVertex = LitVertexHead + """
-        out vec3 fragWorld;
-        flat out vec4 fragColor;
-        flat out vec4 fragExtra;
-        void main()
-        {
-            vec4 world = instanceModel * vec4(vertexPosition, 1.0);
-            fragWorld = world.xyz;
-            fragColor = instanceColor;
-            fragExtra = instanceExtra;
-            gl_Position = viewProj * world;
-        }
-        """;
-
-    /// <summary>The pixels of <see cref="LitVertex"/>, lit one by one, with the see-through pattern.</summary>
-    public const string LitFragment = "#version 330\n#define SCREEN_DOOR\n" + LitFragmentBody;
-
     // Whatever stands between the camera and the firefighter, close to the line of sight and well in front
     // of them, is drawn as a fine screen-door pattern, so the firefighter never disappears behind it. The line of
     // sight is worked out once a frame (WorldRenderer.SightOf), so a pixel only measures its distance from it.
@@ -126,42 +92,6 @@ internal static class Shaders
             float along = dot(rel, sight.xyz);
             if (world.y < 0.05 || along > sight.w || along < 0.0) return false;
             return dot(rel, rel) - along * along < 0.81;
-        }
-        """;
-
-    private const string LitFragmentBody = """
-        in vec3 fragWorld;
-        flat in vec4 fragColor;
-        flat in vec4 fragExtra; // emission rgb, unlit flag
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform vec3 ambientSky;
-        uniform vec3 ambientGround;
-        out vec4 finalColor;
-        """ + FogFunctions + HidesPlayer + """
-
-        void main()
-        {
-        #ifdef SCREEN_DOOR
-            if (hidesPlayer(fragWorld))
-            {
-                ivec2 cell = ivec2(gl_FragCoord.xy) / 2;
-                if (((cell.x + cell.y) & 1) == 0) discard;
-            }
-        #endif
-            // Flat shading: one normal per face, from the screen-space slope of the surface.
-            vec3 n = normalize(cross(dFdx(fragWorld), dFdy(fragWorld)));
-            if (dot(n, viewPos - fragWorld) < 0.0) n = -n;
-            vec3 c = fragColor.rgb;
-            if (fragExtra.w < 0.5)
-            {
-                float sun = max(dot(n, -lightDir), 0.0);
-                vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-                c = c * (ambient * 0.58 + lightColor * sun * 0.62);
-            }
-            c += fragExtra.rgb;
-            c = mix(c, fogColor, fogAmount(fragWorld));
-            finalColor = vec4(c, fragColor.a);
         }
         """;
 

@@ -18,10 +18,9 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
     private const int LitVec4 = WorldDrawList.LitFloats / 4;
     private const int QuadVec4 = WorldDrawList.QuadFloats / 4;
 
-    // The built-in meshes are lit by their faces' normals (plain, or with the see-through pattern); the editable
-    // meshes, which have no normals, by the screen-space slope of their pixels.
-    private readonly Shader _faces, _facesDoor, _lit, _sky;
-    private readonly LitLocations _facesLoc, _facesDoorLoc, _litLoc;
+    // Meshes are lit by their faces' normals, plain or with the see-through pattern.
+    private readonly Shader _faces, _facesDoor, _sky;
+    private readonly LitLocations _facesLoc, _facesDoorLoc;
     // One quad program per shape (WorldDrawList.QuadShape).
     private readonly Shader[] _quads = new Shader[Shaders.QuadShapes];
     private readonly QuadLocations[] _quadLocs = new QuadLocations[Shaders.QuadShapes];
@@ -44,7 +43,6 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
     {
         _faces = LoadShader(Shaders.LitFacesVertex, Shaders.LitFacesFragment, "lit");
         _facesDoor = LoadShader(Shaders.LitFacesVertex, Shaders.LitFacesFragmentScreenDoor, "lit");
-        _lit = LoadShader(Shaders.LitVertex, Shaders.LitFragment, "lit");
         for (int i = 0; i < Shaders.QuadShapes; i++)
         {
             _quads[i] = LoadShader(Shaders.QuadVertex(i), Shaders.QuadFragment(i), "quad");
@@ -53,7 +51,6 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
         _sky = LoadShader(Shaders.SkyVertex, Shaders.SkyFragment, "sky");
         _facesLoc = new LitLocations(_faces);
         _facesDoorLoc = new LitLocations(_facesDoor);
-        _litLoc = new LitLocations(_lit);
         _skyLoc = new SkyLocations(_sky);
 
         _meshes[(int)MeshKind.Box] = MeshFactory.FromRaylib(Raylib.GenMeshCube(1, 1, 1));
@@ -126,7 +123,6 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
             if (Drawn(WorldParts.ScreenDoor)) DrawStaged(list.ScreenDoorMeshes((MeshKind)k), k, WorldDrawList.BlendCount);
         }
         Rlgl.DisableBackfaceCulling();
-        BeginLit(_lit, _litLoc);
         if (Drawn(WorldParts.Editable)) DrawCalls += _editable.Draw(0);
 
         // The sky fills what the opaque world left empty (it lies on the far plane, so the depth test skips the rest).
@@ -140,13 +136,11 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
         if (Drawn(WorldParts.Decals)) DrawQuads(_decals, list.Decals, additive: false);
         BeginLit(_facesDoor, _facesDoorLoc);
         for (int k = 0; k < KindCount; k++) if (Drawn(WorldParts.SeeThroughMeshes)) DrawStaged(list.Meshes(PBlend.Alpha, (MeshKind)k), k, 1);
-        BeginLit(_lit, _litLoc);
         if (Drawn(WorldParts.Editable)) DrawCalls += _editable.Draw(1);
         if (Drawn(WorldParts.Blended)) DrawQuads(_alphaFx, list.AlphaEffects, additive: false);
         Blending.Additive();
         BeginLit(_facesDoor, _facesDoorLoc);
         for (int k = 0; k < KindCount; k++) if (Drawn(WorldParts.SeeThroughMeshes)) DrawStaged(list.Meshes(PBlend.Additive, (MeshKind)k), k, 2);
-        BeginLit(_lit, _litLoc);
         if (Drawn(WorldParts.Editable)) DrawCalls += _editable.Draw(2);
         _editable.End();
         if (Drawn(WorldParts.Glowing)) DrawQuads(_additiveFx, list.AdditiveEffects, additive: true);
@@ -342,7 +336,6 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
         _editable.Dispose();
         Raylib.UnloadShader(_faces);
         Raylib.UnloadShader(_facesDoor);
-        Raylib.UnloadShader(_lit);
         foreach (var q in _quads) Raylib.UnloadShader(q);
         Raylib.UnloadShader(_sky);
     }
