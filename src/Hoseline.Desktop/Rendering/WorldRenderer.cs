@@ -166,7 +166,7 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
         SetColor(_skyLoc.Horizon, RenderSettings.SkyHorizonColor);
         SetColor(_skyLoc.Fog, RenderSettings.fog ? RenderSettings.fogColor : RenderSettings.SkyHorizonColor);
         Rlgl.EnableVertexArray(_skyVao);
-        Rlgl.DrawVertexArray(0, SkyVertices);
+        Rlgl.DrawVertexArrayElements(0, SkyIndices, null);
         DrawCalls++;
     }
 
@@ -286,31 +286,29 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
 
     // The sky's grid over the screen: its colour is reckoned at the corners and blended across each cell, finely
     // enough that the blend cannot be told from the curve (a row is 20 pixels of a 960-pixel window).
-    private const int SkyColumns = 8, SkyRows = 48, SkyVertices = SkyColumns * SkyRows * 6;
+    private const int SkyColumns = 8, SkyRows = 48, SkyIndices = SkyColumns * SkyRows * 6;
 
     private uint MakeSkyVao()
     {
-        var grid = new float[SkyVertices * 3];
-        int o = 0;
-        for (int r = 0; r < SkyRows; r++)
-        {
-            float y0 = -1f + 2f * r / SkyRows, y1 = -1f + 2f * (r + 1) / SkyRows;
+        var grid = new float[(SkyColumns + 1) * (SkyRows + 1) * 3];
+        for (int r = 0, o = 0; r <= SkyRows; r++)
+            for (int c = 0; c <= SkyColumns; c++)
+            {
+                grid[o++] = -1f + 2f * c / SkyColumns;
+                grid[o++] = -1f + 2f * r / SkyRows;
+                grid[o++] = 0f;
+            }
+        var cells = new ushort[SkyIndices];
+        for (int r = 0, o = 0; r < SkyRows; r++)
             for (int c = 0; c < SkyColumns; c++)
             {
-                float x0 = -1f + 2f * c / SkyColumns, x1 = -1f + 2f * (c + 1) / SkyColumns;
-                foreach (var (x, y) in (ReadOnlySpan<(float, float)>)[(x0, y0), (x1, y0), (x1, y1), (x0, y0), (x1, y1), (x0, y1)])
-                {
-                    grid[o++] = x;
-                    grid[o++] = y;
-                    grid[o++] = 0f;
-                }
+                ushort a = (ushort)(r * (SkyColumns + 1) + c), b = (ushort)(a + 1), d = (ushort)(a + SkyColumns + 1), e = (ushort)(d + 1);
+                foreach (var i in (ReadOnlySpan<ushort>)[a, b, e, a, e, d]) cells[o++] = i;
             }
-        }
-        uint vbo;
-        fixed (float* p = grid) vbo = LoadStaticBuffer(p, grid.Length);
         uint vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(vao);
-        Rlgl.EnableVertexBuffer(vbo);
+        fixed (float* p = grid) Rlgl.EnableVertexBuffer(LoadStaticBuffer(p, grid.Length));
+        fixed (ushort* q = cells) _ = Rlgl.LoadVertexBufferElement(q, cells.Length * sizeof(ushort), false);
         Rlgl.SetVertexAttribute(0, 3, Rlgl.FLOAT, false, 3 * sizeof(float), 0);
         Rlgl.EnableVertexAttribute(0);
         Rlgl.DisableVertexArray();
