@@ -285,8 +285,9 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
     private static uint LoadStaticBuffer(float* data, int floats) => Rlgl.LoadVertexBuffer(data, floats * sizeof(float), false);
 
     // The sky's grid over the screen: its colour is reckoned at the corners and blended across each cell, finely
-    // enough that the blend cannot be told from the curve (a row is 20 pixels of a 960-pixel window).
-    private const int SkyColumns = 8, SkyRows = 48, SkyIndices = SkyColumns * SkyRows * 6;
+    // enough that the blend cannot be told from the curve (a row is 30 pixels of a 960-pixel window), and coarse
+    // enough that its triangles cost the drawing thread next to nothing.
+    private const int SkyColumns = 2, SkyRows = 32, SkyIndices = SkyColumns * SkyRows * 6;
 
     private uint MakeSkyVao()
     {
