@@ -48,4 +48,30 @@ public class RenderMathTests : DesktopTest
             Assert.InRange(c.Z, -0.5001f, 0.5001f);
         }
     }
+
+    [Theory]
+    [InlineData("cylinder", 16 * 4 + 2 * 16)]
+    [InlineData("cone", 16 * 3 + 16)]
+    [InlineData("sphere", 2 * 14 * 3 + 6 * 14 * 4)]
+    public void Split_faces_keep_the_triangles_and_light_each_corner_by_its_own_face(string name, int corners)
+    {
+        var shape = name switch
+        {
+            "cylinder" => MeshFactory.CylinderShape(16),
+            "cone" => MeshFactory.ConeShape(16),
+            _ => MeshFactory.SphereShape(8, 14),
+        };
+        var faces = MeshFactory.Faces(shape);
+        Assert.Equal(shape.Triangles.Count, faces.Triangles.Count);
+        // Coplanar neighbours (a side's two triangles, a cap's fan) share corners; nothing else does.
+        Assert.Equal(corners, faces.Corners.Count);
+        for (int i = 0; i < faces.Triangles.Count; i++)
+        {
+            Assert.Equal(shape.Corners[shape.Triangles[i]], faces.Corners[faces.Triangles[i]]);
+            int t = i - i % 3;
+            Vector3 a = faces.Corners[faces.Triangles[t]], b = faces.Corners[faces.Triangles[t + 1]], c = faces.Corners[faces.Triangles[t + 2]];
+            var n = Vector3.Normalize(Vector3.Cross(b - a, c - a));
+            Assert.True(Vector3.Dot(n, faces.Normals[faces.Triangles[i]]) > 0.9999f, $"{name}: corner {i} of triangle {t / 3} has another face's normal");
+        }
+    }
 }

@@ -72,7 +72,8 @@ public static class GameFramePair
     public static void Parts(string level, int rounds, int? scale)
     {
         var (renderer, target, w, h, s, chosen) = Open(level, scale);
-        WorldParts[] parts = [WorldParts.None, WorldParts.Opaque, WorldParts.Sky, WorldParts.Shadows, WorldParts.Decals, WorldParts.Blended, WorldParts.Glowing];
+        WorldParts[] parts = [WorldParts.None, WorldParts.Opaque, WorldParts.ScreenDoor, WorldParts.Editable, WorldParts.SeeThroughMeshes, WorldParts.Sky,
+            WorldParts.Shadows, WorldParts.Decals, WorldParts.Blended, WorldParts.Glowing, WorldParts.All];
         var times = new double[parts.Length + 2][];
         for (int k = 0; k < times.Length; k++) times[k] = new double[rounds];
         for (int i = 0; i < rounds; i++)
@@ -102,7 +103,8 @@ public static class GameFramePair
         int p99 = (int)(rounds * 0.99);
         for (int k = 0; k < times.Length; k++)
         {
-            string name = k < parts.Length ? (k == 0 ? "whole frame" : "without " + parts[k]) : k == parts.Length ? "without the interface" : "bare loop";
+            string name = k < parts.Length ? (k == 0 ? "whole frame" : parts[k] == WorldParts.All ? "without the whole world" : "without " + parts[k])
+                : k == parts.Length ? "without the interface" : "bare loop";
             double m = times[k][rounds / 2];
             Console.WriteLine($"  {name,-24} median {m:0.00} ms  p99 {times[k][p99]:0.00} ms" + (k > 0 && k <= parts.Length ? $"  (part: {whole - m:0.00} ms)" : ""));
         }

@@ -8,9 +8,10 @@ using Material = Hoseline.Platform.Rendering.Material;
 namespace Hoseline.Desktop.Rendering;
 
 /// <summary>
-/// The game's editable meshes on the GPU: each mesh is uploaded once, and its vertex positions again only when its change
-/// counter moved; every <see cref="MeshFilter"/> showing it is one instance of one draw (per blend mode) with the lit shader.
-/// A mesh no filter has shown for a few seconds is let go.
+/// The game's editable meshes on the GPU: each mesh is uploaded once, and again only when its change counter moved;
+/// every <see cref="MeshFilter"/> showing it is one instance of one draw (per blend mode) with the lit shader. On the
+/// GPU the corners carry their triangle's normal (shared along a flat stretch), so the faces are lit by their
+/// corners, as the built-in meshes are, and not pixel by pixel. A mesh no filter has shown for a few seconds is let go.
 /// </summary>
 internal sealed unsafe class EditableMeshes : IDisposable
 {
@@ -21,7 +22,9 @@ internal sealed unsafe class EditableMeshes : IDisposable
     {
         public Mesh Gpu;
         public int Version = int.MinValue;
-        public int Indices;
+        // Corners the GPU buffers have room for (one per triangle corner) and those in use.
+        public int Corners, Used;
+        public int[] FirstUse = [];
         public int LastFrame;
         public readonly InstanceBuffer?[] Instances = new InstanceBuffer?[3];
     }
@@ -44,9 +47,9 @@ internal sealed unsafe class EditableMeshes : IDisposable
     {
         var mesh = filter.sharedMesh;
         if (mesh == null || mesh.VertexCount == 0 || mesh.Triangles.Length == 0) return;
-        if (mesh.VertexCount > ushort.MaxValue)
+        if (mesh.Triangles.Length > ushort.MaxValue)
         {
-            if (!_warnedTooBig) Log.Warn($"mesh {mesh.name} has {mesh.VertexCount} vertices, more than one draw takes; not drawn");
+            if (!_warnedTooBig) Log.Warn($"mesh {mesh.name} has {mesh.Triangles.Length / 3} triangles, more than one draw takes; not drawn");
             _warnedTooBig = true;
             return;
         }
@@ -73,7 +76,7 @@ internal sealed unsafe class EditableMeshes : IDisposable
         {
             var buf = e.Instances[blend];
             if (buf == null || !buf.Upload()) continue;
-            Rlgl.DrawVertexArrayElementsInstanced(0, e.Indices, null, buf.Count);
+            Rlgl.DrawVertexArrayElementsInstanced(0, e.Corners, null, buf.Count);
             draws++;
         }
         return draws;
@@ -94,28 +97,66 @@ internal sealed unsafe class EditableMeshes : IDisposable
 
     private static Entry Create(EditableMesh mesh)
     {
-        var tris = mesh.Triangles;
-        var gpu = new Mesh { VertexCount = mesh.VertexCount, TriangleCount = tris.Length / 3 };
-        gpu.Vertices = (float*)NativeMemory.Alloc((nuint)(mesh.VertexCount * 3 * sizeof(float)));
-        gpu.Indices = (ushort*)NativeMemory.Alloc((nuint)(tris.Length * sizeof(ushort)));
-        for (int i = 0; i < tris.Length; i++) gpu.Indices[i] = (ushort)tris[i];
-        CopyVertices(mesh, gpu.Vertices);
+        // Room for a corner per triangle corner, the most a mesh in ripples can need; a flat one uses far fewer.
+        int most = mesh.Triangles.Length;
+        var gpu = new Mesh { VertexCount = most, TriangleCount = most / 3 };
+        gpu.Vertices = (float*)NativeMemory.AllocZeroed((nuint)(most * 3 * sizeof(float)));
+        gpu.Normals = (float*)NativeMemory.AllocZeroed((nuint)(most * 3 * sizeof(float)));
+        gpu.Indices = (ushort*)NativeMemory.AllocZeroed((nuint)(most * sizeof(ushort)));
+        var e = new Entry { Version = mesh.Version, Corners = most, FirstUse = new int[mesh.VertexCount] };
+        e.Used = SplitFaces(mesh, gpu.Vertices, gpu.Normals, gpu.Indices, e.FirstUse);
         // Dynamic buffers: a rippling sheet is rewritten every frame.
         Raylib.UploadMesh(ref gpu, true);
-        return new Entry { Gpu = gpu, Version = mesh.Version, Indices = tris.Length };
+        e.Gpu = gpu;
+        return e;
     }
 
     private static void Refresh(EditableMesh mesh, Entry e)
     {
-        CopyVertices(mesh, e.Gpu.Vertices);
-        Raylib.UpdateMeshBuffer(e.Gpu, 0, e.Gpu.Vertices, mesh.VertexCount * 3 * sizeof(float), 0);
+        // The triangle list is the mesh's for good: the buffers keep their size.
+        e.Used = SplitFaces(mesh, e.Gpu.Vertices, e.Gpu.Normals, e.Gpu.Indices, e.FirstUse);
+        int bytes = e.Used * 3 * sizeof(float);
+        Raylib.UpdateMeshBuffer(e.Gpu, 0, e.Gpu.Vertices, bytes, 0);
+        Raylib.UpdateMeshBuffer(e.Gpu, 2, e.Gpu.Normals, bytes, 0);
+        Raylib.UpdateMeshBuffer(e.Gpu, 6, e.Gpu.Indices, e.Corners * sizeof(ushort), 0);
         e.Version = mesh.Version;
     }
 
-    private static void CopyVertices(EditableMesh mesh, float* into)
+    /// <summary>
+    /// Writes the mesh as flat faces: every triangle's corners carry its normal (up for one without area). A corner
+    /// stays shared with the triangle before it that has the very same normal (the triangles of a flat stretch), so
+    /// a sheet at rest costs no more corners than it has vertices. <paramref name="firstUse"/> is scratch, one per
+    /// vertex of the mesh. Returns the corners written.
+    /// </summary>
+    internal static int SplitFaces(EditableMesh mesh, float* corners, float* normals, ushort* indices, int[] firstUse)
     {
         var v = mesh.Vertices;
-        MemoryMarshal.Cast<Vector3, float>(v).CopyTo(new Span<float>(into, v.Length * 3));
+        var t = mesh.Triangles;
+        var outCorners = new Span<Vector3>(corners, t.Length);
+        var outNormals = new Span<Vector3>(normals, t.Length);
+        firstUse.AsSpan().Fill(-1);
+        int used = 0;
+        for (int i = 0; i < t.Length; i += 3)
+        {
+            Vector3 a = v[t[i]], b = v[t[i + 1]], c = v[t[i + 2]];
+            var n = Vector3.Cross(b - a, c - a);
+            float len = n.Length();
+            n = len > 1e-12f ? n / len : Vector3.UnitY;
+            for (int k = 0; k < 3; k++)
+            {
+                int source = t[i + k];
+                int at = firstUse[source];
+                if (at < 0 || outNormals[at] != n)
+                {
+                    at = used++;
+                    outCorners[at] = v[source];
+                    outNormals[at] = n;
+                    firstUse[source] = at;
+                }
+                indices[i + k] = (ushort)at;
+            }
+        }
+        return used;
     }
 
     private static void Free(Entry e)
@@ -123,8 +164,10 @@ internal sealed unsafe class EditableMeshes : IDisposable
         foreach (var b in e.Instances) b?.Release();
         var gpu = e.Gpu;
         NativeMemory.Free(gpu.Vertices);
+        NativeMemory.Free(gpu.Normals);
         NativeMemory.Free(gpu.Indices);
         gpu.Vertices = null;
+        gpu.Normals = null;
         gpu.Indices = null;
         Raylib.UnloadMesh(gpu);
     }

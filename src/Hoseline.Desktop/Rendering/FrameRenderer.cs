@@ -95,7 +95,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
         {
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             _world.Render(w, h);
-            _ui.Draw(1f, h);
+            if (!LeaveOutInterface) _ui.Draw(1f, h);
             _haptics.Draw(1f, h);
             if (_stats != null) { _stats.Scale = 1; _stats.Draw(1f, h); }
             Rlgl.DrawRenderBatchActive();

@@ -5,8 +5,9 @@ using Raylib_cs;
 namespace Hoseline.Desktop.Rendering;
 
 /// <summary>
-/// Lean primitive meshes for flat shading: positions and shared corners only (faces get their normal from the
-/// screen), and no more rings than the outline needs, so thousands of props stay cheap to draw.
+/// Lean primitive meshes for flat shading, with no more rings than the outline needs, so thousands of props stay
+/// cheap to draw. Each flat face (a triangle, or coplanar triangles side by side) has corners of its own carrying
+/// the face's normal, so a face is lit once, by its vertices, and not again for every pixel.
 /// Cylinders and cones stand on y = 0 and are 1 tall; spheres are centred; all are 1 across. Triangles wind
 /// counter-clockwise seen from outside in a right-handed frame, as Raylib's own meshes do.
 /// </summary>
@@ -15,12 +16,48 @@ internal static unsafe class MeshFactory
     /// <summary>A mesh on the GPU and whether it is drawn through an index list.</summary>
     public readonly record struct GpuMesh(Mesh Mesh, bool Indexed, int ElementCount, bool Ours = false);
 
-    public static GpuMesh Cylinder(int slices) => Upload(CylinderShape(slices));
-    public static GpuMesh Cone(int slices) => Upload(ConeShape(slices));
-    public static GpuMesh Sphere(int stacks, int slices) => Upload(SphereShape(stacks, slices));
+    public static GpuMesh Cylinder(int slices) => Upload(Faces(CylinderShape(slices)));
+    public static GpuMesh Cone(int slices) => Upload(Faces(ConeShape(slices)));
+    public static GpuMesh Sphere(int stacks, int slices) => Upload(Faces(SphereShape(stacks, slices)));
 
     /// <summary>Corners and triangles (three corner indices each) of a shape.</summary>
     public sealed record Shape(List<Vector3> Corners, List<ushort> Triangles);
+
+    /// <summary>A shape split into flat faces: the corners, each one's face normal, and the triangles over them.</summary>
+    public sealed record FaceShape(List<Vector3> Corners, List<Vector3> Normals, List<ushort> Triangles);
+
+    /// <summary>
+    /// Gives every face its own corners: a corner shared by triangles that lie in one plane (a side of a cylinder,
+    /// a cap) stays shared, one shared across an edge is split, so each corner carries the normal of its face.
+    /// </summary>
+    public static FaceShape Faces(Shape shape)
+    {
+        var corners = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var triangles = new List<ushort>();
+        var seen = new Dictionary<(int Corner, int X, int Y, int Z), ushort>();
+        var t = shape.Triangles;
+        for (int i = 0; i < t.Count; i += 3)
+        {
+            Vector3 a = shape.Corners[t[i]], b = shape.Corners[t[i + 1]], c = shape.Corners[t[i + 2]];
+            var n = Vector3.Normalize(Vector3.Cross(b - a, c - a));
+            // Normals of one plane agree to far better than this; those of neighbouring faces differ by far more.
+            var key = ((int)MathF.Round(n.X * 4096f), (int)MathF.Round(n.Y * 4096f), (int)MathF.Round(n.Z * 4096f));
+            for (int k = 0; k < 3; k++)
+            {
+                int corner = t[i + k];
+                if (!seen.TryGetValue((corner, key.Item1, key.Item2, key.Item3), out ushort at))
+                {
+                    at = (ushort)corners.Count;
+                    corners.Add(shape.Corners[corner]);
+                    normals.Add(n);
+                    seen[(corner, key.Item1, key.Item2, key.Item3)] = at;
+                }
+                triangles.Add(at);
+            }
+        }
+        return new FaceShape(corners, normals, triangles);
+    }
 
     public static Shape CylinderShape(int slices)
     {
@@ -106,17 +143,21 @@ internal static unsafe class MeshFactory
         return (0.5f * MathF.Cos(a), 0.5f * MathF.Sin(a));
     }
 
-    private static GpuMesh Upload(Shape shape)
+    private static GpuMesh Upload(FaceShape shape)
     {
-        var (verts, idx) = (shape.Corners, shape.Triangles);
+        var (verts, normals, idx) = (shape.Corners, shape.Normals, shape.Triangles);
         var mesh = new Mesh { VertexCount = verts.Count, TriangleCount = idx.Count / 3 };
         mesh.Vertices = (float*)NativeMemory.Alloc((nuint)(verts.Count * 3 * sizeof(float)));
+        mesh.Normals = (float*)NativeMemory.Alloc((nuint)(verts.Count * 3 * sizeof(float)));
         mesh.Indices = (ushort*)NativeMemory.Alloc((nuint)(idx.Count * sizeof(ushort)));
         for (int i = 0; i < verts.Count; i++)
         {
             mesh.Vertices[3 * i] = verts[i].X;
             mesh.Vertices[3 * i + 1] = verts[i].Y;
             mesh.Vertices[3 * i + 2] = verts[i].Z;
+            mesh.Normals[3 * i] = normals[i].X;
+            mesh.Normals[3 * i + 1] = normals[i].Y;
+            mesh.Normals[3 * i + 2] = normals[i].Z;
         }
         CollectionsMarshal.AsSpan(idx).CopyTo(new Span<ushort>(mesh.Indices, idx.Count));
         Raylib.UploadMesh(ref mesh, false);
@@ -131,8 +172,10 @@ internal static unsafe class MeshFactory
         if (m.Ours)
         {
             NativeMemory.Free(mesh.Vertices);
+            NativeMemory.Free(mesh.Normals);
             NativeMemory.Free(mesh.Indices);
             mesh.Vertices = null;
+            mesh.Normals = null;
             mesh.Indices = null;
         }
         Raylib.UnloadMesh(mesh);

@@ -6,74 +6,65 @@ internal static class Shaders
     // Instance attributes live above raylib's fixed attribute slots (0..9).
     public const int InstanceLocation = 10;
 
-    private const string FogFunctions = """
-        uniform vec3 viewPos;
-        uniform vec3 fogColor;
-        uniform vec3 fogParams; // start, end, on
-        float fogAmount(vec3 world)
-        {
-            if (fogParams.z < 0.5) return 0.0;
-            float d = length(viewPos - world);
-            return clamp((d - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0);
-        }
-        """;
-
-    public const string LitVertex = """
+    private const string LitVertexHead = """
         #version 330
         in vec3 vertexPosition;
         layout(location = 10) in mat4 instanceModel;
         layout(location = 14) in vec4 instanceColor;
         layout(location = 15) in vec4 instanceExtra;
         uniform mat4 viewProj;
-        out vec3 fragWorld;
-        flat out vec4 fragColor;
-        flat out vec4 fragExtra;
-        void main()
-        {
-            vec4 world = instanceModel * vec4(vertexPosition, 1.0);
-            fragWorld = world.xyz;
-            fragColor = instanceColor;
-            fragExtra = instanceExtra;
-            gl_Position = viewProj * world;
-        }
         """;
 
-    /// <summary>The lit program for what may stand between the camera and the firefighter: with the see-through pattern.</summary>
-    public const string LitFragment = "#version 330\n#define SCREEN_DOOR\n" + LitFragmentBody;
-
     /// <summary>
-    /// The lit program for everything else. The pattern's test costs as much as the lighting on a software rasterizer
-    /// (and its discard keeps depth from being written early), so the draw list sends only what may hide the
-    /// firefighter through <see cref="LitFragment"/>.
+    /// The vertex program of the lit meshes, whose corners carry their face's normal: the face is lit here,
+    /// once per corner, and handed on flat, so a pixel pays only for the fog. A software rasterizer spends most of a
+    /// frame shading pixels, and lighting each of them again gave the same colour across the face.
     /// </summary>
-    public const string LitFragmentPlain = "#version 330\n" + LitFragmentBody;
-
-    private const string LitFragmentBody = """
-        in vec3 fragWorld;
-        flat in vec4 fragColor;
-        flat in vec4 fragExtra; // emission rgb, unlit flag
+    public const string LitFacesVertex = LitVertexHead + """
+        in vec3 vertexNormal;
+        uniform vec3 viewPos;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambientSky;
         uniform vec3 ambientGround;
-        uniform vec4 sightTarget; // the point kept in sight (the draw list's SightTarget); w = 1 once it is known
-        out vec4 finalColor;
-        """ + FogFunctions + """
-
-        // Whatever stands between the camera and the firefighter, close to the line of sight and well in front
-        // of them, is drawn as a fine screen-door pattern, so the firefighter never disappears behind it.
-        bool hidesPlayer(vec3 world)
+        out vec3 fragWorld;
+        flat out vec4 fragLit;
+        void main()
         {
-            if (sightTarget.w < 0.5 || world.y < 0.05) return false;
-            vec3 target = sightTarget.xyz + vec3(0.0, 1.1, 0.0);
-            vec3 sight = target - viewPos;
-            float len = length(sight);
-            vec3 dir = sight / max(len, 0.001);
-            float along = dot(world - viewPos, dir);
-            if (along > len - 1.2 || along < 0.0) return false;
-            float off = length(world - (viewPos + dir * along));
-            return off < 0.9;
+            vec4 world = instanceModel * vec4(vertexPosition, 1.0);
+            fragWorld = world.xyz;
+            vec3 c = instanceColor.rgb;
+            if (instanceExtra.w < 0.5)
+            {
+                // The face's normal placed with the instance (the cofactors keep it square to a stretched face),
+                // turned towards the camera as the face is seen.
+                mat3 m = mat3(instanceModel);
+                vec3 n = cross(m[1], m[2]) * vertexNormal.x + cross(m[2], m[0]) * vertexNormal.y + cross(m[0], m[1]) * vertexNormal.z;
+                n *= inversesqrt(max(dot(n, n), 1e-30));
+                if (dot(n, viewPos - world.xyz) < 0.0) n = -n;
+                float sun = max(dot(n, -lightDir), 0.0);
+                vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+                c = c * (ambient * 0.58 + lightColor * sun * 0.62);
+            }
+            fragLit = vec4(c + instanceExtra.rgb, instanceColor.a);
+            gl_Position = viewProj * world;
         }
+        """;
+
+    /// <summary>The pixels of <see cref="LitFacesVertex"/>: the face's colour in the fog.</summary>
+    public const string LitFacesFragment = "#version 330\n" + LitFacesFragmentBody;
+
+    /// <summary><see cref="LitFacesFragment"/> with the see-through pattern, for what may stand before the firefighter.</summary>
+    public const string LitFacesFragmentScreenDoor = "#version 330\n#define SCREEN_DOOR\n" + LitFacesFragmentBody;
+
+    private const string LitFacesFragmentBody = """
+        in vec3 fragWorld;
+        flat in vec4 fragLit;
+        uniform vec3 viewPos;
+        uniform vec3 fogColor;
+        uniform vec2 fogRamp; // the fog's share is distance * x + y (both 0 without fog)
+        out vec4 finalColor;
+        """ + HidesPlayer + """
 
         void main()
         {
@@ -84,19 +75,23 @@ internal static class Shaders
                 if (((cell.x + cell.y) & 1) == 0) discard;
             }
         #endif
-            // Flat shading: one normal per face, from the screen-space slope of the surface.
-            vec3 n = normalize(cross(dFdx(fragWorld), dFdy(fragWorld)));
-            if (dot(n, viewPos - fragWorld) < 0.0) n = -n;
-            vec3 c = fragColor.rgb;
-            if (fragExtra.w < 0.5)
-            {
-                float sun = max(dot(n, -lightDir), 0.0);
-                vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-                c = c * (ambient * 0.58 + lightColor * sun * 0.62);
-            }
-            c += fragExtra.rgb;
-            c = mix(c, fogColor, fogAmount(fragWorld));
-            finalColor = vec4(c, fragColor.a);
+            float f = clamp(length(fragWorld - viewPos) * fogRamp.x + fogRamp.y, 0.0, 1.0);
+            finalColor = vec4(mix(fragLit.rgb, fogColor, f), fragLit.a);
+        }
+        """;
+
+    // Whatever stands between the camera and the firefighter, close to the line of sight and well in front
+    // of them, is drawn as a fine screen-door pattern, so the firefighter never disappears behind it. The line of
+    // sight is worked out once a frame (WorldRenderer.SightOf), so a pixel only measures its distance from it.
+    private const string HidesPlayer = """
+
+        uniform vec4 sight; // xyz: the way from the camera to the firefighter's chest; w: how far the pattern reaches (< 0: nowhere)
+        bool hidesPlayer(vec3 world)
+        {
+            vec3 rel = world - viewPos;
+            float along = dot(rel, sight.xyz);
+            if (world.y < 0.05 || along > sight.w || along < 0.0) return false;
+            return dot(rel, rel) - along * along < 0.81;
         }
         """;
 
@@ -186,36 +181,36 @@ internal static class Shaders
         }
         """;
 
-    // The ray through each corner of the screen, scaled by the far point's w: it is linear across the screen (the sky
-    // lies flat at w = 1), so the interpolated ray is exact and no pixel needs the inverse projection.
+    // The sky's colour at each corner of a grid over the screen (the fragment program only blends it): a pixel's
+    // colour is a smooth curve of the height of its ray, and the grid is fine enough to follow it.
     public const string SkyVertex = """
         #version 330
         in vec3 vertexPosition;
         uniform mat4 invViewProj;
         uniform vec3 viewPos;
-        out vec3 ray;
+        uniform vec3 skyTop;
+        uniform vec3 skyHorizon;
+        uniform vec3 fogColor;
+        out vec3 skyColor;
         void main()
         {
             vec4 far = invViewProj * vec4(vertexPosition.xy, 1.0, 1.0);
-            ray = (far.xyz - viewPos * far.w) * (far.w < 0.0 ? -1.0 : 1.0);
+            vec3 ray = (far.xyz - viewPos * far.w) * (far.w < 0.0 ? -1.0 : 1.0);
+            float e = normalize(ray).y;
+            vec3 c = mix(skyHorizon, skyTop, smoothstep(0.02, 0.55, e));
+            // The sky melts into the fog at the horizon, so the far ground and the sky meet without a seam.
+            skyColor = mix(fogColor, c, smoothstep(-0.02, 0.16, e));
             gl_Position = vec4(vertexPosition.xy, 1.0, 1.0);
         }
         """;
 
     public const string SkyFragment = """
         #version 330
-        in vec3 ray;
-        uniform vec3 skyTop;
-        uniform vec3 skyHorizon;
-        uniform vec3 fogColor;
+        in vec3 skyColor;
         out vec4 finalColor;
         void main()
         {
-            float e = normalize(ray).y;
-            vec3 c = mix(skyHorizon, skyTop, smoothstep(0.02, 0.55, e));
-            // The sky melts into the fog at the horizon, so the far ground and the sky meet without a seam.
-            c = mix(fogColor, c, smoothstep(-0.02, 0.16, e));
-            finalColor = vec4(c, 1.0);
+            finalColor = vec4(skyColor, 1.0);
         }
         """;
 }

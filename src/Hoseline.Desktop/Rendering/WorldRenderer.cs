@@ -18,8 +18,9 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
     private const int LitVec4 = WorldDrawList.LitFloats / 4;
     private const int QuadVec4 = WorldDrawList.QuadFloats / 4;
 
-    private readonly Shader _lit, _litPlain, _sky;
-    private readonly LitLocations _litLoc, _litPlainLoc;
+    // Meshes are lit by their faces' normals, plain or with the see-through pattern.
+    private readonly Shader _faces, _facesDoor, _sky;
+    private readonly LitLocations _facesLoc, _facesDoorLoc;
     // One quad program per shape (WorldDrawList.QuadShape).
     private readonly Shader[] _quads = new Shader[Shaders.QuadShapes];
     private readonly QuadLocations[] _quadLocs = new QuadLocations[Shaders.QuadShapes];
@@ -40,16 +41,16 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
 
     public WorldRenderer()
     {
-        _lit = LoadShader(Shaders.LitVertex, Shaders.LitFragment, "lit");
-        _litPlain = LoadShader(Shaders.LitVertex, Shaders.LitFragmentPlain, "lit");
+        _faces = LoadShader(Shaders.LitFacesVertex, Shaders.LitFacesFragment, "lit");
+        _facesDoor = LoadShader(Shaders.LitFacesVertex, Shaders.LitFacesFragmentScreenDoor, "lit");
         for (int i = 0; i < Shaders.QuadShapes; i++)
         {
             _quads[i] = LoadShader(Shaders.QuadVertex(i), Shaders.QuadFragment(i), "quad");
             _quadLocs[i] = new QuadLocations(_quads[i]);
         }
         _sky = LoadShader(Shaders.SkyVertex, Shaders.SkyFragment, "sky");
-        _litLoc = new LitLocations(_lit);
-        _litPlainLoc = new LitLocations(_litPlain);
+        _facesLoc = new LitLocations(_faces);
+        _facesDoorLoc = new LitLocations(_facesDoor);
         _skyLoc = new SkyLocations(_sky);
 
         _meshes[(int)MeshKind.Box] = MeshFactory.FromRaylib(Raylib.GenMeshCube(1, 1, 1));
@@ -70,7 +71,7 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
         _decals = new InstanceBuffer(MakeQuadVao(), QuadVec4);
         _alphaFx = new InstanceBuffer(MakeQuadVao(), QuadVec4, 1024);
         _additiveFx = new InstanceBuffer(MakeQuadVao(), QuadVec4, 1024);
-        _skyVao = MakeQuadVao();
+        _skyVao = MakeSkyVao();
         _drawing = _list;
     }
 
@@ -108,21 +109,21 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0);
         // Nearest first within each kind; what may hide the firefighter goes last, through the see-through pattern.
-        BeginLit(_litPlain, _litPlainLoc);
+        BeginLit(_faces, _facesLoc);
         for (int k = 0; k < KindCount; k++)
         {
             if (k == (int)MeshKind.Plane) Rlgl.DisableBackfaceCulling();
             if (Drawn(WorldParts.Opaque)) DrawStaged(list.Meshes(PBlend.Opaque, (MeshKind)k), k, 0);
         }
         Rlgl.EnableBackfaceCulling();
-        BeginLit(_lit, _litLoc);
+        BeginLit(_facesDoor, _facesDoorLoc);
         for (int k = 0; k < KindCount; k++)
         {
             if (k == (int)MeshKind.Plane) Rlgl.DisableBackfaceCulling();
-            DrawStaged(list.ScreenDoorMeshes((MeshKind)k), k, WorldDrawList.BlendCount);
+            if (Drawn(WorldParts.ScreenDoor)) DrawStaged(list.ScreenDoorMeshes((MeshKind)k), k, WorldDrawList.BlendCount);
         }
         Rlgl.DisableBackfaceCulling();
-        DrawCalls += _editable.Draw(0);
+        if (Drawn(WorldParts.Editable)) DrawCalls += _editable.Draw(0);
 
         // The sky fills what the opaque world left empty (it lies on the far plane, so the depth test skips the rest).
         Rlgl.DisableDepthMask();
@@ -133,14 +134,14 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
         Blending.Alpha();
         if (Drawn(WorldParts.Shadows)) DrawQuads(_shadows, list.Shadows, additive: false);
         if (Drawn(WorldParts.Decals)) DrawQuads(_decals, list.Decals, additive: false);
-        BeginLit(_lit, _litLoc);
-        for (int k = 0; k < KindCount; k++) DrawStaged(list.Meshes(PBlend.Alpha, (MeshKind)k), k, 1);
-        DrawCalls += _editable.Draw(1);
+        BeginLit(_facesDoor, _facesDoorLoc);
+        for (int k = 0; k < KindCount; k++) if (Drawn(WorldParts.SeeThroughMeshes)) DrawStaged(list.Meshes(PBlend.Alpha, (MeshKind)k), k, 1);
+        if (Drawn(WorldParts.Editable)) DrawCalls += _editable.Draw(1);
         if (Drawn(WorldParts.Blended)) DrawQuads(_alphaFx, list.AlphaEffects, additive: false);
         Blending.Additive();
-        BeginLit(_lit, _litLoc);
-        for (int k = 0; k < KindCount; k++) DrawStaged(list.Meshes(PBlend.Additive, (MeshKind)k), k, 2);
-        DrawCalls += _editable.Draw(2);
+        BeginLit(_facesDoor, _facesDoorLoc);
+        for (int k = 0; k < KindCount; k++) if (Drawn(WorldParts.SeeThroughMeshes)) DrawStaged(list.Meshes(PBlend.Additive, (MeshKind)k), k, 2);
+        if (Drawn(WorldParts.Editable)) DrawCalls += _editable.Draw(2);
         _editable.End();
         if (Drawn(WorldParts.Glowing)) DrawQuads(_additiveFx, list.AdditiveEffects, additive: true);
 
@@ -165,7 +166,7 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
         SetColor(_skyLoc.Horizon, RenderSettings.SkyHorizonColor);
         SetColor(_skyLoc.Fog, RenderSettings.fog ? RenderSettings.fogColor : RenderSettings.SkyHorizonColor);
         Rlgl.EnableVertexArray(_skyVao);
-        Rlgl.DrawVertexArray(0, 6);
+        Rlgl.DrawVertexArrayElements(0, SkyIndices, null);
         DrawCalls++;
     }
 
@@ -179,16 +180,42 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
         SetColor(loc.LightColor, RenderSettings.lightColor);
         SetColor(loc.AmbientSky, RenderSettings.ambientSky);
         SetColor(loc.AmbientGround, RenderSettings.ambientGround);
-        // The point kept in sight (the firefighter, as the game sets it up): w is 0 until something publishes it.
-        if (loc.SightTarget >= 0) Raylib.SetShaderValue(shader, loc.SightTarget, _drawing.SightTarget, ShaderUniformDataType.Vec4);
+        if (loc.Sight >= 0)
+        {
+            var sight = SightOf(_drawing);
+            Rlgl.SetUniform(loc.Sight, &sight, (int)ShaderUniformDataType.Vec4, 1);
+        }
         SetFog(loc.Fog);
+    }
+
+    /// <summary>
+    /// The see-through pattern's line of sight: the way from the camera to the firefighter's chest, and how far along
+    /// it the pattern reaches (negative before the game publishes that point, or with the camera at the chest).
+    /// </summary>
+    internal static Vector4 SightOf(WorldDrawList list)
+    {
+        var player = list.SightTarget;
+        if (player.W < 0.5f) return new Vector4(0f, 0f, 1f, -1f);
+        var target = new Vector3(player.X, player.Y + WorldDrawList.SightHeight, player.Z);
+        var way = target - list.Eye;
+        float len = way.Length();
+        if (len < 0.001f) return new Vector4(0f, 0f, 1f, -1f);
+        return new Vector4(way / len, len - WorldDrawList.SightMargin);
     }
 
     private void SetFog(FogLocations f)
     {
         SetVec3(f.ViewPos, _drawing.Eye);
         SetColor(f.Color, RenderSettings.fogColor);
-        SetVec3(f.Params, new Vector3(RenderSettings.fogStartDistance, RenderSettings.fogEndDistance, RenderSettings.fog ? 1f : 0f));
+        float start = RenderSettings.fogStartDistance, end = RenderSettings.fogEndDistance;
+        SetVec3(f.Params, new Vector3(start, end, RenderSettings.fog ? 1f : 0f));
+        if (f.Ramp >= 0)
+        {
+            // The share of fog at a distance, as one multiply-add per pixel.
+            float per = RenderSettings.fog ? 1f / Math.Max(end - start, 0.001f) : 0f;
+            var ramp = new Vector2(per, -start * per);
+            Rlgl.SetUniform(f.Ramp, &ramp, (int)ShaderUniformDataType.Vec2, 1);
+        }
     }
 
     private void DrawStaged(InstanceList staged, int kind, int slot)
@@ -257,6 +284,39 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
 
     private static uint LoadStaticBuffer(float* data, int floats) => Rlgl.LoadVertexBuffer(data, floats * sizeof(float), false);
 
+    // The sky's grid over the screen: its colour is reckoned at the corners and blended across each cell, finely
+    // enough that the blend cannot be told from the curve (a row is 30 pixels of a 960-pixel window), and coarse
+    // enough that its triangles cost the drawing thread next to nothing.
+    private const int SkyColumns = 2, SkyRows = 32, SkyIndices = SkyColumns * SkyRows * 6;
+
+    private uint MakeSkyVao()
+    {
+        var grid = new float[(SkyColumns + 1) * (SkyRows + 1) * 3];
+        for (int r = 0, o = 0; r <= SkyRows; r++)
+            for (int c = 0; c <= SkyColumns; c++)
+            {
+                grid[o++] = -1f + 2f * c / SkyColumns;
+                grid[o++] = -1f + 2f * r / SkyRows;
+                grid[o++] = 0f;
+            }
+        var cells = new ushort[SkyIndices];
+        for (int r = 0, o = 0; r < SkyRows; r++)
+            for (int c = 0; c < SkyColumns; c++)
+            {
+                ushort a = (ushort)(r * (SkyColumns + 1) + c), b = (ushort)(a + 1), d = (ushort)(a + SkyColumns + 1), e = (ushort)(d + 1);
+                foreach (var i in (ReadOnlySpan<ushort>)[a, b, e, a, e, d]) cells[o++] = i;
+            }
+        uint vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(vao);
+        fixed (float* p = grid) Rlgl.EnableVertexBuffer(LoadStaticBuffer(p, grid.Length));
+        fixed (ushort* q = cells) _ = Rlgl.LoadVertexBufferElement(q, cells.Length * sizeof(ushort), false);
+        Rlgl.SetVertexAttribute(0, 3, Rlgl.FLOAT, false, 3 * sizeof(float), 0);
+        Rlgl.EnableVertexAttribute(0);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        return vao;
+    }
+
     private uint MakeQuadVao()
     {
         uint vao = Rlgl.LoadVertexArray();
@@ -273,8 +333,8 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
     {
         for (int k = 0; k < KindCount; k++) MeshFactory.Unload(_meshes[k]);
         _editable.Dispose();
-        Raylib.UnloadShader(_lit);
-        Raylib.UnloadShader(_litPlain);
+        Raylib.UnloadShader(_faces);
+        Raylib.UnloadShader(_facesDoor);
         foreach (var q in _quads) Raylib.UnloadShader(q);
         Raylib.UnloadShader(_sky);
     }
@@ -284,6 +344,7 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
         public readonly int ViewPos = Raylib.GetShaderLocation(s, "viewPos");
         public readonly int Color = Raylib.GetShaderLocation(s, "fogColor");
         public readonly int Params = Raylib.GetShaderLocation(s, "fogParams");
+        public readonly int Ramp = Raylib.GetShaderLocation(s, "fogRamp");
     }
 
     private readonly struct LitLocations(Shader s)
@@ -293,7 +354,7 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
         public readonly int LightColor = Raylib.GetShaderLocation(s, "lightColor");
         public readonly int AmbientSky = Raylib.GetShaderLocation(s, "ambientSky");
         public readonly int AmbientGround = Raylib.GetShaderLocation(s, "ambientGround");
-        public readonly int SightTarget = Raylib.GetShaderLocation(s, "sightTarget");
+        public readonly int Sight = Raylib.GetShaderLocation(s, "sight");
         public readonly FogLocations Fog = new(s);
     }
 
@@ -329,4 +390,11 @@ internal enum WorldParts
     Blended = 16,
     /// <summary>Flames and glows.</summary>
     Glowing = 32,
+    /// <summary>The meshes that may stand before the firefighter, drawn with the see-through pattern.</summary>
+    ScreenDoor = 64,
+    /// <summary>The game's editable meshes (saw blades, water sheets).</summary>
+    Editable = 128,
+    /// <summary>Lit meshes blended over the world (alpha or additive).</summary>
+    SeeThroughMeshes = 256,
+    All = 511,
 }
