@@ -1,6 +1,7 @@
 using Hoseline.Game.Flow;
 using Hoseline.Game.Profile;
 using System.Numerics;
+using Hoseline.Platform.Hosting;
 using Hoseline.Platform.Physics;
 using Hoseline.Platform.Scene;
 using Hoseline.Platform.Timing;
@@ -16,7 +17,8 @@ namespace Hoseline.Game.Fire;
 public class Fire : Behaviour
 {
     /// <summary>A fire went out under water (not one switched off with its level).</summary>
-    public static event FireDelegate? OnPutOut;
+    public static event FireDelegate? OnPutOut { add => OnPutOutHandlers.Add(value); remove => OnPutOutHandlers.Remove(value); }
+    private static readonly GameEvent<FireDelegate> OnPutOutHandlers = new(nameof(OnPutOut));
 
     /// <summary>Fires of the expansion kind ignore walls and dry grass; their spreading ends at the first other obstacle.</summary>
     public bool expansionFire;
@@ -209,7 +211,7 @@ public class Fire : Behaviour
             if (collider != null) collider.Enabled = false;
             bool wasBurning = SceneObject.ActiveSelf;
             SceneObject.SetActive(false);
-            if (wasBurning) OnPutOut?.Invoke();
+            if (wasBurning) OnPutOutHandlers.Handlers?.Invoke();
         }
         float s = strongerFire ? shrinkSpeed * 0.5f : shrinkSpeed;
         visual.LocalScale -= new Vector3(s * step);

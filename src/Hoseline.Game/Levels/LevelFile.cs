@@ -121,8 +121,8 @@ public static class LevelFile
             CheckKeys(root, "", TopKeys);
             var entry = new ScriptableLevelPrefabs { name = Path.GetFileNameWithoutExtension(file) };
 
-            var top = RenderSettings.skyTop;
-            var horizon = RenderSettings.skyHorizon;
+            var top = RenderSettings.DefaultSkyTop;
+            var horizon = RenderSettings.DefaultSkyHorizon;
             if (root.TryGetProperty("sky", out var sky))
             {
                 Expect(sky, JsonValueKind.Object, "sky");
