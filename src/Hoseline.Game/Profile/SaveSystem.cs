@@ -28,7 +28,9 @@ public static class SaveSystem
 
     private static readonly byte[] Prefix = BuildPrefix();
     private static readonly int ValuesLength = ComputeValuesLength();
-    private static readonly byte[] Buffer = NewBuffer();
+    // One per thread: games running side by side in one process (tests) encode their saves at the same time.
+    [ThreadStatic] private static byte[]? t_buffer;
+    private static byte[] Buffer => t_buffer ??= NewBuffer();
     // The folder and its save path together, so that games in other folders (tests) never read a mixed pair.
     private static volatile Tuple<string, string>? _savePath;
     private static volatile bool _writeFailing;

@@ -3,6 +3,7 @@ using Hoseline.Game.Profile;
 using Hoseline.Platform.Services;
 using Hoseline.Platform.Storage;
 using Xunit;
+using Hoseline.Tests.Shared;
 
 namespace Hoseline.Game.Tests.Reliability;
 
@@ -11,6 +12,7 @@ namespace Hoseline.Game.Tests.Reliability;
 /// killed at a random moment, some hundreds of times: the save file is always a whole profile, never a mix or a torn
 /// file, and never older than one already on disk.
 /// </summary>
+[Collection(ProcessWide.Name)]
 public class KillDuringSaveTests : GameTest
 {
     public const string Flag = "--save-loop";

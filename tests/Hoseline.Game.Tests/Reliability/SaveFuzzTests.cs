@@ -8,6 +8,7 @@ using Hoseline.Platform.Input;
 using Hoseline.Platform.Scene;
 using Hoseline.Platform.Services;
 using Xunit;
+using Hoseline.Tests.Shared;
 
 namespace Hoseline.Game.Tests.Reliability;
 
@@ -17,6 +18,7 @@ namespace Hoseline.Game.Tests.Reliability;
 /// played for a few seconds by the built-in player first. Seeded, so a failure comes back the same; the failing file
 /// is kept in the folder the message names.
 /// </summary>
+[Collection(ProcessWide.Name)]
 public class SaveFuzzTests : GameTest
 {
     private const int Seed = 20261224;

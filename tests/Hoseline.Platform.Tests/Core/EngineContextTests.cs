@@ -117,8 +117,11 @@ public class EngineContextTests : EngineTest
     /// <summary>Joins a static event when enabled; leaves when disabled only if told to.</summary>
     private sealed class Subscriber : Behaviour
     {
-        public static event Action? Ping;
-        public static Subscriber? Instance;
+        // Kept per game, as the game's own singletons and events are.
+        public static event Action? Ping { add => PingHandlers.Add(value); remove => PingHandlers.Remove(value); }
+        private static readonly GameEvent<Action> PingHandlers = new(nameof(Ping));
+        public static Subscriber? Instance { get => TheInstance.Value; set => TheInstance.Value = value; }
+        private static readonly PerGame<Subscriber> TheInstance = new(nameof(Instance));
         public bool leaves = true;
         public bool clearsInstance = true;
 
@@ -127,7 +130,7 @@ public class EngineContextTests : EngineTest
         protected internal override void OnDisable() { if (leaves) Ping -= Pong; }
         protected internal override void OnDestroy() { if (clearsInstance && Instance == this) Instance = null; }
         private void Pong() { }
-        public static void Raise() => Ping?.Invoke();
+        public static void Raise() => PingHandlers.Handlers?.Invoke();
     }
 
     [Theory]
@@ -139,13 +142,14 @@ public class EngineContextTests : EngineTest
     {
         new SceneObject("listener").Add(new Subscriber { leaves = leaves, clearsInstance = clearsInstance });
         Subscriber.Raise();
+        var game = Engine.Context;
 
         Engine.Reset();
 
-        var found = LeakCheck.Find(typeof(EngineContextTests).Assembly);
+        var found = LeakCheck.Find(game, typeof(EngineContextTests).Assembly);
         Assert.Equal(leaks, found.Count);
         Assert.All(found, f => Assert.Contains("Subscriber", f));
         // Found once, cleared: the next test starts clean.
-        Assert.Empty(LeakCheck.Find(typeof(EngineContextTests).Assembly));
+        Assert.Empty(LeakCheck.Find(game, typeof(EngineContextTests).Assembly));
     }
 }
