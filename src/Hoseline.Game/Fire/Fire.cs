@@ -94,7 +94,7 @@ public class Fire : Behaviour
     protected override void Update()
     {
         if (game != null && game.gameOver) return;
-        float dt = GameTime.DeltaTime;
+        float dt = Context.Time.DeltaTime;
 
         if (moving)
         {
@@ -160,7 +160,7 @@ public class Fire : Behaviour
             if (!(to.LengthSquared() < maxPropagationRadius)) continue;
 
             float len = to.Length();
-            if (len <= 0f || !Physics.Raycast(c, to / len, out var hit, 1f, SpreadRayMask))
+            if (len <= 0f || !Context.Physics.Raycast(c, to / len, out var hit, 1f, SpreadRayMask))
             {
                 Ignite(grid, p, c);
                 continue;
@@ -201,7 +201,7 @@ public class Fire : Behaviour
     {
         if (!other.SceneObject.CompareTag(FireTags.Water)) return;
         expanding = false;
-        float step = GameTime.DeltaTime;
+        float step = Context.Time.DeltaTime;
         float shrinkSpeed = upgradeSystem != null ? upgradeSystem.fireShrinkSpeed : DefaultShrinkSpeed;
         var visual = fire;
         if (visual == null) return;
