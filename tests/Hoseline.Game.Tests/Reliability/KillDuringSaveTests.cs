@@ -12,7 +12,6 @@ namespace Hoseline.Game.Tests.Reliability;
 /// killed at a random moment, some hundreds of times: the save file is always a whole profile, never a mix or a torn
 /// file, and never older than one already on disk.
 /// </summary>
-[Collection(ProcessWide.Name)]
 public class KillDuringSaveTests : GameTest
 {
     public const string Flag = "--save-loop";

@@ -18,7 +18,6 @@ namespace Hoseline.Game.Tests.Reliability;
 /// played for a few seconds by the built-in player first. Seeded, so a failure comes back the same; the failing file
 /// is kept in the folder the message names.
 /// </summary>
-[Collection(ProcessWide.Name)]
 public class SaveFuzzTests : GameTest
 {
     private const int Seed = 20261224;
@@ -167,7 +166,6 @@ public class SaveFuzzTests : GameTest
     private bool PlayFewSeconds()
     {
         var host = new HeadlessHost(seed: 1, dataFolder: DataDir);
-        Log.Recent.Clear();
         var main = MainScene.Build();
         var aside = Directory.GetFiles(DataDir, SaveSystem.FileName + ".bad*").Length > 0;
         Assert.True(Playable(main.Player), "the game started with values it cannot play with");
