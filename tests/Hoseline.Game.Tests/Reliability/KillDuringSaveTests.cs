@@ -3,7 +3,6 @@ using Hoseline.Game.Profile;
 using Hoseline.Platform.Services;
 using Hoseline.Platform.Storage;
 using Xunit;
-using Hoseline.Tests.Shared;
 
 namespace Hoseline.Game.Tests.Reliability;
 

@@ -6,9 +6,7 @@ using Hoseline.Game.Setup;
 using Hoseline.Platform.Hosting;
 using Hoseline.Platform.Input;
 using Hoseline.Platform.Scene;
-using Hoseline.Platform.Services;
 using Xunit;
-using Hoseline.Tests.Shared;
 
 namespace Hoseline.Game.Tests.Reliability;
 
