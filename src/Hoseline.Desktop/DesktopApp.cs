@@ -35,6 +35,8 @@ internal static class DesktopApp
         internal readonly ReplaySession Session = new();
         // Input and sound when they were opened while the command line was read (see EarlyWindow).
         internal Task? Devices;
+        // The game begun for this window (possibly on another thread); the main thread runs its frames.
+        internal EngineContext? Game;
     }
 
     /// <summary>
@@ -84,6 +86,7 @@ internal static class DesktopApp
         o.Devices?.GetAwaiter().GetResult();
         CloseSignals.Listen();
         Engine.Reset(options.Seed);
+        o.Game = Engine.Context;
         if (buildScene == null)
         {
             Log.HoldStandardError();
@@ -107,9 +110,11 @@ internal static class DesktopApp
             o.Building = Task.Factory.StartNew(() =>
             {
                 OpenDevices();
-                if (!BuildScene(options, o.Session)) return false;
-                if (!options.Frames.HasValue) CollectStart();
-                return true;
+                bool built = BuildScene(options, o.Session);
+                if (built && !options.Frames.HasValue) CollectStart();
+                // A replay's build starts a game of its own: the one standing at the end is the one the window runs.
+                o.Game = Engine.Context;
+                return built;
             }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         }
         else
@@ -174,6 +179,7 @@ internal static class DesktopApp
                 Begin(options, buildScene, o);
                 OpenWindow(o, hidden: o.Building != null);
             }
+            o.Game?.MakeCurrent();
             DisplayCheck.Release();
             if (!Raylib.IsWindowReady())
             {
@@ -198,6 +204,7 @@ internal static class DesktopApp
             WarmUp(renderer, o.Building);
             bool built = o.Building != null ? o.Building.GetAwaiter().GetResult() : buildScene!(options);
             o.Building = null;
+            o.Game?.MakeCurrent();
             saidWhy = !built;
             if (!built) return 2;
             StartupTrace.Mark("scene taken");

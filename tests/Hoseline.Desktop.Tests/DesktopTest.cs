@@ -11,8 +11,9 @@ public abstract class DesktopTest : IDisposable
 {
     public virtual void Dispose()
     {
+        var game = EngineContext.CurrentOrNull;
         Engine.Reset();
         GC.SuppressFinalize(this);
-        LeakCheck.AssertNone(typeof(DesktopApp).Assembly, typeof(Game.Setup.MainScene).Assembly, typeof(Engine).Assembly);
+        LeakCheck.AssertNone(game, typeof(DesktopApp).Assembly, typeof(Game.Setup.MainScene).Assembly, typeof(Engine).Assembly);
     }
 }

@@ -1,9 +1,11 @@
 using Hoseline.Desktop.Rendering;
 using Hoseline.Platform.Storage;
 using Xunit;
+using Hoseline.Tests.Shared;
 
 namespace Hoseline.Desktop.Tests;
 
+[Collection(ProcessWide.Name)]
 public class FontCacheTests : DesktopTest
 {
     [Theory]

@@ -66,7 +66,8 @@ public class FontFileTests : DesktopTest
     }
 
     [Theory]
-    [MemberData(nameof(DamagedFonts))]
+    // Rows of whole font files: found when the test runs, not copied into the test list at discovery.
+    [MemberData(nameof(DamagedFonts), DisableDiscoveryEnumeration = true)]
     public void A_damaged_font_is_refused_with_what_is_wrong(string what, byte[] font, string problem)
     {
         var found = FontFile.Problem(font);

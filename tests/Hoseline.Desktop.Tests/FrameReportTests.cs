@@ -1,9 +1,11 @@
 using Hoseline.Desktop.Startup;
 using Xunit;
+using Hoseline.Tests.Shared;
 
 namespace Hoseline.Desktop.Tests;
 
 /// <summary>The frame report a player or a designer reads, and the drawing scale the window starts at.</summary>
+[Collection(ProcessWide.Name)]
 public class FrameReportTests : DesktopTest
 {
     [Theory]

@@ -1,9 +1,11 @@
 using Raylib_cs;
 using Xunit;
+using Hoseline.Tests.Shared;
 
 namespace Hoseline.Desktop.Tests;
 
 /// <summary>The window library's log lines, printed as it prints them, except from a thread that asked for quiet.</summary>
+[Collection(ProcessWide.Name)]
 public class RaylibLogTests : DesktopTest
 {
     [Fact]

@@ -73,6 +73,8 @@ public abstract class GameTest : IDisposable
     {
         foreach (var (ev, handler) in _listening) ev.RemoveEventHandler(null, handler);
         _listening.Clear();
+        // The game this test ran is the one judged: others may be running beside it.
+        var game = EngineContext.CurrentOrNull;
         try
         {
             Engine.Reset();
@@ -84,6 +86,6 @@ public abstract class GameTest : IDisposable
             try { Directory.Delete(DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             GC.SuppressFinalize(this);
         }
-        LeakCheck.AssertNone(typeof(Setup.MainScene).Assembly, typeof(Engine).Assembly);
+        LeakCheck.AssertNone(game, typeof(Setup.MainScene).Assembly, typeof(Engine).Assembly);
     }
 }

@@ -27,6 +27,8 @@ public abstract class EngineTest : IDisposable
 
     public virtual void Dispose()
     {
+        // The game this test ran is the one judged: others may be running beside it.
+        var game = EngineContext.CurrentOrNull;
         try
         {
             Engine.Reset();
@@ -38,6 +40,6 @@ public abstract class EngineTest : IDisposable
             try { Directory.Delete(DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             GC.SuppressFinalize(this);
         }
-        LeakCheck.AssertNone(typeof(Engine).Assembly);
+        LeakCheck.AssertNone(game, typeof(Engine).Assembly);
     }
 }

@@ -1,23 +1,28 @@
 using System.Reflection;
+using Hoseline.Platform.Hosting;
 using Hoseline.Platform.Scene;
 
 namespace Hoseline.Tests.Shared;
 
 /// <summary>
-/// What a finished test may not leave behind in process-wide state: a static event that still holds a subscriber (a
-/// behaviour that joined and never left), or a static field that still holds a scene object or a behaviour (a singleton
-/// whose <c>Instance</c> outlived its object). The engine reset that ends a test destroys every object, so anything
-/// found here is a missing unsubscribe or a missing clean-up in a destroy hook.
+/// What a finished test may not leave behind, in its game or in the process: a static event that still holds a
+/// subscriber (a behaviour that joined and never left), or a singleton's <c>Instance</c> (or any static field) that
+/// still holds a scene object or a behaviour after its object went. The engine reset that ends a test destroys every
+/// object, so anything found here is a missing unsubscribe or a missing clean-up in a destroy hook.
 /// </summary>
 internal static class LeakCheck
 {
     private const BindingFlags Statics = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
 
+    /// <summary>One line per leak left in process-wide statics of <paramref name="assemblies"/> (see the other overload).</summary>
+    public static List<string> Find(params Assembly[] assemblies) => Find(null, assemblies);
+
     /// <summary>
-    /// One line per leak found in the types of <paramref name="assemblies"/>. Each leak is cleared once found, so
-    /// the next test is judged on what it leaves itself.
+    /// One line per leak found in the types of <paramref name="assemblies"/>: their static fields and events, and what
+    /// the torn-down <paramref name="game"/> still keeps behind their per-game statics. Each leak is cleared once found,
+    /// so the next test is judged on what it leaves itself.
     /// </summary>
-    public static List<string> Find(params Assembly[] assemblies)
+    public static List<string> Find(EngineContext? game, params Assembly[] assemblies)
     {
         var leaks = new List<string>();
         foreach (var assembly in assemblies.Distinct())
@@ -35,6 +40,19 @@ internal static class LeakCheck
                 }
                 foreach (var field in type.GetFields(Statics))
                 {
+                    // A singleton or an event whose value each game keeps for itself.
+                    if (game != null && !field.IsLiteral && typeof(IPerGame).IsAssignableFrom(field.FieldType) && field.GetValue(null) is IPerGame slot)
+                    {
+                        var kept = slot.In(game);
+                        if (kept is Delegate { } joined)
+                            leaks.Add($"{type.Name}.{slot.Name} still has {joined.GetInvocationList().Length} subscriber(s): {string.Join(", ", joined.GetInvocationList().Select(Describe))}");
+                        else if (kept is IHandlerList { Count: > 0 } list)
+                            leaks.Add($"{type.Name}.{slot.Name} still has {list.Count} subscriber(s): {string.Join(", ", list.Handlers.Select(Describe))}");
+                        else if (kept is Behaviour or SceneObject)
+                            leaks.Add($"{type.Name}.{slot.Name} still holds {Describe(kept)}");
+                        slot.Clear(game);
+                        continue;
+                    }
                     // An event that keeps its subscribers in a handler list of its own.
                     if (!field.IsLiteral && typeof(IHandlerList).IsAssignableFrom(field.FieldType) && field.GetValue(null) is IHandlerList { Count: > 0 } handlers)
                     {
@@ -53,12 +71,12 @@ internal static class LeakCheck
         return leaks;
     }
 
-    /// <summary>Fails with every leak of <paramref name="assemblies"/> listed.</summary>
-    public static void AssertNone(params Assembly[] assemblies)
+    /// <summary>Fails with every leak of <paramref name="assemblies"/> and of the torn-down <paramref name="game"/> listed.</summary>
+    public static void AssertNone(EngineContext? game, params Assembly[] assemblies)
     {
-        var leaks = Find(assemblies);
+        var leaks = Find(game, assemblies);
         if (leaks.Count > 0)
-            throw new LeakException("the test left process-wide state behind:\n  " + string.Join("\n  ", leaks));
+            throw new LeakException("the test left state behind:\n  " + string.Join("\n  ", leaks));
     }
 
     private static string ObjectName(Behaviour b)

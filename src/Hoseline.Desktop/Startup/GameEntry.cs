@@ -77,9 +77,13 @@ internal static class GameEntry
         if (options.LoadedReplay != null) return null;
         try
         {
-            if (options.Level != null) MainScene.ValidateLevelFile(options.Level);
-            else LevelCatalogue.Load();
-            return null;
+            // Read before the game starts, so its templates are built in a game of their own.
+            return Engine.InScratchGame<string?>(() =>
+            {
+                if (options.Level != null) MainScene.ValidateLevelFile(options.Level);
+                else LevelCatalogue.Load();
+                return null;
+            });
         }
         catch (LevelFileException e)
         {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hoseline.Game.Flow;
+using Hoseline.Platform.Hosting;
 using Hoseline.Platform.Input;
 using Hoseline.Platform.Physics;
 using Hoseline.Platform.Scene;
@@ -13,7 +14,8 @@ namespace Hoseline.Game.Character;
 public sealed class RagdollActivator : Behaviour
 {
     /// <summary>Declared for scene bindings; nothing sets or reads it.</summary>
-    public static RagdollActivator? Instance;
+    public static RagdollActivator? Instance { get => TheInstance.Value; set => TheInstance.Value = value; }
+    private static readonly PerGame<RagdollActivator> TheInstance = new(nameof(Instance));
     public SceneObject? Ragdoll;
     public SceneObject? sittingCharacter;
     public SceneObject? tmpRagdoll;

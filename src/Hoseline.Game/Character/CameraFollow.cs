@@ -64,7 +64,7 @@ public sealed class CameraFollow : Behaviour
     {
         if (target == null)
         {
-            if (GameTime.FrameCount % 30 == 0) FindTarget();
+            if (Context.Time.Frames % 30 == 0) FindTarget();
             return;
         }
         game ??= GameManager.Instance;
@@ -76,7 +76,7 @@ public sealed class CameraFollow : Behaviour
         if (zConstrain && newPos.Z > maxZ) newPos.Z = maxZ;
         else if (newPos.Z < minZ) newPos.Z = minZ;
 
-        float dt = GameTime.DeltaTime;
+        float dt = Context.Time.DeltaTime;
         var current = SceneObject.Position;
         float x = MathUtil.Lerp(current.X, newPos.X, xSpeed * dt);
         float rate = newPos.Z < current.Z ? speed * MathF.Max(1f, backOffFactor) : speed;
@@ -107,7 +107,7 @@ public sealed class PlayerFollower : Behaviour
     private bool ShouldMove()
     {
         _move = true;
-        timer += GameTime.DeltaTime;
+        timer += Context.Time.DeltaTime;
         animator?.SetBool("move", true);
         return true;
     }
@@ -116,7 +116,7 @@ public sealed class PlayerFollower : Behaviour
     {
         move = ShouldMove();
         if (target == null) return;
-        float dt = GameTime.DeltaTime;
+        float dt = Context.Time.DeltaTime;
         var p = SceneObject.Position;
         var goal = target.Position;
         if (Vector3.Distance(p, goal) > minDistance)
@@ -180,7 +180,7 @@ public sealed class CameraShake : Behaviour
         if (shakeDuration > 0f)
         {
             camTransform.LocalPosition = originalPos + GameRandom.InsideUnitSphere * shakeAmount;
-            shakeDuration -= GameTime.DeltaTime * decreaseFactor;
+            shakeDuration -= Context.Time.DeltaTime * decreaseFactor;
         }
         else if (shakeDuration < 0f)
         {

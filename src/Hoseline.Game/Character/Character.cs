@@ -72,7 +72,7 @@ public sealed class Character : Behaviour
     protected override void Update()
     {
         _game ??= GameManager.Instance;
-        float dt = GameTime.DeltaTime;
+        float dt = Context.Time.DeltaTime;
         if (waitForPlay && _game != null && _game.gameOver)
         {
             // Between levels and on the pages nobody runs: the street waits for play.
@@ -82,7 +82,7 @@ public sealed class Character : Behaviour
             JetSound(false);
             return;
         }
-        if (GameInput.PointerHeld)
+        if (Context.Input.Held)
         {
             xMovement = GameInput.TouchCount > 0 ? GameInput.GetTouch(0).DeltaPosition.X : GameInput.PointerDelta.X;
         }
@@ -97,7 +97,7 @@ public sealed class Character : Behaviour
 
         var origin = SceneObject.Position + Vector3.UnitY * rayHeight;
         bool spraying = false;
-        if (Physics.Raycast(origin, SceneObject.Forward, out var hit, attackRange, ObstacleMask))
+        if (Context.Physics.Raycast(origin, SceneObject.Forward, out var hit, attackRange, ObstacleMask))
         {
             if (hit.sceneObject.CompareTag("Obstacle"))
             {
@@ -138,7 +138,7 @@ public sealed class Character : Behaviour
     {
         if (rb != null || capsule == null || !capsule.Enabled) return;
         if (waitForPlay && (_game == null || _game.gameOver)) return;
-        capsule.Move(velocity * GameTime.DeltaTime);
+        capsule.Move(velocity * Context.Time.DeltaTime);
     }
 }
 

@@ -5,6 +5,7 @@ using Hoseline.Game.Hazards;
 using Hoseline.Game.Presentation;
 using Hoseline.Game.Water;
 using Hoseline.Platform.Animation;
+using Hoseline.Platform.Hosting;
 using Hoseline.Platform.Physics;
 using Hoseline.Platform.Rendering;
 using Hoseline.Platform.Scene;
@@ -25,9 +26,11 @@ public delegate void CharacterDelegate();
 /// </summary>
 public sealed partial class RigidbodyCharacter : Behaviour
 {
-    public static event CharacterDelegate? OnStageClear;
+    public static event CharacterDelegate? OnStageClear { add => OnStageClearHandlers.Add(value); remove => OnStageClearHandlers.Remove(value); }
+    private static readonly GameEvent<CharacterDelegate> OnStageClearHandlers = new(nameof(OnStageClear));
     /// <summary>Raised on every physics step the firefighter stands in a refill zone (the tank fills itself).</summary>
-    public static event CharacterDelegate? OnWaterRefill;
+    public static event CharacterDelegate? OnWaterRefill { add => OnWaterRefillHandlers.Add(value); remove => OnWaterRefillHandlers.Remove(value); }
+    private static readonly GameEvent<CharacterDelegate> OnWaterRefillHandlers = new(nameof(OnWaterRefill));
 
     public JoystickBase? joystick;
     public Animator? animator;
@@ -218,7 +221,7 @@ public sealed partial class RigidbodyCharacter : Behaviour
     {
         stageCompleted = true;
         (game ?? GameManager.Instance)?.LevelFinish(true);
-        OnStageClear?.Invoke();
+        OnStageClearHandlers.Handlers?.Invoke();
     }
 
     private void FireContact(SceneObject hurt)
@@ -276,7 +279,7 @@ public sealed partial class RigidbodyCharacter : Behaviour
     protected override void OnTriggerStay(Collider other)
     {
         var o = other.SceneObject;
-        if (o.CompareTag("Refill")) OnWaterRefill?.Invoke();
+        if (o.CompareTag("Refill")) OnWaterRefillHandlers.Handlers?.Invoke();
         if (IsHurtful(o)) FireContact(o);
     }
 

@@ -1,4 +1,5 @@
 using Hoseline.Game.Flow;
+using Hoseline.Platform.Hosting;
 using Hoseline.Platform.Input;
 using Hoseline.Platform.Scene;
 using Hoseline.Platform.Services;
@@ -12,7 +13,8 @@ public enum Direction { left = 0, right = 1, up = 2, down = 3, none = 4 }
 /// <summary>A persistent swipe reader: classifies the first touch's movement into a direction while a level is played.</summary>
 public sealed class TouchMovement : Platform.Scene.Behaviour
 {
-    public static TouchMovement? Instance;
+    public static TouchMovement? Instance { get => TheInstance.Value; set => TheInstance.Value = value; }
+    private static readonly PerGame<TouchMovement> TheInstance = new(nameof(Instance));
 
     public Direction direction;
     public float minMovement = 0.1f;

@@ -26,7 +26,7 @@ public class BrunedSprite : Behaviour
         while (true)
         {
             yield return waitFrame;
-            i += GameTime.DeltaTime;
+            i += Context.Time.DeltaTime;
             if (i >= 1f) break;
             s.color = colour.WithAlpha(i);
         }

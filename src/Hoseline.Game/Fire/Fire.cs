@@ -1,6 +1,7 @@
 using Hoseline.Game.Flow;
 using Hoseline.Game.Profile;
 using System.Numerics;
+using Hoseline.Platform.Hosting;
 using Hoseline.Platform.Physics;
 using Hoseline.Platform.Scene;
 using Hoseline.Platform.Timing;
@@ -17,7 +18,8 @@ namespace Hoseline.Game.Fire;
 public class Fire : Behaviour
 {
     /// <summary>A fire went out under water (not one switched off with its level).</summary>
-    public static event FireDelegate? OnPutOut;
+    public static event FireDelegate? OnPutOut { add => OnPutOutHandlers.Add(value); remove => OnPutOutHandlers.Remove(value); }
+    private static readonly GameEvent<FireDelegate> OnPutOutHandlers = new(nameof(OnPutOut));
 
     /// <summary>Fires of the expansion kind ignore walls and dry grass; their spreading ends at the first other obstacle.</summary>
     public bool expansionFire;
@@ -97,7 +99,7 @@ public class Fire : Behaviour
     protected override void Update()
     {
         if (game != null && game.gameOver) return;
-        float dt = GameTime.DeltaTime;
+        float dt = Context.Time.DeltaTime;
 
         if (moving)
         {
@@ -163,7 +165,7 @@ public class Fire : Behaviour
             if (!(to.LengthSquared() < maxPropagationRadius)) continue;
 
             float len = to.Length();
-            if (len <= 0f || !Physics.Raycast(c, to / len, out var hit, 1f, SpreadRayMask))
+            if (len <= 0f || !Context.Physics.Raycast(c, to / len, out var hit, 1f, SpreadRayMask))
             {
                 Ignite(grid, p, c);
                 continue;
@@ -204,7 +206,7 @@ public class Fire : Behaviour
     {
         if (!other.SceneObject.CompareTag(FireTags.Water)) return;
         expanding = false;
-        float step = GameTime.DeltaTime;
+        float step = Context.Time.DeltaTime;
         float shrinkSpeed = upgradeSystem != null ? upgradeSystem.fireShrinkSpeed : DefaultShrinkSpeed;
         var visual = fire;
         if (visual == null) return;
@@ -214,7 +216,7 @@ public class Fire : Behaviour
             if (collider != null) collider.Enabled = false;
             bool wasBurning = SceneObject.ActiveSelf;
             SceneObject.SetActive(false);
-            if (wasBurning) OnPutOut?.Invoke();
+            if (wasBurning) OnPutOutHandlers.Handlers?.Invoke();
         }
         float s = strongerFire ? shrinkSpeed * 0.5f : shrinkSpeed;
         visual.LocalScale -= new Vector3(s * step);

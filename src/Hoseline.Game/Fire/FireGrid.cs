@@ -1,6 +1,7 @@
 using Hoseline.Game.Flow;
 using Hoseline.Game.Profile;
 using System.Numerics;
+using Hoseline.Platform.Hosting;
 using Hoseline.Platform.Scene;
 
 namespace Hoseline.Game.Fire;
@@ -33,7 +34,8 @@ public class FireGridPoint
 /// </summary>
 public class FireGrid : Behaviour
 {
-    public static FireGrid? Instance;
+    public static FireGrid? Instance { get => TheInstance.Value; set => TheInstance.Value = value; }
+    private static readonly PerGame<FireGrid> TheInstance = new(nameof(Instance));
 
     /// <summary>World height of every point.</summary>
     public float y;

@@ -1,6 +1,7 @@
 using Hoseline.Game.Flow;
 using Hoseline.Game.Profile;
 using System.Numerics;
+using Hoseline.Platform.Hosting;
 using Hoseline.Platform.Physics;
 using Hoseline.Platform.Rendering;
 using Hoseline.Platform.Scene;
@@ -15,7 +16,8 @@ public delegate void FireDelegate();
 /// </summary>
 public class FireSpreader : Behaviour
 {
-    public static event FireDelegate? OnIgnited;
+    public static event FireDelegate? OnIgnited { add => OnIgnitedHandlers.Add(value); remove => OnIgnitedHandlers.Remove(value); }
+    private static readonly GameEvent<FireDelegate> OnIgnitedHandlers = new(nameof(OnIgnited));
 
     /// <summary>Played when the spreader catches fire (optional).</summary>
     public ParticleEmitter? ps;
@@ -39,7 +41,7 @@ public class FireSpreader : Behaviour
     private void Touched(SceneObject other)
     {
         if (ignited || !other.CompareTag(FireTags.Fire)) return;
-        OnIgnited?.Invoke();
+        OnIgnitedHandlers.Handlers?.Invoke();
         startPos = other.Position;
         ignited = true;
         SpreadFire();

@@ -78,7 +78,7 @@ public class FlameVisual : Behaviour
 
     private void Flicker()
     {
-        float t = (float)GameTime.Time * flickerSpeed + _phase;
+        float t = (float)Context.Time.Now * flickerSpeed + _phase;
         for (int i = 0; i < _tongues.Length; i++)
         {
             ref var tongue = ref _tongues[i];

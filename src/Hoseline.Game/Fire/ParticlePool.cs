@@ -1,3 +1,4 @@
+using Hoseline.Platform.Hosting;
 using Hoseline.Platform.Rendering;
 using Hoseline.Platform.Scene;
 
@@ -9,7 +10,8 @@ namespace Hoseline.Game.Fire;
 /// </summary>
 public sealed class ParticlePool : Behaviour
 {
-    public static ParticlePool? Instance;
+    public static ParticlePool? Instance { get => TheInstance.Value; set => TheInstance.Value = value; }
+    private static readonly PerGame<ParticlePool> TheInstance = new(nameof(Instance));
 
     /// <summary>The coin template the fire grid pools and shows on a win.</summary>
     public SceneObject? coin;

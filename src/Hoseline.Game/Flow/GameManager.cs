@@ -3,6 +3,7 @@ using Hoseline.Game.Analytics;
 using Hoseline.Game.Presentation;
 using Hoseline.Game.Profile;
 using Hoseline.Platform.Audio;
+using Hoseline.Platform.Hosting;
 using Hoseline.Platform.Rendering;
 using Hoseline.Platform.Scene;
 using Hoseline.Platform.Services;
@@ -31,10 +32,12 @@ public delegate void GameDelegate();
 /// </summary>
 public sealed class GameManager : Behaviour
 {
-    public static GameManager? Instance;
+    public static GameManager? Instance { get => TheInstance.Value; set => TheInstance.Value = value; }
+    private static readonly PerGame<GameManager> TheInstance = new(nameof(Instance));
 
     /// <summary>The next level is about to be prepared.</summary>
-    public static event GameDelegate? OnNextLevel;
+    public static event GameDelegate? OnNextLevel { add => OnNextLevelHandlers.Add(value); remove => OnNextLevelHandlers.Remove(value); }
+    private static readonly GameEvent<GameDelegate> OnNextLevelHandlers = new(nameof(OnNextLevel));
     /// <summary>Build or reset the level for the current profile level.</summary>
     public static event GameDelegate? OnPrepareLevel
     {
@@ -43,23 +46,30 @@ public sealed class GameManager : Behaviour
         remove => PrepareLevelHandlers.Remove(value);
     }
 
-    private static readonly HandlerList<GameDelegate> PrepareLevelHandlers = new();
+    private static readonly PerGame<HandlerList<GameDelegate>> PrepareLevelList = new(nameof(OnPrepareLevel));
+    private static HandlerList<GameDelegate> PrepareLevelHandlers => PrepareLevelList.Get(static () => new());
 
     private static void RaisePrepareLevel()
     {
         using var handlers = PrepareLevelHandlers.TakeSnapshot();
         for (int i = 0; i < handlers.Count; i++) handlers[i]();
     }
-    public static event GameDelegate? OnLevelWin;
+    public static event GameDelegate? OnLevelWin { add => OnLevelWinHandlers.Add(value); remove => OnLevelWinHandlers.Remove(value); }
+    private static readonly GameEvent<GameDelegate> OnLevelWinHandlers = new(nameof(OnLevelWin));
     /// <summary>The level ended, won or lost.</summary>
-    public static event GameDelegate? OnLevelEnd;
-    public static event GameDelegate? OnLevelFail;
+    public static event GameDelegate? OnLevelEnd { add => OnLevelEndHandlers.Add(value); remove => OnLevelEndHandlers.Remove(value); }
+    private static readonly GameEvent<GameDelegate> OnLevelEndHandlers = new(nameof(OnLevelEnd));
+    public static event GameDelegate? OnLevelFail { add => OnLevelFailHandlers.Add(value); remove => OnLevelFailHandlers.Remove(value); }
+    private static readonly GameEvent<GameDelegate> OnLevelFailHandlers = new(nameof(OnLevelFail));
     /// <summary>The coin count changed.</summary>
-    public static event GameDelegate? OnCoinsColl;
+    public static event GameDelegate? OnCoinsColl { add => OnCoinsCollHandlers.Add(value); remove => OnCoinsCollHandlers.Remove(value); }
+    private static readonly GameEvent<GameDelegate> OnCoinsCollHandlers = new(nameof(OnCoinsColl));
     /// <summary>Play starts from the tap-to-play page.</summary>
-    public static event GameDelegate? OnLevelStart;
+    public static event GameDelegate? OnLevelStart { add => OnLevelStartHandlers.Add(value); remove => OnLevelStartHandlers.Remove(value); }
+    private static readonly GameEvent<GameDelegate> OnLevelStartHandlers = new(nameof(OnLevelStart));
     /// <summary>Raised once before the first frame tick, ahead of everything else.</summary>
-    public static event GameDelegate? SetLevelStats;
+    public static event GameDelegate? SetLevelStats { add => SetLevelStatsHandlers.Add(value); remove => SetLevelStatsHandlers.Remove(value); }
+    private static readonly GameEvent<GameDelegate> SetLevelStatsHandlers = new(nameof(SetLevelStats));
 
     public SceneObject? TapToPlay;
     public SceneObject? mainCamera;
@@ -123,7 +133,7 @@ public sealed class GameManager : Behaviour
 
     protected override void Start()
     {
-        SetLevelStats?.Invoke();
+        SetLevelStatsHandlers.Handlers?.Invoke();
         RaisePrepareLevel();
         titleFade = title?.Get<Fade>();
         SetPageState(PageState.MainMenu);
@@ -175,7 +185,7 @@ public sealed class GameManager : Behaviour
     /// <summary>The tap-to-play area was touched.</summary>
     public void StartGame()
     {
-        OnLevelStart?.Invoke();
+        OnLevelStartHandlers.Handlers?.Invoke();
         SetPageState(PageState.Play);
     }
 
@@ -190,7 +200,7 @@ public sealed class GameManager : Behaviour
     public void NextLevel()
     {
         SaveSystem.SavePlayer(player);
-        OnNextLevel?.Invoke();
+        OnNextLevelHandlers.Handlers?.Invoke();
         RaisePrepareLevel();
         SetPageState(PageState.Play);
         Pipwick.OnGameStarted(player.level.ToString(CultureInfo.InvariantCulture));
@@ -212,7 +222,7 @@ public sealed class GameManager : Behaviour
         // A loss that came through LevelLost says why; any other says nothing in particular.
         lossCause = win ? LossCause.Unknown : _nextLoss;
         _nextLoss = LossCause.Unknown;
-        OnLevelEnd?.Invoke();
+        OnLevelEndHandlers.Handlers?.Invoke();
         if (player.tutorialPlayed)
             Pipwick.OnGameFinished(win, player.level, player.level.ToString(CultureInfo.InvariantCulture));
         else
@@ -225,12 +235,12 @@ public sealed class GameManager : Behaviour
             levelFailCounter = 0;
             if (player.tutorialPlayed) player.level += 1;
             player.tutorialPlayed = true;
-            OnLevelWin?.Invoke();
+            OnLevelWinHandlers.Handlers?.Invoke();
             SetPageState(PageState.LevelWin);
         }
         else
         {
-            OnLevelFail?.Invoke();
+            OnLevelFailHandlers.Handlers?.Invoke();
             Haptics.Play(HapticPattern.Failure);
             player.failCounter += 1;
             SetPageState(PageState.GameOver);
@@ -258,7 +268,7 @@ public sealed class GameManager : Behaviour
     {
         if (gameOver) return;
         gameOver = true;
-        OnLevelEnd?.Invoke();
+        OnLevelEndHandlers.Handlers?.Invoke();
         SaveSystem.SavePlayer(player);
         PlayAgain();
     }
@@ -269,7 +279,7 @@ public sealed class GameManager : Behaviour
         Haptics.Play(HapticPattern.Selection);
         player.coins += c;
         SetText(coinsText, player.coins);
-        OnCoinsColl?.Invoke();
+        OnCoinsCollHandlers.Handlers?.Invoke();
         // Coins come many a second: the frame hands the profile to the background writer instead of waiting for the disk.
         SaveSystem.SavePlayerInBackground(player);
     }

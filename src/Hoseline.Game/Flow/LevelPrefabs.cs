@@ -1,4 +1,5 @@
 using Hoseline.Game.Profile;
+using Hoseline.Platform.Hosting;
 using Hoseline.Platform.Rendering;
 using Hoseline.Platform.Scene;
 
@@ -28,7 +29,8 @@ public sealed class ScriptableLevelPrefabs
 public sealed class LevelPrefabs : Behaviour
 {
     public bool debug;
-    public static LevelPrefabs? Instance;
+    public static LevelPrefabs? Instance { get => TheInstance.Value; set => TheInstance.Value = value; }
+    private static readonly PerGame<LevelPrefabs> TheInstance = new(nameof(Instance));
     public List<ScriptableLevelPrefabs> levelPrefabs = new();
     public List<ScriptableLevelPrefabs> videoPrefabs = new();
     public List<ScriptableLevelPrefabs> tutorialPrefabs = new();

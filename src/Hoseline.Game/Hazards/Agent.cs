@@ -105,7 +105,9 @@ public sealed class Agent : Behaviour
     /// <summary>How far round a fire people keep when they plan a walk.</summary>
     public const float FireBerth = 1.6f;
 
-    private static readonly List<SceneObject> Burning = new();
+    // One per thread: games running side by side in one process (tests) each search with their own.
+    [ThreadStatic] private static List<SceneObject>? t_burning;
+    private static List<SceneObject> Burning => t_burning ??= new();
 
     // People plan their walks round whatever burns when they set out (they still walk on if a fire comes to them).
     private static void MarkFires(NavGrid grid)

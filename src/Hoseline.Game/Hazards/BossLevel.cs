@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Hoseline.Game.Flow;
 using Hoseline.Game.Presentation;
+using Hoseline.Platform.Hosting;
 using Hoseline.Platform.Scene;
 using Hoseline.Platform.Timing;
 using Hoseline.Platform.Ui;
@@ -19,15 +20,20 @@ namespace Hoseline.Game.Hazards;
 public class BossLevel : Behaviour
 {
     /// <summary>Once, after the reward of the last wave.</summary>
-    public static event GameDelegate? OnLevelFinish;
+    public static event GameDelegate? OnLevelFinish { add => OnLevelFinishHandlers.Add(value); remove => OnLevelFinishHandlers.Remove(value); }
+    private static readonly GameEvent<GameDelegate> OnLevelFinishHandlers = new(nameof(OnLevelFinish));
     /// <summary>Once per launch of a wave: every volcano throws its fire balls.</summary>
-    public static event GameDelegate? OnShootWave;
+    public static event GameDelegate? OnShootWave { add => OnShootWaveHandlers.Add(value); remove => OnShootWaveHandlers.Remove(value); }
+    private static readonly GameEvent<GameDelegate> OnShootWaveHandlers = new(nameof(OnShootWave));
     /// <summary>Once per wave, when its last fire is out.</summary>
-    public static event GameDelegate? OnWaveClear;
+    public static event GameDelegate? OnWaveClear { add => OnWaveClearHandlers.Add(value); remove => OnWaveClearHandlers.Remove(value); }
+    private static readonly GameEvent<GameDelegate> OnWaveClearHandlers = new(nameof(OnWaveClear));
     /// <summary>Three times per cleared wave: every volcano throws a coin shower.</summary>
-    public static event GameDelegate? OnGiveReward;
+    public static event GameDelegate? OnGiveReward { add => OnGiveRewardHandlers.Add(value); remove => OnGiveRewardHandlers.Remove(value); }
+    private static readonly GameEvent<GameDelegate> OnGiveRewardHandlers = new(nameof(OnGiveReward));
     /// <summary>At the start of every wave announcement and of every reward phase: the volcanoes pulse.</summary>
-    public static event GameDelegate? OnPrepareWave;
+    public static event GameDelegate? OnPrepareWave { add => OnPrepareWaveHandlers.Add(value); remove => OnPrepareWaveHandlers.Remove(value); }
+    private static readonly GameEvent<GameDelegate> OnPrepareWaveHandlers = new(nameof(OnPrepareWave));
 
     public SceneObject? waveCounter;
     public UiText? waveText;
@@ -122,7 +128,7 @@ public class BossLevel : Behaviour
     private IEnumerator ShootWaves()
     {
         _launching = true;
-        OnPrepareWave?.Invoke();
+        OnPrepareWaveHandlers.Handlers?.Invoke();
         checkForWaveEnd = false;
         Show(waveCounter, true);
         if (waveText != null)
@@ -131,7 +137,7 @@ public class BossLevel : Behaviour
         Show(waveCounter, false);
         for (int i = 0; i < shotsPerWave; i++)
         {
-            OnShootWave?.Invoke();
+            OnShootWaveHandlers.Handlers?.Invoke();
             yield return LaunchWait;
         }
         _launching = false;
@@ -149,19 +155,19 @@ public class BossLevel : Behaviour
             if (f.ActiveInHierarchy && !f.IsDestroyPending) return;
         }
         checkForWaveEnd = false;
-        OnWaveClear?.Invoke();
+        OnWaveClearHandlers.Handlers?.Invoke();
         StartSequence(GiveReward());
     }
 
     private IEnumerator GiveReward()
     {
-        OnPrepareWave?.Invoke();
+        OnPrepareWaveHandlers.Handlers?.Invoke();
         Show(waveClear, currentWave <= amountOfWaves);
         if (waveClearText != null) waveClearText.text = "Wave " + currentWave.ToString(CultureInfo.InvariantCulture) + " clear!";
         currentWave += 1;
         for (int i = 0; i < 3; i++)
         {
-            OnGiveReward?.Invoke();
+            OnGiveRewardHandlers.Handlers?.Invoke();
             yield return waitShort;
         }
         Show(waveClear, false);
@@ -174,7 +180,7 @@ public class BossLevel : Behaviour
         StartSequence(ShootWaves());
     }
 
-    private void LevelClear() => OnLevelFinish?.Invoke();
+    private void LevelClear() => OnLevelFinishHandlers.Handlers?.Invoke();
 
     // Won or lost, the level is over: a wave that is still running must not throw, pay or finish the level.
     private void LevelEnded()

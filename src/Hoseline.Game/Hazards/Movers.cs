@@ -43,7 +43,7 @@ public sealed class MoveBetweenPoints : Behaviour
     {
         if (game == null || game.gameOver) return;
         if (leftBoundary == null || rightBoundary == null) return;
-        t += GameTime.DeltaTime * moveSpeed;
+        t += Context.Time.DeltaTime * moveSpeed;
         // Kept within one back-and-forth, so a prop left running for hours does not lose precision.
         if (t >= 2f) t -= 2f * MathF.Floor(t / 2f);
         SceneObject.Position = Vector3.Lerp(leftBoundary.Position, rightBoundary.Position, MathUtil.PingPong(t, 1f));
@@ -82,7 +82,7 @@ public sealed class Rotate : Behaviour
 
     protected override void FixedUpdate()
     {
-        float dt = GameTime.DeltaTime;
+        float dt = Context.Time.DeltaTime;
         var o = SceneObject;
         if (!fixOneAxis)
         {

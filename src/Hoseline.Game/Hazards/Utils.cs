@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hoseline.Platform.Hosting;
 using Hoseline.Platform.Physics;
 using Hoseline.Platform.Scene;
 using Hoseline.Platform.Timing;
@@ -12,7 +13,8 @@ namespace Hoseline.Game.Hazards;
 /// </summary>
 public sealed class Utils : Behaviour
 {
-    public static Utils? Instance;
+    public static Utils? Instance { get => TheInstance.Value; set => TheInstance.Value = value; }
+    private static readonly PerGame<Utils> TheInstance = new(nameof(Instance));
 
     protected override void Awake()
     {

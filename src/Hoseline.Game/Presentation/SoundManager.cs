@@ -2,6 +2,7 @@ using System.Numerics;
 using Hoseline.Game.Character;
 using Hoseline.Game.Flow;
 using Hoseline.Platform.Audio;
+using Hoseline.Platform.Hosting;
 using Hoseline.Platform.Input;
 using Hoseline.Platform.Rendering;
 using Hoseline.Platform.Scene;
@@ -15,7 +16,8 @@ namespace Hoseline.Game.Presentation;
 /// </summary>
 public class SoundManager : Behaviour
 {
-    public static SoundManager? Instance;
+    public static SoundManager? Instance { get => TheInstance.Value; set => TheInstance.Value = value; }
+    private static readonly PerGame<SoundManager> TheInstance = new(nameof(Instance));
 
     public SoundSource? explosion;
     /// <summary>The lighter blast of a cone thrown by a burning tree.</summary>

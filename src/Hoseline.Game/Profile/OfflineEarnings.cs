@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Hoseline.Game.Flow;
 using Hoseline.Game.Presentation;
+using Hoseline.Platform.Hosting;
 using Hoseline.Platform.Scene;
 using Hoseline.Platform.Services;
 using Hoseline.Platform.Storage;
@@ -20,7 +21,8 @@ public delegate void Earnings();
 public sealed class OfflineEarnings : Behaviour
 {
     /// <summary>The reward was collected; the coin images glide away.</summary>
-    public static event Earnings? OnCollect;
+    public static event Earnings? OnCollect { add => OnCollectHandlers.Add(value); remove => OnCollectHandlers.Remove(value); }
+    private static readonly GameEvent<Earnings> OnCollectHandlers = new(nameof(OnCollect));
 
     /// <summary>Most coins one absence can pay.</summary>
     public const float MaxReward = 5000f;
@@ -136,7 +138,7 @@ public sealed class OfflineEarnings : Behaviour
         // The time away is paid for: a game that ends without its quit notification (killed, crashed) must not
         // pay the same absence again at the next start.
         SettingsStore.SetString(offlineTime, OfflineClock.ToStamp(GameClock.Now).ToString(CultureInfo.InvariantCulture));
-        OnCollect?.Invoke();
+        OnCollectHandlers.Handlers?.Invoke();
     }
 }
 

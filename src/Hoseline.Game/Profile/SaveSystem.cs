@@ -28,9 +28,11 @@ public static class SaveSystem
 
     private static readonly byte[] Prefix = BuildPrefix();
     private static readonly int ValuesLength = ComputeValuesLength();
-    private static readonly byte[] Buffer = NewBuffer();
-    private static string? _pathFolder;
-    private static string? _path;
+    // One per thread: games running side by side in one process (tests) encode their saves at the same time.
+    [ThreadStatic] private static byte[]? t_buffer;
+    private static byte[] Buffer => t_buffer ??= NewBuffer();
+    // The folder and its save path together, so that games in other folders (tests) never read a mixed pair.
+    private static volatile Tuple<string, string>? _savePath;
     private static volatile bool _writeFailing;
     // A damaged save that could not be moved aside stays where it is: no save may replace it this run.
     private static string? _keepDamaged;
@@ -41,12 +43,11 @@ public static class SaveSystem
         get
         {
             var folder = DataFolder.Path;
-            if (!ReferenceEquals(folder, _pathFolder) || _path == null)
-            {
-                _path = DataFolder.File(FileName);
-                _pathFolder = folder;
-            }
-            return _path;
+            var known = _savePath;
+            if (known != null && ReferenceEquals(folder, known.Item1)) return known.Item2;
+            var path = DataFolder.File(FileName);
+            _savePath = Tuple.Create(folder, path);
+            return path;
         }
     }
 
@@ -60,15 +61,25 @@ public static class SaveSystem
     public static void SavePlayerInBackground(Player? player) => Request(new PlayerData(player));
 
     /// <summary>Waits until every save asked for is on disk; false when the last write failed.</summary>
-    public static bool Flush() => SaveWriter.Flush();
+    public static bool Flush() => SaveWriter.Flush(DataFolder.Chosen ? SavePathOrNull() : null);
+
+    // The save path without making the folder: a flush at the game's end must not bring back a folder that went.
+    private static string? SavePathOrNull()
+    {
+        var folder = DataFolder.Path;
+        var known = _savePath;
+        return known != null && ReferenceEquals(folder, known.Item1) ? known.Item2 : Path.Combine(folder, FileName);
+    }
 
     /// <summary>Writes <paramref name="data"/>; false (and one log line) when the file could not be written.</summary>
-    internal static bool Save(PlayerData data) => Request(data) && SaveWriter.Flush();
+    internal static bool Save(PlayerData data) => Request(data, out var path) && SaveWriter.Flush(path);
 
     // Saves go through the one writer, so a save asked now is never overtaken by an older one still being written.
-    private static bool Request(PlayerData data)
+    private static bool Request(PlayerData data) => Request(data, out _);
+
+    private static bool Request(PlayerData data, out string path)
     {
-        string path;
+        path = "";
         try
         {
             path = SavePath;

@@ -29,6 +29,8 @@ internal static class SaveWriter
     private static bool _asleep;
     private static int _flushes;
     private static bool _lastOk = true;
+    // Per file, whether its last write went through: several games in one process (tests) each ask about their own.
+    private static readonly Dictionary<string, bool> Written = new(StringComparer.Ordinal);
     private static Thread? _thread;
 
     /// <summary>What a failed write says (called on the writer's thread); null to stay silent.</summary>
@@ -50,6 +52,14 @@ internal static class SaveWriter
     {
         lock (Gate)
         {
+            // Another game's save still waiting goes first: only a game's own older save is ever replaced.
+            if (_hasPending && _pendingPath != path)
+            {
+                _flushes++;
+                Monitor.PulseAll(Gate);
+                while (_hasPending) Monitor.Wait(Gate);
+                _flushes--;
+            }
             if (_pending.Length < bytes.Length) _pending = new byte[bytes.Length * 2];
             bytes.CopyTo(_pending);
             _pendingLength = bytes.Length;
@@ -58,7 +68,8 @@ internal static class SaveWriter
             if (_thread == null)
             {
                 _thread = new Thread(Run) { IsBackground = true, Name = "Save writer" };
-                _thread.Start();
+                // The writer serves every game of the process, so it carries none of them.
+                using (ExecutionContext.SuppressFlow()) _thread.Start();
             }
             else if (_asleep)
             {
@@ -67,17 +78,22 @@ internal static class SaveWriter
         }
     }
 
-    /// <summary>Waits until every save asked for so far is written; false when the last write failed.</summary>
-    public static bool Flush()
+    /// <summary>
+    /// Waits until every save asked for so far is written; false when the last write of <paramref name="path"/> failed
+    /// (of any file when none is named).
+    /// </summary>
+    public static bool Flush(string? path = null)
     {
         lock (Gate)
         {
-            if (!_hasPending && !_busy) return _lastOk;
-            _flushes++;
-            Monitor.PulseAll(Gate);
-            while (_hasPending || _busy) Monitor.Wait(Gate);
-            _flushes--;
-            return _lastOk;
+            if (_hasPending || _busy)
+            {
+                _flushes++;
+                Monitor.PulseAll(Gate);
+                while (_hasPending || _busy) Monitor.Wait(Gate);
+                _flushes--;
+            }
+            return path == null ? _lastOk : !Written.TryGetValue(path, out bool ok) || ok;
         }
     }
 
@@ -125,6 +141,7 @@ internal static class SaveWriter
             lock (Gate)
             {
                 _lastOk = ok;
+                Written[path] = ok;
                 _busy = false;
                 // Only a flush waits for a write; it goes on once nothing is left to write.
                 if (_flushes > 0 && !_hasPending) Monitor.PulseAll(Gate);

@@ -1,4 +1,5 @@
 using Hoseline.Game.Fire;
+using Hoseline.Platform.Hosting;
 using Hoseline.Platform.Scene;
 using Hoseline.Platform.Storage;
 
@@ -22,8 +23,10 @@ public delegate void UpgradeDelegate();
 public sealed class UpgradeSystem : Behaviour
 {
     /// <summary>Upgrade values changed (or were first applied).</summary>
-    public static event UpgradeDelegate? OnUpgrade;
-    public static UpgradeSystem? Instance;
+    public static event UpgradeDelegate? OnUpgrade { add => OnUpgradeHandlers.Add(value); remove => OnUpgradeHandlers.Remove(value); }
+    private static readonly GameEvent<UpgradeDelegate> OnUpgradeHandlers = new(nameof(OnUpgrade));
+    public static UpgradeSystem? Instance { get => TheInstance.Value; set => TheInstance.Value = value; }
+    private static readonly PerGame<UpgradeSystem> TheInstance = new(nameof(Instance));
 
     public ParticlePool? particlePool;
     public int startStacksize;
@@ -102,7 +105,7 @@ public sealed class UpgradeSystem : Behaviour
             fireExpansionSpeed = player.fireExpansionSpeed;
         }
         CheckButtons();
-        OnUpgrade?.Invoke();
+        OnUpgradeHandlers.Handlers?.Invoke();
     }
 
     /// <summary>Shows the offline button from its introduction level on, with the new-badge in the run that introduced it.</summary>
@@ -131,7 +134,7 @@ public sealed class UpgradeSystem : Behaviour
     /// <summary>Announces the values and plays the upgrade effect.</summary>
     public void Upgrade()
     {
-        OnUpgrade?.Invoke();
+        OnUpgradeHandlers.Handlers?.Invoke();
         particlePool?.upgradePs?.Play();
     }
 

@@ -68,7 +68,8 @@ public static class GameReplay
         if (System.Text.Encoding.UTF8.GetByteCount(text) > LevelText.MaxBytes)
             throw new LevelFileException(shown, $"holds more than {LevelText.MaxBytes / (1024 * 1024)} MB; a level file may hold at most that");
         TemplateRegistry.EnsureSources();
-        LevelFile.Parse(text, shown);
+        // Checked before the replay's game starts: the level's templates are built in a game of their own.
+        Engine.InScratchGame(() => LevelFile.Parse(text, shown));
     }
 
     /// <summary>

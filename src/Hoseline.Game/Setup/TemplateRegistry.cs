@@ -22,7 +22,9 @@ public static partial class TemplateRegistry
 {
     private static readonly Dictionary<string, Func<SceneObject>> Builders = new(StringComparer.Ordinal);
     private static readonly object BuiltKey = new();
-    private static bool _sourcesLoaded;
+    private static volatile bool _sourcesLoaded;
+    // Games in other threads (parallel tests) read the names while a test's own templates are registered.
+    private static readonly Lock Gate = new();
 
     // What was built belongs to the running game's template holder: a reset builds again from scratch.
     private static Dictionary<string, SceneObject> Built =>
@@ -35,23 +37,26 @@ public static partial class TemplateRegistry
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(name);
         ArgumentNullException.ThrowIfNull(builder);
-        Builders[name] = builder;
-        Tracks.Remove(name);
-        Built.Remove(name);
+        lock (Gate)
+        {
+            Builders[name] = builder;
+            Tracks.Remove(name);
+        }
+        if (EngineContext.CurrentOrNull != null) Built.Remove(name);
     }
 
     /// <summary>Registers a template that a level's "track" may name: a street to walk along, with its ground.</summary>
     public static void RegisterTrack(string name, Func<SceneObject> builder)
     {
         Register(name, builder);
-        Tracks.Add(name);
+        lock (Gate) Tracks.Add(name);
     }
 
     /// <summary>Whether the template called <paramref name="name"/> is a track.</summary>
     public static bool IsTrack(string name)
     {
         EnsureSources();
-        return Tracks.Contains(name);
+        lock (Gate) return Tracks.Contains(name);
     }
 
     /// <summary>The track templates' names, sorted (for messages).</summary>
@@ -60,7 +65,8 @@ public static partial class TemplateRegistry
         get
         {
             EnsureSources();
-            var l = Tracks.ToList();
+            List<string> l;
+            lock (Gate) l = Tracks.ToList();
             l.Sort(StringComparer.Ordinal);
             return l;
         }
@@ -69,7 +75,7 @@ public static partial class TemplateRegistry
     public static bool IsRegistered(string name)
     {
         EnsureSources();
-        return Builders.ContainsKey(name);
+        lock (Gate) return Builders.ContainsKey(name);
     }
 
     /// <summary>Whether the template called <paramref name="name"/> is the game's own (not one a test registered).</summary>
@@ -85,7 +91,8 @@ public static partial class TemplateRegistry
         get
         {
             EnsureSources();
-            var l = Builders.Keys.ToList();
+            List<string> l;
+            lock (Gate) l = Builders.Keys.ToList();
             l.Sort(StringComparer.Ordinal);
             return l;
         }
@@ -99,7 +106,11 @@ public static partial class TemplateRegistry
     {
         EnsureSources();
         if (Built.TryGetValue(name, out template!) && !template.IsDestroyed) return true;
-        if (!Builders.TryGetValue(name, out var builder)) return false;
+        Func<SceneObject>? builder;
+        lock (Gate)
+        {
+            if (!Builders.TryGetValue(name, out builder)) return false;
+        }
         template = builder();
         if (template.Scene.IsLive)
             throw new InvalidOperationException($"the builder of template \"{name}\" made an object in the playing scene; use Templates.Create");
@@ -110,6 +121,8 @@ public static partial class TemplateRegistry
     /// <summary>Calls every template source of the game once.</summary>
     public static void EnsureSources()
     {
+        if (_sourcesLoaded) return;
+        using var held = Gate.EnterScope();
         if (_sourcesLoaded) return;
         _sourcesLoaded = true;
         foreach (var (_, register) in Sources) register();

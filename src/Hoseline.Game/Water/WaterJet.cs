@@ -104,7 +104,7 @@ public sealed class WaterJet : Behaviour
 
     protected override void Update()
     {
-        if (GameTime.TimeScale < 0.5f)
+        if (Context.Time.Scale < 0.5f)
         {
             MaxLength = 0f;
             laserPS?.Stop();
@@ -124,7 +124,7 @@ public sealed class WaterJet : Behaviour
             var forward = SceneObject.Forward;
             laserMat?.SetVector("_StartPoint", new Vector4(origin, 0f));
             float back = MaxLength > 0f ? MathF.Max(0f, rayStartBack) : 0f;
-            if (Physics.Raycast(origin - forward * back, forward, out var hit, MaxLength + back, waterLayer))
+            if (Context.Physics.Raycast(origin - forward * back, forward, out var hit, MaxLength + back, waterLayer))
             {
                 // Flames the nozzle is already in end the beam at the nozzle.
                 float d = MathF.Max(0f, hit.distance - back);
@@ -163,7 +163,7 @@ public sealed class WaterJet : Behaviour
 
         if (startDissovle)
         {
-            dissovleTimer += GameTime.DeltaTime;
+            dissovleTimer += Context.Time.DeltaTime;
             laserMat?.SetFloat("_Dissolve", 5f * dissovleTimer);
         }
 

@@ -3,6 +3,7 @@ using Hoseline.Game.Flow;
 using Hoseline.Game.Presentation;
 using Hoseline.Game.Profile;
 using Hoseline.Platform.Animation;
+using Hoseline.Platform.Hosting;
 using Hoseline.Platform.Physics;
 using Hoseline.Platform.Rendering;
 using Hoseline.Platform.Scene;
@@ -21,7 +22,8 @@ public delegate void WaterDelegate(bool e);
 public sealed class WaterShoot : Behaviour
 {
     /// <summary>Raised on every change of the count: true when the tank is empty.</summary>
-    public static event WaterDelegate? OnWaterEmpty;
+    public static event WaterDelegate? OnWaterEmpty { add => OnWaterEmptyHandlers.Add(value); remove => OnWaterEmptyHandlers.Remove(value); }
+    private static readonly GameEvent<WaterDelegate> OnWaterEmptyHandlers = new(nameof(OnWaterEmpty));
 
     public WaterJet? water;
     public float attackRange = 5f;
@@ -82,7 +84,7 @@ public sealed class WaterShoot : Behaviour
     public void ShowStack()
     {
         for (int i = 0; i < stackObjects.Count; i++) stackObjects[i]?.SetActive(i < currentStackSize);
-        OnWaterEmpty?.Invoke(currentStackSize == 0);
+        OnWaterEmptyHandlers.Handlers?.Invoke(currentStackSize == 0);
     }
 
     protected override void Update()

@@ -32,17 +32,20 @@ public static class AudioSystem
     }
 
     /// <summary>The voices of one running game and its master volume.</summary>
-    internal sealed class State
+    public sealed class State
     {
-        public readonly List<Voice> Voices = new();
-        public readonly Stack<Voice> Free = new();
-        public int NextId;
-        public float MasterVolume = 1f;
-        public float Master = 1f, Effects = 1f, Ambience = 1f;
+        internal readonly List<Voice> Voices = new();
+        internal readonly Stack<Voice> Free = new();
+        internal int NextId;
+        internal float MasterVolume = 1f;
+        internal float Master = 1f, Effects = 1f, Ambience = 1f;
         /// <summary>Per clip: when it last started (real time) and how many starts took a pitch from its spread.</summary>
-        public readonly Dictionary<SoundClip, (double At, int Count, int Burst)> Starts = new();
+        internal readonly Dictionary<SoundClip, (double At, int Count, int Burst)> Starts = new();
         /// <summary>Loops started somewhere in their cycle so far: the step of the sound's own sequence of offsets.</summary>
-        public int LoopStarts;
+        internal int LoopStarts;
+
+        /// <summary>Sounds playing now.</summary>
+        public int Playing => Voices.Count;
     }
 
     // The device outlives a game: a reset stops its voices, the window's sound stays open.

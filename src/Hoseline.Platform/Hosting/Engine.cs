@@ -92,14 +92,46 @@ public static partial class Engine
     /// </summary>
     public static void Reset(int seed = 1)
     {
-        var old = EngineContext.Current;
+        var old = EngineContext.CurrentOrNull;
         try
         {
-            old.TearDown();
+            old?.TearDown();
         }
         finally
         {
-            EngineContext.Current = new EngineContext(seed);
+            // The folder and the failure rule were chosen by whoever runs this game; a reset keeps them.
+            EngineContext.Current = new EngineContext(seed)
+            {
+                DataFolderPath = old?.DataFolderPath,
+                RethrowHookFailures = old?.RethrowHookFailures ?? false,
+            };
+        }
+    }
+
+    /// <summary>
+    /// Runs <paramref name="work"/> in a game of its own, torn down when it is done; then the game that was current
+    /// here (if any) is current again. For checks made before any game runs: a level file read at the start, whose
+    /// templates need a game to be built in.
+    /// </summary>
+    public static T InScratchGame<T>(Func<T> work)
+    {
+        var was = EngineContext.CurrentOrNull;
+        var scratch = new EngineContext { DataFolderPath = was?.DataFolderPath, RethrowHookFailures = was?.RethrowHookFailures ?? false };
+        scratch.MakeCurrent();
+        try
+        {
+            return work();
+        }
+        finally
+        {
+            try
+            {
+                scratch.TearDown();
+            }
+            finally
+            {
+                EngineContext.Current = was!;
+            }
         }
     }
 

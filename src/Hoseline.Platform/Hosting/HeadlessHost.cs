@@ -13,7 +13,8 @@ public sealed class HeadlessHost
     public HeadlessHost(int seed = 1, string? dataFolder = null, float frameTime = 1f / 60f)
     {
         Engine.Reset(seed);
-        if (dataFolder != null) DataFolder.Override(dataFolder);
+        // The folder is this game's own: another game running beside it in the process keeps its own.
+        if (dataFolder != null) DataFolder.Use(Engine.Context, dataFolder);
         FrameTime = frameTime;
         GameInput.Backend = Input;
         RealClock.Current = Clock;

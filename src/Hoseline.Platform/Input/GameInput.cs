@@ -71,15 +71,26 @@ public interface IInputBackend
 public static class GameInput
 {
     /// <summary>What one running game has sampled.</summary>
-    internal sealed class State
+    public sealed class State
     {
-        public readonly InputState Current = new();
-        public readonly InputState Previous = new();
-        public bool First = true;
-        public IInputBackend? Backend;
-        public bool PointerDown;
-        public bool PointerUp;
-        public Vector2 PointerDelta;
+        internal readonly InputState Current = new();
+        internal readonly InputState Previous = new();
+        internal bool First = true;
+        internal IInputBackend? Backend;
+        internal bool PointerDown;
+        internal bool PointerUp;
+        internal Vector2 PointerDelta;
+
+        /// <summary>The primary pointer is held down this frame.</summary>
+        public bool Held => Current.PointerHeld || Current.Touches.Count > 0;
+        /// <summary>The primary pointer went down this frame.</summary>
+        public bool Down => PointerDown;
+        /// <summary>The primary pointer went up this frame.</summary>
+        public bool Up => PointerUp;
+        /// <summary>Pointer position in screen pixels, origin bottom-left.</summary>
+        public Vector2 Position => Current.Touches.Count > 0 ? Current.Touches[0].Position : Current.PointerPosition;
+        /// <summary>Pointer movement since the last frame, in pixels.</summary>
+        public Vector2 Delta => PointerDelta;
     }
 
     private static State S => EngineContext.Current.Input;

@@ -185,8 +185,8 @@ public static class RenderSettings
     /// <summary>The look of one running game's scene, starting from the default look.</summary>
     internal sealed class State
     {
-        public Color skyTop = Color.FromHex(0x6FB7E8);
-        public Color skyHorizon = Color.FromHex(0xD8ECF5);
+        public Color skyTop = DefaultSkyTop;
+        public Color skyHorizon = DefaultSkyHorizon;
         public Material? skybox;
         public bool fog = true;
         public float fogStartDistance = 20f;
@@ -204,6 +204,10 @@ public static class RenderSettings
     }
 
     private static State S => EngineContext.Current.Rendering;
+
+    /// <summary>The sky of a game that sets none (level files start from it, before any game runs).</summary>
+    public static readonly Color DefaultSkyTop = Color.FromHex(0x6FB7E8);
+    public static readonly Color DefaultSkyHorizon = Color.FromHex(0xD8ECF5);
 
     public static Color skyTop { get => S.skyTop; set => S.skyTop = value; }
     public static Color skyHorizon { get => S.skyHorizon; set => S.skyHorizon = value; }

@@ -36,6 +36,12 @@ public abstract class Behaviour
     /// <summary>True once the behaviour was taken off its object or its object was destroyed.</summary>
     public bool IsRemoved => removed;
 
+    /// <summary>
+    /// The game this behaviour's scene belongs to: its clocks, input, physics, sound and interface, without going
+    /// through the current game.
+    /// </summary>
+    public Hosting.EngineContext Context => SceneObject.Scene.Context;
+
     /// <summary>Enabled flag; a disabled behaviour gets no ticks. Changing it runs the enable or disable hook.</summary>
     public bool Enabled
     {

@@ -39,14 +39,17 @@ public sealed partial class Scene
     private PhysicsWorld? _physics;
     private long _transformStamp;
 
-    internal Scene(bool live)
+    internal Scene(EngineContext context, bool live)
     {
+        Context = context;
         IsLive = live;
         Sequences = new SequenceScheduler(this);
     }
 
     /// <summary>True for the playing scene (hooks run), false for a template holder.</summary>
     public bool IsLive { get; }
+    /// <summary>The game this scene belongs to.</summary>
+    public EngineContext Context { get; }
     internal SequenceScheduler Sequences { get; }
     /// <summary>Timed sequences alive in this scene (soak runs watch it for leaks).</summary>
     public int SequenceCount => Sequences.Count;
@@ -542,8 +545,12 @@ public sealed partial class Scene
             if (b.enableNotified) Guard(b, static x => x.OnApplicationQuit());
     }
 
-    /// <summary>When true (tests), an exception in a hook is rethrown instead of logged.</summary>
-    public static bool RethrowHookFailures { get; set; }
+    /// <summary>When true (tests), an exception in a hook of the current game is rethrown instead of logged.</summary>
+    public static bool RethrowHookFailures
+    {
+        get => EngineContext.CurrentOrNull?.RethrowHookFailures ?? false;
+        set => EngineContext.Current.RethrowHookFailures = value;
+    }
 
     internal static void Guard(Behaviour b, Action<Behaviour> hook) => HookCalls.Call(b, hook, static (x, h) => h(x));
 }

@@ -16,14 +16,28 @@ public static class DataFolder
     /// The data folder's full path. Reading it before a start or a host chose it is a fault of the code: a file written
     /// then would land in whatever folder the environment names rather than the one the command line asks for.
     /// </summary>
-    public static string Path => _path ?? throw new InvalidOperationException(
+    public static string Path => Hosting.EngineContext.CurrentOrNull?.DataFolderPath ?? _path ?? throw new InvalidOperationException(
         "the data folder was read before the start chose it (DataFolder.Override)");
 
     /// <summary>Whether a start or a host has chosen the data folder.</summary>
-    public static bool Chosen => _path != null;
+    public static bool Chosen => Hosting.EngineContext.CurrentOrNull?.DataFolderPath != null || _path != null;
 
     /// <summary>Uses <paramref name="path"/> as the data folder from now on (the start, hosts, tests); null forgets it.</summary>
-    public static void Override(string? path) => _path = string.IsNullOrWhiteSpace(path) ? null : System.IO.Path.GetFullPath(path);
+    public static void Override(string? path)
+    {
+        var full = Full(path);
+        _path = full;
+        // The game running here takes it as its own, so a game running beside it in the process keeps its folder.
+        if (Hosting.EngineContext.CurrentOrNull is { } game) game.DataFolderPath = full;
+    }
+
+    /// <summary>
+    /// Uses <paramref name="path"/> as the data folder of <paramref name="game"/> only (a host running one of several
+    /// games in one process); null leaves it to the start's folder.
+    /// </summary>
+    public static void Use(Hosting.EngineContext game, string? path) => game.DataFolderPath = Full(path);
+
+    private static string? Full(string? path) => string.IsNullOrWhiteSpace(path) ? null : System.IO.Path.GetFullPath(path);
 
     /// <summary>The data folder the environment asks for, ignoring any override.</summary>
     public static string Resolve()

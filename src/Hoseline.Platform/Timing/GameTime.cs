@@ -12,22 +12,22 @@ public static class GameTime
     public const float DefaultFixedStep = 0.02f;
 
     /// <summary>The clocks of one running game.</summary>
-    internal sealed class State
+    public sealed class State
     {
-        public float FrameDelta;
-        public float TimeScale = 1f;
-        public float UnscaledDeltaTime;
-        public float FixedDeltaTime = DefaultFixedStep;
-        public double Time;
-        public double FixedTime;
-        public double RealTime;
-        public int FrameCount;
-        public int TargetFrameRate = -1;
-        public float MaximumDeltaTime = 1f / 3f;
-        public bool InPhysicsStep;
-        public float Accumulator;
+        internal float FrameDelta;
+        internal float TimeScale = 1f;
+        internal float UnscaledDeltaTime;
+        internal float FixedDeltaTime = DefaultFixedStep;
+        internal double Time;
+        internal double FixedTime;
+        internal double RealTime;
+        internal int FrameCount;
+        internal int TargetFrameRate = -1;
+        internal float MaximumDeltaTime = 1f / 3f;
+        internal bool InPhysicsStep;
+        internal float Accumulator;
 
-        public void BeginFrame(float realDelta)
+        internal void BeginFrame(float realDelta)
         {
             if (realDelta < 0f || float.IsNaN(realDelta)) realDelta = 0f;
             FrameCount++;
@@ -38,7 +38,16 @@ public static class GameTime
             Accumulator += FrameDelta;
         }
 
-        public void AdvanceFixed() => FixedTime += FixedDeltaTime;
+        internal void AdvanceFixed() => FixedTime += FixedDeltaTime;
+
+        /// <summary>Frame time in game seconds (the fixed step while physics hooks run).</summary>
+        public float DeltaTime => InPhysicsStep ? FixedDeltaTime : FrameDelta;
+        /// <summary>0 stops game time and physics steps; 1 is normal speed.</summary>
+        public float Scale => TimeScale;
+        /// <summary>Game clock in seconds since the start.</summary>
+        public double Now => Time;
+        /// <summary>Frames run since the start.</summary>
+        public int Frames => FrameCount;
     }
 
     private static State S => EngineContext.Current.Time;

@@ -71,18 +71,21 @@ public static class UiSystem
     }
 
     /// <summary>The canvases, the laid-out tree and the press in progress of one running game.</summary>
-    internal sealed class State
+    public sealed class State
     {
-        public readonly List<Canvas> Canvases = new();
-        public readonly List<Canvas> SortedCanvases = new();
+        internal readonly List<Canvas> Canvases = new();
+        internal readonly List<Canvas> SortedCanvases = new();
         internal readonly List<Node> Nodes = new();
-        public int Registrations;
-        public bool LayingOut;
-        public SceneObject? PressTarget;
-        public SceneObject? PressButtonObject;
-        public Vector2 LastDragPosition;
-        public bool PressActive;
-        public bool PointerOverUi;
+        internal int Registrations;
+        internal bool LayingOut;
+        internal SceneObject? PressTarget;
+        internal SceneObject? PressButtonObject;
+        internal Vector2 LastDragPosition;
+        internal bool PressActive;
+        internal bool PointerOverUi;
+
+        /// <summary>Whether the pointer is over an interface element that takes it.</summary>
+        public bool PointerOver => PointerOverUi;
     }
 
     private static State S => EngineContext.Current.Interface;

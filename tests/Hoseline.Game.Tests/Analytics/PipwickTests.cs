@@ -3,9 +3,11 @@ using Hoseline.Game.Analytics;
 using Hoseline.Platform.Services;
 using Hoseline.Platform.Storage;
 using Xunit;
+using Hoseline.Tests.Shared;
 
 namespace Hoseline.Game.Tests.Analytics;
 
+[Collection(ProcessWide.Name)]
 public class PipwickTests : GameTest
 {
     [Fact]

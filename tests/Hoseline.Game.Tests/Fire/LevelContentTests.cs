@@ -1,6 +1,7 @@
 using System.Numerics;
 using Hoseline.Game.Levels;
 using Hoseline.Game.Setup;
+using Hoseline.Platform.Hosting;
 using Hoseline.Platform.Scene;
 using Xunit;
 
@@ -20,8 +21,11 @@ public class LevelContentTests : GameTest
     private static TheoryData<string> CatalogueWhere(bool boss)
     {
         var d = new TheoryData<string>();
-        foreach (var entry in LevelCatalogue.Load().levels)
-            if ((entry.levelPrefab?.GetAllInChildren<Hoseline.Game.Hazards.BossLevel>(includeInactive: true).Count > 0) == boss) d.Add(entry.name + ".json");
+        // Found before any test's game runs: the catalogue is read in a game of its own.
+        var names = Engine.InScratchGame(() => LevelCatalogue.Load().levels
+            .Where(entry => (entry.levelPrefab?.GetAllInChildren<Hoseline.Game.Hazards.BossLevel>(includeInactive: true).Count > 0) == boss)
+            .Select(entry => entry.name + ".json").ToList());
+        foreach (var name in names) d.Add(name);
         return d;
     }
 
@@ -129,7 +133,8 @@ public class LevelContentTests : GameTest
     public static TheoryData<string> CatalogueLevels()
     {
         var d = new TheoryData<string>();
-        foreach (var entry in LevelCatalogue.Load().levels) d.Add(entry.name + ".json");
+        // Found before any test's game runs: the catalogue is read in a game of its own.
+        foreach (var name in Engine.InScratchGame(() => LevelCatalogue.Load().levels.Select(e => e.name + ".json").ToList())) d.Add(name);
         return d;
     }
 

@@ -2,10 +2,12 @@ using Hoseline.Game.Profile;
 using Hoseline.Platform.Hosting;
 using Hoseline.Platform.Services;
 using Xunit;
+using Hoseline.Tests.Shared;
 
 namespace Hoseline.Game.Tests.Profile;
 
 /// <summary>Coin saves go to the background writer: none is lost, and pausing or quitting waits for the disk.</summary>
+[Collection(ProcessWide.Name)]
 public class BackgroundSaveTests : FlowTest
 {
     private string SavePath => Path.Combine(DataDir, SaveSystem.FileName);

@@ -3,9 +3,11 @@ using Hoseline.Game.Profile;
 using Hoseline.Platform.Scene;
 using Hoseline.Platform.Services;
 using Xunit;
+using Hoseline.Tests.Shared;
 
 namespace Hoseline.Game.Tests.Profile;
 
+[Collection(ProcessWide.Name)]
 public class SaveFileTests : GameTest
 {
     private string SavePath => Path.Combine(DataDir, "save.tree");

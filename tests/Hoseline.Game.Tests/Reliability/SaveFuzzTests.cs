@@ -6,7 +6,6 @@ using Hoseline.Game.Setup;
 using Hoseline.Platform.Hosting;
 using Hoseline.Platform.Input;
 using Hoseline.Platform.Scene;
-using Hoseline.Platform.Services;
 using Xunit;
 
 namespace Hoseline.Game.Tests.Reliability;
@@ -165,7 +164,6 @@ public class SaveFuzzTests : GameTest
     private bool PlayFewSeconds()
     {
         var host = new HeadlessHost(seed: 1, dataFolder: DataDir);
-        Log.Recent.Clear();
         var main = MainScene.Build();
         var aside = Directory.GetFiles(DataDir, SaveSystem.FileName + ".bad*").Length > 0;
         Assert.True(Playable(main.Player), "the game started with values it cannot play with");

@@ -7,10 +7,12 @@ using Hoseline.Platform.Input;
 using Hoseline.Platform.Scene;
 using Xunit;
 using Xunit.Abstractions;
+using Hoseline.Tests.Shared;
 
 namespace Hoseline.Game.Tests.Sound;
 
 /// <summary>The game's own mix, rendered headless the way the sound card gets it, a frame's worth after every frame.</summary>
+[Collection(ProcessWide.Name)]
 public class MixTests(ITestOutputHelper output) : GameTest
 {
     private const int PerFrame = ProceduralClips.SampleRate / 60;

@@ -1,10 +1,12 @@
 using Hoseline.Platform.Audio;
 using Hoseline.Platform.Services;
 using Xunit;
+using Hoseline.Tests.Shared;
 
 namespace Hoseline.Platform.Tests.Audio;
 
 /// <summary>The mix the sound card plays, rendered to memory in the chunks a card asks for.</summary>
+[Collection(ProcessWide.Name)]
 public class AudioMixerTests : EngineTest
 {
     private const int Rate = 44100;

@@ -2,9 +2,11 @@ using Hoseline.Platform.Audio;
 using Hoseline.Platform.Scene;
 using Hoseline.Platform.Timing;
 using Xunit;
+using Hoseline.Tests.Shared;
 
 namespace Hoseline.Platform.Tests.Audio;
 
+[Collection(ProcessWide.Name)]
 public class SoundSourceTests : EngineTest
 {
     // 0.1 s of silence: six frames at 60 per second.

@@ -117,8 +117,11 @@ public class EngineContextTests : EngineTest
     /// <summary>Joins a static event when enabled; leaves when disabled only if told to.</summary>
     private sealed class Subscriber : Behaviour
     {
-        public static event Action? Ping;
-        public static Subscriber? Instance;
+        // Kept per game, as the game's own singletons and events are.
+        public static event Action? Ping { add => PingHandlers.Add(value); remove => PingHandlers.Remove(value); }
+        private static readonly GameEvent<Action> PingHandlers = new(nameof(Ping));
+        public static Subscriber? Instance { get => TheInstance.Value; set => TheInstance.Value = value; }
+        private static readonly PerGame<Subscriber> TheInstance = new(nameof(Instance));
         public bool leaves = true;
         public bool clearsInstance = true;
 
@@ -127,7 +130,7 @@ public class EngineContextTests : EngineTest
         protected internal override void OnDisable() { if (leaves) Ping -= Pong; }
         protected internal override void OnDestroy() { if (clearsInstance && Instance == this) Instance = null; }
         private void Pong() { }
-        public static void Raise() => Ping?.Invoke();
+        public static void Raise() => PingHandlers.Handlers?.Invoke();
     }
 
     [Theory]
@@ -139,13 +142,96 @@ public class EngineContextTests : EngineTest
     {
         new SceneObject("listener").Add(new Subscriber { leaves = leaves, clearsInstance = clearsInstance });
         Subscriber.Raise();
+        var game = Engine.Context;
 
         Engine.Reset();
 
-        var found = LeakCheck.Find(typeof(EngineContextTests).Assembly);
+        var found = LeakCheck.Find(game, typeof(EngineContextTests).Assembly);
         Assert.Equal(leaks, found.Count);
         Assert.All(found, f => Assert.Contains("Subscriber", f));
         // Found once, cleared: the next test starts clean.
-        Assert.Empty(LeakCheck.Find(typeof(EngineContextTests).Assembly));
+        Assert.Empty(LeakCheck.Find(game, typeof(EngineContextTests).Assembly));
+    }
+
+    // Runs work on a thread of its own that carries no game from this one, as a second game in the process would.
+    private static T OnOtherThread<T>(Func<T> work)
+    {
+        T result = default!;
+        Exception? failed = null;
+        Thread thread;
+        using (ExecutionContext.SuppressFlow())
+        {
+            thread = new Thread(() =>
+            {
+                try { result = work(); } catch (Exception e) { failed = e; }
+            });
+            thread.Start();
+        }
+        thread.Join();
+        if (failed != null) throw new InvalidOperationException("the other thread failed", failed);
+        return result;
+    }
+
+    private static readonly PerGame<SceneObject> Marked = new("Marked");
+
+    [Fact]
+    public void Where_no_game_was_started_reading_the_current_one_is_a_clear_error_not_a_fresh_game()
+    {
+        var (none, message) = OnOtherThread(() =>
+        {
+            var e = Assert.Throws<InvalidOperationException>(() => GameTime.Time);
+            return (EngineContext.CurrentOrNull == null, e.Message);
+        });
+
+        Assert.True(none);
+        Assert.Contains("no game is running", message);
+    }
+
+    [Fact]
+    public void A_game_started_on_another_thread_is_its_own_and_leaves_this_one_as_it_was()
+    {
+        var mine = Engine.Context;
+        GameTime.TimeScale = 0.5f;
+        var here = new SceneObject("here");
+        Marked.Value = here;
+
+        var (scale, marked, frames) = OnOtherThread(() =>
+        {
+            var host = new HeadlessHost(seed: 3);
+            GameTime.TimeScale = 2f;
+            Marked.Value = new SceneObject("there");
+            host.Frames(5);
+            var seen = (GameTime.TimeScale, Marked.Value!.Name, GameTime.FrameCount);
+            Engine.Reset();
+            return seen;
+        });
+
+        Assert.Equal((2f, "there", 5), (scale, marked, frames));
+        Assert.Same(mine, Engine.Context);
+        Assert.Equal(0.5f, GameTime.TimeScale);
+        Assert.Same(here, Marked.Value);
+        Assert.Equal(0, GameTime.FrameCount);
+        Marked.Value = null;
+    }
+
+    [Fact]
+    public void A_scratch_game_is_torn_down_after_its_work_and_the_game_that_ran_before_is_current_again()
+    {
+        var mine = Engine.Context;
+        var seenInside = Engine.InScratchGame(() =>
+        {
+            _ = new SceneObject("scratch");
+            return Engine.Context;
+        });
+
+        Assert.NotSame(mine, seenInside);
+        Assert.True(seenInside.IsTornDown);
+        Assert.Same(mine, Engine.Context);
+        // Where no game ran before, none runs after.
+        Assert.Null(OnOtherThread(() =>
+        {
+            Engine.InScratchGame(() => 1);
+            return EngineContext.CurrentOrNull;
+        }));
     }
 }

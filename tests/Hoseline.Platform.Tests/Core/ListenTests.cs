@@ -1,3 +1,4 @@
+using Hoseline.Platform.Hosting;
 using Hoseline.Platform.Scene;
 using Xunit;
 
@@ -5,11 +6,13 @@ namespace Hoseline.Platform.Tests.Core;
 
 public class ListenTests : EngineTest
 {
-    private static event Action<string>? Ping;
+    // Kept per game, as the game's own events are, so tests running beside this one never hear it.
+    private static event Action<string>? Ping { add => PingHandlers.Add(value); remove => PingHandlers.Remove(value); }
+    private static readonly GameEvent<Action<string>> PingHandlers = new(nameof(Ping));
 
-    private static void Raise(string what) => Ping?.Invoke(what);
+    private static void Raise(string what) => PingHandlers.Handlers?.Invoke(what);
 
-    private static int Subscribers => Ping?.GetInvocationList().Length ?? 0;
+    private static int Subscribers => PingHandlers.Handlers?.GetInvocationList().Length ?? 0;
 
     /// <summary>Declares its subscription once and has no disable hook of its own: the scene must still end it.</summary>
     private sealed class Hearer : Behaviour

@@ -4,9 +4,11 @@ using Hoseline.Platform.Input;
 using Hoseline.Platform.Scene;
 using Hoseline.Platform.Timing;
 using Xunit;
+using Hoseline.Tests.Shared;
 
 namespace Hoseline.Platform.Tests.Core;
 
+[Collection(ProcessWide.Name)]
 public class ReplayFileTests : EngineTest
 {
     /// <summary>Writes down, every frame, what the game saw.</summary>

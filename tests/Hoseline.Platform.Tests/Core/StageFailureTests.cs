@@ -4,10 +4,12 @@ using Hoseline.Platform.Physics;
 using Hoseline.Platform.Scene;
 using Hoseline.Platform.Services;
 using Xunit;
+using Hoseline.Tests.Shared;
 
 namespace Hoseline.Platform.Tests.Core;
 
 /// <summary>A stage of the frame that throws is logged like a failing behaviour; the frame and the game go on.</summary>
+[Collection(ProcessWide.Name)]
 public class StageFailureTests : EngineTest
 {
     private sealed class BrokenCollider : Collider

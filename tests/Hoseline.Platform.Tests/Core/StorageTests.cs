@@ -1,9 +1,11 @@
 using Hoseline.Platform.Hosting;
 using Hoseline.Platform.Storage;
 using Xunit;
+using Hoseline.Tests.Shared;
 
 namespace Hoseline.Platform.Tests.Core;
 
+[Collection(ProcessWide.Name)]
 public class StorageTests : EngineTest
 {
     private static void Reload()

@@ -4,10 +4,12 @@ using Hoseline.Platform.Scene;
 using Hoseline.Platform.Services;
 using Xunit;
 using PhysicsApi = Hoseline.Platform.Physics.Physics;
+using Hoseline.Tests.Shared;
 
 namespace Hoseline.Platform.Tests.Physics;
 
 /// <summary>Values the physics engine must never see: refused without throwing, logged once, the body left as it was.</summary>
+[Collection(ProcessWide.Name)]
 public class GuardTests : PhysicsTest
 {
     public static TheoryData<string, Vector3> BadVelocities() => new()
