@@ -5,6 +5,7 @@ using System.Text.RegularExpressions;
 using Microsoft.CodeAnalysis;
 using Microsoft.CodeAnalysis.CSharp;
 using Microsoft.CodeAnalysis.CSharp.Syntax;
+using static Hoseline.Generators.SymbolFacts;
 
 namespace Hoseline.Generators;
 
@@ -226,40 +227,4 @@ public sealed class LevelFieldGenerator : IIncrementalGenerator
     private static string Literal(string s) => SymbolDisplay.FormatLiteral(s, quote: true);
 
     private static string Escape(string name) => SyntaxFacts.GetKeywordKind(name) != SyntaxKind.None ? "@" + name : name;
-
-    private static string Identifier(string text)
-    {
-        var sb = new StringBuilder(text.Length);
-        foreach (var c in text) sb.Append(char.IsLetterOrDigit(c) ? c : '_');
-        return sb.ToString();
-    }
-
-    private static bool DerivesFrom(INamedTypeSymbol type, INamedTypeSymbol baseType)
-    {
-        for (var t = type.BaseType; t != null; t = t.BaseType)
-            if (SymbolEqualityComparer.Default.Equals(t, baseType)) return true;
-        return false;
-    }
-
-    private static bool IsFileLocal(ITypeSymbol type)
-    {
-        switch (type)
-        {
-            case IArrayTypeSymbol a:
-                return IsFileLocal(a.ElementType);
-            case INamedTypeSymbol n:
-                for (var c = n; c != null; c = c.ContainingType)
-                    if (c.IsFileLocal) return true;
-                return n.TypeArguments.Any(IsFileLocal);
-            default:
-                return false;
-        }
-    }
-
-    private static bool IsInGenericType(INamedTypeSymbol type)
-    {
-        for (var c = type.ContainingType; c != null; c = c.ContainingType)
-            if (c.IsGenericType) return true;
-        return false;
-    }
 }

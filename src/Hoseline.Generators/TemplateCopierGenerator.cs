@@ -2,6 +2,7 @@ using System.Collections.Immutable;
 using System.Text;
 using Microsoft.CodeAnalysis;
 using Microsoft.CodeAnalysis.CSharp.Syntax;
+using static Hoseline.Generators.SymbolFacts;
 
 namespace Hoseline.Generators;
 
@@ -227,49 +228,6 @@ public sealed class TemplateCopierGenerator : IIncrementalGenerator
 
     private static string AccessorName(INamedTypeSymbol level, IFieldSymbol f) =>
         "Field_" + Identifier(level.ToDisplayString(TypeFormat)) + "_" + Identifier(f.Name);
-
-    private static string Identifier(string text)
-    {
-        var sb = new StringBuilder(text.Length);
-        foreach (var c in text.Replace("global::", "")) sb.Append(char.IsLetterOrDigit(c) ? c : '_');
-        return sb.ToString();
-    }
-
-    private static bool DerivesFrom(INamedTypeSymbol type, INamedTypeSymbol baseType)
-    {
-        for (var t = type.BaseType; t != null; t = t.BaseType)
-        {
-            if (SymbolEqualityComparer.Default.Equals(t, baseType)) return true;
-        }
-        return false;
-    }
-
-    // A class declared `file` (or one inside it) cannot be named from the generated file either.
-    private static bool IsFileLocal(ITypeSymbol type)
-    {
-        switch (type)
-        {
-            case IArrayTypeSymbol a:
-                return IsFileLocal(a.ElementType);
-            case INamedTypeSymbol n:
-                for (var c = n; c != null; c = c.ContainingType)
-                {
-                    if (c.IsFileLocal) return true;
-                }
-                return n.TypeArguments.Any(IsFileLocal);
-            default:
-                return false;
-        }
-    }
-
-    private static bool IsInGenericType(INamedTypeSymbol type)
-    {
-        for (var c = type.ContainingType; c != null; c = c.ContainingType)
-        {
-            if (c.IsGenericType) return true;
-        }
-        return false;
-    }
 
     private static bool IsDelegate(ITypeSymbol type, Compilation compilation) =>
         type.TypeKind == TypeKind.Delegate ||
