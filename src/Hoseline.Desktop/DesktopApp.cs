@@ -251,6 +251,7 @@ internal static class DesktopApp
             StartupTrace.Mark("drawing released");
             if (o.WindowAsked) Raylib.CloseWindow();
             StartupTrace.Mark("window closed");
+            FlushSave();
         }
     }
 
@@ -303,7 +304,12 @@ internal static class DesktopApp
         StartupTrace.Mark("frames done");
         session.ReportEnd();
         if (session.Playback == null || session.Replay?.Quit == true) Engine.Quit();
-        // Whatever way the window closed, the last profile asked for is on disk before the program ends.
+    }
+
+    // Whatever way the window closed, the last profile asked for is on disk before the program ends. The save is
+    // written on its own thread, so a normal end waits for it only once the window is closed, not before.
+    private static void FlushSave()
+    {
         Hoseline.Game.Profile.SaveSystem.Flush();
         StartupTrace.Mark("profile saved");
     }
@@ -315,6 +321,7 @@ internal static class DesktopApp
     private static int EndTakenAway(LaunchOptions options, FrameRenderer renderer, Opening o)
     {
         EndPlay(o.Session);
+        FlushSave();
         GameEntry.Report?.Dispose();
         o.Session.Finish(options.Record);
         AudioSystem.Backend = SilentAudioBackend.Instance;

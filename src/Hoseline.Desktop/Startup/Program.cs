@@ -24,6 +24,9 @@ public static class Program
     /// </summary>
     private static void StartJitProfile(string[] args)
     {
+        // The player's build is compiled ahead of time, and its publish profile turns the list off: there it would save
+        // little at the start and cost every exit its writing (the runtime writes it a few bytes a call, some 7,000 calls).
+        if (AppContext.TryGetSwitch("Hoseline.StartJitProfile", out bool wanted) && !wanted) return;
         string? dir = null;
         bool replay = false, headless = false;
         for (int i = 0; i < args.Length; i++)
