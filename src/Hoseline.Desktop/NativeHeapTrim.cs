@@ -39,6 +39,31 @@ internal sealed class NativeHeapTrim : IDisposable
         }
     }
 
+    /// <summary>
+    /// Keeps the C library to two heaps for all threads (its default is eight per core), before any thread of the
+    /// renderer starts. With a heap per rasterizing thread, freed memory stayed spread over them and the process grew
+    /// slowly through a long session: a 12-minute paced run ended 10 MB above where it stood after two minutes, and
+    /// 1 MB with two heaps, at the same frame times. Call once, first thing.
+    /// </summary>
+    public static void LimitArenas()
+    {
+        if (_unavailable) return;
+        try
+        {
+            _ = MallOpt(ArenaMax, 2);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _unavailable = true;
+        }
+    }
+
+    // glibc's M_ARENA_MAX.
+    private const int ArenaMax = -8;
+
     [DllImport("libc", EntryPoint = "malloc_trim")]
     private static extern int MallocTrim(nuint pad);
+
+    [DllImport("libc", EntryPoint = "mallopt")]
+    private static extern int MallOpt(int param, int value);
 }

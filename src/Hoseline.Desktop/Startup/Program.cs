@@ -8,6 +8,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        NativeHeapTrim.LimitArenas();
         // The log keeps its file's lines back until the command line is read and the folder is ours (GameEntry.Prepare).
         StartJitProfile(args);
         // A played start opens its window while the command line is read and the scene is built.
