@@ -40,10 +40,11 @@ internal sealed class NativeHeapTrim : IDisposable
     }
 
     /// <summary>
-    /// Keeps the C library to two heaps for all threads (its default is eight per core), before any thread of the
+    /// Keeps the C library to two heaps for new threads (its default is eight per core), before any thread of the
     /// renderer starts. With a heap per rasterizing thread, freed memory stayed spread over them and the process grew
-    /// slowly through a long session: a 12-minute paced run ended 10 MB above where it stood after two minutes, and
-    /// 1 MB with two heaps, at the same frame times. Call once, first thing.
+    /// slowly through a long session. In 12-minute paced runs (one each, noisy): 10 MB of growth after the second
+    /// minute with the default, 5 MB with this call, 1 MB with MALLOC_ARENA_MAX=2 in the environment, which also
+    /// reaches the threads the runtime started before this line; the frame times were the same in all three.
     /// </summary>
     public static void LimitArenas()
     {
